@@ -1,0 +1,147 @@
+using PatrolCity.Engine.Audio;
+using PatrolCity.Engine.Diagnostics;
+using PatrolCity.Engine.Input;
+using PatrolCity.Engine.Physics;
+using PatrolCity.Engine.Rendering;
+using PatrolCity.Engine.Scenes;
+using PatrolCity.Engine.Services;
+using PatrolCity.Engine.Storage;
+using PatrolCity.Engine.Timing;
+using PatrolCity.Engine.UI;
+
+namespace PatrolCity.Engine.Core;
+
+/// <summary>
+/// Everything one running game owns: clock, objects, scenes, routines, tweens, input, audio, physics,
+/// storage, log, random source, services and the single-instance registry. Each host makes its own, so
+/// two headless hosts in one test run never see each other. <see cref="Current"/> is per thread.
+/// </summary>
+public sealed class Runtime
+{
+    [ThreadStatic] private static Runtime? _current;
+
+    private readonly Dictionary<Type, Component> _singletons = [];
+
+    public Runtime(RuntimeOptions options)
+    {
+        Options = options;
+        Log = options.Log ?? new Log();
+        Clock = new Clock();
+        Objects = new ObjectRegistry(this);
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenEngine(this);
+        Input = new InputState();
+        Audio = new AudioSystem();
+        Data = new DataFolder(options.DataFolder);
+        Preferences = new Preferences(Data, Log);
+        Random = new Random(options.Seed);
+        Physics = new PhysicsWorld(this);
+        Rendering = new RenderSettings();
+        Ui = new UiSystem(this);
+        Services = new PlatformServices(this);
+        _current = this;
+    }
+
+    /// <summary>The runtime of the host running on this thread.</summary>
+    public static Runtime Current => _current ?? throw new InvalidOperationException("No runtime is running on this thread.");
+
+    public static bool HasCurrent => _current is not null;
+
+    public RuntimeOptions Options { get; }
+    public Log Log { get; }
+    public Clock Clock { get; }
+    public ObjectRegistry Objects { get; }
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public TweenEngine Tweens { get; }
+    public InputState Input { get; }
+    public AudioSystem Audio { get; }
+    public DataFolder Data { get; }
+    public Preferences Preferences { get; }
+    /// <summary>The seeded random source; game code never makes its own.</summary>
+    public Random Random { get; set; }
+    public PhysicsWorld Physics { get; }
+    public RenderSettings Rendering { get; }
+    public UiSystem Ui { get; }
+    public PlatformServices Services { get; }
+
+    /// <summary>Tests set this to see a component's exception instead of a log line.</summary>
+    public bool RethrowComponentErrors { get; set; }
+
+    /// <summary>Set when the game asks to quit; the host ends the loop after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised after everything of a frame ran except drawing (the window host draws then).</summary>
+    public event Action? FrameUpdated;
+
+    public void MakeCurrent() => _current = this;
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>
+    /// Runs one frame of <paramref name="realSeconds"/>: input, start steps, fixed steps, per-frame
+    /// steps, routines, tweens, late steps, then <paramref name="draw"/>, end-of-frame routines,
+    /// deferred destruction and scene switches.
+    /// </summary>
+    public void RunFrame(float realSeconds, Action? draw = null)
+    {
+        _current = this;
+        Input.BeginFrame();
+        int steps = Clock.BeginFrame(realSeconds);
+        Objects.RunStarts();
+        Clock.InFixedStep = true;
+        for (int i = 0; i < steps; i++)
+        {
+            Objects.RunFixedUpdate();
+            Physics.Step(Clock.FixedDeltaTime);
+        }
+        Clock.InFixedStep = false;
+        Physics.Interpolate(Clock.FixedInterpolation);
+        Objects.RunStarts();
+        Ui.Update();
+        Objects.RunUpdate();
+        Routines.Resume();
+        Tweens.Advance();
+        Objects.RunLateUpdate();
+        Audio.Update();
+        FrameUpdated?.Invoke();
+        draw?.Invoke();
+        Routines.ResumeEndOfFrame();
+        Objects.FlushDestroyed();
+        Scenes.Advance();
+    }
+
+    /// <summary>Tells every component the app went to the background (true) or came back (false).</summary>
+    public void SendApplicationPause(bool paused) => Objects.SendApplicationPause(paused);
+
+    public void SendApplicationQuit() => Objects.SendApplicationQuit();
+
+    // The single-instance registry behind the game's singletons.
+    public T? GetSingleton<T>() where T : Component =>
+        _singletons.TryGetValue(typeof(T), out var c) && !c.IsDestroyed ? (T)c : null;
+
+    public bool TryRegisterSingleton(Type type, Component c)
+    {
+        if (_singletons.TryGetValue(type, out var existing) && !existing.IsDestroyed)
+            return existing == c;
+        _singletons[type] = c;
+        return true;
+    }
+
+    public void ClearSingleton(Type type, Component c)
+    {
+        if (_singletons.TryGetValue(type, out var existing) && existing == c)
+            _singletons.Remove(type);
+    }
+}
+
+public sealed class RuntimeOptions
+{
+    public required string DataFolder { get; init; }
+    public int Seed { get; init; } = 1;
+    public bool Headless { get; init; }
+    public Log? Log { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+}

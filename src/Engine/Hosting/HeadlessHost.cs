@@ -1,0 +1,92 @@
+using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Diagnostics;
+using PatrolCity.Engine.Input;
+
+namespace PatrolCity.Engine.Hosting;
+
+/// <summary>
+/// Runs the game without a window, GPU or audio device, on a manual clock with a fixed frame step, a
+/// temporary data folder (unless one is given) and a seeded random source. Tests and benchmarks step it
+/// frame by frame.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const float DEFAULT_FRAME_STEP = 1f / 60f;
+
+    private readonly bool _ownsFolder;
+
+    public HeadlessHost(string? dataFolder = null, int seed = 1, bool captureLog = true, bool echoLog = false)
+    {
+        _ownsFolder = dataFolder is null;
+        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "patrolcity-test-" + Guid.NewGuid().ToString("N"));
+        var log = new Log { Capture = captureLog, WriteToConsole = echoLog };
+        Runtime = new Runtime(new RuntimeOptions { DataFolder = DataFolder, Seed = seed, Headless = true, Log = log, Width = 1920, Height = 1080 });
+        Runtime.Input.Source = Input;
+    }
+
+    public Runtime Runtime { get; }
+    public string DataFolder { get; }
+    public ScriptedInput Input { get; } = new();
+    public float FrameStep { get; set; } = DEFAULT_FRAME_STEP;
+    public FrameStats Stats { get; } = new();
+
+    public void RunFrame()
+    {
+        Stats.BeginFrame();
+        Runtime.RunFrame(FrameStep);
+        Stats.EndFrame();
+    }
+
+    public void RunFrames(int count)
+    {
+        for (int i = 0; i < count && !Runtime.QuitRequested; i++)
+            RunFrame();
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of real (host) time have passed.</summary>
+    public void RunSeconds(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / FrameStep - 1e-4f);
+        RunFrames(frames);
+    }
+
+    /// <summary>Runs until <paramref name="condition"/> holds; fails naming <paramref name="what"/> after <paramref name="maxFrames"/>.</summary>
+    public int RunUntil(string what, Func<bool> condition, int maxFrames = 3600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+                return i;
+            RunFrame();
+        }
+        if (condition())
+            return maxFrames;
+        throw new TimeoutException($"Still waiting for \"{what}\" after {maxFrames} frames.");
+    }
+
+    /// <summary>Presses a key for one frame.</summary>
+    public void Tap(Key key)
+    {
+        Input.Press(key);
+        RunFrame();
+        Input.Release(key);
+        RunFrame();
+    }
+
+    public void Dispose()
+    {
+        Runtime.SendApplicationQuit();
+        Runtime.Log.Close();
+        if (_ownsFolder)
+        {
+            try
+            {
+                Directory.Delete(DataFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A temporary folder left behind is harmless.
+            }
+        }
+    }
+}

@@ -1,0 +1,107 @@
+namespace PatrolCity.Engine.Rendering;
+
+/// <summary>What one engine quality level switches.</summary>
+/// <param name="Name">Shown in logs.</param>
+/// <param name="Msaa">Anti-aliasing samples (0 or 4); takes effect at the next start of the window.</param>
+/// <param name="Fog">Distance fog in the lit shader.</param>
+/// <param name="Shadows">Sun shadow map.</param>
+/// <param name="ShadowMapSize">Shadow map side in texels.</param>
+/// <param name="Filter">Texture filtering.</param>
+/// <param name="DrawDistanceScale">Share of a camera's far clip that is drawn.</param>
+/// <param name="SpecularHighlights">Per-pixel highlights in the lit shader.</param>
+public sealed record QualityLevel(
+    string Name,
+    int Msaa,
+    bool Fog,
+    bool Shadows,
+    int ShadowMapSize,
+    TextureFilter Filter,
+    float DrawDistanceScale,
+    bool SpecularHighlights);
+
+/// <summary>The engine's quality levels 0..5. The game's LOW, MEDIUM and HIGH pick levels 1, 2 and 4.</summary>
+public static class QualityLevels
+{
+    public static readonly IReadOnlyList<QualityLevel> All =
+    [
+        new("Fastest", Msaa: 0, Fog: false, Shadows: false, ShadowMapSize: 0, TextureFilter.Point, DrawDistanceScale: 0.4f, SpecularHighlights: false),
+        new("Fast", Msaa: 0, Fog: true, Shadows: false, ShadowMapSize: 0, TextureFilter.Bilinear, DrawDistanceScale: 0.55f, SpecularHighlights: false),
+        new("Simple", Msaa: 0, Fog: true, Shadows: false, ShadowMapSize: 0, TextureFilter.Bilinear, DrawDistanceScale: 0.75f, SpecularHighlights: true),
+        new("Good", Msaa: 4, Fog: true, Shadows: false, ShadowMapSize: 0, TextureFilter.Trilinear, DrawDistanceScale: 0.9f, SpecularHighlights: true),
+        new("Beautiful", Msaa: 4, Fog: true, Shadows: true, ShadowMapSize: 1024, TextureFilter.Trilinear, DrawDistanceScale: 1f, SpecularHighlights: true),
+        new("Fantastic", Msaa: 4, Fog: true, Shadows: true, ShadowMapSize: 2048, TextureFilter.Trilinear, DrawDistanceScale: 1f, SpecularHighlights: true),
+    ];
+}
+
+/// <summary>What the scene draws with: its renderers, cameras and lights, ambient light, fog and the quality level.</summary>
+public sealed class RenderSettings
+{
+    private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly List<Light> _lights = [];
+    private readonly List<string> _captureRequests = [];
+
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    public IReadOnlyList<Camera> Cameras => _cameras;
+    public IReadOnlyList<Light> Lights => _lights;
+
+    public Color AmbientColor { get; set; } = new(0.42f, 0.45f, 0.52f);
+    public Color FogColor { get; set; } = new(0.68f, 0.78f, 0.9f);
+    /// <summary>Metres at which fog starts and where it is complete.</summary>
+    public float FogStart { get; set; } = 150f;
+    public float FogEnd { get; set; } = 700f;
+    public Color SkyTop { get; set; } = new(0.30f, 0.52f, 0.86f);
+    public Color SkyHorizon { get; set; } = new(0.74f, 0.84f, 0.95f);
+
+    public int QualityLevelIndex { get; private set; } = 4;
+    public QualityLevel Quality => QualityLevels.All[QualityLevelIndex];
+    /// <summary>The level whose anti-aliasing the window opened with (it cannot change while running).</summary>
+    public int? ExpensiveChangesPendingFrom { get; private set; }
+
+    /// <summary>Raised when the quality level changes.</summary>
+    public event Action<QualityLevel>? QualityChanged;
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in _cameras)
+            {
+                if (c.TargetTexture is null && (best is null || c.Depth >= best.Depth))
+                    best = c;
+            }
+            return best;
+        }
+    }
+
+    /// <summary>Sets the engine quality level (0..5); out-of-range levels are ignored.</summary>
+    public void SetQualityLevel(int level, bool applyExpensiveChanges)
+    {
+        if ((uint)level >= (uint)QualityLevels.All.Count || level == QualityLevelIndex)
+            return;
+        if (applyExpensiveChanges && QualityLevels.All[level].Msaa != Quality.Msaa)
+            ExpensiveChangesPendingFrom ??= QualityLevelIndex;
+        QualityLevelIndex = level;
+        QualityChanged?.Invoke(Quality);
+    }
+
+    /// <summary>Asks the window host to write the next drawn frame to a PNG file.</summary>
+    public void RequestScreenCapture(string path) => _captureRequests.Add(path);
+
+    internal List<string> TakeCaptureRequests()
+    {
+        var list = new List<string>(_captureRequests);
+        _captureRequests.Clear();
+        return list;
+    }
+
+    public IReadOnlyList<string> PendingCaptures => _captureRequests;
+
+    internal void AddRenderer(MeshRenderer r) => _renderers.Add(r);
+    internal void RemoveRenderer(MeshRenderer r) => _renderers.Remove(r);
+    internal void AddCamera(Camera c) => _cameras.Add(c);
+    internal void RemoveCamera(Camera c) => _cameras.Remove(c);
+    internal void AddLight(Light l) => _lights.Add(l);
+    internal void RemoveLight(Light l) => _lights.Remove(l);
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using PatrolCity.Engine.Core;
+
+namespace PatrolCity.Engine.Rendering;
+
+/// <summary>Draws a mesh with a (shared) material at its object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh { get; set; }
+    public Material? Material { get; set; }
+    public bool CastShadows { get; set; } = true;
+    /// <summary>Largest distance from the camera at which this is drawn; 0 means the camera's far clip.</summary>
+    public float CullDistance { get; set; }
+
+    protected internal override void OnEnable() => Runtime.Rendering.AddRenderer(this);
+    protected internal override void OnDisable() => Runtime.Rendering.RemoveRenderer(this);
+
+    /// <summary>World-space bounding sphere of the mesh.</summary>
+    public (Vector3 center, float radius) WorldBounds()
+    {
+        if (Mesh is null)
+            return (Transform.Position, 0f);
+        var m = Transform.WorldMatrix;
+        var c = Vector3.Transform(Mesh.BoundsCenter, m);
+        var s = Transform.LocalScale;
+        float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        for (var p = Transform.Parent; p is not null; p = p.Parent)
+            scale *= MathF.Max(MathF.Abs(p.LocalScale.X), MathF.Max(MathF.Abs(p.LocalScale.Y), MathF.Abs(p.LocalScale.Z)));
+        return (c, Mesh.BoundsRadius * scale);
+    }
+}
+
+/// <summary>An off-screen image that a camera draws into and UI shows (the minimap).</summary>
+public sealed class RenderTexture
+{
+    public RenderTexture(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    internal object? BackendHandle;
+    public bool Released { get; private set; }
+    public void Release() => Released = true;
+}
+
+/// <summary>A view into the scene. The main camera draws to the window; one with a target draws into it first.</summary>
+public sealed class Camera : Component
+{
+    public const int LAYER_COUNT = 32;
+
+    public float FieldOfView { get; set; } = 60f;
+    public float NearClip { get; set; } = 0.3f;
+    public float FarClip { get; set; } = 1000f;
+    public bool Orthographic { get; set; }
+    /// <summary>Half the height of the view in metres, for orthographic cameras.</summary>
+    public float OrthographicSize { get; set; } = 50f;
+    public Color ClearColor { get; set; } = new(0.53f, 0.7f, 0.9f);
+    /// <summary>Draw the sky gradient instead of the clear colour.</summary>
+    public bool DrawSky { get; set; } = true;
+    /// <summary>Bit per layer that this camera draws.</summary>
+    public int CullingMask { get; set; } = -1;
+    /// <summary>Per-layer draw distances; 0 means the far clip.</summary>
+    public float[] LayerCullDistances { get; set; } = new float[LAYER_COUNT];
+    public RenderTexture? TargetTexture { get; set; }
+    /// <summary>Cameras draw in ascending order; the highest without a target is the main view.</summary>
+    public float Depth { get; set; }
+    /// <summary>Skip the UI and siren glow passes (minimap).</summary>
+    public bool IsMainView => TargetTexture is null;
+
+    protected internal override void OnEnable() => Runtime.Rendering.AddCamera(this);
+    protected internal override void OnDisable() => Runtime.Rendering.RemoveCamera(this);
+
+    /// <summary>The distance at which layer <paramref name="layer"/> stops being drawn.</summary>
+    public float CullDistanceFor(int layer)
+    {
+        float d = (uint)layer < (uint)LayerCullDistances.Length ? LayerCullDistances[layer] : 0f;
+        return d > 0f ? MathF.Min(d, FarClip) : FarClip;
+    }
+
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var pos = Transform.Position;
+            return Matrix4x4.CreateLookAt(pos, pos + Transform.Forward, Transform.Up);
+        }
+    }
+
+    public Matrix4x4 ProjectionMatrix(float aspect) => Orthographic
+        ? Matrix4x4.CreateOrthographic(OrthographicSize * 2f * aspect, OrthographicSize * 2f, NearClip, FarClip)
+        : Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.DEG_TO_RAD, aspect, NearClip, FarClip);
+
+    /// <summary>Window point (0..1 each way, y down) of a world position, and whether it is in front.</summary>
+    public (Vector2 point, bool inFront) WorldToViewport(Vector3 world, float aspect)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1f), ViewMatrix * ProjectionMatrix(aspect));
+        if (clip.W <= 1e-5f)
+            return (Vector2.Zero, false);
+        return (new Vector2(clip.X / clip.W * 0.5f + 0.5f, 0.5f - clip.Y / clip.W * 0.5f), true);
+    }
+
+    public static Camera? Main => Runtime.Current.Rendering.MainCamera;
+}
+
+public enum LightKind
+{
+    Directional,
+    Point,
+}
+
+/// <summary>The sun (directional, shining along its object's forward) or a point light.</summary>
+public sealed class Light : Component
+{
+    public LightKind Kind { get; set; } = LightKind.Directional;
+    public Color Color { get; set; } = new(1f, 0.96f, 0.88f);
+    public float Intensity { get; set; } = 1f;
+    public float Range { get; set; } = 10f;
+    public bool Shadows { get; set; } = true;
+
+    protected internal override void OnEnable() => Runtime.Rendering.AddLight(this);
+    protected internal override void OnDisable() => Runtime.Rendering.RemoveLight(this);
+}

@@ -1,0 +1,83 @@
+using PatrolCity.Engine.Core;
+
+namespace PatrolCity.Engine.Services;
+
+/// <summary>The desktop stand-ins of a phone's platform services, one set per runtime.</summary>
+public sealed class PlatformServices
+{
+    private readonly Runtime _runtime;
+
+    internal PlatformServices(Runtime runtime)
+    {
+        _runtime = runtime;
+        Display = new DisplayMetrics(runtime);
+        Links = new LinkOpener(runtime);
+    }
+
+    public DisplayMetrics Display { get; }
+    public LinkOpener Links { get; }
+
+    /// <summary>Whether the network is reachable; the desktop assumes it is unless a setting or test says not.</summary>
+    public bool NetworkReachable { get; set; } = true;
+
+    /// <summary>Installed packages whose names start with a prefix; answered from a list in the settings.</summary>
+    public List<string> InstalledPackages { get; } = [];
+
+    public IEnumerable<string> GetPackageList(string prefix) =>
+        InstalledPackages.Where(p => p.StartsWith(prefix, StringComparison.Ordinal));
+
+    /// <summary>App identity given to analytics and the store link.</summary>
+    public string BundleId { get; set; } = "com.patrolcity.desktop";
+    public string AppVersion { get; set; } = "1.0.0";
+}
+
+/// <summary>The window's size and DPI scale; the density is never zero so nothing divides by zero.</summary>
+public sealed class DisplayMetrics
+{
+    private readonly Runtime _runtime;
+    private float _density = 1f;
+
+    internal DisplayMetrics(Runtime runtime) => _runtime = runtime;
+
+    public int WidthPixels => Math.Max(1, _runtime.Ui.ScreenWidth);
+    public int HeightPixels => Math.Max(1, _runtime.Ui.ScreenHeight);
+
+    public float Density
+    {
+        get => _density;
+        set => _density = value > 0f && float.IsFinite(value) ? value : 1f;
+    }
+}
+
+/// <summary>Opens web addresses in the system browser; only http and https addresses are opened.</summary>
+public sealed class LinkOpener
+{
+    private readonly Runtime _runtime;
+
+    internal LinkOpener(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>Does the actual opening; the window host sets one that starts the browser. Headless only records.</summary>
+    public Action<Uri>? Opener { get; set; }
+
+    public List<Uri> Opened { get; } = [];
+
+    public bool Open(string? address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            _runtime.Log.Warning($"Not opening '{address}': only http and https addresses are opened.");
+            return false;
+        }
+        Opened.Add(uri);
+        try
+        {
+            Opener?.Invoke(uri);
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
+        {
+            _runtime.Log.Error($"Could not open {uri}: {e.Message}");
+            return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Input;
+
+namespace PatrolCity.Engine.UI;
+
+/// <summary>Measures text for layout; the window host supplies one backed by the real font.</summary>
+public interface ITextMeasurer
+{
+    /// <summary>Width and height of one line in canvas units at <paramref name="size"/>.</summary>
+    Vector2 Measure(string text, float size, bool bold);
+}
+
+/// <summary>An estimate for headless runs: an average glyph is a bit over half as wide as it is tall.</summary>
+public sealed class ApproximateTextMeasurer : ITextMeasurer
+{
+    public Vector2 Measure(string text, float size, bool bold) => new(text.Length * size * (bold ? 0.6f : 0.55f), size);
+}
+
+/// <summary>
+/// Lays out the canvases each frame (1920x1080 reference, scaled to the window, widened or heightened
+/// to its aspect), finds what the mouse is over, and presses buttons on release over the same one.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly Runtime _runtime;
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<(Widget widget, Selectable? selectable)> _hitOrder = [];
+    private Selectable? _hovered;
+    private Selectable? _pressed;
+
+    internal UiSystem(Runtime runtime)
+    {
+        _runtime = runtime;
+        ScreenWidth = runtime.Options.Width;
+        ScreenHeight = runtime.Options.Height;
+    }
+
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+    public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
+
+    /// <summary>Window pixels per canvas unit.</summary>
+    public float Scale => MathF.Max(1e-4f, MathF.Min(ScreenWidth / Canvas.REFERENCE_WIDTH, ScreenHeight / Canvas.REFERENCE_HEIGHT));
+    public Vector2 CanvasSize => new(ScreenWidth / Scale, ScreenHeight / Scale);
+
+    /// <summary>True when the mouse is over a UI rectangle that takes hits (the game ignores such clicks).</summary>
+    public bool PointerOverUi { get; private set; }
+    public Selectable? Hovered => _hovered;
+
+    public IEnumerable<Canvas> CanvasesInOrder => _canvases.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortOrder);
+
+    public Vector2 ScreenToCanvas(Vector2 screen) => screen / Scale;
+
+    internal void AddCanvas(Canvas c) => _canvases.Add(c);
+    internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+
+    /// <summary>Lays out every widget now (tests read rectangles without running a frame).</summary>
+    public void LayoutAll()
+    {
+        _hitOrder.Clear();
+        var root = new UiRect(0, 0, CanvasSize.X, CanvasSize.Y);
+        foreach (var canvas in CanvasesInOrder)
+            LayoutTree(canvas.Owner, root, 1f);
+    }
+
+    internal void Update()
+    {
+        LayoutAll();
+        var input = _runtime.Input;
+        var point = ScreenToCanvas(input.MousePosition);
+        Selectable? hit = null;
+        bool overUi = false;
+        for (int i = _hitOrder.Count - 1; i >= 0; i--)
+        {
+            var (widget, selectable) = _hitOrder[i];
+            if (!widget.Rect.Contains(point))
+                continue;
+            overUi = true;
+            hit = selectable is { Interactable: true } ? selectable : null;
+            break;
+        }
+        PointerOverUi = overUi;
+        if (_hovered != hit)
+        {
+            if (_hovered is not null && _hovered != _pressed)
+                SetState(_hovered, SelectableState.Normal);
+            _hovered = hit;
+            if (hit is not null && hit != _pressed)
+                SetState(hit, SelectableState.Hovered);
+        }
+        if (input.GetMouseButtonDown(MouseButton.Left) && hit is not null)
+        {
+            _pressed = hit;
+            SetState(hit, SelectableState.Pressed);
+            hit.Drag(point);
+        }
+        else if (_pressed is not null && input.GetMouseButton(MouseButton.Left))
+        {
+            _pressed.Drag(point);
+        }
+        if (input.GetMouseButtonUp(MouseButton.Left) && _pressed is not null)
+        {
+            var pressed = _pressed;
+            _pressed = null;
+            SetState(pressed, pressed == hit ? SelectableState.Hovered : SelectableState.Normal);
+            if (pressed == hit && pressed.IsActiveAndEnabled)
+                Run(pressed);
+        }
+        PressShortcuts(input);
+        foreach (var (_, s) in _hitOrder)
+        {
+            if (s is not null)
+                s.ApplyTint();
+        }
+    }
+
+    private void PressShortcuts(InputState input)
+    {
+        foreach (var (_, s) in _hitOrder.ToArray())
+        {
+            if (s is { Shortcut: not Key.None, Interactable: true } && input.GetKeyDown(s.Shortcut) && s.IsActiveAndEnabled)
+            {
+                Run(s);
+                return;
+            }
+        }
+    }
+
+    private void Run(Selectable s)
+    {
+        try
+        {
+            s.Press();
+        }
+        catch (Exception e)
+        {
+            _runtime.Log.Error($"UI action of {s.Owner.Name}: {e}");
+            if (_runtime.RethrowComponentErrors)
+                throw;
+        }
+    }
+
+    private static void SetState(Selectable s, SelectableState state) => s.State = state;
+
+    private void LayoutTree(SceneObject o, UiRect parentRect, float parentAlpha)
+    {
+        if (!o.ActiveInHierarchy)
+            return;
+        var rect = parentRect;
+        float alpha = parentAlpha;
+        var widget = o.GetComponent<Widget>();
+        if (widget is not null && widget.Enabled)
+        {
+            widget.Layout(parentRect);
+            rect = widget.Rect;
+            alpha *= widget.Alpha;
+            widget.EffectiveAlpha = alpha;
+            var selectable = o.GetComponent<Selectable>();
+            if (widget.RaycastTarget || selectable is not null)
+                _hitOrder.Add((widget, selectable is { Enabled: true } ? selectable : null));
+        }
+        foreach (var child in o.Transform.Children)
+            LayoutTree(child.Owner, rect, alpha);
+    }
+}

@@ -1,0 +1,1 @@
+namespace PatrolCity; internal static class Placeholder { }
