@@ -1,1 +1,0 @@
-namespace PatrolCity; internal static class Placeholder { }
