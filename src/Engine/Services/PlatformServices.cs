@@ -12,7 +12,36 @@ public sealed class PlatformServices
         _runtime = runtime;
         Display = new DisplayMetrics(runtime);
         Links = new LinkOpener(runtime);
+        Push = new PushClient(runtime);
     }
+
+    private readonly Dictionary<Type, object> _registered = [];
+
+    public PushClient Push { get; }
+
+    /// <summary>The wall clock, for what must carry a calendar time (device id, screenshot names). Tests replace it.</summary>
+    public Func<DateTimeOffset> UtcNow { get; set; } = () => DateTimeOffset.UtcNow;
+
+    /// <summary>
+    /// A random whole number from the system's entropy, for identifiers that must differ between
+    /// installations; the seeded game random source stays untouched so runs replay the same.
+    /// </summary>
+    public Func<int> EntropyInt32 { get; set; } = () => System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
+
+    /// <summary>Local calendar time (screenshot names).</summary>
+    public DateTime LocalNow() => UtcNow().ToLocalTime().DateTime;
+
+    /// <summary>Makes a game service reachable by its interface (the ad manager, for example).</summary>
+    public void Register<T>(T service) where T : class => _registered[typeof(T)] = service;
+
+    public void Unregister<T>(T service) where T : class
+    {
+        if (_registered.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service))
+            _registered.Remove(typeof(T));
+    }
+
+    /// <summary>The registered service, or null while none exists.</summary>
+    public T? Get<T>() where T : class => _registered.GetValueOrDefault(typeof(T)) as T;
 
     public DisplayMetrics Display { get; }
     public LinkOpener Links { get; }

@@ -1,0 +1,86 @@
+using System.Globalization;
+
+namespace PatrolCity.Desktop;
+
+/// <summary>The command line scripts rely on.</summary>
+public sealed record CommandLine
+{
+    public bool Headless { get; init; }
+    public int Frames { get; init; }
+    public string? DataDir { get; init; }
+    public string? StartScene { get; init; }
+    public string? Screenshot { get; init; }
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+    public int Seed { get; init; } = 1;
+    public string? Quality { get; init; }
+    public bool Help { get; init; }
+
+    public const string USAGE = """
+        Usage: PatrolCity [options]
+          --headless            run without a window (no GPU, no audio)
+          --frames N            quit after N frames and print a stats line
+          --data-dir DIR        keep saves and settings in DIR
+          --start-scene NAME    open this scene after start-up (Start, MenuAndGarage, Game)
+          --screenshot FILE     write the window to FILE (PNG) after the last frame
+          --width W --height H  window size in pixels
+          --seed S              seed of the game's random source
+          --quality Q           low, medium or high (saved to the profile)
+        """;
+
+    /// <summary>Parses arguments; an error text for anything it does not understand.</summary>
+    public static (CommandLine? line, string? error) Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Count ? args[++i] : null;
+            bool NextInt(out int value)
+            {
+                value = 0;
+                string? s = Next();
+                return s is not null && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+            }
+            switch (a)
+            {
+                case "--headless": c = c with { Headless = true }; break;
+                case "--frames":
+                    if (!NextInt(out int frames) || frames < 0) return (null, "--frames needs a whole number ≥ 0");
+                    c = c with { Frames = frames };
+                    break;
+                case "--data-dir":
+                    c = c with { DataDir = Next() ?? "" };
+                    if (c.DataDir.Length == 0) return (null, "--data-dir needs a folder");
+                    break;
+                case "--start-scene":
+                    c = c with { StartScene = Next() };
+                    if (string.IsNullOrEmpty(c.StartScene)) return (null, "--start-scene needs a name");
+                    break;
+                case "--screenshot":
+                    c = c with { Screenshot = Next() };
+                    if (string.IsNullOrEmpty(c.Screenshot)) return (null, "--screenshot needs a file");
+                    break;
+                case "--width":
+                    if (!NextInt(out int w) || w < 320) return (null, "--width needs a whole number ≥ 320");
+                    c = c with { Width = w };
+                    break;
+                case "--height":
+                    if (!NextInt(out int h) || h < 240) return (null, "--height needs a whole number ≥ 240");
+                    c = c with { Height = h };
+                    break;
+                case "--seed":
+                    if (!NextInt(out int seed)) return (null, "--seed needs a whole number");
+                    c = c with { Seed = seed };
+                    break;
+                case "--quality":
+                    c = c with { Quality = Next()?.ToLowerInvariant() };
+                    if (c.Quality is not ("low" or "medium" or "high")) return (null, "--quality is low, medium or high");
+                    break;
+                case "--help" or "-h": c = c with { Help = true }; break;
+                default: return (null, $"unknown option '{a}'");
+            }
+        }
+        return (c, null);
+    }
+}

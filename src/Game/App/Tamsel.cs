@@ -1,0 +1,158 @@
+using System.Numerics;
+using System.Text;
+using PatrolCity.Ads;
+using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Input;
+using PatrolCity.Engine.Rendering;
+using PatrolCity.Engine.UI;
+using PatrolCity.Progression;
+
+namespace PatrolCity.App;
+
+/// <summary>
+/// The app root: lives for the whole run and owns the profile, the police car templates in catalogue
+/// order, the index of the car to drive, the mission car in the scene and the rank constants; it applies
+/// quality, car paint and master volume.
+/// </summary>
+public sealed class Tamsel : Singleton<Tamsel>
+{
+    public const int TARGET_FRAME_RATE = 60;
+    public const string SCREEN_CAPTURE_FILE = "shop.png";
+    public const int LOW_QUALITY_LEVEL = 1;
+    public const int MEDIUM_QUALITY_LEVEL = 2;
+    public const int HIGH_QUALITY_LEVEL = 4;
+
+    private Car[] _policeCars = [];
+    private Widget? _adTransform;
+    private Component? _curentAiCarController;
+    private PlayerData? _playerData;
+    private int _currentPoliceCarIndex;
+    private readonly int _pointsForEveryRank = 2000;
+    private readonly int _ranksCount = 24;
+
+    /// <summary>Scene data: the police car templates in catalogue order and the banner area.</summary>
+    public void Configure(Car[] policeCars, Widget? adTransform)
+    {
+        _policeCars = policeCars;
+        _adTransform = adTransform;
+    }
+
+    public Car[] PoliceCars => _policeCars;
+
+    /// <summary>The robber's or the president's car while a mission runs; null otherwise.</summary>
+    public Component? CurentAiCarController
+    {
+        get => _curentAiCarController;
+        set => _curentAiCarController = value;
+    }
+
+    public Car CurrentPoliceCar => _policeCars[_currentPoliceCarIndex];
+    public int CurrentPoliceCarIndex => _currentPoliceCarIndex;
+    public int PointsForEveryRank => _pointsForEveryRank;
+    public int RanksCount => _ranksCount;
+    public bool AlreadyBeenInGarage { get; set; }
+
+    public void SetCurrentPoliceCarIndex(int index) => _currentPoliceCarIndex = index;
+
+    /// <summary>The profile; loaded or created on first use.</summary>
+    public PlayerData PlayerData
+    {
+        get
+        {
+            if (_playerData is not null)
+                return _playerData;
+            _playerData = CacheManager.GetUser<PlayerData>();
+            if (_playerData is not null)
+                return _playerData;
+            _playerData = new PlayerData();
+            if (_policeCars.Length > 0)
+                _playerData.AddCar(_policeCars[0].Name);
+            else
+                Runtime.Log.Error("No police cars in the catalogue; the new profile owns none.");
+            return _playerData;
+        }
+    }
+
+    public bool IsHighestRank => PlayerData.Rank + 1 == _ranksCount;
+
+    /// <summary>Half the banner area in density-independent pixels.</summary>
+    public Vector2 AdPoint
+    {
+        get
+        {
+            var rect = _adTransform?.Rect ?? default;
+            float d = Runtime.Services.Display.Density;
+            return new Vector2(MathF.Abs(rect.Width * 0.5f) / d, MathF.Abs(rect.Height * 0.5f) / d);
+        }
+    }
+
+    public bool IsConnectionAvailable => Runtime.Services.NetworkReachable;
+
+    protected override void Start()
+    {
+        Runtime.Clock.TargetFrameRate = TARGET_FRAME_RATE;
+        Runtime.Services.Get<IAdManager>()?.LoadInterstitial(displayImmediately: false, useWaitScreen: false);
+        SetQuality();
+        SetShaders();
+        SetSoundsState();
+        GoogleAnalytics.Instance?.LogEvent("Player", "Player data at launch", LaunchLabel(), 0);
+    }
+
+    protected override void Update()
+    {
+        if (Runtime.Input.GetKeyDown(Key.K))
+            Runtime.Rendering.RequestScreenCapture(Runtime.Data.Combine(SCREEN_CAPTURE_FILE));
+    }
+
+    /// <summary>Engine quality level 1, 2 or 4 for LOW, MEDIUM or HIGH; other values change nothing.</summary>
+    public void SetQuality()
+    {
+        int level = PlayerData.GraphicsQuality switch
+        {
+            GraphicsQuality.LOW => LOW_QUALITY_LEVEL,
+            GraphicsQuality.MEDIUM => MEDIUM_QUALITY_LEVEL,
+            GraphicsQuality.HIGH => HIGH_QUALITY_LEVEL,
+            _ => -1,
+        };
+        if (level >= 0)
+            Runtime.Rendering.SetQualityLevel(level, applyExpensiveChanges: true);
+    }
+
+    /// <summary>Clear-coat paint at HIGH, the cheap flat paint otherwise, on every template's shared body material.</summary>
+    public void SetShaders()
+    {
+        string shader = PlayerData.GraphicsQuality == GraphicsQuality.HIGH ? Shaders.CAR_PAINT : Shaders.UNLIT_LIGHTMAPPED;
+        foreach (var car in _policeCars)
+        {
+            var renderer = car.Owner.GetComponentInChildren<MeshRenderer>(includeInactive: true);
+            if (renderer?.Material is { } material)
+                material.Shader = shader;
+        }
+    }
+
+    public bool IsBonusGotten(int id) => PlayerData.GottenBonusIds?.Contains(id) == true;
+
+    public int GetNextRankPoints() => _pointsForEveryRank * (PlayerData.Rank + 1) - PlayerData.ExperiencePoints;
+
+    public void SetSoundsState() => Runtime.Audio.MasterVolume = PlayerData.IsSoundsOn ? 1f : 0f;
+
+    public void MuteSounds() => Runtime.Audio.MasterVolume = 0f;
+
+    public void UnMuteSounds()
+    {
+        if (PlayerData.IsSoundsOn)
+            Runtime.Audio.MasterVolume = 1f;
+    }
+
+    private string LaunchLabel()
+    {
+        var p = PlayerData;
+        var sb = new StringBuilder();
+        sb.Append("Money :").Append(p.Money)
+          .Append("Cars : ").Append(string.Join(", ", p.UnnlockedCars ?? []))
+          .Append("Max speed : ").Append(p.MaxSpeed)
+          .Append("Total distance : ").Append(p.TotalDistance)
+          .Append("Missions completed : ").Append(p.MissionsCompleted);
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,43 @@
+using PatrolCity.Ads;
+using PatrolCity.App;
+using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Scenes;
+
+namespace PatrolCity.Scenes;
+
+/// <summary>
+/// The first scene, loaded once: the app root with the police car templates, the popups, analytics and
+/// push set-up, and the title screen. Everything here survives later scene loads.
+/// </summary>
+public sealed class StartScene : SceneDefinition
+{
+    public override string Name => SceneNames.START;
+
+    public override IEnumerable<float> Build(Runtime runtime)
+    {
+        var root = new SceneObject("Tamsel");
+        var tamsel = root.AddComponent<Tamsel>();
+        var cars = PoliceCarTemplates.Build(root);
+        yield return 0.3f;
+
+        var services = new SceneObject("Services");
+        services.AddComponent<GoogleAnalytics>();
+        services.AddComponent<OneSignalManager>();
+        services.DontDestroyOnLoad();
+        yield return 0.5f;
+
+        PopupTemplates.Build(root);
+        var title = TitleScreen.Build(root);
+        tamsel.Configure(cars, title.BannerArea);
+        yield return 1f;
+    }
+}
+
+/// <summary>Registers the game's scenes with a runtime.</summary>
+public static class GameScenes
+{
+    public static void RegisterAll(Runtime runtime)
+    {
+        runtime.Scenes.Register(new StartScene());
+    }
+}
