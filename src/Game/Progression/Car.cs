@@ -12,7 +12,7 @@ public sealed class Car : Component
     private float _speed;
     private float _handling;
 
-    public string Name => _name;
+    public new string Name => _name;
     public int Price => _price;
     public float Acceleration => _acceleration;
     public float Speed => _speed;

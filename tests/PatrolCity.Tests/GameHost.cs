@@ -1,0 +1,28 @@
+using PatrolCity.App;
+using PatrolCity.Engine.Hosting;
+
+namespace PatrolCity.Tests;
+
+/// <summary>A headless game for one test: "start the game" with an optional save file already on disk.</summary>
+public sealed class GameHost : IDisposable
+{
+    public GameHost(string? saveFileText = null, string? dataFolder = null, bool boot = true)
+    {
+        Host = new HeadlessHost(dataFolder);
+        if (saveFileText is not null)
+            File.WriteAllText(SavePath, saveFileText);
+        if (boot)
+        {
+            GameBoot.Start(Host.Runtime);
+            Host.RunFrame();
+        }
+    }
+
+    public HeadlessHost Host { get; }
+    public string SavePath => Path.Combine(Host.DataFolder, CacheManager.FILE_NAME + ".json");
+    public string SaveText => File.ReadAllText(SavePath);
+    public Tamsel Root => Tamsel.Instance ?? throw new InvalidOperationException("The app root is not running.");
+    public PlayerData Profile => Root.PlayerData;
+
+    public void Dispose() => Host.Dispose();
+}
