@@ -77,6 +77,13 @@ public sealed class SceneObject
         return component;
     }
 
+    /// <summary>Removes a component at once (its disable and destroy steps run if it was awake).</summary>
+    public void RemoveComponent(Component component)
+    {
+        if (component.Owner == this)
+            RemoveComponentNow(component);
+    }
+
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)

@@ -8,5 +8,18 @@ namespace PatrolCity.Ads;
 public interface IAdManager
 {
     bool IsAdActive { get; }
+    /// <summary>Set when the last interstitial was closed; the loading screen clears it.</summary>
+    bool IsIntClosed { get; set; }
     void LoadInterstitial(bool displayImmediately, bool useWaitScreen);
+    void ShowInterstitial(bool useWaitScreen);
+    void CancelInterstitial();
+    void LoadPositionedBanner(bool display);
+    void HideBanner(bool destroy);
+}
+
+/// <summary>What the lobby asks of the cross-promotion system; reached like <see cref="IAdManager"/>.</summary>
+public interface ICrossPromotion
+{
+    void RefreshBanners(int fileIndex, int slot, bool force, Action? onDone);
+    bool IsAdReady(int fileIndex, int slot, int offset);
 }

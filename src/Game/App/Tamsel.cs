@@ -39,6 +39,16 @@ public sealed class Tamsel : Singleton<Tamsel>
 
     public Car[] PoliceCars => _policeCars;
 
+    /// <summary>The desktop settings of the data folder (window, store and service addresses).</summary>
+    public GameSettings Settings { get; private set; } = new();
+
+    protected override void OnAwake()
+    {
+        Settings = GameSettings.Load(Runtime.Data, Runtime.Log);
+        Runtime.Services.InstalledPackages.Clear();
+        Runtime.Services.InstalledPackages.AddRange(Settings.InstalledPackages);
+    }
+
     /// <summary>The robber's or the president's car while a mission runs; null otherwise.</summary>
     public Component? CurentAiCarController
     {

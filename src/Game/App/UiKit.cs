@@ -113,6 +113,52 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>A toggle drawn as a button whose accent fill shows while it is on.</summary>
+    public static Toggle ToggleButton(SceneObject parent, string name, string label, Vector2 size, float fontSize = 36f)
+    {
+        var o = new SceneObject(name, parent);
+        var background = o.AddComponent<Image>();
+        background.Color = Neutral;
+        background.GradientBottom = NeutralBottom;
+        background.CornerRadius = BUTTON_CORNER;
+        background.OutlineWidth = 2f;
+        background.OutlineColor = new Color(1f, 1f, 1f, 0.15f);
+        background.RaycastTarget = true;
+        background.Size = size;
+        var on = Panel(o, "On", Accent, AccentBottom, BUTTON_CORNER, outline: false);
+        on.RaycastTarget = false;
+        on.Stretch();
+        var toggle = o.AddComponent<Toggle>();
+        toggle.TargetImage = background;
+        toggle.Graphic = on;
+        var text = Label(o, "Label", label, fontSize, TextAnchor.MiddleCenter, bold: true);
+        text.Shadow = true;
+        return toggle;
+    }
+
+    /// <summary>A horizontal bar: a dim track and a fill whose amount shows a value 0..1.</summary>
+    public static Image Bar(SceneObject parent, string name, Vector2 size, Color fill, Color fillBottom)
+    {
+        var track = Panel(parent, name, new Color(1f, 1f, 1f, 0.1f), null, size.Y * 0.5f, outline: false);
+        track.RaycastTarget = false;
+        track.Size = size;
+        var bar = Panel(track.Owner, "Fill", fill, fillBottom, size.Y * 0.5f, outline: false);
+        bar.RaycastTarget = false;
+        bar.Stretch();
+        bar.FillAmount = 0f;
+        return bar;
+    }
+
+    /// <summary>A progress bar as a slider 0..1 (not draggable).</summary>
+    public static Slider ProgressBar(SceneObject parent, string name, Vector2 size)
+    {
+        var fill = Bar(parent, name, size, new Color(0.35f, 0.7f, 1f), Accent);
+        var slider = fill.Owner.Parent!.AddComponent<Slider>();
+        slider.Fill = fill;
+        slider.Interactable = false;
+        return slider;
+    }
+
     /// <summary>The label of a button made by <see cref="Button"/>.</summary>
-    public static Text? LabelOf(Button button) => button.Owner.Transform.Find("Label")?.Owner.GetComponent<Text>();
+    public static Text? LabelOf(Selectable button) => button.Owner.Transform.Find("Label")?.Owner.GetComponent<Text>();
 }

@@ -27,8 +27,12 @@ public sealed class StartScene : SceneDefinition
         yield return 0.5f;
 
         PopupTemplates.Build(root);
-        var title = TitleScreen.Build(root);
-        tamsel.Configure(cars, title.BannerArea);
+        var loading = new SceneObject("Loading Controller");
+        var controller = loading.AddComponent<LoadingController>();
+        var title = LoadingScreens.BuildTitle(loading, out var bannerArea);
+        var gameLoading = LoadingScreens.BuildGame(loading, RankBadgeSprites.All());
+        controller.Configure(title, gameLoading);
+        tamsel.Configure(cars, bannerArea);
         yield return 1f;
     }
 }
@@ -39,5 +43,7 @@ public static class GameScenes
     public static void RegisterAll(Runtime runtime)
     {
         runtime.Scenes.Register(new StartScene());
+        runtime.Scenes.Register(new MenuAndGarageScene());
+        runtime.Scenes.Register(new GameScene());
     }
 }

@@ -1,0 +1,86 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using PatrolCity.Engine.Diagnostics;
+using PatrolCity.Engine.Storage;
+
+namespace PatrolCity.App;
+
+/// <summary>
+/// What a desktop player and a packager set in "settings.json" in the data folder: window, display and
+/// the service addresses. A missing file is written with the defaults; a damaged one is kept aside and
+/// the defaults are used.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string FILE_NAME = "settings.json";
+
+    /// <summary>Window width in pixels.</summary>
+    public int WindowWidth { get; set; } = 1280;
+    /// <summary>Window height in pixels.</summary>
+    public int WindowHeight { get; set; } = 720;
+    public bool Fullscreen { get; set; }
+    public bool Vsync { get; set; } = true;
+    /// <summary>Scheme and host of the store whose app page "Rate" opens.</summary>
+    public string StoreAddress { get; set; } = "https://play.google.com";
+    /// <summary>The cross-promotion server (https only).</summary>
+    public string CrossPromotionAddress { get; set; } = "https://ads.patrolcity.example";
+    /// <summary>Package names the desktop answers as installed (the package lister's stand-in).</summary>
+    public List<string> InstalledPackages { get; set; } = [];
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        WriteIndented = true,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+    };
+
+    public static GameSettings Load(DataFolder folder, Log log)
+    {
+        string path = folder.Combine(FILE_NAME);
+        if (!File.Exists(path))
+        {
+            var defaults = new GameSettings();
+            defaults.Save(folder, log);
+            return defaults;
+        }
+        try
+        {
+            var settings = JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(path), Options) ?? new GameSettings();
+            settings.WindowWidth = Math.Clamp(settings.WindowWidth, 640, 7680);
+            settings.WindowHeight = Math.Clamp(settings.WindowHeight, 360, 4320);
+            settings.InstalledPackages ??= [];
+            return settings;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            string aside = path + ".damaged";
+            try { File.Copy(path, aside, overwrite: true); } catch (IOException) { }
+            log.Error($"Settings could not be read ({e.Message}); kept as {aside}; using the defaults.");
+            return new GameSettings();
+        }
+    }
+
+    public void Save(DataFolder folder, Log log)
+    {
+        try
+        {
+            AtomicFile.WriteAllText(folder.Combine(FILE_NAME), JsonSerializer.Serialize(this, Options) + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Settings could not be written: {e.Message}");
+        }
+    }
+
+    /// <summary>The store page of the app: the store address with "/store/apps/details?id=" and the package id.</summary>
+    public Uri? StorePage(string bundleId)
+    {
+        if (!Uri.TryCreate(StoreAddress, UriKind.Absolute, out var store) || (store.Scheme != Uri.UriSchemeHttps && store.Scheme != Uri.UriSchemeHttp))
+            return null;
+        var builder = new UriBuilder(store.Scheme, store.Host, store.IsDefaultPort ? -1 : store.Port, "/store/apps/details")
+        {
+            Query = "id=" + Uri.EscapeDataString(bundleId),
+        };
+        return builder.Uri;
+    }
+}

@@ -1,0 +1,105 @@
+using PatrolCity.Ads;
+using PatrolCity.App;
+using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Rendering;
+using PatrolCity.Engine.Timing;
+using PatrolCity.Engine.UI;
+
+namespace PatrolCity.Lobby;
+
+/// <summary>The main menu's screen: the view object and its canvas, switched separately.</summary>
+public sealed class MenuView : Component
+{
+    private SceneObject? _canvas;
+
+    public void Bind(SceneObject canvas) => _canvas = canvas;
+
+    public bool IsShown => Owner.ActiveSelf && _canvas?.ActiveSelf != false;
+
+    public void Show()
+    {
+        Owner.SetActive(true);
+        EnableCanvas();
+    }
+
+    public void Hide() => Owner.SetActive(false);
+    public void EnableCanvas() => _canvas?.SetActive(true);
+    public void DisableCanvas() => _canvas?.SetActive(false);
+}
+
+/// <summary>The main menu: Play opens the garage, Settings the settings, Rate the store page; it hosts a house advert slot.</summary>
+public sealed class MenuController : Component
+{
+    public const int IAS_FILE = 0;
+    public const int IAS_SLOT = 2;
+
+    private MenuView? _menuView;
+    private Image? _iasHandler;
+    private Routine? _iasCheck;
+
+    public void Configure(MenuView view, Image? iasHandler)
+    {
+        _menuView = view;
+        _iasHandler = iasHandler;
+    }
+
+    protected override void Start()
+    {
+        if (LoadingController.Instance?.IsGarageLoaded == true)
+        {
+            Play();
+            return;
+        }
+        LobbyStateController.Instance?.ShowMenu();
+        ShowView();
+    }
+
+    public void ShowView()
+    {
+        var services = Runtime.Services;
+        services.Get<IAdManager>()?.CancelInterstitial();
+        _menuView?.Show();
+        services.Get<ICrossPromotion>()?.RefreshBanners(IAS_FILE, IAS_SLOT, false, null);
+        StopRoutine(_iasCheck);
+        _iasCheck = StartRoutine(CheckHouseAdvert());
+    }
+
+    public void Play()
+    {
+        LobbyStateController.Instance?.ShowGarage();
+        _menuView?.Hide();
+        _menuView?.DisableCanvas();
+    }
+
+    public void GoToSettings()
+    {
+        LobbyStateController.Instance?.ShowSettings();
+        _menuView?.Hide();
+    }
+
+    /// <summary>Opens the app's store page; the store's address is a setting, and only web addresses are opened.</summary>
+    public void Rate()
+    {
+        var page = Tamsel.Instance?.Settings.StorePage(Runtime.Services.BundleId);
+        if (page is null)
+        {
+            Runtime.Log.Error("The store address in the settings is not a web address.");
+            return;
+        }
+        Runtime.Services.Links.Open(page.AbsoluteUri);
+    }
+
+    private IEnumerator<object?> CheckHouseAdvert()
+    {
+        while (true)
+        {
+            if (Runtime.Services.Get<ICrossPromotion>()?.IsAdReady(IAS_FILE, IAS_SLOT, 0) == true)
+            {
+                if (_iasHandler is not null)
+                    _iasHandler.Color = Color.White;
+                yield break;
+            }
+            yield return null;
+        }
+    }
+}

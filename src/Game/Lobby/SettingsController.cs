@@ -1,0 +1,87 @@
+using PatrolCity.Ads;
+using PatrolCity.App;
+using PatrolCity.Engine.Core;
+using PatrolCity.Engine.UI;
+
+namespace PatrolCity.Lobby;
+
+/// <summary>The settings screen: a sound toggle and three quality toggles. Only shows values and forwards changes.</summary>
+public sealed class SettingsView : Component
+{
+    private Toggle? _sounds;
+    private Toggle[] _qualities = [];
+
+    public void Bind(Toggle sounds, Toggle[] qualities)
+    {
+        _sounds = sounds;
+        _qualities = qualities;
+    }
+
+    public Toggle? SoundsToggle => _sounds;
+    public IReadOnlyList<Toggle> QualityToggles => _qualities;
+    public bool IsShown => Owner.ActiveSelf;
+
+    public void Show() => Owner.SetActive(true);
+    public void Hide() => Owner.SetActive(false);
+
+    public void SetQuality()
+    {
+        int index = (int)(Tamsel.Instance?.PlayerData.GraphicsQuality ?? GraphicsQuality.HIGH);
+        for (int i = 0; i < _qualities.Length; i++)
+            _qualities[i].SetIsOnWithoutNotify(i == index);
+    }
+
+    public void SetSoundsState() => _sounds?.SetIsOnWithoutNotify(Tamsel.Instance?.PlayerData.IsSoundsOn ?? true);
+}
+
+/// <summary>Applies the sound and quality choices: stored in the profile, applied through the app root.</summary>
+public sealed class SettingsController : Component
+{
+    private SettingsView? _settingsView;
+
+    public void Configure(SettingsView view) => _settingsView = view;
+
+    protected override void Start()
+    {
+        _settingsView?.SetQuality();
+        _settingsView?.SetSoundsState();
+    }
+
+    public void ShowView() => _settingsView?.Show();
+
+    public void GoToMenu()
+    {
+        LobbyStateController.Instance?.ShowMenu();
+        _settingsView?.Hide();
+    }
+
+    public void OnSoundsToggled(Toggle toggle)
+    {
+        var root = Tamsel.Instance;
+        if (root is null)
+            return;
+        root.PlayerData.IsSoundsOn = toggle.IsOn;
+        root.SetSoundsState();
+    }
+
+    /// <summary>Stores a new quality, applies it, reloads the scene; the paint changes only when HIGH is entered or left.</summary>
+    public void SetQuality(int quality)
+    {
+        var root = Tamsel.Instance;
+        if (root is null)
+            return;
+        var profile = root.PlayerData;
+        var chosen = (GraphicsQuality)quality;
+        if (chosen == profile.GraphicsQuality)
+            return;
+        var old = profile.GraphicsQuality;
+        profile.GraphicsQuality = chosen;
+        root.SetQuality();
+        if (chosen == GraphicsQuality.HIGH)
+            root.SetShaders();
+        if (old == GraphicsQuality.HIGH)
+            root.SetShaders();
+        Runtime.Scenes.Load(Runtime.Scenes.Active.Name);
+        GoogleAnalytics.Instance?.LogEvent("Settings", "Quality", "Level : " + chosen, 0);
+    }
+}

@@ -1,0 +1,257 @@
+using System.Numerics;
+using PatrolCity.App;
+using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Input;
+using PatrolCity.Engine.Rendering;
+using PatrolCity.Engine.Scenes;
+using PatrolCity.Engine.UI;
+using PatrolCity.Lobby;
+using PatrolCity.Progression;
+
+namespace PatrolCity.Scenes;
+
+/// <summary>The lobby: the showroom behind the main menu, the garage and the settings screens, and their wiring.</summary>
+public sealed class MenuAndGarageScene : SceneDefinition
+{
+    public const int MENU_SORT_ORDER = 10;
+    public const string VERSION_TEXT = "v1.0 · desktop";
+
+    public override string Name => SceneNames.MENU_AND_GARAGE;
+
+    public override IEnumerable<float> Build(Runtime runtime)
+    {
+        var showroom = Showroom.Build();
+        yield return 0.3f;
+
+        var lobby = new SceneObject("Lobby");
+        var lobbyState = lobby.AddComponent<LobbyStateController>();
+        var menuController = lobby.AddComponent<MenuController>();
+        var settingsController = lobby.AddComponent<SettingsController>();
+        var garageController = lobby.AddComponent<GarageContoller>();
+        var carSelection = lobby.AddComponent<CarSelection>();
+        carSelection.Configure(showroom.Spot, showroom.SportSpot, showroom.Camera, showroom.SportRiser);
+        lobbyState.Configure(garageController, menuController, settingsController);
+        yield return 0.45f;
+
+        var (menuView, iasImage) = BuildMenu(menuController);
+        menuController.Configure(menuView, iasImage);
+        yield return 0.6f;
+
+        settingsController.Configure(BuildSettings(settingsController));
+        yield return 0.75f;
+
+        var garageView = BuildGarage(garageController, showroom.HighGraphicsLights);
+        garageController.Configure(carSelection, garageView, showroom.Camera);
+        yield return 1f;
+    }
+
+    private static (MenuView view, Image ias) BuildMenu(MenuController controller)
+    {
+        var canvas = UiKit.Canvas("Menu Canvas", MENU_SORT_ORDER);
+        var viewObject = new SceneObject("Menu View", canvas);
+        viewObject.AddComponent<Widget>().Stretch();
+        var view = viewObject.AddComponent<MenuView>();
+        view.Bind(canvas);
+
+        var side = UiKit.Panel(viewObject, "Side Panel", new Color(0.03f, 0.05f, 0.1f, 0.88f), new Color(0.02f, 0.03f, 0.06f, 0.95f), 0f, outline: false);
+        side.AnchorMin = new Vector2(0, 0);
+        side.AnchorMax = new Vector2(0, 1);
+        side.Pivot = new Vector2(0, 0.5f);
+        side.Size = new Vector2(700, 0);
+        var edge = UiKit.Panel(side.Owner, "Edge", UiKit.Accent, new Color(0.86f, 0.18f, 0.2f), 0f, outline: false);
+        edge.AnchorMin = new Vector2(1, 0);
+        edge.AnchorMax = new Vector2(1, 1);
+        edge.Pivot = new Vector2(1, 0.5f);
+        edge.Size = new Vector2(6, 0);
+
+        var title = UiKit.Label(side.Owner, "Title", "PATROL\nCITY", 128f, TextAnchor.UpperLeft, bold: true);
+        title.Stretch(90, 110, 40, 600);
+        title.Shadow = true;
+        title.LineSpacing = 0.95f;
+        var tag = UiKit.Label(side.Owner, "Tagline", LoadingScreens.TAGLINE, 40f, TextAnchor.UpperLeft, color: UiKit.SubtleText);
+        tag.Stretch(96, 400, 40, 560);
+
+        var size = new Vector2(500, 118);
+        var play = UiKit.Button(side.Owner, "Play", "PLAY", size, fontSize: 52f);
+        play.Widget!.Place(new Vector2(0, 0), new Vector2(90, 540), size);
+        play.Widget.Pivot = new Vector2(0, 0);
+        play.OnClick.AddListener(controller.Play);
+        play.Shortcut = Key.Enter;
+        var settings = UiKit.Button(side.Owner, "Settings", "SETTINGS", size, UiKit.ButtonStyle.Secondary);
+        settings.Widget!.Place(new Vector2(0, 0), new Vector2(90, 690), size);
+        settings.Widget.Pivot = new Vector2(0, 0);
+        settings.OnClick.AddListener(controller.GoToSettings);
+        var rate = UiKit.Button(side.Owner, "Rate", "RATE US", size, UiKit.ButtonStyle.Secondary);
+        rate.Widget!.Place(new Vector2(0, 0), new Vector2(90, 840), size);
+        rate.Widget.Pivot = new Vector2(0, 0);
+        rate.OnClick.AddListener(controller.Rate);
+
+        var version = UiKit.Label(side.Owner, "Version", VERSION_TEXT, 26f, TextAnchor.LowerLeft, color: new Color(1, 1, 1, 0.35f));
+        version.Stretch(96, 0, 0, 30);
+
+        var ias = UiKit.Panel(viewObject, "House Advert", new Color(0.5f, 0.5f, 0.55f, 0.85f), null, UiKit.CORNER);
+        ias.Place(new Vector2(1, 1), new Vector2(-50, -50), new Vector2(420, 220));
+        var iasLabel = UiKit.Label(ias.Owner, "Label", "MORE GAMES", 34f, TextAnchor.MiddleCenter, bold: true, color: new Color(1, 1, 1, 0.8f));
+        iasLabel.Shadow = true;
+        return (view, ias);
+    }
+
+    private static SettingsView BuildSettings(SettingsController controller)
+    {
+        var canvas = UiKit.Canvas("Settings Canvas", MENU_SORT_ORDER + 1);
+        var view = canvas.AddComponent<SettingsView>();
+        UiKit.Veil(canvas);
+        var panel = UiKit.Panel(canvas, "Panel");
+        panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 720));
+        var title = UiKit.Label(panel.Owner, "Title", "SETTINGS", 72f, TextAnchor.UpperCenter, bold: true);
+        title.Stretch(0, 50, 0, 0);
+
+        var soundLabel = UiKit.Label(panel.Owner, "Sound Label", "Sound", 46f, TextAnchor.MiddleLeft);
+        soundLabel.Place(new Vector2(0, 0), new Vector2(90, 220), new Vector2(400, 100));
+        soundLabel.Pivot = Vector2.Zero;
+        var sound = UiKit.ToggleButton(panel.Owner, "Sound Toggle", "ON", new Vector2(300, 100));
+        sound.Widget!.Place(new Vector2(1, 0), new Vector2(-90, 220), new Vector2(300, 100));
+        sound.Widget.Pivot = new Vector2(1, 0);
+        var soundText = UiKit.LabelOf(sound);
+        sound.OnValueChanged.AddListener(on =>
+        {
+            if (soundText is not null) soundText.Value = on ? "ON" : "OFF";
+            controller.OnSoundsToggled(sound);
+        });
+
+        var qualityLabel = UiKit.Label(panel.Owner, "Quality Label", "Graphics", 46f, TextAnchor.MiddleLeft);
+        qualityLabel.Place(new Vector2(0, 0), new Vector2(90, 370), new Vector2(400, 100));
+        qualityLabel.Pivot = Vector2.Zero;
+        var group = panel.Owner.AddComponent<ToggleGroup>();
+        string[] names = ["LOW", "MEDIUM", "HIGH"];
+        var qualities = new Toggle[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            int quality = i;
+            var toggle = UiKit.ToggleButton(panel.Owner, names[i], names[i], new Vector2(270, 100));
+            toggle.Widget!.Place(new Vector2(0, 0), new Vector2(90 + i * 320, 490), new Vector2(270, 100));
+            toggle.Widget.Pivot = Vector2.Zero;
+            group.Add(toggle);
+            toggle.OnValueChanged.AddListener(on => { if (on) controller.SetQuality(quality); });
+            qualities[i] = toggle;
+        }
+        var hint = UiKit.Label(panel.Owner, "Hint", "Anti-aliasing changes apply at the next start.", 30f, TextAnchor.MiddleCenter, color: UiKit.SubtleText);
+        hint.Place(new Vector2(0.5f, 0), new Vector2(0, 630), new Vector2(1000, 50));
+
+        var back = UiKit.Button(canvas, "Back", "BACK", new Vector2(420, 110), UiKit.ButtonStyle.Secondary);
+        back.Widget!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 450), new Vector2(420, 110));
+        back.Shortcut = Key.Escape;
+        back.OnClick.AddListener(controller.GoToMenu);
+
+        // Labels follow the stored values when the screen fills itself.
+        sound.OnValueChanged.Invoke(sound.IsOn);
+        view.Bind(sound, qualities);
+        canvas.SetActive(false);
+        return view;
+    }
+
+    private static GarageView BuildGarage(GarageContoller controller, SceneObject[] highLights)
+    {
+        var canvas = UiKit.Canvas("Garage Canvas", MENU_SORT_ORDER + 2);
+        var view = canvas.AddComponent<GarageView>();
+
+        var top = UiKit.Panel(canvas, "Top Bar", new Color(0.02f, 0.04f, 0.08f, 0.8f), new Color(0.02f, 0.04f, 0.08f, 0.0f), 0f, outline: false);
+        top.AnchorMin = new Vector2(0, 0);
+        top.AnchorMax = new Vector2(1, 0);
+        top.Pivot = new Vector2(0.5f, 0);
+        top.Size = new Vector2(0, 170);
+        top.RaycastTarget = false;
+        var back = UiKit.Button(canvas, "Back", "BACK", new Vector2(240, 96), UiKit.ButtonStyle.Secondary);
+        back.Widget!.Place(new Vector2(0, 0), new Vector2(50, 40), new Vector2(240, 96));
+        back.Shortcut = Key.Escape;
+        back.OnClick.AddListener(controller.BackToMenu);
+        var heading = UiKit.Label(canvas, "Heading", "GARAGE", 64f, TextAnchor.MiddleCenter, bold: true);
+        heading.Place(new Vector2(0.5f, 0), new Vector2(0, 88), new Vector2(700, 100));
+        heading.Shadow = true;
+        var moneyPanel = UiKit.Panel(canvas, "Money Panel");
+        moneyPanel.Place(new Vector2(1, 0), new Vector2(-50, 40), new Vector2(420, 96));
+        var money = UiKit.Label(moneyPanel.Owner, "Money", "$0", 52f, TextAnchor.MiddleCenter, bold: true, color: UiKit.Gold);
+
+        var specs = UiKit.Panel(canvas, "Specs Panel");
+        specs.Place(new Vector2(0, 0.5f), new Vector2(50, 10), new Vector2(600, 470));
+        var carName = UiKit.Label(specs.Owner, "Car Name", "", 50f, TextAnchor.UpperLeft, bold: true);
+        carName.Stretch(40, 32, 30, 0);
+        (Text, Image) Rating(string label, float y)
+        {
+            var l = UiKit.Label(specs.Owner, label, label, 30f, TextAnchor.MiddleLeft, color: UiKit.SubtleText);
+            l.Place(Vector2.Zero, new Vector2(40, y), new Vector2(380, 50));
+            l.Pivot = Vector2.Zero;
+            var value = UiKit.Label(specs.Owner, label + " Value", "0%", 32f, TextAnchor.MiddleRight, bold: true);
+            value.Place(new Vector2(1, 0), new Vector2(-40, y), new Vector2(160, 50));
+            value.Pivot = new Vector2(1, 0);
+            var bar = UiKit.Bar(specs.Owner, label + " Bar", new Vector2(520, 20), new Color(0.35f, 0.75f, 1f), UiKit.Accent);
+            var track = bar.Owner.Parent!.GetComponent<Image>()!;
+            track.Place(Vector2.Zero, new Vector2(40, y + 58), new Vector2(520, 20));
+            track.Pivot = Vector2.Zero;
+            return (value, bar);
+        }
+        var (accText, accBar) = Rating("ACCELERATION", 130);
+        var (speedText, speedBar) = Rating("TOP SPEED", 240);
+        var (handText, handBar) = Rating("HANDLING", 350);
+
+        var left = UiKit.Button(canvas, "Previous", "<", new Vector2(120, 160), UiKit.ButtonStyle.Secondary, 80f);
+        left.Widget!.Place(new Vector2(0, 0.5f), new Vector2(700, 0), new Vector2(120, 160));
+        left.Shortcut = Key.Left;
+        left.OnClick.AddListener(controller.PreviousCar);
+        var right = UiKit.Button(canvas, "Next", ">", new Vector2(120, 160), UiKit.ButtonStyle.Secondary, 80f);
+        right.Widget!.Place(new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(120, 160));
+        right.Shortcut = Key.Right;
+        right.OnClick.AddListener(controller.NextCar);
+
+        var cars = Tamsel.Instance?.PoliceCars.Length ?? 0;
+        var indicators = new Image[cars];
+        for (int i = 0; i < cars; i++)
+        {
+            var dot = UiKit.Panel(canvas, $"Indicator {i}", Color.White, null, 11f, outline: false);
+            dot.RaycastTarget = false;
+            dot.Place(new Vector2(0.5f, 1f), new Vector2(220 + (i - (cars - 1) * 0.5f) * 48f, -250), new Vector2(22, 22));
+            indicators[i] = dot;
+        }
+
+        var locked = UiKit.Panel(canvas, "Locked", new Color(0.05f, 0.06f, 0.1f, 0.75f), null, 60f);
+        locked.Place(new Vector2(0.5f, 0.5f), new Vector2(220, -250), new Vector2(300, 120));
+        locked.RaycastTarget = false;
+        UiKit.Label(locked.Owner, "Label", "LOCKED", 48f, TextAnchor.MiddleCenter, bold: true, color: UiKit.Warning);
+        locked.Owner.SetActive(false);
+
+        var buy = UiKit.Panel(canvas, "Buy Panel");
+        buy.Place(new Vector2(0.5f, 1f), new Vector2(220, -60), new Vector2(640, 150));
+        var price = UiKit.Label(buy.Owner, "Price", "$0", 56f, TextAnchor.MiddleLeft, bold: true, color: UiKit.Gold);
+        price.Stretch(40, 0, 300, 0);
+        var buyButton = UiKit.Button(buy.Owner, "Buy", "BUY", new Vector2(240, 104), UiKit.ButtonStyle.Warning);
+        buyButton.Widget!.Place(new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(240, 104));
+        buyButton.OnClick.AddListener(controller.BuyCar);
+        buy.Owner.SetActive(false);
+
+        var play = UiKit.Button(canvas, "Play", "DRIVE", new Vector2(400, 130), fontSize: 56f);
+        play.Widget!.Place(new Vector2(1, 1), new Vector2(-50, -60), new Vector2(400, 130));
+        play.Shortcut = Key.Enter;
+        play.OnClick.AddListener(controller.SelectCar);
+
+        view.Bind(new GarageView.Widgets
+        {
+            Canvas = canvas,
+            Indicators = indicators,
+            LockedImage = locked,
+            PlayButton = play,
+            BuyCarPanel = buy,
+            CarPriceText = price,
+            MoneyText = money,
+            CarNameText = carName,
+            AccelerationText = accText,
+            SpeedText = speedText,
+            HandlingText = handText,
+            AccelerationBar = accBar,
+            SpeedBar = speedBar,
+            HandlingBar = handBar,
+            HighGraphicsLights = highLights,
+        });
+        canvas.SetActive(false);
+        return view;
+    }
+}
