@@ -1,32 +1,512 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using PatrolCity.Engine.Core;
 
 namespace PatrolCity.Engine.Physics;
 
-/// <summary>The runtime's physics world; steps in the fixed step of the clock.</summary>
+/// <summary>Code that runs inside each physics step, after the components' physics steps and before the world moves.</summary>
+public interface IPhysicsStepHandler
+{
+    /// <summary>One step of <paramref name="dt"/> seconds is about to be simulated.</summary>
+    void PhysicsStep(float dt);
+}
+
+/// <summary>
+/// The runtime's physics world, a Jitter2 world stepped single-threaded (deterministic) in the clock's
+/// fixed step. Each step: colliders and moved transforms are synced, step handlers run (wheel forces),
+/// gathered forces become velocity, the world moves, transforms are written, then contact and trigger
+/// callbacks are sent.
+/// </summary>
 public sealed partial class PhysicsWorld
 {
-    private readonly Runtime _runtime;
+    /// <summary>Gravity of a new world, m/s².</summary>
+    public static readonly Vector3 DEFAULT_GRAVITY = new(0f, -9.81f, 0f);
 
-    internal PhysicsWorld(Runtime runtime) => _runtime = runtime;
+    private readonly Runtime _runtime;
+    private readonly World _world;
+    private readonly List<Rigidbody> _bodies = [];
+    private readonly List<Collider> _statics = [];
+    private readonly List<Rigidbody> _dirtyBodies = [];
+    private readonly List<Collider> _dirtyStatics = [];
+    private readonly List<(int Order, long Sequence, IPhysicsStepHandler Handler)> _handlers = [];
+    private readonly List<IPhysicsStepHandler> _handlerScratch = [];
+    private readonly List<RigidBodyShape> _shapeScratch = [];
+    private int _nextColliderId = 1;
+    private long _handlerSequence;
+
+    internal PhysicsWorld(Runtime runtime)
+    {
+        _runtime = runtime;
+        _world = new World
+        {
+            Gravity = DEFAULT_GRAVITY.ToJ(),
+            ThreadModel = World.ThreadModelType.Regular,
+        };
+        _world.BroadPhaseFilter = new LayerFilter(this);
+        Layers = new PhysicsLayers();
+        InitQueries();
+    }
+
+    /// <summary>Acceleration of gravity, m/s².</summary>
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToV();
+        set => _world.Gravity = value.ToJ();
+    }
+
+    /// <summary>Layer names and the collision matrix.</summary>
+    public PhysicsLayers Layers { get; }
+
+    /// <summary>Physics steps simulated so far.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Rigid bodies in the world.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Static colliders in the world.</summary>
+    public int StaticColliderCount => _statics.Count;
+
+    /// <summary>Shorthand for <see cref="PhysicsLayers.IgnoreLayerCollision"/>.</summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true) => Layers.IgnoreLayerCollision(a, b, ignore);
+
+    /// <summary>Shorthand for <see cref="PhysicsLayers.GetIgnoreLayerCollision"/>.</summary>
+    public bool GetIgnoreLayerCollision(int a, int b) => Layers.GetIgnoreLayerCollision(a, b);
+
+    /// <summary>Runs <paramref name="handler"/> in every step; lower orders run first, equal orders by registration.</summary>
+    public void AddStepHandler(IPhysicsStepHandler handler, int order = 0)
+    {
+        RemoveStepHandler(handler);
+        _handlers.Add((order, _handlerSequence++, handler));
+        _handlers.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+    }
+
+    /// <summary>Stops running <paramref name="handler"/>.</summary>
+    public void RemoveStepHandler(IPhysicsStepHandler handler) => _handlers.RemoveAll(h => h.Handler == handler);
+
+    /// <summary>Makes pending collider changes take effect now (queries and steps do it themselves).</summary>
+    public void SyncColliders()
+    {
+        for (int i = 0; i < _dirtyStatics.Count; i++)
+            RebuildStatic(_dirtyStatics[i]);
+        _dirtyStatics.Clear();
+        for (int i = 0; i < _dirtyBodies.Count; i++)
+        {
+            var rb = _dirtyBodies[i];
+            rb.ShapesDirty = false;
+            if (rb.Registered)
+                RebuildBody(rb);
+        }
+        _dirtyBodies.Clear();
+    }
 
     internal void Step(float dt)
     {
+        if (dt <= 0f)
+            return;
+        SyncColliders();
+        SyncTransforms(dt);
+        _handlerScratch.Clear();
+        foreach (var h in _handlers)
+            _handlerScratch.Add(h.Handler);
+        foreach (var h in _handlerScratch)
+        {
+            try
+            {
+                h.PhysicsStep(dt);
+            }
+            catch (Exception e)
+            {
+                _runtime.Log.Error($"Physics step handler {h.GetType().Name}: {e}");
+                if (_runtime.RethrowComponentErrors)
+                    throw;
+            }
+        }
+        foreach (var rb in _bodies)
+        {
+            rb.FlushForces(dt);
+            PrepareKinematicMove(rb, dt);
+            rb.PreStepVelocity = rb.Body!.Velocity.ToV();
+            rb.PreStepAngularVelocity = rb.Body.AngularVelocity.ToV();
+        }
+        _world.Step(dt, false);
+        StepCount++;
+        foreach (var rb in _bodies)
+            AfterStep(rb);
+        DetectContacts();
+        DetectTriggers();
+        SendEvents();
     }
 
     internal void Interpolate(float alpha)
     {
+        alpha = Math.Clamp(alpha, 0f, 1f);
+        foreach (var rb in _bodies)
+        {
+            if (!rb.Interpolate || rb.Body is null)
+                continue;
+            var t = rb.Transform;
+            t.Position = Vector3.Lerp(rb.PrevPosition, rb.CurrPosition, alpha);
+            t.Rotation = Quaternion.Slerp(rb.PrevRotation, rb.CurrRotation, alpha);
+            rb.WrittenVersion = t.Version;
+        }
     }
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (rb.Registered)
+            return;
+        rb.Registered = true;
+        var body = _world.CreateRigidBody();
+        rb.Body = body;
+        rb.Link = new BodyLink(rb);
+        body.Tag = rb.Link;
+        PlaceBody(rb);
+        rb.ApplyPending();
+        _bodies.Add(rb);
+        foreach (var c in rb.Owner.GetComponentsInChildren<Collider>())
+        {
+            if (c.Registered && ResolveRigidbody(c) == rb && c.AttachedRigidbody != rb)
+            {
+                DetachCollider(c);
+                c.AttachedRigidbody = rb;
+                rb.Colliders.Add(c);
+            }
+        }
+        RebuildBody(rb);
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        if (!rb.Registered)
+            return;
+        rb.Registered = false;
+        _bodies.Remove(rb);
+        _dirtyBodies.Remove(rb);
+        foreach (var c in rb.Colliders)
+            ForgetPairs(c);
+        if (rb.Body is not null)
+            _world.Remove(rb.Body);
+        rb.Body = null;
+        rb.Link = null;
+        var orphans = rb.Colliders.ToArray();
+        rb.Colliders.Clear();
+        foreach (var c in orphans)
+        {
+            c.AttachedRigidbody = null;
+            c.Shapes.Clear();
+            if (c.Registered)
+            {
+                c.Registered = false;
+                AddCollider(c);
+            }
+        }
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Registered)
+            return;
+        c.Registered = true;
+        if (c.Id == 0)
+            c.Id = _nextColliderId++;
+        var rb = ResolveRigidbody(c);
+        if (rb is not null)
+        {
+            c.AttachedRigidbody = rb;
+            rb.Colliders.Add(c);
+            MarkBodyDirty(rb);
+        }
+        else
+        {
+            _statics.Add(c);
+            MarkStaticDirty(c);
+        }
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.Registered)
+            return;
+        ForgetPairs(c);
+        DetachCollider(c);
+        c.Registered = false;
+    }
+
+    internal void ColliderChanged(Collider c)
+    {
+        if (c.AttachedRigidbody is { } rb)
+            MarkBodyDirty(rb);
+        else
+            MarkStaticDirty(c);
+    }
+
+    internal void MarkBodyDirty(Rigidbody rb)
+    {
+        if (rb.ShapesDirty)
+            return;
+        rb.ShapesDirty = true;
+        _dirtyBodies.Add(rb);
+    }
+
+    internal void UpdateMass(Rigidbody rb)
+    {
+        if (rb.Body is null)
+            return;
+        var inertia = JSymmetricMatrix.Zero;
+        float shapeMass = 0f;
+        foreach (var c in rb.Colliders)
+        {
+            if (c.IsTrigger)
+                continue;
+            foreach (var s in c.Shapes)
+            {
+                s.CalculateMassInertia(out var si, out _, out float sm);
+                inertia += si;
+                shapeMass += sm;
+            }
+        }
+        if (shapeMass <= 1e-9f || inertia.Determinant() <= 1e-12f)
+            inertia = JSymmetricMatrix.Identity * rb.Mass;
+        else
+            inertia = inertia * (rb.Mass / shapeMass);
+        rb.Body.SetMassInertia(inertia, rb.Mass, false);
+    }
+
+    /// <summary>Moves a body to its object's Transform now (a teleport).</summary>
+    internal void Teleport(Rigidbody rb)
+    {
+        if (rb.Body is null)
+            return;
+        PlaceBody(rb);
+        rb.Body.SetActivationState(true);
+    }
+
+    private void DetachCollider(Collider c)
+    {
+        if (c.AttachedRigidbody is { } rb)
+        {
+            rb.Colliders.Remove(c);
+            c.AttachedRigidbody = null;
+            c.Shapes.Clear();
+            if (rb.Registered)
+                MarkBodyDirty(rb);
+        }
+        else
+        {
+            _statics.Remove(c);
+            _dirtyStatics.Remove(c);
+            if (c.StaticBody is not null)
+                _world.Remove(c.StaticBody);
+            c.StaticBody = null;
+            c.Shapes.Clear();
+        }
+    }
+
+    private void MarkStaticDirty(Collider c)
+    {
+        if (!_dirtyStatics.Contains(c))
+            _dirtyStatics.Add(c);
+    }
+
+    private static Rigidbody? ResolveRigidbody(Collider c)
+    {
+        for (var o = c.Owner; o is not null; o = o.Parent)
+        {
+            foreach (var comp in o.Components)
+            {
+                if (comp is Rigidbody rb && rb.Registered)
+                    return rb;
+            }
+        }
+        return null;
+    }
+
+    private void RebuildStatic(Collider c)
+    {
+        if (!c.Registered || c.AttachedRigidbody is not null)
+            return;
+        if (c.StaticBody is not null)
+            _world.Remove(c.StaticBody);
+        c.StaticBody = null;
+        var t = c.Transform;
+        var body = _world.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        body.Tag = new BodyLink(c);
+        body.Position = t.Position.ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        body.Friction = c.Friction;
+        body.Restitution = c.Bounciness;
+        var pose = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+        Matrix4x4.Invert(pose, out var inversePose);
+        _shapeScratch.Clear();
+        c.BuildShapes(t.WorldMatrix * inversePose, _shapeScratch);
+        c.Shapes = [.. _shapeScratch];
+        if (c.Shapes.Count > 0)
+            body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        c.StaticBody = body;
+        c.StaticVersion = t.Version;
+    }
+
+    private void RebuildBody(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        var link = rb.Link!;
+        if (body.Shapes.Count > 0)
+            body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        link.Clear();
+        var t = rb.Transform;
+        var pose = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+        Matrix4x4.Invert(pose, out var inversePose);
+        var toCentre = Matrix4x4.CreateTranslation(-rb.CenterOfMass);
+        float friction = 0f, restitution = 0f;
+        foreach (var c in rb.Colliders)
+        {
+            _shapeScratch.Clear();
+            if (c.IsActiveAndEnabled || c.Registered)
+                c.BuildShapes(c.Transform.WorldMatrix * inversePose * toCentre, _shapeScratch);
+            c.Shapes = [.. _shapeScratch];
+            foreach (var s in c.Shapes)
+            {
+                body.AddShape(s, MassInertiaUpdateMode.Preserve);
+                link.Add(s, c);
+            }
+            friction = Math.Max(friction, c.Friction);
+            restitution = Math.Max(restitution, c.Bounciness);
+        }
+        body.Friction = rb.Colliders.Count > 0 ? friction : Collider.DEFAULT_FRICTION;
+        body.Restitution = restitution;
+        UpdateMass(rb);
+        PlaceBody(rb);
+    }
+
+    private static void PlaceBody(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        var body = rb.Body!;
+        var rotation = t.Rotation;
+        body.Orientation = rotation.ToJ();
+        body.Position = (t.Position + Vector3.Transform(rb.CenterOfMass, rotation)).ToJ();
+        rb.PrevPosition = rb.CurrPosition = t.Position;
+        rb.PrevRotation = rb.CurrRotation = rotation;
+        rb.WrittenVersion = t.Version;
+    }
+
+    private void SyncTransforms(float dt)
+    {
+        foreach (var rb in _bodies)
+        {
+            if (rb.Transform.Version != rb.WrittenVersion)
+                PlaceBody(rb);
+            float linear = rb.Drag * dt;
+            float angular = rb.AngularDrag * dt;
+            rb.Body!.Damping = (Math.Clamp(linear / (1f + linear), 0f, 1f), Math.Clamp(angular / (1f + angular), 0f, 1f));
+        }
+        foreach (var c in _statics)
+        {
+            if (c.StaticBody is null || c.Transform.Version == c.StaticVersion)
+                continue;
+            c.StaticBody.Position = c.Transform.Position.ToJ();
+            c.StaticBody.Orientation = c.Transform.Rotation.ToJ();
+            c.StaticVersion = c.Transform.Version;
+        }
+    }
+
+    private static void PrepareKinematicMove(Rigidbody rb, float dt)
+    {
+        if (!rb.IsKinematic)
+            return;
+        var body = rb.Body!;
+        rb.PreStepVelocity = body.Velocity.ToV();
+        if (rb.MoveTarget is { } target)
+            body.Velocity = ((target - rb.Position) / dt).ToJ();
+        if (rb.RotateTarget is { } turn)
+        {
+            var delta = Quaternion.Normalize(turn * Quaternion.Inverse(body.Orientation.ToQ()));
+            if (delta.W < 0f)
+                delta = -delta;
+            float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+            var axis = new Vector3(delta.X, delta.Y, delta.Z);
+            body.AngularVelocity = axis.LengthSquared() > 1e-12f
+                ? (Vector3.Normalize(axis) * (angle / dt)).ToJ()
+                : JVector.Zero;
+        }
+        if (rb.MoveTarget is not null || rb.RotateTarget is not null)
+            body.SetActivationState(true);
+    }
+
+    private static void AfterStep(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        if (rb.IsKinematic && (rb.MoveTarget is not null || rb.RotateTarget is not null))
+        {
+            if (rb.MoveTarget is not null)
+                body.Velocity = rb.PreStepVelocity.ToJ();
+            if (rb.RotateTarget is not null)
+                body.AngularVelocity = JVector.Zero;
+            rb.MoveTarget = null;
+            rb.RotateTarget = null;
+        }
+        var rotation = body.Orientation.ToQ();
+        var position = body.Position.ToV() - Vector3.Transform(rb.CenterOfMass, rotation);
+        rb.PrevPosition = rb.CurrPosition;
+        rb.PrevRotation = rb.CurrRotation;
+        rb.CurrPosition = position;
+        rb.CurrRotation = rotation;
+        if (!rb.Interpolate)
+        {
+            rb.Transform.Position = position;
+            rb.Transform.Rotation = rotation;
+            rb.WrittenVersion = rb.Transform.Version;
+        }
+    }
+
+    /// <summary>Keeps pairs out of the narrow phase: triggers, switched-off bodies and ignored layer pairs.</summary>
+    private sealed class LayerFilter(PhysicsWorld physics) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
+                return true;
+            var ca = ColliderOf(a);
+            var cb = ColliderOf(b);
+            if (ca is null || cb is null)
+                return true;
+            return physics.CanTouch(ca, cb);
+        }
+    }
+
+    internal bool CanTouch(Collider a, Collider b)
+    {
+        if (a.IsTrigger || b.IsTrigger)
+            return false;
+        if (a.AttachedRigidbody is { DetectCollisions: false } || b.AttachedRigidbody is { DetectCollisions: false })
+            return false;
+        return !Layers.GetIgnoreLayerCollision(a.Owner.Layer, b.Owner.Layer);
+    }
+
+    internal static Collider? ColliderOf(RigidBodyShape shape) =>
+        shape.RigidBody?.Tag is BodyLink link ? link.ColliderOf(shape.ShapeId) : null;
 }
 
-/// <summary>A shape of an object that physics collides with or that acts as a trigger.</summary>
-public abstract class Collider : Component
+/// <summary>Finds our collider (and rigid body) behind a Jitter2 body or shape.</summary>
+internal sealed class BodyLink
 {
-    public bool IsTrigger { get; set; }
-}
+    private readonly Collider? _single;
+    private readonly Dictionary<ulong, Collider> _byShape = [];
 
-/// <summary>What a contact callback is told.</summary>
-public sealed class Collision
-{
-    public required Collider Collider { get; init; }
-    public SceneObject Other => Collider.Owner;
+    public BodyLink(Rigidbody rb) => Rigidbody = rb;
+
+    public BodyLink(Collider single) => _single = single;
+
+    public Rigidbody? Rigidbody { get; }
+
+    public Collider? ColliderOf(ulong shapeId) => _single ?? _byShape.GetValueOrDefault(shapeId);
+
+    public void Add(RigidBodyShape shape, Collider c) => _byShape[shape.ShapeId] = c;
+
+    public void Clear() => _byShape.Clear();
 }

@@ -98,6 +98,13 @@ public sealed class RenderSettings
 
     public IReadOnlyList<string> PendingCaptures => _captureRequests;
 
+    /// <summary>Renders a camera off-screen at width x height pixels into a PNG file; the window host sets it, headless runs have none.</summary>
+    public Func<Camera, int, int, string, bool>? CameraCapture { get; set; }
+
+    /// <summary>Renders <paramref name="camera"/> at any size into a PNG at <paramref name="path"/>; false when there is no renderer or it failed.</summary>
+    public bool RenderCameraToPng(Camera camera, int width, int height, string path) =>
+        CameraCapture?.Invoke(camera, width, height, path) ?? false;
+
     internal void AddRenderer(MeshRenderer r) => _renderers.Add(r);
     internal void RemoveRenderer(MeshRenderer r) => _renderers.Remove(r);
     internal void AddCamera(Camera c) => _cameras.Add(c);

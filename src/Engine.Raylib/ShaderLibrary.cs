@@ -1,0 +1,198 @@
+using System.Numerics;
+using System.Reflection;
+using PatrolCity.Engine.Diagnostics;
+using PatrolCity.Engine.Rendering;
+
+namespace PatrolCity.Engine.Raylib;
+
+/// <summary>Which scene program a material draws with.</summary>
+internal enum SceneShaderKind
+{
+    Standard,
+    CarPaint,
+    Lightmapped,
+    UnlitColor,
+}
+
+/// <summary>A scene program with its uniform locations looked up once.</summary>
+internal sealed class SceneProgram
+{
+    public SceneProgram(SceneShaderKind kind, RlShader shader)
+    {
+        Kind = kind;
+        Shader = shader;
+        SunDir = Location("sunDir");
+        SunColor = Location("sunColor");
+        Ambient = Location("ambient");
+        ViewPos = Location("viewPos");
+        SkyTop = Location("skyTop");
+        SkyHorizon = Location("skyHorizon");
+        Emission = Location("emission");
+        Smoothness = Location("smoothness");
+        UseVertexColors = Location("useVertexColors");
+        SpecularOn = Location("specularOn");
+        FogOn = Location("fogOn");
+        FogColor = Location("fogColor");
+        FogRange = Location("fogRange");
+        ShadowsOn = Location("shadowsOn");
+        ShadowMap = Location("shadowMap");
+        LightVp = Location("lightVP");
+        ShadowTexel = Location("shadowTexel");
+        ShadowNormalOffset = Location("shadowNormalOffset");
+    }
+
+    public SceneShaderKind Kind { get; }
+    public RlShader Shader { get; }
+    public int SunDir { get; }
+    public int SunColor { get; }
+    public int Ambient { get; }
+    public int ViewPos { get; }
+    public int SkyTop { get; }
+    public int SkyHorizon { get; }
+    public int Emission { get; }
+    public int Smoothness { get; }
+    public int UseVertexColors { get; }
+    public int SpecularOn { get; }
+    public int FogOn { get; }
+    public int FogColor { get; }
+    public int FogRange { get; }
+    public int ShadowsOn { get; }
+    public int ShadowMap { get; }
+    public int LightVp { get; }
+    public int ShadowTexel { get; }
+    public int ShadowNormalOffset { get; }
+
+    /// <summary>The material drawn last with this program in the current pass (skips repeated uniform uploads).</summary>
+    public Material? LastMaterial { get; set; }
+
+    public void Set(int location, float value)
+    {
+        if (location >= 0)
+            Rl.SetShaderValue(Shader, location, value, RlUniform.Float);
+    }
+
+    public void Set(int location, int value)
+    {
+        if (location >= 0)
+            Rl.SetShaderValue(Shader, location, value, RlUniform.Int);
+    }
+
+    public void Set(int location, Vector2 value)
+    {
+        if (location >= 0)
+            Rl.SetShaderValue(Shader, location, value, RlUniform.Vec2);
+    }
+
+    public void Set(int location, Vector3 value)
+    {
+        if (location >= 0)
+            Rl.SetShaderValue(Shader, location, value, RlUniform.Vec3);
+    }
+
+    public void Set(int location, Color value) => Set(location, new Vector3(value.R, value.G, value.B));
+
+    /// <summary>Uploads a matrix given in the engine's row-vector convention.</summary>
+    public void Set(int location, Matrix4x4 value)
+    {
+        if (location >= 0)
+            Rl.SetShaderValueMatrix(Shader, location, Matrix4x4.Transpose(value));
+    }
+
+    private int Location(string name) => Rl.GetShaderLocation(Shader, name);
+}
+
+/// <summary>
+/// Loads the GLSL programs embedded in this assembly and maps shader names to them. Unknown names
+/// fall back to "Standard" with one warning per name.
+/// </summary>
+internal sealed class ShaderLibrary : IDisposable
+{
+    private const string RESOURCE_PREFIX = "PatrolCity.Engine.Raylib.Shaders.";
+    private const string INCLUDE_DIRECTIVE = "#include \"common.glsl\"";
+
+    private readonly Log _log;
+    private readonly Dictionary<string, SceneProgram> _byName = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private readonly List<SceneProgram> _programs = [];
+
+    public ShaderLibrary(Log log)
+    {
+        _log = log;
+        string common = ReadSource("common.glsl");
+        string litVertex = ReadSource("lit.vs.glsl");
+        Standard = Load(SceneShaderKind.Standard, litVertex, "standard.fs.glsl", common);
+        CarPaint = Load(SceneShaderKind.CarPaint, litVertex, "carpaint.fs.glsl", common);
+        Lightmapped = Load(SceneShaderKind.Lightmapped, litVertex, "lightmapped.fs.glsl", common);
+        UnlitColor = Load(SceneShaderKind.UnlitColor, litVertex, "unlit.fs.glsl", common);
+        _byName[Shaders.LIT] = Standard;
+        _byName[Shaders.CAR_PAINT] = CarPaint;
+        _byName[Shaders.UNLIT_LIGHTMAPPED] = Lightmapped;
+        _byName[Shaders.UNLIT_COLOR] = UnlitColor;
+
+        Sky = LoadRaw("sky.vs.glsl", "sky.fs.glsl");
+        Depth = LoadRaw("depth.vs.glsl", "depth.fs.glsl");
+        Ui = LoadRaw("ui.vs.glsl", "ui.fs.glsl");
+    }
+
+    public SceneProgram Standard { get; }
+    public SceneProgram CarPaint { get; }
+    public SceneProgram Lightmapped { get; }
+    public SceneProgram UnlitColor { get; }
+    public IReadOnlyList<SceneProgram> Programs => _programs;
+    public RlShader Sky { get; }
+    public RlShader Depth { get; }
+    public RlShader Ui { get; }
+
+    /// <summary>The program for a material's shader name.</summary>
+    public SceneProgram For(string shaderName)
+    {
+        if (_byName.TryGetValue(shaderName, out var program))
+            return program;
+        if (_warned.Add(shaderName))
+            _log.Warning($"Shader '{shaderName}' is not served; drawing with {Shaders.LIT}.");
+        return Standard;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _programs)
+            Rl.UnloadShader(p.Shader);
+        Rl.UnloadShader(Sky);
+        Rl.UnloadShader(Depth);
+        Rl.UnloadShader(Ui);
+        _programs.Clear();
+    }
+
+    /// <summary>The text of an embedded shader file.</summary>
+    internal static string ReadSource(string file)
+    {
+        var assembly = Assembly.GetExecutingAssembly();
+        using var stream = assembly.GetManifestResourceStream(RESOURCE_PREFIX + file)
+            ?? throw new InvalidOperationException($"Shader source {file} is not embedded.");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    private SceneProgram Load(SceneShaderKind kind, string vertex, string fragmentFile, string common)
+    {
+        string fragment = ReadSource(fragmentFile).Replace(INCLUDE_DIRECTIVE, common, StringComparison.Ordinal);
+        var shader = Rl.LoadShaderFromMemory(vertex, fragment);
+        Check(shader, fragmentFile);
+        var program = new SceneProgram(kind, shader);
+        _programs.Add(program);
+        return program;
+    }
+
+    private RlShader LoadRaw(string vertexFile, string fragmentFile)
+    {
+        var shader = Rl.LoadShaderFromMemory(ReadSource(vertexFile), ReadSource(fragmentFile));
+        Check(shader, fragmentFile);
+        return shader;
+    }
+
+    private void Check(RlShader shader, string name)
+    {
+        if (shader.Id == Rlgl.GetShaderIdDefault())
+            _log.Error($"Shader {name} did not compile; raylib's default shader stands in.");
+    }
+}

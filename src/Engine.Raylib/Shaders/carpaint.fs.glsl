@@ -1,0 +1,45 @@
+#version 330
+
+#include "common.glsl"
+
+// Cheap value noise on a fine world grid: the sparkle of metal flakes under the clear coat.
+float flake(vec3 p)
+{
+    vec3 cell = floor(p * 220.0);
+    return fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+}
+
+void main()
+{
+    vec4 base = baseColor();
+    vec3 n = normalize(fragNormal);
+    if (!gl_FrontFacing)
+        n = -n;
+    vec3 v = normalize(viewPos - fragPosition);
+    float nl = max(dot(n, sunDir), 0.0);
+    float sun = nl > 0.0 ? sunVisibility(n) : 0.0;
+    vec3 h = normalize(sunDir + v);
+    float nh = max(dot(n, h), 0.0);
+
+    vec3 color = base.rgb * (ambientLight(n) + sunColor * nl * sun);
+
+    // Fresnel rim: grazing angles mirror the sky gradient.
+    float nv = max(dot(n, v), 0.0);
+    float fresnel = 0.04 + 0.96 * pow(1.0 - nv, 5.0);
+    vec3 r = reflect(-v, n);
+    vec3 sky = mix(skyHorizon, skyTop, clamp(r.y * 1.5, 0.0, 1.0));
+    if (r.y < 0.0)
+        sky = mix(skyHorizon, ambient * 0.6, clamp(-r.y * 3.0, 0.0, 1.0));
+    color = mix(color, sky, clamp(fresnel * (0.55 + 0.45 * smoothness), 0.0, 0.85));
+
+    if (specularOn != 0)
+    {
+        // Metallic base sheen, sparkled by flakes, then the sharp clear-coat highlight.
+        float sheen = pow(nh, 24.0) * 0.35;
+        float sparkle = step(0.93, flake(fragPosition)) * pow(nh, 6.0) * 0.6;
+        float coat = pow(nh, mix(256.0, 1024.0, smoothness)) * 3.0;
+        color += sunColor * sun * nl * (base.rgb * sheen + sparkle + coat);
+    }
+    color += emission;
+    finalColor = vec4(applyFog(color), base.a);
+}

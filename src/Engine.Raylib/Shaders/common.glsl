@@ -1,0 +1,75 @@
+// Scene inputs shared by the lit shaders; the renderer sets them once per camera pass.
+in vec3 fragPosition;
+in vec2 fragTexCoord;
+in vec4 fragColor;
+in vec3 fragNormal;
+
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+
+uniform vec3 sunDir;        // unit vector pointing towards the sun
+uniform vec3 sunColor;      // colour times intensity
+uniform vec3 ambient;
+uniform vec3 viewPos;
+uniform vec3 skyTop;
+uniform vec3 skyHorizon;
+
+uniform vec3 emission;
+uniform float smoothness;
+uniform int useVertexColors;
+uniform int specularOn;
+
+uniform int fogOn;
+uniform vec3 fogColor;
+uniform vec2 fogRange;      // start and end in metres
+
+uniform int shadowsOn;
+uniform sampler2D shadowMap;
+uniform mat4 lightVP;
+uniform vec2 shadowTexel;   // 1 / map size
+uniform float shadowNormalOffset;
+
+out vec4 finalColor;
+
+vec4 baseColor()
+{
+    vec4 c = colDiffuse * texture(texture0, fragTexCoord);
+    if (useVertexColors != 0)
+        c *= fragColor;
+    return c;
+}
+
+// Sky light from above and a darker bounce from below, so faces of one colour read apart.
+vec3 ambientLight(vec3 n)
+{
+    return ambient * (0.78 + 0.22 * n.y);
+}
+
+vec3 applyFog(vec3 color)
+{
+    if (fogOn == 0)
+        return color;
+    float d = distance(viewPos, fragPosition);
+    float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    return mix(color, fogColor, f);
+}
+
+// 2x2 percentage-closer filter, bilinearly weighted so shadow edges do not stair-step.
+float sunVisibility(vec3 n)
+{
+    if (shadowsOn == 0)
+        return 1.0;
+    vec4 lp = lightVP * vec4(fragPosition + n * shadowNormalOffset, 1.0);
+    vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0)
+        return 1.0;
+    float depth = p.z - 0.0008;
+    vec2 st = p.xy / shadowTexel - 0.5;
+    vec2 f = fract(st);
+    vec2 origin = (floor(st) + 0.5) * shadowTexel;
+    float s00 = depth > texture(shadowMap, origin).r ? 0.0 : 1.0;
+    float s10 = depth > texture(shadowMap, origin + vec2(shadowTexel.x, 0.0)).r ? 0.0 : 1.0;
+    float s01 = depth > texture(shadowMap, origin + vec2(0.0, shadowTexel.y)).r ? 0.0 : 1.0;
+    float s11 = depth > texture(shadowMap, origin + shadowTexel).r ? 0.0 : 1.0;
+    return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+}
