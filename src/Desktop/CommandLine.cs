@@ -15,6 +15,7 @@ public sealed record CommandLine
     public int Seed { get; init; } = 1;
     public string? Quality { get; init; }
     public bool Help { get; init; }
+    public IReadOnlyList<string> Presses { get; init; } = [];
 
     public const string USAGE = """
         Usage: PatrolCity [options]
@@ -26,6 +27,7 @@ public sealed record CommandLine
           --width W --height H  window size in pixels
           --seed S              seed of the game's random source
           --quality Q           low, medium or high (saved to the profile)
+          --press A,B,...       press these buttons (object names) one after another
         """;
 
     /// <summary>Parses arguments; an error text for anything it does not understand.</summary>
@@ -76,6 +78,9 @@ public sealed record CommandLine
                 case "--quality":
                     c = c with { Quality = Next()?.ToLowerInvariant() };
                     if (c.Quality is not ("low" or "medium" or "high")) return (null, "--quality is low, medium or high");
+                    break;
+                case "--press":
+                    c = c with { Presses = (Next() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) };
                     break;
                 case "--help" or "-h": c = c with { Help = true }; break;
                 default: return (null, $"unknown option '{a}'");

@@ -25,6 +25,7 @@ static int RunHeadless(CommandLine line, string dataDir)
     using var host = new HeadlessHost(dataDir, line.Seed, captureLog: false, echoLog: true);
     host.Runtime.Log.OpenFile(host.Runtime.Data.Combine("patrolcity.log"));
     GameBoot.Start(host.Runtime, line.StartScene, line.Quality);
+    ScriptedPresses.Install(host.Runtime, line.Presses);
     host.RunFrames(line.Frames > 0 ? line.Frames : DEFAULT_HEADLESS_FRAMES);
     if (line.Screenshot is not null)
         host.Runtime.Log.Warning("--screenshot needs a window; none is written in headless mode.");

@@ -1,11 +1,39 @@
+using PatrolCity.App;
+using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Diagnostics;
+using PatrolCity.Engine.Hosting;
+using PatrolCity.Engine.Raylib;
+using PatrolCity.Engine.Storage;
+
 namespace PatrolCity.Desktop;
 
-/// <summary>Runs the game in a window.</summary>
+/// <summary>Runs the game in a window, sized and set up from the settings file unless the command line says otherwise.</summary>
 internal static class WindowRun
 {
     public static int Run(CommandLine line, string dataDir)
     {
-        Console.Error.WriteLine("The window host is not built yet; use --headless.");
-        return 1;
+        var log = new Log();
+        var folder = new DataFolder(dataDir);
+        log.OpenFile(folder.Combine("patrolcity.log"));
+        var settings = GameSettings.Load(folder, log);
+        int width = line.Width ?? settings.WindowWidth;
+        int height = line.Height ?? settings.WindowHeight;
+        var runtime = new Runtime(new RuntimeOptions { DataFolder = dataDir, Seed = line.Seed, Log = log, Width = width, Height = height });
+        GameBoot.Start(runtime, line.StartScene, line.Quality);
+        ScriptedPresses.Install(runtime, line.Presses);
+        var host = new WindowHost(runtime, new WindowOptions
+        {
+            Width = width,
+            Height = height,
+            Fullscreen = settings.Fullscreen && line.Width is null,
+            // A scripted run measures the real frame cost, so it never waits for the display.
+            Vsync = settings.Vsync && line.Frames == 0,
+        });
+        var stats = new FrameStats();
+        int code = host.Run(line.Frames, line.Screenshot, stats);
+        if (line.Frames > 0)
+            Console.WriteLine(stats.Line());
+        log.Close();
+        return code;
     }
 }

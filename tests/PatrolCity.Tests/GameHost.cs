@@ -24,5 +24,13 @@ public sealed class GameHost : IDisposable
     public Tamsel Root => Tamsel.Instance ?? throw new InvalidOperationException("The app root is not running.");
     public PlayerData Profile => Root.PlayerData;
 
+    /// <summary>Every analytics hit of the game's own tracker so far, sent now, as the file holds them.</summary>
+    public string[] AnalyticsLines()
+    {
+        PatrolCity.Ads.GoogleAnalytics.Instance?.ForceDispatchHits(false);
+        string path = Path.Combine(Host.DataFolder, PatrolCity.Engine.Services.AnalyticsTracker.HITS_FILE);
+        return File.Exists(path) ? File.ReadAllLines(path) : [];
+    }
+
     public void Dispose() => Host.Dispose();
 }

@@ -38,6 +38,9 @@ public sealed class LoadingController : Singleton<LoadingController>
 
     public LoadingView? CurrentLoadingView => _currentLoadingView;
 
+    /// <summary>The progress the scene load reported when the bar was last set (tests compare the two).</summary>
+    internal float LastLoadProgress { get; private set; }
+
     protected override void Start()
     {
         string? requested = StartUp.RequestedScene;
@@ -93,6 +96,7 @@ public sealed class LoadingController : Singleton<LoadingController>
         operation.AllowSceneActivation = false;
         while (true)
         {
+            LastLoadProgress = operation.Progress;
             _currentLoadingView?.SetLoadingProgress(Math.Clamp(operation.Progress / LOAD_READY_PERCENTAGE, 0f, 1f));
             if (operation.Progress >= LOAD_READY_PERCENTAGE)
             {

@@ -8,13 +8,19 @@ namespace PatrolCity.Lobby;
 /// <summary>The settings screen: a sound toggle and three quality toggles. Only shows values and forwards changes.</summary>
 public sealed class SettingsView : Component
 {
+    public const string ON_TEXT = "ON";
+    public const string OFF_TEXT = "OFF";
+
     private Toggle? _sounds;
     private Toggle[] _qualities = [];
+    private Text? _soundsLabel;
 
-    public void Bind(Toggle sounds, Toggle[] qualities)
+    public void Bind(Toggle sounds, Toggle[] qualities, Text? soundsLabel)
     {
         _sounds = sounds;
         _qualities = qualities;
+        _soundsLabel = soundsLabel;
+        sounds.OnValueChanged.AddListener(ShowSoundsLabel);
     }
 
     public Toggle? SoundsToggle => _sounds;
@@ -31,7 +37,18 @@ public sealed class SettingsView : Component
             _qualities[i].SetIsOnWithoutNotify(i == index);
     }
 
-    public void SetSoundsState() => _sounds?.SetIsOnWithoutNotify(Tamsel.Instance?.PlayerData.IsSoundsOn ?? true);
+    public void SetSoundsState()
+    {
+        bool on = Tamsel.Instance?.PlayerData.IsSoundsOn ?? true;
+        _sounds?.SetIsOnWithoutNotify(on);
+        ShowSoundsLabel(on);
+    }
+
+    private void ShowSoundsLabel(bool on)
+    {
+        if (_soundsLabel is not null)
+            _soundsLabel.Value = on ? ON_TEXT : OFF_TEXT;
+    }
 }
 
 /// <summary>Applies the sound and quality choices: stored in the profile, applied through the app root.</summary>

@@ -25,9 +25,11 @@ public sealed class ShowroomCamera : Component
     public float MinPitch = 2f;
     public float MaxPitch = 40f;
     /// <summary>Pose inside the garage (local position, local Euler angles in degrees).</summary>
-    public Vector3 GaragePosition = new(4.6f, 1.9f, 5.6f);
-    /// <summary>Pose behind the main menu.</summary>
-    public Vector3 MenuPosition = new(-3.2f, 2.4f, 7.4f);
+    public Vector3 GaragePosition = new(5.6f, 2.3f, 7.2f);
+    /// <summary>Pose behind the main menu: the car seen from the front, to the right of the menu.</summary>
+    public Vector3 MenuPosition = new(-5.2f, 2.1f, -6.8f);
+    /// <summary>Where the menu pose looks, beside the car so that it stands clear of the menu panel.</summary>
+    public Vector3 MenuLookPoint = new(-2.3f, 0.9f, -1.4f);
 
     private float _yaw;
     private float _pitch;
@@ -41,7 +43,7 @@ public sealed class ShowroomCamera : Component
     protected override void Start()
     {
         Transform.LocalPosition = MenuPosition;
-        Transform.LookAt(Target);
+        Transform.LookAt(MenuLookPoint);
         ReadOrbit();
     }
 
@@ -67,15 +69,15 @@ public sealed class ShowroomCamera : Component
     }
 
     /// <summary>Moves into the garage; the orbit goes on afterwards.</summary>
-    public void ZoomOut() => Move(GaragePosition, keepOrbiting: true);
+    public void ZoomOut() => Move(GaragePosition, Target, keepOrbiting: true);
 
     /// <summary>Moves back to the menu pose; the orbit stops.</summary>
-    public void ZoomIn() => Move(MenuPosition, keepOrbiting: false);
+    public void ZoomIn() => Move(MenuPosition, MenuLookPoint, keepOrbiting: false);
 
-    private void Move(Vector3 position, bool keepOrbiting)
+    private void Move(Vector3 position, Vector3 lookPoint, bool keepOrbiting)
     {
         IsZooming = true;
-        var rotation = MathUtil.LookRotation(Target - position, Vector3.UnitY);
+        var rotation = MathUtil.LookRotation(lookPoint - position, Vector3.UnitY);
         var tweens = Runtime.Tweens;
         tweens.KillAll(Owner);
         tweens.MoveLocal(Transform, position, MOVE_SECONDS).SetEase(Ease.OutCubic).SetUpdate(true);

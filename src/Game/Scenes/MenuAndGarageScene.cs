@@ -53,7 +53,7 @@ public sealed class MenuAndGarageScene : SceneDefinition
         var view = viewObject.AddComponent<MenuView>();
         view.Bind(canvas);
 
-        var side = UiKit.Panel(viewObject, "Side Panel", new Color(0.03f, 0.05f, 0.1f, 0.88f), new Color(0.02f, 0.03f, 0.06f, 0.95f), 0f, outline: false);
+        var side = UiKit.Panel(viewObject, "Side Panel", new Color(0.03f, 0.05f, 0.1f, 0.97f), new Color(0.02f, 0.03f, 0.06f, 0.99f), 0f, outline: false);
         side.AnchorMin = new Vector2(0, 0);
         side.AnchorMax = new Vector2(0, 1);
         side.Pivot = new Vector2(0, 0.5f);
@@ -93,6 +93,9 @@ public sealed class MenuAndGarageScene : SceneDefinition
         ias.Place(new Vector2(1, 1), new Vector2(-50, -50), new Vector2(420, 220));
         var iasLabel = UiKit.Label(ias.Owner, "Label", "MORE GAMES", 34f, TextAnchor.MiddleCenter, bold: true, color: new Color(1, 1, 1, 0.8f));
         iasLabel.Shadow = true;
+        // The menu controller decides at start whether the menu or the garage shows.
+        viewObject.SetActive(false);
+        canvas.SetActive(false);
         return (view, ias);
     }
 
@@ -112,12 +115,7 @@ public sealed class MenuAndGarageScene : SceneDefinition
         var sound = UiKit.ToggleButton(panel.Owner, "Sound Toggle", "ON", new Vector2(300, 100));
         sound.Widget!.Place(new Vector2(1, 0), new Vector2(-90, 220), new Vector2(300, 100));
         sound.Widget.Pivot = new Vector2(1, 0);
-        var soundText = UiKit.LabelOf(sound);
-        sound.OnValueChanged.AddListener(on =>
-        {
-            if (soundText is not null) soundText.Value = on ? "ON" : "OFF";
-            controller.OnSoundsToggled(sound);
-        });
+        sound.OnValueChanged.AddListener(_ => controller.OnSoundsToggled(sound));
 
         var qualityLabel = UiKit.Label(panel.Owner, "Quality Label", "Graphics", 46f, TextAnchor.MiddleLeft);
         qualityLabel.Place(new Vector2(0, 0), new Vector2(90, 370), new Vector2(400, 100));
@@ -143,9 +141,7 @@ public sealed class MenuAndGarageScene : SceneDefinition
         back.Shortcut = Key.Escape;
         back.OnClick.AddListener(controller.GoToMenu);
 
-        // Labels follow the stored values when the screen fills itself.
-        sound.OnValueChanged.Invoke(sound.IsOn);
-        view.Bind(sound, qualities);
+        view.Bind(sound, qualities, UiKit.LabelOf(sound));
         canvas.SetActive(false);
         return view;
     }
@@ -174,6 +170,7 @@ public sealed class MenuAndGarageScene : SceneDefinition
 
         var specs = UiKit.Panel(canvas, "Specs Panel");
         specs.Place(new Vector2(0, 0.5f), new Vector2(50, 10), new Vector2(600, 470));
+        specs.Alpha = 0.96f;
         var carName = UiKit.Label(specs.Owner, "Car Name", "", 50f, TextAnchor.UpperLeft, bold: true);
         carName.Stretch(40, 32, 30, 0);
         (Text, Image) Rating(string label, float y)
@@ -195,11 +192,11 @@ public sealed class MenuAndGarageScene : SceneDefinition
         var (handText, handBar) = Rating("HANDLING", 350);
 
         var left = UiKit.Button(canvas, "Previous", "<", new Vector2(120, 160), UiKit.ButtonStyle.Secondary, 80f);
-        left.Widget!.Place(new Vector2(0, 0.5f), new Vector2(700, 0), new Vector2(120, 160));
+        left.Widget!.Place(new Vector2(0, 0.5f), new Vector2(680, 0), new Vector2(110, 150));
         left.Shortcut = Key.Left;
         left.OnClick.AddListener(controller.PreviousCar);
         var right = UiKit.Button(canvas, "Next", ">", new Vector2(120, 160), UiKit.ButtonStyle.Secondary, 80f);
-        right.Widget!.Place(new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(120, 160));
+        right.Widget!.Place(new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(110, 150));
         right.Shortcut = Key.Right;
         right.OnClick.AddListener(controller.NextCar);
 

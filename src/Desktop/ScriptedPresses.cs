@@ -1,0 +1,59 @@
+using PatrolCity.App;
+using PatrolCity.Engine.Core;
+using PatrolCity.Engine.UI;
+
+namespace PatrolCity.Desktop;
+
+/// <summary>
+/// A developer tool for screenshots and smoke runs: presses buttons by object name, one after another,
+/// each once no scene is loading and the button has been shown for a while.
+/// </summary>
+internal sealed class ScriptedPresses : Component
+{
+    public const int SETTLE_FRAMES = 45;
+
+    private readonly Queue<string> _names = new();
+    private int _settled;
+
+    public static void Install(Runtime runtime, IEnumerable<string> names)
+    {
+        var o = new SceneObject(runtime, "Scripted Presses", null);
+        o.DontDestroyOnLoad();
+        var presses = o.AddComponent<ScriptedPresses>();
+        foreach (var n in names)
+            presses._names.Enqueue(n);
+    }
+
+    protected override void Update()
+    {
+        if (_names.Count == 0 || LoadingController.Instance?.IsLoading == true || Runtime.Scenes.IsLoading)
+        {
+            _settled = 0;
+            return;
+        }
+        var button = FindButton(_names.Peek());
+        if (button is null || !button.Interactable)
+        {
+            _settled = 0;
+            return;
+        }
+        if (++_settled < SETTLE_FRAMES)
+            return;
+        _settled = 0;
+        Runtime.Log.Info($"Pressing '{_names.Dequeue()}'.");
+        button.Click();
+    }
+
+    private Button? FindButton(string name)
+    {
+        foreach (var scene in new[] { Runtime.Scenes.Active, Runtime.Scenes.Persistent })
+        {
+            foreach (var o in scene.Objects)
+            {
+                if (o.Name == name && o.ActiveInHierarchy && o.GetComponent<Button>() is { IsActiveAndEnabled: true } b)
+                    return b;
+            }
+        }
+        return null;
+    }
+}
