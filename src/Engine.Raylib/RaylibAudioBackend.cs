@@ -87,10 +87,10 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             }
             foreach (var s in _clipSounds)
                 Rl.UnloadSound(s);
+            Rl.CloseAudioDevice();
         }
         _voices.Clear();
         _clipSounds.Clear();
-        Rl.CloseAudioDevice();
     }
 
     /// <summary>The 16-bit samples of a clip (clipped to -1..1).</summary>

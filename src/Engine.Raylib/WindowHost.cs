@@ -1,0 +1,324 @@
+using System.Diagnostics;
+using PatrolCity.Engine.Audio;
+using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Hosting;
+using PatrolCity.Engine.Input;
+using PatrolCity.Engine.Rendering;
+using PatrolCity.Engine.UI;
+using Raylib_cs;
+
+namespace PatrolCity.Engine.Raylib;
+
+/// <summary>
+/// Runs a runtime in a real window: opens it, wires raylib-backed input, fonts, audio and the
+/// browser into the runtime, then steps frames on the real clock, drawing render-target cameras,
+/// the main camera and the UI each frame. Escape never closes the window: it is the game's back key.
+/// </summary>
+public sealed class WindowHost
+{
+    private const int MIN_WIDTH = 320;
+    private const int MIN_HEIGHT = 180;
+    private const int MSAA_SAMPLES = 4;
+    /// <summary>Largest side of an off-screen capture; llvmpipe and desktop GPUs allow at least this.</summary>
+    public const int MAX_CAPTURE_SIDE = 8192;
+    private const float FALLBACK_FIRST_FRAME = 1f / 60f;
+
+    [ThreadStatic] private static WindowHost? _active;
+
+    private readonly Runtime _runtime;
+    private readonly WindowOptions _options;
+    private readonly Action _drawFrame;
+    private GpuResources? _resources;
+    private ShaderLibrary? _shaders;
+    private SceneRenderer? _renderer;
+    private FontSet? _fonts;
+    private UiPainter? _painter;
+    private bool? _focused;
+    private int _appliedTargetFps = -1;
+    private string? _shotThisFrame;
+    private bool _shotWritten;
+
+    public WindowHost(Runtime runtime, WindowOptions options)
+    {
+        _runtime = runtime;
+        _options = options;
+        _drawFrame = DrawFrame;
+    }
+
+    /// <summary>Meshes drawn by the main camera in the last frame.</summary>
+    public int LastDrawCount => _renderer?.LastDrawCount ?? 0;
+
+    /// <summary>The host running on this thread, if any.</summary>
+    internal static WindowHost? Active => _active;
+
+    /// <summary>
+    /// Opens the window and runs frames until it is closed, the game quits, or <paramref name="maxFrames"/>
+    /// frames ran (0: no limit). Writes the last frame to <paramref name="screenshotPath"/> as PNG when set.
+    /// Returns 0, or 1 when no window could be opened.
+    /// </summary>
+    public int Run(int maxFrames, string? screenshotPath, FrameStats stats)
+    {
+        var log = _runtime.Log;
+        RaylibLogBridge.Attach(log);
+        Rl.SetConfigFlags(Flags());
+        Rl.InitWindow(Math.Max(0, _options.Width), Math.Max(0, _options.Height), _options.Title);
+        if (!Rl.IsWindowReady())
+        {
+            log.Error("The window could not be opened (is a display available?).");
+            RaylibLogBridge.Detach(log);
+            return 1;
+        }
+        Rl.SetExitKey(KeyboardKey.Null);
+        if (_options.Resizable)
+            Rl.SetWindowMinSize(MIN_WIDTH, MIN_HEIGHT);
+        RaylibAudioBackend? audio = null;
+        var previous = _active;
+        _active = this;
+        try
+        {
+            _resources = new GpuResources();
+            _shaders = new ShaderLibrary(log);
+            _renderer = new SceneRenderer(_runtime, _resources, _shaders);
+            _fonts = new FontSet(log);
+            _painter = new UiPainter(_runtime, _resources, _fonts, _shaders.Ui, _renderer.White);
+            audio = new RaylibAudioBackend(log);
+            Wire(audio);
+            Loop(maxFrames, screenshotPath, stats);
+            if (screenshotPath is not null && !_shotWritten)
+                RedrawAndCapture(screenshotPath);
+            _runtime.SendApplicationQuit();
+        }
+        finally
+        {
+            Unwire();
+            audio?.Dispose();
+            _painter = null;
+            _fonts?.Dispose();
+            _renderer?.Dispose();
+            _shaders?.Dispose();
+            _resources?.Dispose();
+            _active = previous;
+            Rl.CloseWindow();
+            RaylibLogBridge.Detach(log);
+        }
+        return 0;
+    }
+
+    /// <summary>Renders <paramref name="camera"/> off-screen at <paramref name="width"/> x <paramref name="height"/> and writes a PNG.</summary>
+    internal bool RenderCameraToPng(Camera camera, int width, int height, string path)
+    {
+        if (_renderer is null || width <= 0 || height <= 0 || width > MAX_CAPTURE_SIDE || height > MAX_CAPTURE_SIDE)
+            return false;
+        var target = Rl.LoadRenderTexture(width, height);
+        if (target.Id == 0)
+        {
+            _runtime.Log.Warning($"No off-screen target of {width}x{height} for a capture.");
+            return false;
+        }
+        try
+        {
+            _renderer.RenderCamera(camera, target, width, height, width, height, allowShadows: true);
+            var image = Rl.LoadImageFromTexture(target.Texture);
+            try
+            {
+                Rl.ImageFlipVertical(ref image);
+                Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                ForceOpaque(image);
+                return Export(image, path);
+            }
+            finally
+            {
+                Rl.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Rl.UnloadRenderTexture(target);
+        }
+    }
+
+    private ConfigFlags Flags()
+    {
+        ConfigFlags flags = 0;
+        int msaa = _options.Msaa ?? _runtime.Rendering.Quality.Msaa;
+        if (msaa >= MSAA_SAMPLES)
+            flags |= ConfigFlags.Msaa4xHint;
+        if (_options.Vsync)
+            flags |= ConfigFlags.VSyncHint;
+        if (_options.Resizable)
+            flags |= ConfigFlags.ResizableWindow;
+        if (_options.HighDpi)
+            flags |= ConfigFlags.HighDpiWindow;
+        if (_options.Fullscreen)
+            flags |= ConfigFlags.FullscreenMode;
+        return flags;
+    }
+
+    private void Wire(IAudioBackend audio)
+    {
+        _runtime.Input.Source = new RaylibInput();
+        _runtime.Ui.TextMeasurer = _fonts!;
+        _runtime.Audio.Backend = audio;
+        _runtime.Services.Links.Opener = BrowserOpener.Open;
+        _runtime.Rendering.CameraCapture = RenderCameraToPng;
+        UpdateScreenSize();
+    }
+
+    /// <summary>Leaves the runtime usable after the window is gone: nothing points at freed native objects.</summary>
+    private void Unwire()
+    {
+        _runtime.Input.Source = new ScriptedInput();
+        _runtime.Ui.TextMeasurer = new ApproximateTextMeasurer();
+        _runtime.Audio.Backend = new SilentAudioBackend();
+        _runtime.Services.Links.Opener = null;
+        _runtime.Rendering.CameraCapture = null;
+    }
+
+    private void Loop(int maxFrames, string? screenshotPath, FrameStats stats)
+    {
+        long last = Stopwatch.GetTimestamp();
+        bool first = true;
+        for (int frame = 1; ; frame++)
+        {
+            if (Rl.WindowShouldClose())
+                break;
+            ApplyTargetFps();
+            long now = Stopwatch.GetTimestamp();
+            float dt = first ? FirstFrameTime() : (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+            last = now;
+            first = false;
+            UpdateScreenSize();
+            UpdateFocus();
+            _shotThisFrame = maxFrames > 0 && frame == maxFrames ? screenshotPath : null;
+            stats.BeginFrame();
+            _runtime.RunFrame(dt, _drawFrame);
+            stats.EndFrame();
+            if (_runtime.QuitRequested || (maxFrames > 0 && frame >= maxFrames))
+                break;
+        }
+    }
+
+    private void DrawFrame()
+    {
+        Rl.BeginDrawing();
+        Render();
+        ServeCaptures();
+        if (_shotThisFrame is not null)
+        {
+            WriteScreen(_shotThisFrame);
+            _shotWritten = true;
+        }
+        Rl.EndDrawing();
+    }
+
+    private void Render()
+    {
+        _renderer!.RenderTargetCameras();
+        _renderer.RenderMain(Rl.GetScreenWidth(), Rl.GetScreenHeight(), Rl.GetRenderWidth(), Rl.GetRenderHeight());
+        _painter!.Paint();
+    }
+
+    /// <summary>Draws the current state once more and keeps it, for an end that came from quitting or closing.</summary>
+    private void RedrawAndCapture(string path)
+    {
+        Rl.BeginDrawing();
+        Render();
+        WriteScreen(path);
+        Rl.EndDrawing();
+        _shotWritten = true;
+    }
+
+    private void ServeCaptures()
+    {
+        if (_runtime.Rendering.PendingCaptures.Count == 0)
+            return;
+        foreach (var path in _runtime.Rendering.TakeCaptureRequests())
+            WriteScreen(path);
+    }
+
+    /// <summary>Reads the window's back buffer (before it is shown) into a PNG.</summary>
+    private void WriteScreen(string path)
+    {
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            if (!Export(image, path))
+                _runtime.Log.Warning($"Could not write the screen to {path}.");
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    private bool Export(RlImage image, string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            if (full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                return Rl.ExportImage(image, full);
+            // raylib picks the format by extension; any other name still gets PNG bytes.
+            var copy = ToTexture(image);
+            File.WriteAllBytes(full, copy.EncodePng());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _runtime.Log.Warning($"Could not write {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    private static unsafe Rendering.Texture2D ToTexture(RlImage image)
+    {
+        Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var pixels = new byte[image.Width * image.Height * 4];
+        new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+        return new Rendering.Texture2D(image.Width, image.Height, pixels);
+    }
+
+    /// <summary>Blending leaves partial alpha in an off-screen target; a picture of the scene is opaque.</summary>
+    private static unsafe void ForceOpaque(RlImage image)
+    {
+        var span = new Span<byte>(image.Data, image.Width * image.Height * 4);
+        for (int i = 3; i < span.Length; i += 4)
+            span[i] = byte.MaxValue;
+    }
+
+    private void ApplyTargetFps()
+    {
+        int target = _options.Vsync ? 0 : Math.Max(0, _runtime.Clock.TargetFrameRate);
+        if (target == _appliedTargetFps)
+            return;
+        Rl.SetTargetFPS(target);
+        _appliedTargetFps = target;
+    }
+
+    private float FirstFrameTime() =>
+        _runtime.Clock.TargetFrameRate > 0 ? 1f / _runtime.Clock.TargetFrameRate : FALLBACK_FIRST_FRAME;
+
+    private void UpdateScreenSize()
+    {
+        _runtime.Ui.ScreenWidth = Math.Max(1, Rl.GetScreenWidth());
+        _runtime.Ui.ScreenHeight = Math.Max(1, Rl.GetScreenHeight());
+    }
+
+    /// <summary>Tells the game when the window loses or regains focus; the first state seen is the baseline.</summary>
+    private void UpdateFocus()
+    {
+        bool focused = Rl.IsWindowFocused();
+        if (_focused is null)
+        {
+            _focused = focused;
+            return;
+        }
+        if (focused == _focused)
+            return;
+        _focused = focused;
+        _runtime.SendApplicationPause(!focused);
+    }
+}

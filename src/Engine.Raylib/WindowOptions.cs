@@ -1,0 +1,19 @@
+namespace PatrolCity.Engine.Raylib;
+
+/// <summary>How the game window opens. Anti-aliasing and the other flags cannot change once it is open.</summary>
+public sealed class WindowOptions
+{
+    /// <summary>Client width in screen units (0 with <see cref="Fullscreen"/> takes the monitor's).</summary>
+    public int Width { get; set; } = 1280;
+    /// <summary>Client height in screen units.</summary>
+    public int Height { get; set; } = 720;
+    public string Title { get; set; } = "Patrol City";
+    public bool Fullscreen { get; set; }
+    /// <summary>Waits for the display's refresh; the clock's target frame rate is then not applied.</summary>
+    public bool Vsync { get; set; }
+    public bool Resizable { get; set; } = true;
+    /// <summary>Anti-aliasing samples (0 or 4); null takes the runtime's quality level at start.</summary>
+    public int? Msaa { get; set; }
+    /// <summary>Draws at the monitor's pixel density rather than in scaled screen units.</summary>
+    public bool HighDpi { get; set; }
+}
