@@ -30,7 +30,7 @@ public sealed class WindowHostTests(ITestOutputHelper output)
         public Camera? Camera;
         public bool CameraShotWritten;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Time.FrameCount != CAPTURE_FRAME)
                 return;
