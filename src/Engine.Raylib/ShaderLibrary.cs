@@ -128,6 +128,8 @@ internal sealed class ShaderLibrary : IDisposable
         _byName[Shaders.CAR_PAINT] = CarPaint;
         _byName[Shaders.UNLIT_LIGHTMAPPED] = Lightmapped;
         _byName[Shaders.UNLIT_COLOR] = UnlitColor;
+        // A sky material on a dome draws flat; the camera's own sky pass is the usual way to a sky.
+        _byName[Shaders.SKY] = UnlitColor;
 
         Sky = LoadRaw("sky.vs.glsl", "sky.fs.glsl");
         Depth = LoadRaw("depth.vs.glsl", "depth.fs.glsl");

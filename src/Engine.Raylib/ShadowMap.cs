@@ -54,8 +54,10 @@ internal sealed class ShadowMap : IDisposable
         // Both faces write depth so open shapes (crowns, single quads) cast; the normal offset handles acne.
         Rlgl.DisableBackfaceCulling();
         float half = COVERAGE * 0.5f;
-        foreach (var r in settings.Renderers)
+        var renderers = settings.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.CastShadows || r.Mesh is null || r.Material is null || !r.IsActiveAndEnabled || r.Material.Transparent)
                 continue;
             var (c, radius) = r.WorldBounds();
