@@ -53,6 +53,8 @@ public sealed class WheelCollider : Component, IPhysicsStepHandler
     private const float ROLLING_RESISTANCE = 0.012f;
     private const float HOLD_SPEED = 0.6f;
     private const float SPIN_SLIP_SPEED = 4f;
+    // Drive within this factor of the grip still rolls (the traction aid trims drive to the grip exactly).
+    private const float SPIN_TOLERANCE = 1.001f;
     private const float FREE_WHEEL_INERTIA = 1.2f;
     private const float FREE_WHEEL_DECAY = 0.5f;
     private const int SOLVER_ITERATIONS = 4;
@@ -267,7 +269,7 @@ public sealed class WheelCollider : Component, IPhysicsStepHandler
             float excess = MathF.Abs(drive) - staticLong;
             if (excess > 0f)
                 drive -= MathF.Sign(drive) * excess * Math.Clamp(TractionHelp, 0f, 1f);
-            if (MathF.Abs(drive) > staticLong)
+            if (MathF.Abs(drive) > staticLong * SPIN_TOLERANCE)
             {
                 spinning = true;
                 float over = MathF.Abs(drive) / Math.Max(staticLong, 1e-3f) - 1f;
