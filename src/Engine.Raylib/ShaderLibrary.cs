@@ -35,8 +35,10 @@ internal sealed class SceneProgram
         FogColor = Location("fogColor");
         FogRange = Location("fogRange");
         ShadowsOn = Location("shadowsOn");
-        ShadowMap = Location("shadowMap");
-        LightVp = Location("lightVP");
+        ShadowNear = Location("shadowNear");
+        ShadowFar = Location("shadowFar");
+        LightVpNear = Location("lightVPNear");
+        LightVpFar = Location("lightVPFar");
         ShadowTexel = Location("shadowTexel");
         ShadowNormalOffset = Location("shadowNormalOffset");
     }
@@ -57,8 +59,10 @@ internal sealed class SceneProgram
     public int FogColor { get; }
     public int FogRange { get; }
     public int ShadowsOn { get; }
-    public int ShadowMap { get; }
-    public int LightVp { get; }
+    public int ShadowNear { get; }
+    public int ShadowFar { get; }
+    public int LightVpNear { get; }
+    public int LightVpFar { get; }
     public int ShadowTexel { get; }
     public int ShadowNormalOffset { get; }
 
