@@ -326,4 +326,68 @@ public sealed class VehicleControllerTests(ITestOutputHelper output)
         host.RunSeconds(1f);
         Assert.True(car.Speed < 0.5f);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    public void A_car_parked_on_a_slope_holds_still(float headingDegrees)
+    {
+        using var host = PhysicsScenes.NewHost();
+        var ground = PhysicsScenes.MeshGround(size: 200f, cells: 10);
+        ground.Transform.Rotation = MathUtil.AngleAxis(8f, Vector3.UnitX);
+        var car = TestCars.Build(new Vector3(0f, 0.7f, 0f));
+        car.Transform.Rotation = ground.Transform.Rotation * MathUtil.AngleAxis(headingDegrees, Vector3.UnitY);
+        host.RunSeconds(2f);
+        var settled = car.Transform.Position;
+
+        host.RunSeconds(10f);
+
+        Assert.True(Vector3.Distance(settled, car.Transform.Position) < 0.02f, $"crept {Vector3.Distance(settled, car.Transform.Position)} m");
+    }
+
+    [Fact]
+    public void At_top_speed_the_body_rides_without_jitter()
+    {
+        using var host = PhysicsScenes.NewHost();
+        TestCars.LongStraight();
+        var car = TestCars.Build(new Vector3(0f, 0.6f, 0f));
+        car.TractionHelper = true;
+        car.Throttle = 1f;
+        host.RunUntil("top speed", () => car.Speed > 175f, 60 * 60);
+        float worstVertical = 0f, worstPitch = 0f, worstSteerDrift = 0f;
+
+        TestCars.Drive(host, 3f, () =>
+        {
+            var body = car.Body!;
+            worstVertical = Math.Max(worstVertical, MathF.Abs(body.Velocity.Y));
+            worstPitch = Math.Max(worstPitch, body.AngularVelocity.Length());
+            worstSteerDrift = Math.Max(worstSteerDrift, MathF.Abs(body.Velocity.X));
+        });
+
+        output.WriteLine($"at {car.Speed:0} km/h: vertical {worstVertical:0.0000} m/s, turn rate {worstPitch:0.0000} rad/s, sideways {worstSteerDrift:0.0000} m/s");
+        Assert.True(worstVertical < 0.05f);
+        Assert.True(worstPitch < 0.02f);
+        Assert.True(worstSteerDrift < 0.05f);
+    }
+
+    [Fact]
+    public void Respawning_while_paused_moves_the_interpolated_car()
+    {
+        using var host = PhysicsScenes.NewHost();
+        PhysicsScenes.MeshGround();
+        var car = TestCars.Build(new Vector3(0f, 0.6f, 0f));
+        host.RunSeconds(1f);
+        host.Runtime.Clock.TimeScale = 0f;
+
+        car.Repair();
+        car.PutToRest();
+        car.Transform.Position = new Vector3(30f, 0.6f, 10f);
+        host.RunFrames(3);
+
+        Assert.Equal(new Vector3(30f, 0.6f, 10f), car.Transform.Position);
+        host.Runtime.Clock.TimeScale = 1f;
+        host.RunSeconds(1f);
+        Assert.Equal(30f, car.Transform.Position.X, 1);
+        Assert.Equal(10f, car.Transform.Position.Z, 1);
+    }
 }
