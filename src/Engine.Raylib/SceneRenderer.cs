@@ -35,7 +35,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
     {
-        int c = a.Program.Kind.CompareTo(b.Program.Kind);
+        int c = ((int)a.Program.Kind).CompareTo((int)b.Program.Kind);
         if (c != 0)
             return c;
         c = a.MaterialKey.CompareTo(b.MaterialKey);
@@ -78,8 +78,10 @@ internal sealed class SceneRenderer : IDisposable
     public void RenderTargetCameras()
     {
         _targetCameras.Clear();
-        foreach (var c in _runtime.Rendering.Cameras)
+        var cameras = _runtime.Rendering.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
         {
+            var c = cameras[i];
             if (c.TargetTexture is not null && c.IsActiveAndEnabled)
                 _targetCameras.Add(c);
         }
@@ -191,8 +193,10 @@ internal sealed class SceneRenderer : IDisposable
 
     internal static Light? FindSun(RenderSettings settings)
     {
-        foreach (var l in settings.Lights)
+        var lights = settings.Lights;
+        for (int i = 0; i < lights.Count; i++)
         {
+            var l = lights[i];
             if (l.Kind == LightKind.Directional && l.IsActiveAndEnabled)
                 return l;
         }
@@ -206,8 +210,10 @@ internal sealed class SceneRenderer : IDisposable
         _opaque.Clear();
         _transparent.Clear();
         int mask = camera.CullingMask;
-        foreach (var r in settings.Renderers)
+        var renderers = settings.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (r.Mesh is null || r.Material is null || !r.IsActiveAndEnabled)
                 continue;
             int layer = r.Owner.Layer;
@@ -235,8 +241,10 @@ internal sealed class SceneRenderer : IDisposable
         // Fog closes in before the far clip, so things fade out instead of popping at the draw distance.
         float fogEnd = MathF.Min(settings.FogEnd, far * FOG_END_SHARE_OF_FAR);
         float fogStart = MathF.Min(settings.FogStart, fogEnd * FOG_START_SHARE_OF_END);
-        foreach (var p in _shaders.Programs)
+        var programs = _shaders.Programs;
+        for (int i = 0; i < programs.Count; i++)
         {
+            var p = programs[i];
             p.LastMaterial = null;
             p.Set(p.SunDir, sunDir);
             p.Set(p.SunColor, sunColor);

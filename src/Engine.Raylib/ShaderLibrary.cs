@@ -35,8 +35,10 @@ internal sealed class SceneProgram
         FogColor = Location("fogColor");
         FogRange = Location("fogRange");
         ShadowsOn = Location("shadowsOn");
-        ShadowMap = Location("shadowMap");
-        LightVp = Location("lightVP");
+        ShadowNear = Location("shadowNear");
+        ShadowFar = Location("shadowFar");
+        LightVpNear = Location("lightVPNear");
+        LightVpFar = Location("lightVPFar");
         ShadowTexel = Location("shadowTexel");
         ShadowNormalOffset = Location("shadowNormalOffset");
     }
@@ -57,8 +59,10 @@ internal sealed class SceneProgram
     public int FogColor { get; }
     public int FogRange { get; }
     public int ShadowsOn { get; }
-    public int ShadowMap { get; }
-    public int LightVp { get; }
+    public int ShadowNear { get; }
+    public int ShadowFar { get; }
+    public int LightVpNear { get; }
+    public int LightVpFar { get; }
     public int ShadowTexel { get; }
     public int ShadowNormalOffset { get; }
 
@@ -128,6 +132,8 @@ internal sealed class ShaderLibrary : IDisposable
         _byName[Shaders.CAR_PAINT] = CarPaint;
         _byName[Shaders.UNLIT_LIGHTMAPPED] = Lightmapped;
         _byName[Shaders.UNLIT_COLOR] = UnlitColor;
+        // A sky material on a dome draws flat; the camera's own sky pass is the usual way to a sky.
+        _byName[Shaders.SKY] = UnlitColor;
 
         Sky = LoadRaw("sky.vs.glsl", "sky.fs.glsl");
         Depth = LoadRaw("depth.vs.glsl", "depth.fs.glsl");

@@ -5,57 +5,105 @@ using PatrolCity.Engine.Rendering;
 namespace PatrolCity.Engine.Raylib;
 
 /// <summary>
-/// The sun's depth map: an orthographic view along the sun covering <see cref="COVERAGE"/> metres
-/// around the camera, snapped to whole texels so edges do not crawl as the camera moves. Made at the
-/// quality level's size on first use and remade when that size changes.
+/// The sun's depth maps: orthographic views along the sun, one over a small square close to the
+/// camera (sharp shadows of the car and what is next to it) and one over <see cref="COVERAGE"/>
+/// metres (the street ahead). Both are snapped to whole texels so edges do not crawl as the camera
+/// moves, made at the quality level's size on first use and remade when that size changes.
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
-    /// <summary>Side of the square the map covers, in metres.</summary>
+    /// <summary>Side of the square the wide map covers, in metres.</summary>
     public const float COVERAGE = 150f;
+    /// <summary>Side of the square the near map covers, in metres.</summary>
+    public const float NEAR_COVERAGE = 40f;
     /// <summary>Depth of the light's view box, in metres: tall buildings behind the area still cast.</summary>
     private const float DEPTH_RANGE = 600f;
-    /// <summary>How far ahead of the camera the covered square is centred, as a share of its side.</summary>
+    /// <summary>How far ahead of the camera a square is centred, as a share of its side.</summary>
     private const float LEAD_SHARE = 0.3f;
-    /// <summary>Receivers look up the map this many texels along their normal, which stops shadow acne.</summary>
+    /// <summary>Receivers look up a map this many texels along their normal, which stops shadow acne.</summary>
     private const float NORMAL_OFFSET_TEXELS = 1.5f;
-    /// <summary>The texture unit the map is bound to; raylib's batch and materials use the low units.</summary>
-    private const int TEXTURE_SLOT = 10;
+    /// <summary>Texture units of the maps; raylib's batch and materials use the low units.</summary>
+    private const int NEAR_SLOT = 10;
+    private const int FAR_SLOT = 11;
     private const float PARALLEL_LIMIT = 0.99f;
 
     private readonly RlShader _depthShader;
-    private uint _framebuffer;
-    private uint _depthTexture;
+    private readonly Cascade _near = new(NEAR_COVERAGE);
+    private readonly Cascade _far = new(COVERAGE);
     private int _size;
-    private Matrix4x4 _lightViewProjection;
 
     public ShadowMap(RlShader depthShader) => _depthShader = depthShader;
 
-    /// <summary>Draws every shadow caster near <paramref name="camera"/> into the map.</summary>
+    /// <summary>Draws every shadow caster near <paramref name="camera"/> into both maps.</summary>
     public void Render(SceneRenderer renderer, RenderSettings settings, Light sun, Camera camera, int size)
     {
         Ensure(size);
         var lightDir = Vector3.Normalize(sun.Transform.Forward);
         var forward = MathUtil.Flat(camera.Transform.Forward);
         forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.Zero;
-        var center = camera.Transform.Position + forward * (COVERAGE * LEAD_SHARE);
-        var view = LightView(lightDir, center, COVERAGE / size);
-        var projection = ViewMath.Orthographic(COVERAGE, COVERAGE, 0f, DEPTH_RANGE);
-        _lightViewProjection = view * projection;
+        var eye = camera.Transform.Position;
+        Draw(renderer, settings, _near, lightDir, eye + forward * (NEAR_COVERAGE * LEAD_SHARE));
+        Draw(renderer, settings, _far, lightDir, eye + forward * (COVERAGE * LEAD_SHARE));
+    }
+
+    /// <summary>Sets the maps' uniforms on a scene program.</summary>
+    public void SetUniforms(SceneProgram program)
+    {
+        program.Set(program.LightVpNear, _near.ViewProjection);
+        program.Set(program.LightVpFar, _far.ViewProjection);
+        program.Set(program.ShadowTexel, new Vector2(1f / _size, 1f / _size));
+        program.Set(program.ShadowNormalOffset, new Vector2(NEAR_COVERAGE, COVERAGE) / _size * NORMAL_OFFSET_TEXELS);
+        program.Set(program.ShadowNear, NEAR_SLOT);
+        program.Set(program.ShadowFar, FAR_SLOT);
+    }
+
+    /// <summary>Binds the maps for the following draws.</summary>
+    public void Bind()
+    {
+        Rlgl.ActiveTextureSlot(NEAR_SLOT);
+        Rlgl.EnableTexture(_near.Depth);
+        Rlgl.ActiveTextureSlot(FAR_SLOT);
+        Rlgl.EnableTexture(_far.Depth);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    public void Unbind()
+    {
+        Rlgl.ActiveTextureSlot(NEAR_SLOT);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(FAR_SLOT);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    public void Dispose()
+    {
+        _near.Release();
+        _far.Release();
+        _size = 0;
+    }
+
+    private void Draw(SceneRenderer renderer, RenderSettings settings, Cascade cascade, Vector3 lightDir, Vector3 center)
+    {
+        var view = LightView(lightDir, center, cascade.Coverage / _size);
+        var projection = ViewMath.Orthographic(cascade.Coverage, cascade.Coverage, 0f, DEPTH_RANGE);
+        cascade.ViewProjection = view * projection;
 
         Rlgl.DrawRenderBatchActive();
         Rl.BeginTextureMode(new RlRenderTexture
         {
-            Id = _framebuffer,
-            Texture = new RlTexture { Id = 0, Width = size, Height = size, Mipmaps = 1 },
+            Id = cascade.Framebuffer,
+            Texture = new RlTexture { Id = 0, Width = _size, Height = _size, Mipmaps = 1 },
         });
         Rlgl.ClearScreenBuffers();
         SceneRenderer.BeginView(view, projection);
         // Both faces write depth so open shapes (crowns, single quads) cast; the normal offset handles acne.
         Rlgl.DisableBackfaceCulling();
-        float half = COVERAGE * 0.5f;
-        foreach (var r in settings.Renderers)
+        float half = cascade.Coverage * 0.5f;
+        var renderers = settings.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.CastShadows || r.Mesh is null || r.Material is null || !r.IsActiveAndEnabled || r.Material.Transparent)
                 continue;
             var (c, radius) = r.WorldBounds();
@@ -70,32 +118,6 @@ internal sealed class ShadowMap : IDisposable
         Rl.EndTextureMode();
     }
 
-    /// <summary>Sets the map's uniforms on a scene program.</summary>
-    public void SetUniforms(SceneProgram program)
-    {
-        program.Set(program.LightVp, _lightViewProjection);
-        program.Set(program.ShadowTexel, new Vector2(1f / _size, 1f / _size));
-        program.Set(program.ShadowNormalOffset, COVERAGE / _size * NORMAL_OFFSET_TEXELS);
-        program.Set(program.ShadowMap, TEXTURE_SLOT);
-    }
-
-    /// <summary>Binds the map for the following draws.</summary>
-    public void Bind()
-    {
-        Rlgl.ActiveTextureSlot(TEXTURE_SLOT);
-        Rlgl.EnableTexture(_depthTexture);
-        Rlgl.ActiveTextureSlot(0);
-    }
-
-    public void Unbind()
-    {
-        Rlgl.ActiveTextureSlot(TEXTURE_SLOT);
-        Rlgl.DisableTexture();
-        Rlgl.ActiveTextureSlot(0);
-    }
-
-    public void Dispose() => Release();
-
     /// <summary>A view along the light through <paramref name="center"/>, moved by whole texels only.</summary>
     private static Matrix4x4 LightView(Vector3 lightDir, Vector3 center, float texel)
     {
@@ -109,27 +131,41 @@ internal sealed class ShadowMap : IDisposable
 
     private void Ensure(int size)
     {
-        if (size == _size && _framebuffer != 0)
+        if (size == _size)
             return;
-        Release();
-        _framebuffer = Rlgl.LoadFramebuffer();
-        _depthTexture = Rlgl.LoadTextureDepth(size, size, false);
-        Rlgl.EnableFramebuffer(_framebuffer);
-        Rlgl.FramebufferAttach(_framebuffer, _depthTexture, Raylib_cs.FramebufferAttachType.Depth,
-            Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferComplete(_framebuffer);
-        Rlgl.DisableFramebuffer();
+        _near.Make(size);
+        _far.Make(size);
         _size = size;
     }
 
-    private void Release()
+    /// <summary>One depth map: its frame buffer, depth texture and the light's view-projection.</summary>
+    private sealed class Cascade(float coverage)
     {
-        if (_framebuffer == 0)
-            return;
-        Rlgl.UnloadTexture(_depthTexture);
-        Rlgl.UnloadFramebuffer(_framebuffer);
-        _framebuffer = 0;
-        _depthTexture = 0;
-        _size = 0;
+        public float Coverage { get; } = coverage;
+        public uint Framebuffer { get; private set; }
+        public uint Depth { get; private set; }
+        public Matrix4x4 ViewProjection { get; set; }
+
+        public void Make(int size)
+        {
+            Release();
+            Framebuffer = Rlgl.LoadFramebuffer();
+            Depth = Rlgl.LoadTextureDepth(size, size, false);
+            Rlgl.EnableFramebuffer(Framebuffer);
+            Rlgl.FramebufferAttach(Framebuffer, Depth, Raylib_cs.FramebufferAttachType.Depth,
+                Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.FramebufferComplete(Framebuffer);
+            Rlgl.DisableFramebuffer();
+        }
+
+        public void Release()
+        {
+            if (Framebuffer == 0)
+                return;
+            Rlgl.UnloadTexture(Depth);
+            Rlgl.UnloadFramebuffer(Framebuffer);
+            Framebuffer = 0;
+            Depth = 0;
+        }
     }
 }

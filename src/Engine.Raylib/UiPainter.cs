@@ -149,16 +149,20 @@ internal sealed class UiPainter
         {
             foreach (var (offset, shadowAlpha) in ShadowLayers)
             {
-                foreach (var g in layout.Glyphs)
+                var shadowGlyphs = layout.Glyphs;
+                for (int i = 0; i < shadowGlyphs.Count; i++)
                 {
+                    var g = shadowGlyphs[i];
                     var shift = new Vector2(g.Size * offset * scale);
                     var c = new RlColor((byte)0, (byte)0, (byte)0, ToByte(g.Color.A * shadowAlpha * alpha));
                     Face(g.Bold).Draw(g.Codepoint, origin + g.Position * scale + shift, g.Size * scale, c);
                 }
             }
         }
-        foreach (var g in layout.Glyphs)
+        var glyphs = layout.Glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
         {
+            var g = glyphs[i];
             var c = SceneRenderer.ToRaylib(g.Color with { A = g.Color.A * alpha });
             Face(g.Bold).Draw(g.Codepoint, origin + g.Position * scale, g.Size * scale, c);
         }

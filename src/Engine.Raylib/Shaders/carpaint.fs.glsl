@@ -36,7 +36,9 @@ void main()
     {
         // Metallic base sheen, sparkled by flakes, then the sharp clear-coat highlight.
         float sheen = pow(nh, 24.0) * 0.35;
-        float sparkle = step(0.93, flake(fragPosition)) * pow(nh, 6.0) * 0.6;
+        // Flakes fade with distance: further away they would only shimmer.
+        float flakeFade = 1.0 - smoothstep(2.0, 8.0, distance(viewPos, fragPosition));
+        float sparkle = step(0.97, flake(fragPosition)) * pow(nh, 48.0) * 0.8 * flakeFade;
         float coat = pow(nh, mix(256.0, 1024.0, smoothness)) * 3.0 + pow(nh, 64.0) * 0.3 * smoothness;
         color += sunColor * sun * nl * (base.rgb * sheen + sparkle + coat);
     }

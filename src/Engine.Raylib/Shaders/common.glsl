@@ -24,10 +24,12 @@ uniform vec3 fogColor;
 uniform vec2 fogRange;      // start and end in metres
 
 uniform int shadowsOn;
-uniform sampler2D shadowMap;
-uniform mat4 lightVP;
-uniform vec2 shadowTexel;   // 1 / map size
-uniform float shadowNormalOffset;
+uniform sampler2D shadowNear;   // a small square around the camera, for crisp shadows close by
+uniform sampler2D shadowFar;    // the wide square, for the rest of the view
+uniform mat4 lightVPNear;
+uniform mat4 lightVPFar;
+uniform vec2 shadowTexel;       // 1 / map size
+uniform vec2 shadowNormalOffset; // metres along the normal, near and far map
 
 out vec4 finalColor;
 
@@ -55,21 +57,44 @@ vec3 applyFog(vec3 color)
 }
 
 // 2x2 percentage-closer filter, bilinearly weighted so shadow edges do not stair-step.
+float pcf(sampler2D map, vec3 p)
+{
+    float depth = p.z - 0.00015;
+    vec2 st = p.xy / shadowTexel - 0.5;
+    vec2 f = fract(st);
+    vec2 origin = (floor(st) + 0.5) * shadowTexel;
+    float s00 = depth > texture(map, origin).r ? 0.0 : 1.0;
+    float s10 = depth > texture(map, origin + vec2(shadowTexel.x, 0.0)).r ? 0.0 : 1.0;
+    float s01 = depth > texture(map, origin + vec2(0.0, shadowTexel.y)).r ? 0.0 : 1.0;
+    float s11 = depth > texture(map, origin + shadowTexel).r ? 0.0 : 1.0;
+    return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+}
+
+vec3 toMap(mat4 lightVP, vec3 n, float offset)
+{
+    vec4 lp = lightVP * vec4(fragPosition + n * offset, 1.0);
+    return lp.xyz / lp.w * 0.5 + 0.5;
+}
+
+// Distance to the nearest edge of a map, in map units; negative outside it.
+float edge(vec3 p)
+{
+    vec2 e = min(p.xy, 1.0 - p.xy);
+    return p.z >= 1.0 ? -1.0 : min(e.x, e.y);
+}
+
+// The near map where it reaches, the far map beyond, blended over a band so the change does not show.
 float sunVisibility(vec3 n)
 {
     if (shadowsOn == 0)
         return 1.0;
-    vec4 lp = lightVP * vec4(fragPosition + n * shadowNormalOffset, 1.0);
-    vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
-    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0)
-        return 1.0;
-    float depth = p.z - 0.0008;
-    vec2 st = p.xy / shadowTexel - 0.5;
-    vec2 f = fract(st);
-    vec2 origin = (floor(st) + 0.5) * shadowTexel;
-    float s00 = depth > texture(shadowMap, origin).r ? 0.0 : 1.0;
-    float s10 = depth > texture(shadowMap, origin + vec2(shadowTexel.x, 0.0)).r ? 0.0 : 1.0;
-    float s01 = depth > texture(shadowMap, origin + vec2(0.0, shadowTexel.y)).r ? 0.0 : 1.0;
-    float s11 = depth > texture(shadowMap, origin + shadowTexel).r ? 0.0 : 1.0;
-    return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+    vec3 pn = toMap(lightVPNear, n, shadowNormalOffset.x);
+    float en = edge(pn);
+    if (en > 0.1)
+        return pcf(shadowNear, pn);
+    vec3 pf = toMap(lightVPFar, n, shadowNormalOffset.y);
+    float far = edge(pf) > 0.0 ? pcf(shadowFar, pf) : 1.0;
+    if (en <= 0.02)
+        return far;
+    return mix(far, pcf(shadowNear, pn), (en - 0.02) / 0.08);
 }

@@ -76,6 +76,7 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Runtime.SendApplicationQuit();
+        Runtime.Physics.Dispose();
         Runtime.Log.Close();
         if (_ownsFolder)
         {

@@ -198,6 +198,7 @@ public sealed class MeshCollider : Collider
 {
     private Vector3[] _vertices = [];
     private int[] _indices = [];
+    private Mesh? _mesh;
 
     /// <summary>Vertex count of the collision mesh.</summary>
     public int VertexCount => _vertices.Length;
@@ -205,15 +206,17 @@ public sealed class MeshCollider : Collider
     /// <summary>Triangle count of the collision mesh.</summary>
     public int TriangleCount => _indices.Length / 3;
 
-    /// <summary>Takes the triangles of a render mesh.</summary>
+    /// <summary>The render mesh whose triangles it took, if it was given one.</summary>
     public Mesh? Mesh
     {
+        get => _mesh;
         set
         {
             if (value is null)
                 SetTriangles([], []);
             else
                 SetTriangles(value.Vertices, value.Indices);
+            _mesh = value;
         }
     }
 
@@ -231,6 +234,7 @@ public sealed class MeshCollider : Collider
         }
         _vertices = vertices;
         _indices = indices;
+        _mesh = null;
         MarkChanged();
     }
 

@@ -52,7 +52,7 @@ public sealed partial class PhysicsWorld
     {
         SyncColliders();
         var found = new List<Collider>();
-        if (radius <= 0f || !JitterMath.IsFinite(center))
+        if (radius <= 0f || !JitterMath.IsFinite(center) || _world.IsDisposed)
             return found;
         var probe = new SphereShape(radius);
         var box = new JBoundingBox((center - new Vector3(radius)).ToJ(), (center + new Vector3(radius)).ToJ());
@@ -129,7 +129,7 @@ public sealed partial class PhysicsWorld
     private bool Prepare(ref Vector3 direction, float maxDistance)
     {
         SyncColliders();
-        if (maxDistance <= 0f || !JitterMath.IsFinite(direction) || direction.LengthSquared() < MIN_DIRECTION_LENGTH)
+        if (_world.IsDisposed || maxDistance <= 0f || !JitterMath.IsFinite(direction) || direction.LengthSquared() < MIN_DIRECTION_LENGTH)
             return false;
         direction = Vector3.Normalize(direction);
         return true;

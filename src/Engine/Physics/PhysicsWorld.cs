@@ -90,6 +90,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Makes pending collider changes take effect now (queries and steps do it themselves).</summary>
     public void SyncColliders()
     {
+        if (_world.IsDisposed)
+            return;
         for (int i = 0; i < _dirtyStatics.Count; i++)
             RebuildStatic(_dirtyStatics[i]);
         _dirtyStatics.Clear();
@@ -105,7 +107,7 @@ public sealed partial class PhysicsWorld
 
     internal void Step(float dt)
     {
-        if (dt <= 0f)
+        if (dt <= 0f || _world.IsDisposed)
             return;
         SyncColliders();
         SyncTransforms(dt);
@@ -141,6 +143,13 @@ public sealed partial class PhysicsWorld
         SendEvents();
     }
 
+    /// <summary>Frees the Jitter2 world's unmanaged memory; the world is unusable afterwards.</summary>
+    internal void Dispose()
+    {
+        if (!_world.IsDisposed)
+            _world.Dispose();
+    }
+
     internal void Interpolate(float alpha)
     {
         alpha = Math.Clamp(alpha, 0f, 1f);
@@ -149,6 +158,12 @@ public sealed partial class PhysicsWorld
             if (!rb.Interpolate || rb.Body is null)
                 continue;
             var t = rb.Transform;
+            // The game moved the object since the last step (a respawn while paused, say): that is a teleport.
+            if (t.Version != rb.WrittenVersion)
+            {
+                PlaceBody(rb);
+                continue;
+            }
             t.Position = Vector3.Lerp(rb.PrevPosition, rb.CurrPosition, alpha);
             t.Rotation = Quaternion.Slerp(rb.PrevRotation, rb.CurrRotation, alpha);
             rb.WrittenVersion = t.Version;
@@ -157,7 +172,7 @@ public sealed partial class PhysicsWorld
 
     internal void AddRigidbody(Rigidbody rb)
     {
-        if (rb.Registered)
+        if (rb.Registered || _world.IsDisposed)
             return;
         rb.Registered = true;
         var body = _world.CreateRigidBody();
@@ -181,7 +196,7 @@ public sealed partial class PhysicsWorld
 
     internal void RemoveRigidbody(Rigidbody rb)
     {
-        if (!rb.Registered)
+        if (!rb.Registered || _world.IsDisposed)
             return;
         rb.Registered = false;
         _bodies.Remove(rb);
@@ -208,7 +223,7 @@ public sealed partial class PhysicsWorld
 
     internal void AddCollider(Collider c)
     {
-        if (c.Registered)
+        if (c.Registered || _world.IsDisposed)
             return;
         c.Registered = true;
         if (c.Id == 0)
@@ -229,7 +244,7 @@ public sealed partial class PhysicsWorld
 
     internal void RemoveCollider(Collider c)
     {
-        if (!c.Registered)
+        if (!c.Registered || _world.IsDisposed)
             return;
         ForgetPairs(c);
         DetachCollider(c);

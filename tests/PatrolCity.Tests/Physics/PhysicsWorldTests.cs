@@ -350,4 +350,25 @@ public sealed class PhysicsWorldTests
         Assert.Equal(0.02f, rb.Position.X, 4);
         Assert.Equal(0.01f, rb.Transform.Position.X, 4);
     }
+
+    [Fact]
+    public void A_mesh_collider_takes_a_render_mesh_and_only_its_front_faces_are_hit()
+    {
+        using var host = PhysicsScenes.NewHost();
+        var builder = new PatrolCity.Engine.Rendering.MeshBuilder();
+        builder.AddQuad(new Vector3(-5, 0, 5), new Vector3(5, 0, 5), new Vector3(5, 0, -5), new Vector3(-5, 0, -5), PatrolCity.Engine.Rendering.Color.White);
+        var mesh = builder.Build("Floor");
+        var collider = new SceneObject("Floor").AddComponent<MeshCollider>();
+        collider.Mesh = mesh;
+        var physics = host.Runtime.Physics;
+
+        bool fromAbove = physics.Raycast(new Vector3(1, 3, 1), -Vector3.UnitY, 10f, out var hit);
+        bool fromBelow = physics.Raycast(new Vector3(1, -3, 1), Vector3.UnitY, 10f, out _);
+
+        Assert.Same(mesh, collider.Mesh);
+        Assert.Equal(2, collider.TriangleCount);
+        Assert.True(fromAbove);
+        Assert.Equal(3f, hit.Distance, 3);
+        Assert.False(fromBelow);
+    }
 }

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Numerics;
+using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Hosting;
+using PatrolCity.Engine.Physics;
+using PatrolCity.Engine.Vehicles;
+
+namespace PatrolCity.Bench;
+
+/// <summary>
+/// Times physics steps of one driven car on a 200k-triangle ground mesh (gently rolling, so the wheels
+/// meet sloped triangles), and the building of that mesh. Usage: PatrolCity.Bench.Physics [steps].
+/// </summary>
+public static class Program
+{
+    private const int DEFAULT_STEPS = 1000;
+    private const int WARM_UP_STEPS = 100;
+    private const int GRID_CELLS = 317;
+    private const float GROUND_SIZE = 1600f;
+    private const float STEP = 0.02f;
+
+    public static int Main(string[] args)
+    {
+        int steps = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : DEFAULT_STEPS;
+        using var host = new HeadlessHost();
+        host.FrameStep = STEP;
+        var runtime = host.Runtime;
+
+        var (vertices, indices) = RollingGrid(GROUND_SIZE, GRID_CELLS);
+        var build = Stopwatch.StartNew();
+        var ground = new SceneObject(runtime, "Ground").AddComponent<MeshCollider>();
+        ground.SetTriangles(vertices, indices);
+        runtime.Physics.SyncColliders();
+        build.Stop();
+
+        var car = BuildCar(runtime, new Vector3(0f, 1f, 0f));
+        host.RunFrames(WARM_UP_STEPS);
+        car.Throttle = 1f;
+        car.TractionHelper = true;
+        car.SteeringHelper = true;
+
+        var times = new double[steps];
+        for (int i = 0; i < steps; i++)
+        {
+            car.Steer = MathF.Sin(i * STEP * 0.5f) * 0.5f;
+            long start = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        Array.Sort(times);
+        double mean = times.Average();
+        Console.WriteLine($"ground: {ground.TriangleCount} triangles, built in {build.Elapsed.TotalMilliseconds:0} ms");
+        Console.WriteLine($"steps: {steps}, mean {mean:0.000} ms/step, median {times[steps / 2]:0.000} ms, p95 {times[(int)(steps * 0.95)]:0.000} ms, max {times[^1]:0.000} ms");
+        Console.WriteLine($"car: {car.Speed:0} km/h, gear {car.CurrentGear}, upright {car.Transform.Up.Y:0.000}, at {car.Transform.Position}");
+        return 0;
+    }
+
+    private static (Vector3[] vertices, int[] indices) RollingGrid(float size, int cells)
+    {
+        var vertices = new Vector3[(cells + 1) * (cells + 1)];
+        float cell = size / cells;
+        for (int z = 0; z <= cells; z++)
+        {
+            for (int x = 0; x <= cells; x++)
+            {
+                float px = -size / 2 + x * cell;
+                float pz = -size / 2 + z * cell;
+                float py = 0.6f * MathF.Sin(px * 0.05f) * MathF.Cos(pz * 0.04f);
+                vertices[z * (cells + 1) + x] = new Vector3(px, py, pz);
+            }
+        }
+        var indices = new int[cells * cells * 6];
+        int k = 0;
+        for (int z = 0; z < cells; z++)
+        {
+            for (int x = 0; x < cells; x++)
+            {
+                int a = z * (cells + 1) + x;
+                int b = a + 1;
+                int c = a + cells + 1;
+                int d = c + 1;
+                indices[k++] = a; indices[k++] = c; indices[k++] = b;
+                indices[k++] = b; indices[k++] = c; indices[k++] = d;
+            }
+        }
+        return (vertices, indices);
+    }
+
+    private static VehicleController BuildCar(Runtime runtime, Vector3 position)
+    {
+        var root = new SceneObject(runtime, "Car");
+        root.Transform.Position = position;
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = 1400f;
+        rb.Interpolate = true;
+        var car = root.AddComponent<VehicleController>();
+        var body = new SceneObject(runtime, VehicleController.BODY_CHILD, root);
+        var box = body.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, 0.45f, 0f);
+        box.Size = new Vector3(1.8f, 0.8f, 4.2f);
+        foreach (var (x, z) in new[] { (-0.8f, -1.35f), (0.8f, -1.35f), (-0.8f, 1.35f), (0.8f, 1.35f) })
+        {
+            var wheel = new SceneObject(runtime, "Wheel", root);
+            wheel.Transform.LocalPosition = new Vector3(x, 0f, z);
+            wheel.AddComponent<WheelCollider>();
+        }
+        return car;
+    }
+}

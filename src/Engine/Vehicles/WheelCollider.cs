@@ -1,0 +1,361 @@
+using System.Numerics;
+using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Physics;
+
+namespace PatrolCity.Engine.Vehicles;
+
+/// <summary>What a wheel touches, read with <see cref="WheelCollider.GetGroundHit"/>.</summary>
+public struct WheelHit
+{
+    /// <summary>Contact point on the ground, world space.</summary>
+    public Vector3 Point;
+
+    /// <summary>Ground normal at the contact.</summary>
+    public Vector3 Normal;
+
+    /// <summary>The ground's collider.</summary>
+    public Collider Collider;
+
+    /// <summary>Rolling direction of the tyre on the ground.</summary>
+    public Vector3 ForwardDir;
+
+    /// <summary>Sideways direction of the tyre on the ground (to the right).</summary>
+    public Vector3 SidewaysDir;
+
+    /// <summary>Wheel surface speed minus ground speed along the tyre, m/s (positive: spinning, negative: locked).</summary>
+    public float ForwardSlip;
+
+    /// <summary>Sideways sliding speed at the contact, m/s (positive: sliding to the right).</summary>
+    public float SidewaysSlip;
+
+    /// <summary>Suspension force pressing the tyre on the ground, N.</summary>
+    public float Force;
+}
+
+/// <summary>
+/// A ray-cast wheel: a component on a child of the car body, at the hub with the suspension fully
+/// compressed. It sweeps a sphere down the suspension (so the shared edge of two road triangles, kerbs
+/// and ramp lips are met smoothly), pushes the car's rigid body up with a spring and damper, and grips
+/// the ground along and across the tyre with the friction curves. A <see cref="VehicleController"/> on
+/// an ancestor runs it; without one it runs by itself in every physics step. The optional visual wheel
+/// (<see cref="Visual"/>, or else the first child) is moved, steered and spun every frame.
+/// </summary>
+public sealed class WheelCollider : Component, IPhysicsStepHandler
+{
+    /// <summary>Step handler order of wheels that run by themselves.</summary>
+    public const int STEP_ORDER = 100;
+
+    // The sweep uses a sphere this share of the wheel radius: narrow enough for kerbs, wide enough for edges.
+    private const float SPHERE_SHARE = 0.6f;
+    // The sweep starts this share of the radius above the hub so a bottomed wheel still finds the ground.
+    private const float CAST_LIFT_SHARE = 0.25f;
+    private const float BUMP_STOP_STIFFNESS_SHARE = 10f;
+    private const float ROLLING_RESISTANCE = 0.012f;
+    private const float HOLD_SPEED = 0.6f;
+    private const float SPIN_SLIP_SPEED = 4f;
+    // Drive within this factor of the grip still rolls (the traction aid trims drive to the grip exactly).
+    private const float SPIN_TOLERANCE = 1.001f;
+    private const float FREE_WHEEL_INERTIA = 1.2f;
+    private const float FREE_WHEEL_DECAY = 0.5f;
+    private const int SOLVER_ITERATIONS = 4;
+    private const float RAD_PER_S_TO_RPM = 60f / (2f * MathF.PI);
+
+    /// <summary>Wheel radius, m.</summary>
+    public float Radius { get; set; } = 0.34f;
+
+    /// <summary>Suspension travel below the hub, m.</summary>
+    public float SuspensionDistance { get; set; } = 0.25f;
+
+    /// <summary>Spring rate, N/m.</summary>
+    public float Spring { get; set; } = 35000f;
+
+    /// <summary>Damper rate, N·s/m.</summary>
+    public float Damper { get; set; } = 3500f;
+
+    /// <summary>Drive torque at the wheel, N·m (negative drives backwards).</summary>
+    public float MotorTorque { get; set; }
+
+    /// <summary>Brake torque, N·m (never negative).</summary>
+    public float BrakeTorque { get; set; }
+
+    /// <summary>Steering angle in degrees; positive turns right.</summary>
+    public float SteerAngle { get; set; }
+
+    /// <summary>Grip along the tyre.</summary>
+    public WheelFrictionCurve ForwardFriction { get; set; } = WheelFrictionCurve.DEFAULT_FORWARD;
+
+    /// <summary>Grip across the tyre.</summary>
+    public WheelFrictionCurve SidewaysFriction { get; set; } = WheelFrictionCurve.DEFAULT_SIDEWAYS;
+
+    /// <summary>Height above the contact where the grip forces act, m; higher leans the car less in turns.</summary>
+    public float ForceAppPointDistance { get; set; } = 0.3f;
+
+    /// <summary>Layers the wheel stands on.</summary>
+    public int GroundMask { get; set; } = -1;
+
+    /// <summary>The wheel model it moves, steers and spins; null uses the first child.</summary>
+    public Transform? Visual { get; set; }
+
+    /// <summary>True while the tyre touches the ground.</summary>
+    public bool IsGrounded { get; private set; }
+
+    /// <summary>Wheel speed in revolutions per minute (positive rolls forward).</summary>
+    public float RPM => AngularSpeed * RAD_PER_S_TO_RPM;
+
+    /// <summary>Wheel speed, rad/s (positive rolls forward).</summary>
+    public float AngularSpeed { get; private set; }
+
+    /// <summary>Suspension compression 0 (fully out) .. <see cref="SuspensionDistance"/>, m.</summary>
+    public float Compression { get; private set; }
+
+    /// <summary>The hub's place in the car's rigid body frame (set each step).</summary>
+    internal Vector3 LocalHub { get; private set; }
+
+    /// <summary>Extra sideways grip factor (the handbrake lowers it on the rear wheels).</summary>
+    internal float SideGripFactor { get; set; } = 1f;
+
+    /// <summary>Whether a free-rolling wheel at a crawl holds the car still (off while the car is driven).</summary>
+    internal bool AllowHold { get; set; } = true;
+
+    /// <summary>Share of excess drive torque the traction aid takes away, 0..1.</summary>
+    internal float TractionHelp { get; set; }
+
+    private WheelHit _hit;
+    private Rigidbody? _body;
+    private VehicleController? _controller;
+    private float _spinAngle;
+    private Vector3 _center;
+    private Vector3 _up;
+    private Vector3 _applyPoint;
+    private float _massLong, _massLat;
+    private float _capLong, _capLat;
+    private float _accLong, _accLat;
+    private float _fixedLong;
+    private bool _longIsConstraint;
+    private Vector3 _gravity;
+
+    protected internal override void OnEnable()
+    {
+        Runtime.Physics.AddStepHandler(this, STEP_ORDER);
+    }
+
+    protected internal override void OnDisable()
+    {
+        Runtime.Physics.RemoveStepHandler(this);
+        IsGrounded = false;
+    }
+
+    protected internal override void OnCloned(Component source)
+    {
+        _body = null;
+        _controller = null;
+        _hit = default;
+        IsGrounded = false;
+    }
+
+    protected internal override void Update() => UpdateVisual(Time.DeltaTime);
+
+    /// <summary>The ground contact of the last step; false while airborne.</summary>
+    public bool GetGroundHit(out WheelHit hit)
+    {
+        hit = _hit;
+        return IsGrounded;
+    }
+
+    void IPhysicsStepHandler.PhysicsStep(float dt)
+    {
+        _controller ??= Owner.GetComponentInParent<VehicleController>();
+        if (_controller is { IsActiveAndEnabled: true })
+            return;
+        var body = FindBody();
+        if (body is null || body.IsSleeping && MotorTorque == 0f)
+            return;
+        Prepare(body, dt);
+        for (int i = 0; i < SOLVER_ITERATIONS; i++)
+            Solve(body, dt, i);
+        Finish(dt);
+    }
+
+    internal Rigidbody? FindBody()
+    {
+        if (_body is { IsDestroyed: false, Enabled: true })
+            return _body;
+        _body = Owner.GetComponentInParent<Rigidbody>();
+        return _body;
+    }
+
+    /// <summary>Casts for the ground, applies the suspension and sets up the grip limits for this step.</summary>
+    internal void Prepare(Rigidbody body, float dt)
+    {
+        var physics = Runtime.Physics;
+        _gravity = physics.Gravity;
+        var bodyPosition = body.Position;
+        var bodyRotation = body.Rotation;
+        var root = body.Transform;
+        Matrix4x4.Invert(root.WorldMatrix, out var toRoot);
+        LocalHub = Vector3.Transform(Transform.Position, toRoot);
+        var hub = bodyPosition + Vector3.Transform(LocalHub, bodyRotation);
+        _up = Vector3.Transform(Vector3.UnitY, bodyRotation);
+        var forward = Vector3.Transform(MathUtil.Forward, bodyRotation);
+        _accLong = _accLat = 0f;
+        _fixedLong = 0f;
+        _longIsConstraint = false;
+
+        float sphere = Radius * SPHERE_SHARE;
+        float lift = Radius * CAST_LIFT_SHARE;
+        float offset = Radius - sphere;
+        float reach = lift + SuspensionDistance + offset;
+        bool found = physics.SphereCastIgnoring(hub + _up * lift, sphere, -_up, reach, out var ground, GroundMask, body);
+        if (!found)
+        {
+            IsGrounded = false;
+            Compression = 0f;
+            _center = hub - _up * SuspensionDistance;
+            _hit = default;
+            return;
+        }
+
+        // Travel of the wheel centre below the hub; below zero the suspension has bottomed out.
+        float travel = ground.Distance - lift - offset;
+        float overshoot = Math.Max(0f, -travel);
+        travel = Math.Clamp(travel, 0f, SuspensionDistance);
+        Compression = SuspensionDistance - travel;
+        _center = hub - _up * travel;
+        var normal = ground.Normal.LengthSquared() > 0.5f ? ground.Normal : _up;
+        if (Vector3.Dot(normal, _up) < 0f)
+            normal = _up;
+        var contact = _center - _up * Radius;
+
+        float compressionSpeed = -Vector3.Dot(body.GetPointVelocity(_center), _up);
+        float force = Spring * Compression + Damper * compressionSpeed + Spring * BUMP_STOP_STIFFNESS_SHARE * overshoot;
+        force = Math.Max(0f, force);
+        IsGrounded = true;
+        body.ApplyImpulseNow(_up * (force * dt), _center);
+
+        float steer = SteerAngle * MathUtil.DEG_TO_RAD;
+        var wheelForward = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(_up, -steer));
+        var fwd = wheelForward - normal * Vector3.Dot(wheelForward, normal);
+        fwd = fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : forward;
+        var side = Vector3.Normalize(Vector3.Cross(fwd, normal));
+        _applyPoint = contact + normal * ForceAppPointDistance;
+        _massLong = body.EffectiveMass(_applyPoint, fwd);
+        _massLat = body.EffectiveMass(_applyPoint, side);
+
+        var pointVelocity = body.GetPointVelocity(contact);
+        float vLong = Vector3.Dot(pointVelocity, fwd);
+        float vLat = Vector3.Dot(pointVelocity, side);
+
+        // Longitudinal: a brake (or a standing car) holds the tyre; otherwise drive and roll.
+        float staticLong = force * ForwardFriction.Evaluate(0f);
+        float drive = MotorTorque / Radius;
+        float brake = BrakeTorque / Radius;
+        float spin = 0f;
+        bool spinning = false;
+        if (brake > MathF.Abs(drive) && brake > 0f)
+        {
+            _longIsConstraint = true;
+            _capLong = Math.Min(brake, staticLong);
+            if (brake > staticLong * 1.5f && MathF.Abs(vLong) > HOLD_SPEED)
+                _capLong = force * ForwardFriction.Evaluate(MathF.Abs(vLong));
+            spin = brake >= staticLong && MathF.Abs(vLong) > HOLD_SPEED ? -vLong : 0f;
+        }
+        else if (drive == 0f && AllowHold && MathF.Abs(vLong) < HOLD_SPEED)
+        {
+            _longIsConstraint = true;
+            _capLong = staticLong;
+        }
+        else
+        {
+            float excess = MathF.Abs(drive) - staticLong;
+            if (excess > 0f)
+                drive -= MathF.Sign(drive) * excess * Math.Clamp(TractionHelp, 0f, 1f);
+            if (MathF.Abs(drive) > staticLong * SPIN_TOLERANCE)
+            {
+                spinning = true;
+                float over = MathF.Abs(drive) / Math.Max(staticLong, 1e-3f) - 1f;
+                spin = MathF.Sign(drive) * Math.Min(SPIN_SLIP_SPEED, over * SPIN_SLIP_SPEED + ForwardFriction.ExtremumSlip);
+                drive = MathF.Sign(drive) * force * ForwardFriction.Evaluate(spin);
+            }
+            float rolling = -MathF.Sign(vLong) * Math.Min(ROLLING_RESISTANCE * force, MathF.Abs(vLong) * _massLong / dt);
+            _fixedLong = (drive + rolling) * dt;
+            _capLong = force * ForwardFriction.Evaluate(spin);
+        }
+
+        float sideGrip = SidewaysFriction.Evaluate(spinning ? SidewaysFriction.AsymptoteSlip : vLat) * SideGripFactor;
+        _capLat = force * sideGrip;
+        AngularSpeed = (vLong + spin) / Radius;
+        _hit = new WheelHit
+        {
+            Point = contact,
+            Normal = normal,
+            Collider = ground.Collider,
+            ForwardDir = fwd,
+            SidewaysDir = side,
+            ForwardSlip = spin,
+            SidewaysSlip = vLat,
+            Force = force,
+        };
+    }
+
+    /// <summary>One pass of the grip solver: impulses that stop the tyre sliding, within the friction circle.</summary>
+    internal void Solve(Rigidbody body, float dt, int iteration)
+    {
+        if (!IsGrounded)
+            return;
+        var fwd = _hit.ForwardDir;
+        var side = _hit.SidewaysDir;
+        if (_longIsConstraint)
+        {
+            float v = Vector3.Dot(body.GetPointVelocity(_applyPoint), fwd) + Vector3.Dot(_gravity, fwd) * dt;
+            float limit = _capLong * dt;
+            float next = Math.Clamp(_accLong - v * _massLong, -limit, limit);
+            body.ApplyImpulseNow(fwd * (next - _accLong), _applyPoint);
+            _accLong = next;
+        }
+        else if (iteration == 0)
+        {
+            float limit = _capLong * dt;
+            _accLong = Math.Clamp(_fixedLong, -limit, limit);
+            body.ApplyImpulseNow(fwd * _accLong, _applyPoint);
+        }
+
+        float total = _capLat * dt;
+        float used = MathF.Abs(_accLong);
+        float sideLimit = MathF.Sqrt(Math.Max(0f, total * total - used * used * 0.5f));
+        float vs = Vector3.Dot(body.GetPointVelocity(_applyPoint), side) + Vector3.Dot(_gravity, side) * dt;
+        float nextLat = Math.Clamp(_accLat - vs * _massLat, -sideLimit, sideLimit);
+        body.ApplyImpulseNow(side * (nextLat - _accLat), _applyPoint);
+        _accLat = nextLat;
+    }
+
+    /// <summary>Stops the wheel's spin (the car was put to rest).</summary>
+    internal void ResetMotion()
+    {
+        AngularSpeed = 0f;
+        SteerAngle = 0f;
+    }
+
+    /// <summary>Spins a wheel in the air from its torques.</summary>
+    internal void Finish(float dt)
+    {
+        if (IsGrounded)
+            return;
+        float w = AngularSpeed + MotorTorque / FREE_WHEEL_INERTIA * dt;
+        float brakeStep = BrakeTorque / FREE_WHEEL_INERTIA * dt;
+        w = MathUtil.MoveTowards(w, 0f, brakeStep + MathF.Abs(w) * FREE_WHEEL_DECAY * dt);
+        AngularSpeed = w;
+    }
+
+    /// <summary>Places the visual wheel at the suspension's travel, steered and spun.</summary>
+    internal void UpdateVisual(float dt)
+    {
+        var visual = Visual ?? (Transform.Children.Count > 0 ? Transform.Children[0] : null);
+        if (visual is null)
+            return;
+        _spinAngle = (_spinAngle - AngularSpeed * dt) % (2f * MathF.PI);
+        float travel = SuspensionDistance - Compression;
+        visual.LocalPosition = new Vector3(0f, -travel, 0f);
+        visual.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -SteerAngle * MathUtil.DEG_TO_RAD)
+                               * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinAngle);
+    }
+}

@@ -1,0 +1,485 @@
+using System.Numerics;
+using PatrolCity.App;
+using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Rendering;
+using PatrolCity.Traffic;
+
+namespace PatrolCity.World;
+
+/// <summary>
+/// Creates the scene objects of a <see cref="CityLayout"/> step by step, so that a loading screen shows
+/// real progress. Static geometry is merged per area of the city and per kind (road, sidewalk, buildings,
+/// trees), so the whole city is a few dozen renderers; colliders sit on the same objects.
+/// </summary>
+public sealed class CityBuilder
+{
+    /// <summary>The city is cut into this many areas along each axis for merging and culling.</summary>
+    public const int AREA_DIVISIONS = 4;
+
+    public const string BUILDING_TAG = "Building";
+    public const string ROCK_TAG = "Rock";
+    public const string WATER_TAG = "Water";
+
+    /// <summary>Trees and rocks stop being drawn this far away (the camera's per-layer distance may cut sooner).</summary>
+    public const float TREE_CULL_DISTANCE = 260f;
+    public const float ROCK_CULL_DISTANCE = 260f;
+    public const float COLLECTIBLE_CULL_DISTANCE = 160f;
+
+    /// <summary>Height of the sun above the horizon, degrees.</summary>
+    public const float SUN_ELEVATION = 50f;
+
+    private const float TRUNK_COLLIDER_WIDTH = 0.45f;
+    private const float TRUNK_COLLIDER_HEIGHT = 3f;
+    private const float POLE_COLLIDER_WIDTH = 0.3f;
+    private const float POLE_COLLIDER_HEIGHT = 8f;
+    private const float BARRIER_COLLIDER_HEIGHT = 1f;
+    private const float BARRIER_COLLIDER_THICKNESS = 0.35f;
+    private const float COLLECTIBLE_TRIGGER_SIZE = 2.6f;
+    private const float COLLECTIBLE_RADIUS = 0.6f;
+    private const int COLLECTIBLE_SEGMENTS = 14;
+
+    private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<Transform> _startPoints = [];
+    private readonly List<Transform> _accidentPoints = [];
+    private readonly List<SceneObject> _collectibles = [];
+    private readonly Dictionary<(int Road, int Lane), LaneBezierHandler> _laneHandlers = [];
+    private Material _ground = null!;
+    private Material _road = null!;
+    private Material _buildings = null!;
+    private Material _foliage = null!;
+    private Material _water = null!;
+    private Material _gold = null!;
+
+    /// <summary>The root of everything the builder made.</summary>
+    public SceneObject? Root { get; private set; }
+
+    /// <summary>The lane network for the traffic, with its lane objects.</summary>
+    public MapTrafficData Traffic { get; } = new();
+
+    public Light? Sun { get; private set; }
+    public SceneObject? Water { get; private set; }
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    public IReadOnlyList<Transform> StartPoints => _startPoints;
+    public Transform? LookPoint { get; private set; }
+    public Transform? EscortStartPoint { get; private set; }
+
+    /// <summary>The robber's loop: the children of this object, in order.</summary>
+    public Transform? RobberWaypoints { get; private set; }
+
+    /// <summary>The escort route: the children of this object, in order.</summary>
+    public Transform? EscortWaypoints { get; private set; }
+
+    /// <summary>Accident points, rotated to face along their lane.</summary>
+    public IReadOnlyList<Transform> AccidentPoints => _accidentPoints;
+
+    /// <summary>The collectibles by ID: a spinning badge with a trigger box, on the bonus layer.</summary>
+    public IReadOnlyList<SceneObject> Collectibles => _collectibles;
+
+    public int VertexCount => _renderers.Sum(r => r.Mesh?.Vertices.Length ?? 0);
+    public int TriangleCount => _renderers.Sum(r => r.Mesh?.TriangleCount ?? 0);
+
+    /// <summary>Builds the city; each yielded value is the share of the work done (0..1).</summary>
+    public IEnumerable<float> Build(Runtime runtime, CityLayout layout)
+    {
+        var steps = new List<Action>
+        {
+            () => SetUpEnvironment(runtime),
+            () => BuildGroundAndWater(runtime, layout),
+        };
+        var areas = Areas(layout);
+        foreach (var area in areas)
+        {
+            steps.Add(() => BuildRoads(runtime, layout, area));
+            steps.Add(() => BuildPavement(runtime, layout, area));
+            steps.Add(() => BuildBuildings(runtime, area));
+            steps.Add(() => BuildTrees(runtime, area));
+        }
+        steps.Add(() => BuildLandmarks(runtime, layout));
+        int roadsPerStep = Math.Max(1, layout.Roads.Count / 4);
+        for (int from = 0; from < layout.Roads.Count; from += roadsPerStep)
+        {
+            int start = from;
+            steps.Add(() => BuildLanes(runtime, layout, start, Math.Min(layout.Roads.Count, start + roadsPerStep)));
+        }
+        steps.Add(() => ConnectLaneObjects());
+        steps.Add(() => BuildScenePoints(runtime, layout));
+
+        for (int i = 0; i < steps.Count; i++)
+        {
+            steps[i]();
+            yield return (i + 1) / (float)steps.Count;
+        }
+    }
+
+    private void SetUpEnvironment(Runtime runtime)
+    {
+        Root = new SceneObject(runtime, "City");
+        var rs = runtime.Rendering;
+        rs.SkyTop = new Color(0.26f, 0.48f, 0.85f);
+        rs.SkyHorizon = new Color(0.74f, 0.83f, 0.93f);
+        rs.AmbientColor = new Color(0.46f, 0.49f, 0.55f);
+        rs.FogColor = new Color(0.72f, 0.80f, 0.90f);
+        rs.FogStart = 220f;
+        rs.FogEnd = 900f;
+
+        var sun = new SceneObject(runtime, "Sun", Root);
+        float elevation = SUN_ELEVATION * MathUtil.DEG_TO_RAD;
+        // The sun stands in the south-west, so shadows fall to the north-east.
+        var horizontal = Vector3.Normalize(new Vector3(0.55f, 0f, -0.83f));
+        var direction = horizontal * MathF.Cos(elevation) - Vector3.UnitY * MathF.Sin(elevation);
+        sun.Transform.Rotation = MathUtil.LookRotation(direction, Vector3.UnitY);
+        Sun = sun.AddComponent<Light>();
+        Sun.Kind = LightKind.Directional;
+        Sun.Color = new Color(1f, 0.95f, 0.86f);
+        Sun.Intensity = 1.05f;
+
+        _ground = new Material("City Ground", Shaders.LIT, Color.White) { Smoothness = 0.05f };
+        _road = new Material("City Road", Shaders.LIT, Color.White) { Smoothness = 0.1f };
+        _buildings = new Material("City Buildings", Shaders.LIT, Color.White) { Smoothness = 0.3f };
+        _foliage = new Material("City Foliage", Shaders.LIT, Color.White) { Smoothness = 0.02f };
+        _water = new Material("City Water", Shaders.LIT, new Color(0.22f, 0.42f, 0.56f, 0.86f)) { Smoothness = 0.85f, Transparent = true };
+        _gold = new Material("Collectible", Shaders.LIT, Color.White) { Smoothness = 0.7f, Emission = new Color(0.35f, 0.25f, 0.02f) };
+    }
+
+    private void BuildGroundAndWater(Runtime runtime, CityLayout layout)
+    {
+        var ground = Child(runtime, "Outer Ground", GameLayers.GROUND);
+        var mb = new MeshBuilder();
+        for (int i = 0; i < layout.OuterGround.Count; i++)
+        {
+            var rect = layout.OuterGround[i];
+            CityMeshes.OuterGround(mb, rect, CityMeshes.Hash01(layout.Seed, i));
+            CityColliders.AddSlab(ground, rect, CityGenerator.ROAD_Y + CityGenerator.KERB_HEIGHT, layout.Water.BedY);
+        }
+        CityMeshes.RiverBanks(mb, layout.Water);
+        CityColliders.AddSlab(ground, layout.Water.Area, layout.Water.BedY, layout.Water.BedY - 1f);
+        AddRenderers(ground, mb, "Outer Ground", _ground, 0f);
+
+        var w = layout.Water;
+        Water = Child(runtime, "Water", GameLayers.WATER);
+        Water.Tag = WATER_TAG;
+        mb = new MeshBuilder();
+        CityMeshes.WaterSurface(mb, w);
+        AddRenderers(Water, mb, "Water", _water, 0f, castShadows: false);
+        CityColliders.AddBox(Water, w.Area.Center((w.BedY + w.TriggerTopY) * 0.5f), new Vector3(w.Area.Width, w.TriggerTopY - w.BedY, w.Area.Depth), trigger: true);
+    }
+
+    private void BuildRoads(Runtime runtime, CityLayout layout, Area area)
+    {
+        if (area.Polygons.Count == 0)
+            return;
+        var road = Child(runtime, $"Road {area.Name}", GameLayers.ROAD);
+        var mb = new MeshBuilder();
+        var vertices = new List<Vector3>();
+        var indices = new List<int>();
+        foreach (var polygon in area.Polygons)
+        {
+            CityMeshes.RoadSurface(mb, polygon, 0.96f + 0.08f * CityMeshes.Hash01(layout.Seed, vertices.Count));
+            int first = vertices.Count;
+            vertices.AddRange(polygon.Corners);
+            for (int k = 1; k + 1 < polygon.Corners.Length; k++)
+            {
+                indices.Add(first);
+                indices.Add(first + k);
+                indices.Add(first + k + 1);
+            }
+        }
+        foreach (var segment in area.Segments)
+            CityMeshes.RoadMarkings(mb, segment);
+        AddRenderers(road, mb, road.Name, _road, 0f, castShadows: false);
+        CityColliders.AddMesh(road, vertices.ToArray(), indices.ToArray());
+    }
+
+    private void BuildPavement(Runtime runtime, CityLayout layout, Area area)
+    {
+        var mb = new MeshBuilder();
+        if (area.Sidewalks.Count + area.Blocks.Count + area.Lights.Count > 0)
+        {
+            var sidewalk = Child(runtime, $"Sidewalk {area.Name}", GameLayers.SIDEWALK);
+            foreach (var rect in area.Sidewalks)
+            {
+                CityMeshes.Sidewalk(mb, rect);
+                CityColliders.AddSlab(sidewalk, rect, CityGenerator.ROAD_Y + CityGenerator.KERB_HEIGHT);
+            }
+            foreach (var light in area.Lights)
+                CityMeshes.StreetLight(mb, light);
+            foreach (var block in area.Blocks)
+                CityMeshes.BlockGround(mb, block);
+            AddRenderers(sidewalk, mb, sidewalk.Name, _ground, 0f);
+        }
+        if (area.Blocks.Count > 0)
+        {
+            var ground = Child(runtime, $"Ground {area.Name}", GameLayers.GROUND);
+            foreach (var block in area.Blocks)
+                CityColliders.AddSlab(ground, block.Interior, CityGenerator.ROAD_Y + CityGenerator.KERB_HEIGHT);
+        }
+        if (area.Lights.Count > 0)
+        {
+            var props = Child(runtime, $"Street Lights {area.Name}", GameLayers.PROPS);
+            foreach (var light in area.Lights)
+                CityColliders.AddBox(props, light.Position + new Vector3(0f, POLE_COLLIDER_HEIGHT * 0.5f, 0f), new Vector3(POLE_COLLIDER_WIDTH, POLE_COLLIDER_HEIGHT, POLE_COLLIDER_WIDTH));
+        }
+    }
+
+    private void BuildBuildings(Runtime runtime, Area area)
+    {
+        if (area.Buildings.Count == 0)
+            return;
+        var obj = Child(runtime, $"Buildings {area.Name}", GameLayers.BUILDING);
+        obj.Tag = BUILDING_TAG;
+        var mb = new MeshBuilder();
+        foreach (var b in area.Buildings)
+        {
+            CityMeshes.Building(mb, b);
+            CityColliders.AddBox(obj, b.Footprint.Center(b.BaseY + b.Height * 0.5f), new Vector3(b.Footprint.Width, b.Height, b.Footprint.Depth));
+        }
+        AddRenderers(obj, mb, obj.Name, _buildings, 0f);
+    }
+
+    private void BuildTrees(Runtime runtime, Area area)
+    {
+        if (area.Trees.Count == 0)
+            return;
+        var obj = Child(runtime, $"Trees {area.Name}", GameLayers.TREES);
+        var mb = new MeshBuilder();
+        foreach (var t in area.Trees)
+        {
+            CityMeshes.Tree(mb, t);
+            CityColliders.AddBox(obj, t.Position + new Vector3(0f, TRUNK_COLLIDER_HEIGHT * 0.5f, 0f), new Vector3(TRUNK_COLLIDER_WIDTH, TRUNK_COLLIDER_HEIGHT, TRUNK_COLLIDER_WIDTH));
+        }
+        AddRenderers(obj, mb, obj.Name, _foliage, TREE_CULL_DISTANCE);
+    }
+
+    private void BuildLandmarks(Runtime runtime, CityLayout layout)
+    {
+        var rocks = Child(runtime, "Rocks", GameLayers.ROCK);
+        rocks.Tag = ROCK_TAG;
+        var mb = new MeshBuilder();
+        foreach (var rock in layout.Rocks)
+        {
+            CityMeshes.Rock(mb, rock);
+            CityColliders.AddConvex(rocks, rock.Points.Select(p => p + rock.Position).ToArray());
+        }
+        AddRenderers(rocks, mb, "Rocks", _ground, ROCK_CULL_DISTANCE);
+
+        var ramps = Child(runtime, "Ramps", GameLayers.ROAD);
+        mb = new MeshBuilder();
+        foreach (var ramp in layout.Ramps)
+        {
+            CityMeshes.Ramp(mb, ramp);
+            CityColliders.AddConvex(ramps, ramp.Corners());
+        }
+        AddRenderers(ramps, mb, "Ramps", _ground, 0f);
+
+        var waterfront = Child(runtime, "Guard Rail", GameLayers.PROPS);
+        mb = new MeshBuilder();
+        foreach (var barrier in layout.Barriers)
+        {
+            CityMeshes.Barrier(mb, barrier);
+            var along = barrier.To - barrier.From;
+            var size = new Vector3(MathF.Abs(along.X) + BARRIER_COLLIDER_THICKNESS, BARRIER_COLLIDER_HEIGHT, MathF.Abs(along.Z) + BARRIER_COLLIDER_THICKNESS);
+            CityColliders.AddBox(waterfront, (barrier.From + barrier.To) * 0.5f + new Vector3(0f, BARRIER_COLLIDER_HEIGHT * 0.5f, 0f), size);
+        }
+        AddRenderers(waterfront, mb, "Guard Rail", _ground, 0f);
+
+        var b = layout.Bridge;
+        var bridge = Child(runtime, "Footbridge", GameLayers.PROPS);
+        mb = new MeshBuilder();
+        CityMeshes.Bridge(mb, b);
+        float deckTop = b.From.Y + b.DeckHeight;
+        foreach (var end in new[] { b.From, b.To })
+            CityColliders.AddBox(bridge, end + new Vector3(0f, (deckTop - end.Y) * 0.5f, 0f), new Vector3(b.TowerSize, deckTop - end.Y, b.TowerSize));
+        var mid = (b.From + b.To) * 0.5f;
+        CityColliders.AddBox(bridge, new Vector3(mid.X, deckTop - b.DeckThickness * 0.5f, mid.Z), new Vector3(Vector3.Distance(b.From, b.To), b.DeckThickness, b.Width));
+        AddRenderers(bridge, mb, "Footbridge", _buildings, 0f);
+    }
+
+    private void BuildLanes(Runtime runtime, CityLayout layout, int fromRoad, int toRoad)
+    {
+        var container = Root!.Transform.Find("Traffic Lanes")?.Owner ?? new SceneObject(runtime, "Traffic Lanes", Root);
+        for (int r = fromRoad; r < toRoad; r++)
+        {
+            var plan = layout.Roads[r];
+            var roadObj = new SceneObject(runtime, plan.Name, container);
+            var road = new TrafficRoadData { RoadObj = roadObj, IntersectionID = plan.IntersectionId, LaneCount = plan.Lanes.Length };
+            foreach (var lanePlan in plan.Lanes)
+            {
+                var start = new SceneObject(runtime, $"Lane {lanePlan.LaneId}", roadObj);
+                start.Transform.Position = lanePlan.Start;
+                start.Transform.Rotation = MathUtil.LookRotation(lanePlan.DirectionAt(0f), Vector3.UnitY);
+                var end = new SceneObject(runtime, "End", start);
+                end.Transform.Position = lanePlan.End;
+                var controls = new Transform[lanePlan.Controls.Length];
+                for (int k = 0; k < controls.Length; k++)
+                {
+                    var control = new SceneObject(runtime, $"Bezier {k}", start);
+                    control.Transform.Position = lanePlan.Controls[k];
+                    controls[k] = control.Transform;
+                }
+                var handler = start.AddComponent<LaneBezierHandler>();
+                handler.IsStartPoint = true;
+                handler.EndPoint = end.Transform;
+                handler.BezierPoints = controls;
+                handler.IsIntersection = lanePlan.IsIntersection;
+                handler.WaitForClearIntersection = lanePlan.WaitForClearIntersection;
+                handler.DontWaitForThisLane = lanePlan.DontWaitForThisLane;
+                handler.UpdateCachedPoints();
+                for (int k = 0; k < LaneBezierHandler.DIRECTION_SAMPLES; k++)
+                {
+                    float t = k / (float)(LaneBezierHandler.DIRECTION_SAMPLES - 1);
+                    handler.CachedDir[k] = MathUtil.LookRotation(lanePlan.DirectionAt(t), Vector3.UnitY);
+                }
+                handler.CachedLength = lanePlan.ArcLength();
+                _laneHandlers[(lanePlan.RoadId, lanePlan.LaneId)] = handler;
+
+                road.Lanes.Add(new TrafficLaneData
+                {
+                    StartLane = start.Transform,
+                    EndLane = end.Transform,
+                    Bezier = handler,
+                    RoadID = lanePlan.RoadId,
+                    WaitForClearIntersection = lanePlan.WaitForClearIntersection,
+                    DontWaitForThisLane = lanePlan.DontWaitForThisLane,
+                    JointLaneCount = lanePlan.Joints.Length,
+                    JointLanes = lanePlan.Joints.Select(j => new JointLaneData(j.RoadID, j.LaneID)).ToList(),
+                });
+            }
+            Traffic.RoadData.Add(road);
+        }
+        Traffic.RoadCount = Traffic.RoadData.Count;
+    }
+
+    /// <summary>Fills the authoring joints (start objects of the following lanes) once every lane exists.</summary>
+    private void ConnectLaneObjects()
+    {
+        foreach (var road in Traffic.RoadData)
+        {
+            foreach (var lane in road.Lanes)
+            {
+                foreach (var joint in lane.JointLanes)
+                    lane.Bezier!.JointLanes.Add(_laneHandlers[(joint.RoadID, joint.LaneID)].Transform);
+            }
+        }
+    }
+
+    private void BuildScenePoints(Runtime runtime, CityLayout layout)
+    {
+        var points = new SceneObject(runtime, "Scene Points", Root);
+        var starts = new SceneObject(runtime, "Player Starts", points);
+        for (int i = 0; i < layout.StartPoints.Count; i++)
+        {
+            var s = layout.StartPoints[i];
+            var o = new SceneObject(runtime, $"Start {i}", starts);
+            o.Transform.Position = s.Position;
+            o.Transform.Rotation = MathUtil.LookRotation(s.Forward, Vector3.UnitY);
+            _startPoints.Add(o.Transform);
+        }
+        LookPoint = Marker(runtime, points, "Player Look Point", layout.LookPoint, Quaternion.Identity);
+        EscortStartPoint = Marker(runtime, points, "Escort Start", layout.EscortStartPoint.Position, layout.EscortStartPoint.Rotation);
+
+        RobberWaypoints = Route(runtime, points, "Robber Waypoints", layout.RobberWaypoints);
+        EscortWaypoints = Route(runtime, points, "Escort Waypoints", layout.EscortRoute);
+
+        var accidents = new SceneObject(runtime, "Accident Points", points);
+        for (int i = 0; i < layout.AccidentPoints.Count; i++)
+            _accidentPoints.Add(Marker(runtime, accidents, $"Accident Point {i}", layout.AccidentPoints[i].Position, layout.AccidentPoints[i].Rotation));
+
+        var mb = new MeshBuilder();
+        mb.AddCylinderX(Vector3.Zero, COLLECTIBLE_RADIUS, 0.18f, COLLECTIBLE_SEGMENTS, new Color(0.95f, 0.75f, 0.2f), new Color(1f, 0.85f, 0.35f));
+        var badge = mb.Build("Collectible");
+        var container = new SceneObject(runtime, "Collectibles", Root);
+        foreach (var c in layout.Collectibles)
+        {
+            var o = new SceneObject(runtime, $"Collectible {c.Id}", container) { Layer = GameLayers.BONUS };
+            o.Transform.Position = c.Position;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = badge;
+            r.Material = _gold;
+            r.CullDistance = COLLECTIBLE_CULL_DISTANCE;
+            CityColliders.AddBox(o, Vector3.Zero, new Vector3(COLLECTIBLE_TRIGGER_SIZE), trigger: true);
+            _collectibles.Add(o);
+        }
+    }
+
+    private static Transform Marker(Runtime runtime, SceneObject parent, string name, Vector3 position, Quaternion rotation)
+    {
+        var o = new SceneObject(runtime, name, parent);
+        o.Transform.Position = position;
+        o.Transform.Rotation = rotation;
+        return o.Transform;
+    }
+
+    private static Transform Route(Runtime runtime, SceneObject parent, string name, IReadOnlyList<Vector3> points)
+    {
+        var route = new SceneObject(runtime, name, parent);
+        for (int i = 0; i < points.Count; i++)
+        {
+            var next = points[(i + 1) % points.Count];
+            var dir = i + 1 < points.Count || points.Count < 2 ? next - points[i] : points[i] - points[i - 1];
+            Marker(runtime, route, $"Waypoint {i}", points[i], MathUtil.LookRotation(dir, Vector3.UnitY));
+        }
+        return route.Transform;
+    }
+
+    private SceneObject Child(Runtime runtime, string name, int layer) => new(runtime, name, Root) { Layer = layer };
+
+    private void AddRenderers(SceneObject owner, MeshBuilder mb, string name, Material material, float cullDistance, bool castShadows = true)
+    {
+        var meshes = mb.BuildChunks(name);
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var target = i == 0 ? owner : new SceneObject(owner.Runtime, $"{name} part {i}", owner) { Layer = owner.Layer, Tag = owner.Tag };
+            var r = target.AddComponent<MeshRenderer>();
+            r.Mesh = meshes[i];
+            r.Material = material;
+            r.CullDistance = cullDistance;
+            r.CastShadows = castShadows;
+            _renderers.Add(r);
+        }
+    }
+
+    /// <summary>What of the layout falls in each area (by the position of each piece's centre).</summary>
+    private static List<Area> Areas(CityLayout layout)
+    {
+        var areas = new List<Area>();
+        for (int z = 0; z < AREA_DIVISIONS; z++)
+        {
+            for (int x = 0; x < AREA_DIVISIONS; x++)
+                areas.Add(new Area($"{x},{z}"));
+        }
+        Area At(Vector3 p)
+        {
+            var b = layout.Bounds;
+            int x = Math.Clamp((int)((p.X - b.MinX) / b.Width * AREA_DIVISIONS), 0, AREA_DIVISIONS - 1);
+            int z = Math.Clamp((int)((p.Z - b.MinZ) / b.Depth * AREA_DIVISIONS), 0, AREA_DIVISIONS - 1);
+            return areas[z * AREA_DIVISIONS + x];
+        }
+        foreach (var p in layout.RoadPolygons)
+            At(p.Corners.Aggregate(Vector3.Zero, (s, c) => s + c) / p.Corners.Length).Polygons.Add(p);
+        foreach (var s in layout.Segments)
+            At((s.From + s.To) * 0.5f).Segments.Add(s);
+        foreach (var r in layout.Sidewalks)
+            At(r.Center()).Sidewalks.Add(r);
+        foreach (var b in layout.Blocks)
+            At(b.Kerb.Center()).Blocks.Add(b);
+        foreach (var b in layout.Buildings)
+            At(b.Footprint.Center()).Buildings.Add(b);
+        foreach (var t in layout.Trees)
+            At(t.Position).Trees.Add(t);
+        foreach (var l in layout.StreetLights)
+            At(l.Position).Lights.Add(l);
+        return areas;
+    }
+
+    private sealed class Area(string name)
+    {
+        public string Name { get; } = name;
+        public List<ConvexPolygon> Polygons { get; } = [];
+        public List<RoadSegment> Segments { get; } = [];
+        public List<GroundRect> Sidewalks { get; } = [];
+        public List<CityBlock> Blocks { get; } = [];
+        public List<BuildingPlan> Buildings { get; } = [];
+        public List<TreePlan> Trees { get; } = [];
+        public List<StreetLightPlan> Lights { get; } = [];
+    }
+}

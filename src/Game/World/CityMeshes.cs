@@ -1,0 +1,430 @@
+using System.Numerics;
+using PatrolCity.Engine.Rendering;
+
+namespace PatrolCity.World;
+
+/// <summary>
+/// Adds the city's pieces to a <see cref="MeshBuilder"/> in world space. Variety comes from vertex colours
+/// and from a hash of each piece's detail number, so one material serves many pieces.
+/// </summary>
+public static class CityMeshes
+{
+    /// <summary>Height of paint above the surface it lies on (enough to win the depth test, too little to see).</summary>
+    public const float PAINT_LIFT = 0.02f;
+
+    private const float WINDOW_OFFSET = 0.04f;
+    private const float BAY_WIDTH = 3.4f;
+    private const float WINDOW_SILL = 0.9f;
+    private const float WINDOW_HEIGHT = 1.6f;
+    private const float PARAPET_HEIGHT = 0.9f;
+    private const float PARAPET_THICKNESS = 0.35f;
+    private const float EAVES_OVERHANG = 0.4f;
+    private const int TRUNK_SEGMENTS = 5;
+    private const int CROWN_SEGMENTS = 6;
+    private const int CONIFER_SEGMENTS = 7;
+
+    private static readonly Color Asphalt = new(0.23f, 0.23f, 0.25f);
+    private static readonly Color LineWhite = new(0.9f, 0.9f, 0.88f);
+    private static readonly Color LineYellow = new(0.92f, 0.75f, 0.15f);
+    private static readonly Color Paving = new(0.66f, 0.65f, 0.62f);
+    private static readonly Color KerbStone = new(0.78f, 0.77f, 0.74f);
+    private static readonly Color Courtyard = new(0.56f, 0.54f, 0.50f);
+    private static readonly Color Grass = new(0.34f, 0.54f, 0.24f);
+    private static readonly Color Metal = new(0.30f, 0.31f, 0.33f);
+    private static readonly Color LampGlow = new(1f, 0.96f, 0.8f);
+    private static readonly Color Rail = new(0.72f, 0.74f, 0.76f);
+    private static readonly Color Concrete = new(0.70f, 0.69f, 0.66f);
+    private static readonly Color BridgeRail = new(0.20f, 0.36f, 0.56f);
+    private static readonly Color RampSide = new(0.88f, 0.70f, 0.12f);
+    private static readonly Color RoofBox = new(0.58f, 0.58f, 0.60f);
+    private static readonly Color ShopGlass = new(0.14f, 0.18f, 0.22f);
+    private static readonly Color SkyReflection = new(0.58f, 0.68f, 0.80f);
+
+    /// <summary>A flat quad whose front faces <paramref name="outward"/>, whatever order the corners come in.</summary>
+    public static void Quad(MeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, Color color)
+    {
+        if (Vector3.Dot(Vector3.Cross(b - a, c - a), outward) < 0f)
+            mb.AddQuad(a, d, c, b, color);
+        else
+            mb.AddQuad(a, b, c, d, color);
+    }
+
+    /// <summary>A flat-shaded triangle whose front faces <paramref name="outward"/>.</summary>
+    public static void Triangle(MeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Color color)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (Vector3.Dot(n, outward) < 0f)
+        {
+            (b, c) = (c, b);
+            n = -n;
+        }
+        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+        int i0 = mb.AddVertex(a, n, Vector2.Zero, color);
+        int i1 = mb.AddVertex(b, n, Vector2.Zero, color);
+        int i2 = mb.AddVertex(c, n, Vector2.Zero, color);
+        mb.AddTriangle(i0, i1, i2);
+    }
+
+    /// <summary>A level rectangle facing up.</summary>
+    public static void Flat(MeshBuilder mb, GroundRect r, float y, Color color)
+    {
+        var c = r.Corners(y);
+        mb.AddQuad(c[0], c[1], c[2], c[3], color);
+    }
+
+    /// <summary>The asphalt of one road polygon.</summary>
+    public static void RoadSurface(MeshBuilder mb, ConvexPolygon polygon, float shade)
+    {
+        var c = polygon.Corners;
+        mb.AddQuad(c[0], c[1], c[2], c[3], Asphalt * shade);
+    }
+
+    /// <summary>Lines of one segment: centre line, lane dividers, edge lines and zebra crossings at both ends.</summary>
+    public static void RoadMarkings(MeshBuilder mb, RoadSegment s)
+    {
+        const float LINE = 0.14f, DASH = 3f, DASH_GAP = 6f, EDGE_INSET = 0.35f;
+        const float ZEBRA_FROM = 1f, ZEBRA_LENGTH = 3f, STRIPE = 0.6f;
+        var dir = s.Direction;
+        var right = Vector3.Cross(dir, Vector3.UnitY);
+        float y = CityGenerator.ROAD_Y + PAINT_LIFT;
+        var lift = new Vector3(0f, y - s.From.Y, 0f);
+        float half = s.Width * 0.5f;
+        float from = ZEBRA_FROM + ZEBRA_LENGTH + 1f, to = s.Length - from;
+
+        void Strip(float across, float along0, float along1, float width, Color color)
+        {
+            var a = s.From + lift + right * (across - width * 0.5f) + dir * along0;
+            var b = s.From + lift + right * (across + width * 0.5f) + dir * along0;
+            Quad(mb, a, b, b + dir * (along1 - along0), a + dir * (along1 - along0), Vector3.UnitY, color);
+        }
+
+        if (s.IsMain)
+        {
+            Strip(-0.15f, from, to, LINE, LineYellow);
+            Strip(0.15f, from, to, LINE, LineYellow);
+            for (float d = from; d + DASH < to; d += DASH + DASH_GAP)
+            {
+                Strip(CityGenerator.LANE_WIDTH, d, d + DASH, LINE, LineWhite);
+                Strip(-CityGenerator.LANE_WIDTH, d, d + DASH, LINE, LineWhite);
+            }
+        }
+        else
+        {
+            for (float d = from; d + DASH < to; d += DASH + DASH_GAP)
+                Strip(0f, d, d + DASH, LINE, LineWhite);
+        }
+        Strip(half - EDGE_INSET, from, to, LINE, LineWhite);
+        Strip(-half + EDGE_INSET, from, to, LINE, LineWhite);
+        foreach (float start in new[] { ZEBRA_FROM, s.Length - ZEBRA_FROM - ZEBRA_LENGTH })
+        {
+            for (float x = -half + STRIPE; x < half - STRIPE * 0.5f; x += STRIPE * 2f)
+                Strip(x + STRIPE * 0.5f, start, start + ZEBRA_LENGTH, STRIPE, LineWhite);
+        }
+    }
+
+    /// <summary>A sidewalk strip: paved top and kerb faces down to the road.</summary>
+    public static void Sidewalk(MeshBuilder mb, GroundRect r)
+    {
+        float top = CityGenerator.ROAD_Y + CityGenerator.KERB_HEIGHT, bottom = CityGenerator.ROAD_Y;
+        Flat(mb, r, top, Paving);
+        var t = r.Corners(top);
+        var b = r.Corners(bottom);
+        var center = r.Center(top);
+        for (int i = 0; i < 4; i++)
+        {
+            int j = (i + 1) % 4;
+            var mid = (t[i] + t[j]) * 0.5f;
+            Quad(mb, b[i], b[j], t[j], t[i], MathUtilFlat(mid - center), KerbStone);
+        }
+    }
+
+    /// <summary>The inside of a block: a courtyard or grass.</summary>
+    public static void BlockGround(MeshBuilder mb, CityBlock block) =>
+        Flat(mb, block.Interior, CityGenerator.ROAD_Y + CityGenerator.KERB_HEIGHT, block.Kind == BlockKind.Park ? Grass : Courtyard);
+
+    public static void OuterGround(MeshBuilder mb, GroundRect r, float hash) =>
+        Flat(mb, r, CityGenerator.ROAD_Y + CityGenerator.KERB_HEIGHT, Grass * (0.95f + 0.08f * hash));
+
+    public static void StreetLight(MeshBuilder mb, StreetLightPlan light)
+    {
+        const float HEIGHT = 8f, ARM = 1.8f;
+        mb.AddCylinderY(light.Position, 0.12f, HEIGHT, 6, Metal);
+        var top = light.Position + new Vector3(0f, HEIGHT, 0f);
+        var arm = light.ArmDirection;
+        mb.AddBox(top + arm * (ARM * 0.5f), new Vector3(MathF.Abs(arm.X) * ARM + 0.12f, 0.12f, MathF.Abs(arm.Z) * ARM + 0.12f), Metal);
+        mb.AddBox(top + arm * ARM - new Vector3(0f, 0.12f, 0f), new Vector3(MathF.Abs(arm.X) * 0.5f + 0.3f, 0.16f, MathF.Abs(arm.Z) * 0.5f + 0.3f), LampGlow);
+    }
+
+    /// <summary>A guard rail run: posts and a rail.</summary>
+    public static void Barrier(MeshBuilder mb, BarrierPlan barrier)
+    {
+        const float POST_SPACING = 3f, RAIL_Y = 0.6f;
+        var along = barrier.To - barrier.From;
+        float length = along.Length();
+        var dir = along / length;
+        for (float d = 0f; d <= length; d += POST_SPACING)
+            mb.AddBox(barrier.From + dir * d + new Vector3(0f, 0.4f, 0f), new Vector3(0.14f, 0.8f, 0.14f), Metal);
+        var mid = (barrier.From + barrier.To) * 0.5f + new Vector3(0f, RAIL_Y, 0f);
+        mb.AddBox(mid, new Vector3(MathF.Abs(dir.X) * length + 0.1f, 0.32f, MathF.Abs(dir.Z) * length + 0.1f), Rail);
+    }
+
+    public static void Building(MeshBuilder mb, BuildingPlan b)
+    {
+        var fp = b.Footprint;
+        float wall = b.WallHeight;
+        float y0 = b.BaseY;
+        var center = fp.Center(y0);
+        foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            var right = Vector3.Cross(-n, Vector3.UnitY);
+            float length = MathF.Abs(n.X) > 0.5f ? fp.Depth : fp.Width;
+            float reach = MathF.Abs(n.X) > 0.5f ? fp.Width * 0.5f : fp.Depth * 0.5f;
+            var a = center + n * reach - right * (length * 0.5f);
+            var up = new Vector3(0f, wall, 0f);
+            mb.AddQuad(a, a + right * length, a + right * length + up, a + up, b.Facade * FaceShade(n));
+            Windows(mb, b, a + n * WINDOW_OFFSET, right, length, (int)(n.X * 3 + n.Z * 5));
+        }
+        switch (b.Roof)
+        {
+            case RoofKind.Pitched:
+                PitchedRoof(mb, b);
+                break;
+            case RoofKind.Tower:
+                Flat(mb, fp, y0 + wall, b.RoofColor);
+                TowerCrown(mb, b);
+                break;
+            default:
+                Flat(mb, fp, y0 + wall, b.RoofColor);
+                Parapet(mb, fp, y0 + wall, b.Facade * 0.85f);
+                RoofBoxes(mb, b);
+                break;
+        }
+    }
+
+    public static void Tree(MeshBuilder mb, TreePlan t)
+    {
+        float trunk = t.Kind == TreeKind.Conifer ? t.Height * 0.3f : t.Height * 0.45f;
+        mb.AddCylinderY(t.Position, 0.12f + t.Height * 0.012f, trunk + 0.3f, TRUNK_SEGMENTS, t.Trunk, top: false);
+        if (t.Kind == TreeKind.Conifer)
+        {
+            float layer = (t.Height - trunk) / 2.2f;
+            for (int k = 0; k < 3; k++)
+            {
+                var baseCenter = t.Position + new Vector3(0f, trunk + k * layer * 0.6f, 0f);
+                mb.AddCone(baseCenter, t.CrownRadius * (1f - k * 0.25f), layer * 1.1f, CONIFER_SEGMENTS, t.Crown * (0.9f + k * 0.08f));
+            }
+            return;
+        }
+        Crown(mb, t.Position + new Vector3(0f, trunk + t.CrownRadius * 0.7f, 0f), t.CrownRadius, (t.Height - trunk) * 0.55f, t.Crown, t.Detail);
+    }
+
+    /// <summary>A rock from its hull points: bottom, two rings, top (see <see cref="CityGenerator.ROCK_RING_POINTS"/>).</summary>
+    public static void Rock(MeshBuilder mb, RockPlan r)
+    {
+        const int N = CityGenerator.ROCK_RING_POINTS;
+        var p = r.Points.Select(x => x + r.Position).ToArray();
+        var center = p.Aggregate(Vector3.Zero, (s, x) => s + x) / p.Length;
+        void Tri(int i, int j, int k)
+        {
+            var c = (p[i] + p[j] + p[k]) / 3f;
+            float shade = 0.85f + 0.3f * Hash01(i * 31 + j * 7 + k, 1);
+            Triangle(mb, p[i], p[j], p[k], c - center, r.Color * shade);
+        }
+        for (int k = 0; k < N; k++)
+        {
+            int k1 = (k + 1) % N;
+            Tri(0, 1 + k, 1 + k1);
+            Tri(1 + k, 1 + k1, 1 + N + k);
+            Tri(1 + k1, 1 + N + k1, 1 + N + k);
+            Tri(1 + N + k, 1 + N + k1, p.Length - 1);
+        }
+    }
+
+    public static void Ramp(MeshBuilder mb, RampPlan ramp)
+    {
+        var c = ramp.Corners();
+        var right = Vector3.Cross(ramp.Direction, Vector3.UnitY);
+        Quad(mb, c[0], c[1], c[3], c[2], Vector3.UnitY, Concrete * 0.8f);
+        Quad(mb, c[2], c[3], c[5], c[4], ramp.Direction, RampSide);
+        Triangle(mb, c[0], c[2], c[4], -right, RampSide);
+        Triangle(mb, c[1], c[5], c[3], right, RampSide);
+        // Yellow edges on the slope show where the ramp ends.
+        var lift = new Vector3(0f, PAINT_LIFT, 0f);
+        var inward = right * 0.4f;
+        Quad(mb, c[0] + lift, c[0] + inward + lift, c[2] + inward + lift, c[2] + lift, Vector3.UnitY, RampSide);
+        Quad(mb, c[1] - inward + lift, c[1] + lift, c[3] + lift, c[3] - inward + lift, Vector3.UnitY, RampSide);
+    }
+
+    public static void Bridge(MeshBuilder mb, BridgePlan bridge)
+    {
+        float deckTop = bridge.From.Y + bridge.DeckHeight;
+        foreach (var end in new[] { bridge.From, bridge.To })
+            mb.AddBox(end + new Vector3(0f, deckTop * 0.5f - end.Y * 0.5f, 0f), new Vector3(bridge.TowerSize, deckTop - end.Y, bridge.TowerSize), Concrete);
+        var mid = (bridge.From + bridge.To) * 0.5f;
+        float span = Vector3.Distance(bridge.From, bridge.To);
+        mb.AddBox(new Vector3(mid.X, deckTop - bridge.DeckThickness * 0.5f, mid.Z), new Vector3(span, bridge.DeckThickness, bridge.Width), Concrete * 0.95f);
+        foreach (float side in new[] { -1f, 1f })
+            mb.AddBox(new Vector3(mid.X, deckTop + 0.55f, mid.Z + side * (bridge.Width * 0.5f - 0.05f)), new Vector3(span, 1.1f, 0.1f), BridgeRail);
+    }
+
+    /// <summary>The river bed, the stone embankments and the water surface.</summary>
+    public static void RiverBanks(MeshBuilder mb, WaterPlan water)
+    {
+        var a = water.Area;
+        float top = CityGenerator.ROAD_Y + CityGenerator.KERB_HEIGHT;
+        Flat(mb, a, water.BedY, new Color(0.30f, 0.28f, 0.22f));
+        var stone = new Color(0.55f, 0.52f, 0.47f);
+        Quad(mb, new(a.MinX, water.BedY, a.MinZ), new(a.MaxX, water.BedY, a.MinZ), new(a.MaxX, top, a.MinZ), new(a.MinX, top, a.MinZ), Vector3.UnitZ, stone);
+        Quad(mb, new(a.MinX, water.BedY, a.MaxZ), new(a.MaxX, water.BedY, a.MaxZ), new(a.MaxX, top, a.MaxZ), new(a.MinX, top, a.MaxZ), -Vector3.UnitZ, stone);
+    }
+
+    public static void WaterSurface(MeshBuilder mb, WaterPlan water) => Flat(mb, water.Area, water.SurfaceY, Color.White);
+
+    /// <summary>A value 0..1 from two integers, the same every run.</summary>
+    public static float Hash01(int a, int b)
+    {
+        unchecked
+        {
+            uint h = (uint)a * 0x9E3779B1u ^ (uint)b * 0x85EBCA77u;
+            h ^= h >> 15;
+            h *= 0x2C1B3C6Du;
+            h ^= h >> 12;
+            h *= 0x297A2D39u;
+            h ^= h >> 15;
+            return (h & 0xFFFFFF) / (float)0x1000000;
+        }
+    }
+
+    private static Vector3 MathUtilFlat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    // Faces turned from the sun read a little darker even under flat ambient light.
+    private static float FaceShade(Vector3 n) => 0.94f + 0.06f * n.X - 0.03f * n.Z;
+
+    private static void Windows(MeshBuilder mb, BuildingPlan b, Vector3 origin, Vector3 right, float length, int face)
+    {
+        float floorHeight = b.WallHeight / b.Floors;
+        var up = Vector3.UnitY;
+        if (b.Roof == RoofKind.Tower)
+        {
+            // Ribbon glazing: one glass band per floor.
+            const float INSET = 0.6f;
+            for (int f = 0; f < b.Floors; f++)
+            {
+                float y = f * floorHeight + 0.8f;
+                float h = floorHeight - 1.2f;
+                var glass = Color.Lerp(b.Glass, SkyReflection, Hash01(b.Detail + face, f) * 0.35f);
+                var a = origin + right * INSET + up * y;
+                mb.AddQuad(a, a + right * (length - INSET * 2f), a + right * (length - INSET * 2f) + up * h, a + up * h, glass);
+            }
+            return;
+        }
+        int bays = Math.Max(1, (int)(length / BAY_WIDTH));
+        float bay = length / bays;
+        bool shops = b.Floors >= 4;
+        for (int f = 0; f < b.Floors; f++)
+        {
+            bool shopFloor = shops && f == 0;
+            float width = bay * (shopFloor ? 0.8f : 0.52f);
+            float sill = shopFloor ? 0.4f : WINDOW_SILL;
+            float height = shopFloor ? floorHeight - 0.9f : MathF.Min(WINDOW_HEIGHT, floorHeight - 1.3f);
+            for (int k = 0; k < bays; k++)
+            {
+                float h = Hash01(b.Detail * 31 + face, f * 97 + k);
+                var glass = shopFloor ? ShopGlass : Color.Lerp(b.Glass, SkyReflection, h < 0.15f ? 0.6f : h * 0.25f);
+                var a = origin + right * (k * bay + (bay - width) * 0.5f) + up * (f * floorHeight + sill);
+                mb.AddQuad(a, a + right * width, a + right * width + up * height, a + up * height, glass);
+            }
+        }
+    }
+
+    private static void Parapet(MeshBuilder mb, GroundRect fp, float y, Color color)
+    {
+        float h = PARAPET_HEIGHT, t = PARAPET_THICKNESS;
+        var c = fp.Center(y + h * 0.5f);
+        mb.AddBox(new Vector3(c.X, c.Y, fp.MinZ + t * 0.5f), new Vector3(fp.Width, h, t), color, bottom: false);
+        mb.AddBox(new Vector3(c.X, c.Y, fp.MaxZ - t * 0.5f), new Vector3(fp.Width, h, t), color, bottom: false);
+        mb.AddBox(new Vector3(fp.MinX + t * 0.5f, c.Y, c.Z), new Vector3(t, h, fp.Depth - t * 2f), color, bottom: false);
+        mb.AddBox(new Vector3(fp.MaxX - t * 0.5f, c.Y, c.Z), new Vector3(t, h, fp.Depth - t * 2f), color, bottom: false);
+    }
+
+    private static void RoofBoxes(MeshBuilder mb, BuildingPlan b)
+    {
+        var fp = b.Footprint.Grow(-3f);
+        if (fp.Width < 3f || fp.Depth < 3f)
+            return;
+        float roof = b.BaseY + b.WallHeight;
+        int count = 1 + (int)(Hash01(b.Detail, 7) * 3f);
+        for (int k = 0; k < count; k++)
+        {
+            var size = new Vector3(1.5f + Hash01(b.Detail, 11 + k) * 3f, 1f + Hash01(b.Detail, 21 + k) * 2f, 1.5f + Hash01(b.Detail, 31 + k) * 3f);
+            size = Vector3.Min(size, new Vector3(fp.Width, 4f, fp.Depth));
+            float x = fp.MinX + size.X * 0.5f + Hash01(b.Detail, 41 + k) * (fp.Width - size.X);
+            float z = fp.MinZ + size.Z * 0.5f + Hash01(b.Detail, 51 + k) * (fp.Depth - size.Z);
+            mb.AddBox(new Vector3(x, roof + size.Y * 0.5f, z), size, RoofBox * (0.9f + 0.2f * Hash01(b.Detail, 61 + k)), bottom: false);
+        }
+    }
+
+    private static void TowerCrown(MeshBuilder mb, BuildingPlan b)
+    {
+        var fp = b.Footprint.Grow(-MathF.Min(b.Footprint.Width, b.Footprint.Depth) * 0.18f);
+        float roof = b.BaseY + b.WallHeight;
+        float h = 3f + Hash01(b.Detail, 3) * 5f;
+        mb.AddBox(fp.Center(roof + h * 0.5f), new Vector3(fp.Width, h, fp.Depth), b.Facade * 0.8f, bottom: false);
+        Flat(mb, fp, roof + h + 0.01f, b.RoofColor);
+        if (Hash01(b.Detail, 5) < 0.5f)
+            mb.AddBox(fp.Center(roof + h + 4f), new Vector3(0.3f, 8f, 0.3f), Metal, bottom: false);
+    }
+
+    private static void PitchedRoof(MeshBuilder mb, BuildingPlan b)
+    {
+        var fp = b.Footprint.Grow(EAVES_OVERHANG);
+        float eaves = b.BaseY + b.WallHeight, ridge = b.BaseY + b.Height;
+        bool alongX = fp.Width >= fp.Depth;
+        var c = fp.Center(ridge);
+        if (alongX)
+        {
+            Vector3 r0 = new(fp.MinX, ridge, c.Z), r1 = new(fp.MaxX, ridge, c.Z);
+            Quad(mb, new(fp.MinX, eaves, fp.MinZ), new(fp.MaxX, eaves, fp.MinZ), r1, r0, new Vector3(0f, 1f, -1f), b.RoofColor);
+            Quad(mb, new(fp.MinX, eaves, fp.MaxZ), new(fp.MaxX, eaves, fp.MaxZ), r1, r0, new Vector3(0f, 1f, 1f), b.RoofColor * 0.9f);
+            var w = b.Footprint;
+            Triangle(mb, new(w.MinX, eaves, w.MinZ), new(w.MinX, eaves, w.MaxZ), new(w.MinX, ridge, c.Z), -Vector3.UnitX, b.Facade);
+            Triangle(mb, new(w.MaxX, eaves, w.MinZ), new(w.MaxX, eaves, w.MaxZ), new(w.MaxX, ridge, c.Z), Vector3.UnitX, b.Facade);
+        }
+        else
+        {
+            Vector3 r0 = new(c.X, ridge, fp.MinZ), r1 = new(c.X, ridge, fp.MaxZ);
+            Quad(mb, new(fp.MinX, eaves, fp.MinZ), new(fp.MinX, eaves, fp.MaxZ), r1, r0, new Vector3(-1f, 1f, 0f), b.RoofColor);
+            Quad(mb, new(fp.MaxX, eaves, fp.MinZ), new(fp.MaxX, eaves, fp.MaxZ), r1, r0, new Vector3(1f, 1f, 0f), b.RoofColor * 0.9f);
+            var w = b.Footprint;
+            Triangle(mb, new(w.MinX, eaves, w.MinZ), new(w.MaxX, eaves, w.MinZ), new(c.X, ridge, w.MinZ), -Vector3.UnitZ, b.Facade);
+            Triangle(mb, new(w.MinX, eaves, w.MaxZ), new(w.MaxX, eaves, w.MaxZ), new(c.X, ridge, w.MaxZ), Vector3.UnitZ, b.Facade);
+        }
+    }
+
+    private static void Crown(MeshBuilder mb, Vector3 center, float radius, float height, Color color, int detail)
+    {
+        // A low-poly ball: bottom point, two jittered rings, top point; lighter towards the top.
+        const int N = CROWN_SEGMENTS;
+        var bottom = center - new Vector3(0f, height * 0.45f, 0f);
+        var top = center + new Vector3(0f, height * 0.6f, 0f);
+        var low = new Vector3[N];
+        var high = new Vector3[N];
+        for (int k = 0; k < N; k++)
+        {
+            float a = k / (float)N * MathF.Tau;
+            float b = (k + 0.5f) / N * MathF.Tau;
+            float r0 = radius * (0.85f + 0.3f * Hash01(detail, k));
+            float r1 = radius * (0.7f + 0.3f * Hash01(detail, k + N));
+            low[k] = center + new Vector3(MathF.Cos(a) * r0, -height * 0.12f, MathF.Sin(a) * r0);
+            high[k] = center + new Vector3(MathF.Cos(b) * r1, height * 0.28f, MathF.Sin(b) * r1);
+        }
+        for (int k = 0; k < N; k++)
+        {
+            int k1 = (k + 1) % N;
+            Triangle(mb, bottom, low[k], low[k1], (low[k] + low[k1]) * 0.5f - center - new Vector3(0f, height, 0f), color * 0.8f);
+            Triangle(mb, low[k], low[k1], high[k], (low[k] + low[k1] + high[k]) / 3f - center, color * 0.95f);
+            Triangle(mb, low[k1], high[k1], high[k], (low[k1] + high[k1] + high[k]) / 3f - center, color);
+            Triangle(mb, high[k], high[k1], top, (high[k] + high[k1] + top) / 3f - center, color * 1.12f);
+        }
+    }
+}

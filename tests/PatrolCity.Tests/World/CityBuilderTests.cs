@@ -1,0 +1,236 @@
+using System.Numerics;
+using PatrolCity.App;
+using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Hosting;
+using PatrolCity.Engine.Physics;
+using PatrolCity.Engine.Rendering;
+using PatrolCity.World;
+using Xunit;
+
+namespace PatrolCity.Tests.World;
+
+/// <summary>One headless build of the city shared by the tests that only look at it.</summary>
+public sealed class BuiltCity : IDisposable
+{
+    public BuiltCity()
+    {
+        Host = new HeadlessHost();
+        Layout = CityGenerator.Generate(11);
+        Builder = new CityBuilder();
+        Progress = Builder.Build(Host.Runtime, Layout).ToList();
+        Objects = Descendants(Builder.Root!).ToList();
+    }
+
+    public HeadlessHost Host { get; }
+    public CityLayout Layout { get; }
+    public CityBuilder Builder { get; }
+    public List<float> Progress { get; }
+    public List<SceneObject> Objects { get; }
+
+    public void Dispose() => Host.Dispose();
+
+    private static IEnumerable<SceneObject> Descendants(SceneObject root)
+    {
+        yield return root;
+        foreach (var child in root.Transform.Children)
+        {
+            foreach (var o in Descendants(child.Owner))
+                yield return o;
+        }
+    }
+}
+
+public sealed class CityBuilderTests(BuiltCity city) : IClassFixture<BuiltCity>
+{
+    [Fact]
+    public void Building_reports_rising_progress_in_many_steps_up_to_one()
+    {
+        Assert.True(city.Progress.Count >= 20);
+        for (int i = 1; i < city.Progress.Count; i++)
+            Assert.True(city.Progress[i] > city.Progress[i - 1]);
+        Assert.InRange(city.Progress[0], 0f, 0.1f);
+        Assert.Equal(1f, city.Progress[^1]);
+    }
+
+    [Fact]
+    public void Static_geometry_is_merged_into_a_few_dozen_renderers_within_the_vertex_limit()
+    {
+        var renderers = city.Builder.Renderers;
+        Assert.InRange(renderers.Count, 20, 90);
+        Assert.All(renderers, r => Assert.InRange(r.Mesh!.Vertices.Length, 3, Mesh.MAX_VERTICES));
+        Assert.All(renderers, r => Assert.True(r.Material!.UseVertexColors && Shaders.Find(r.Material.Shader) is not null));
+        Assert.Equal(renderers.Count(r => r.Owner.Layer == GameLayers.TREES), renderers.Count(r => r.Owner.Name.StartsWith("Trees")));
+        Assert.All(renderers.Where(r => r.Owner.Layer == GameLayers.TREES), r => Assert.InRange(r.CullDistance, 150f, 300f));
+        // Every building, tree and road piece is drawn by one of the merged meshes.
+        int buildingMeshes = renderers.Count(r => r.Owner.Layer == GameLayers.BUILDING);
+        Assert.InRange(buildingMeshes, 1, CityBuilder.AREA_DIVISIONS * CityBuilder.AREA_DIVISIONS * 2);
+        Assert.InRange(city.Builder.VertexCount, 100_000, 2_000_000);
+    }
+
+    [Fact]
+    public void Buildings_rocks_and_water_carry_their_tags_layers_and_colliders()
+    {
+        var buildings = city.Objects.Where(o => o.CompareTag(CityBuilder.BUILDING_TAG)).ToList();
+        Assert.NotEmpty(buildings);
+        Assert.All(buildings, o => Assert.Equal(GameLayers.BUILDING, o.Layer));
+        Assert.Equal(city.Layout.Buildings.Count, buildings.Sum(o => o.Components.OfType<BoxCollider>().Count()));
+
+        var rocks = city.Objects.Where(o => o.CompareTag(CityBuilder.ROCK_TAG)).ToList();
+        Assert.All(rocks, o => Assert.Equal(GameLayers.ROCK, o.Layer));
+        Assert.Equal(city.Layout.Rocks.Count, rocks.Sum(o => o.Components.OfType<ConvexCollider>().Count()));
+
+        var water = Assert.Single(city.Objects, o => o.CompareTag(CityBuilder.WATER_TAG));
+        Assert.Equal(GameLayers.WATER, water.Layer);
+        var trigger = Assert.Single(water.Components.OfType<BoxCollider>());
+        Assert.True(trigger.IsTrigger);
+        // The volume reaches from the river bed to above the surface, over the whole river.
+        var w = city.Layout.Water;
+        Assert.Equal(w.TriggerTopY, trigger.Center.Y + trigger.Size.Y * 0.5f, 0.01f);
+        Assert.Equal(w.BedY, trigger.Center.Y - trigger.Size.Y * 0.5f, 0.01f);
+        Assert.Equal(w.Area.Width, trigger.Size.X, 0.01f);
+
+        var trees = city.Objects.Where(o => o.Layer == GameLayers.TREES && o.GetComponent<MeshRenderer>() is not null && o.Parent == city.Builder.Root).ToList();
+        Assert.Equal(city.Layout.Trees.Count, trees.Sum(o => o.Components.OfType<BoxCollider>().Count()));
+        Assert.All(trees.SelectMany(o => o.Components.OfType<BoxCollider>()), c => Assert.True(c.Size.X < 1f && !c.IsTrigger));
+    }
+
+    [Fact]
+    public void Road_objects_hold_a_static_mesh_collider_whose_faces_point_up()
+    {
+        var roads = city.Objects.Where(o => o.Name.StartsWith("Road ")).ToList();
+        Assert.NotEmpty(roads);
+        int triangles = 0;
+        foreach (var road in roads)
+        {
+            Assert.Equal(GameLayers.ROAD, road.Layer);
+            var collider = Assert.Single(road.Components.OfType<MeshCollider>());
+            Assert.Null(road.GetComponentInParent<Rigidbody>());
+            triangles += collider.TriangleCount;
+        }
+        Assert.Equal(city.Layout.RoadPolygons.Count * 2, triangles);
+        // The collider holds the same triangles as the render mesh's asphalt: check orientation there.
+        foreach (var r in city.Builder.Renderers.Where(r => r.Owner.Layer == GameLayers.ROAD && r.Owner.Name.StartsWith("Road ")))
+        {
+            var m = r.Mesh!;
+            for (int t = 0; t < m.Indices.Length; t += 3)
+            {
+                var n = Vector3.Cross(m.Vertices[m.Indices[t + 1]] - m.Vertices[m.Indices[t]], m.Vertices[m.Indices[t + 2]] - m.Vertices[m.Indices[t]]);
+                Assert.True(n.Y > 0f);
+            }
+        }
+        Assert.Contains(city.Objects, o => o.Layer == GameLayers.SIDEWALK && o.Components.OfType<BoxCollider>().Any());
+        Assert.Contains(city.Objects, o => o.Layer == GameLayers.GROUND && o.Components.OfType<BoxCollider>().Any());
+    }
+
+    [Fact]
+    public void The_sky_fog_and_sun_make_a_clear_day()
+    {
+        var rs = city.Host.Runtime.Rendering;
+        Assert.True(rs.SkyTop.B > rs.SkyTop.R && rs.SkyHorizon.B > rs.SkyTop.B * 0.8f);
+        Assert.True(rs.FogStart > 100f && rs.FogEnd > rs.FogStart);
+        var sun = city.Builder.Sun!;
+        Assert.Equal(LightKind.Directional, sun.Kind);
+        Assert.True(sun.Color.R >= sun.Color.B, "the sun should be slightly warm");
+        var down = sun.Transform.Forward;
+        float elevation = MathF.Asin(-down.Y) * MathUtil.RAD_TO_DEG;
+        Assert.InRange(elevation, 45f, 55f);
+    }
+
+    [Fact]
+    public void The_traffic_map_matches_the_lane_plan()
+    {
+        var map = city.Builder.Traffic;
+        Assert.Equal(city.Layout.Roads.Count, map.RoadCount);
+        Assert.Equal(map.RoadCount, map.RoadData.Count);
+        for (int r = 0; r < map.RoadCount; r++)
+        {
+            var road = map.RoadData[r];
+            var plan = city.Layout.Roads[r];
+            Assert.Equal(plan.IntersectionId, road.IntersectionID);
+            Assert.Equal(road.Lanes.Count, road.LaneCount);
+            Assert.NotNull(road.RoadObj);
+            for (int l = 0; l < road.LaneCount; l++)
+            {
+                var lane = road.Lanes[l];
+                var lanePlan = plan.Lanes[l];
+                Assert.Equal(r, lane.RoadID);
+                Assert.Equal(lane.JointLanes.Count, lane.JointLaneCount);
+                Assert.Equal(lanePlan.WaitForClearIntersection, lane.WaitForClearIntersection);
+                var bezier = lane.Bezier!;
+                Assert.Same(lane.StartLane, bezier.Transform);
+                Assert.Same(lane.EndLane, bezier.EndPoint);
+                Assert.True(bezier.IsStartPoint);
+                Assert.Equal(lane.JointLaneCount, bezier.JointLanes.Count);
+                foreach (float t in new[] { 0f, 0.3f, 0.5f, 1f })
+                    Assert.True(Vector3.Distance(lanePlan.PointAt(t), bezier.GetPosition(t, true)) < 0.01f);
+                Assert.Equal(lanePlan.ArcLength(), bezier.GetLength(10, false), 0.01f);
+                for (int k = 0; k < 6; k++)
+                {
+                    var facing = bezier.CachedDir[k];
+                    var forward = Vector3.Transform(MathUtil.Forward, facing);
+                    var right = Vector3.Transform(Vector3.UnitX, facing);
+                    Assert.True(Vector3.Dot(forward, lanePlan.DirectionAt(k / 5f)) > 0.999f);
+                    Assert.True(Vector3.Dot(right, Vector3.Cross(forward, Vector3.UnitY)) > 0.999f);
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void Scene_points_are_objects_the_game_can_wire()
+    {
+        var b = city.Builder;
+        Assert.Equal(city.Layout.StartPoints.Count, b.StartPoints.Count);
+        Assert.Equal(city.Layout.LookPoint, b.LookPoint!.Position);
+        Assert.Equal(city.Layout.RobberWaypoints.Count, b.RobberWaypoints!.Children.Count);
+        Assert.Equal(city.Layout.EscortRoute.Count, b.EscortWaypoints!.Children.Count);
+        Assert.Equal(city.Layout.EscortRoute[^1], b.EscortWaypoints.Children[^1].Position);
+        Assert.Equal(city.Layout.AccidentPoints.Count, b.AccidentPoints.Count);
+        for (int i = 0; i < b.AccidentPoints.Count; i++)
+            Assert.True(Vector3.Dot(b.AccidentPoints[i].Forward, city.Layout.AccidentPoints[i].Forward) > 0.999f);
+        Assert.Equal(10, b.Collectibles.Count);
+        Assert.All(b.Collectibles, c => Assert.Equal(GameLayers.BONUS, c.Layer));
+        Assert.All(b.Collectibles, c => Assert.True(c.GetComponent<BoxCollider>()!.IsTrigger));
+        for (int i = 0; i < b.StartPoints.Count; i++)
+            Assert.True(Vector3.Dot(b.StartPoints[i].Forward, city.Layout.StartPoints[i].Forward) > 0.999f);
+    }
+}
+
+public sealed class CityPhysicsTests
+{
+    [Fact]
+    public void A_car_sized_box_dropped_on_the_road_rests_on_it_and_one_dropped_through_the_rail_gap_ends_in_the_water()
+    {
+        using var host = new HeadlessHost();
+        var layout = CityGenerator.Generate(5);
+        foreach (var _ in new CityBuilder().Build(host.Runtime, layout)) { }
+        host.RunFrame();
+
+        var start = layout.StartPoints[0].Position;
+        var car = new SceneObject(host.Runtime, "Test Car") { Layer = GameLayers.PLAYER, Tag = "Player" };
+        car.Transform.Position = start + new Vector3(0f, 1f, 0f);
+        car.AddComponent<Rigidbody>();
+        var box = car.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1.8f, 1.2f, 4.2f);
+        var watcher = car.AddComponent<WaterWatcher>();
+        host.RunSeconds(2f);
+        Assert.InRange(car.Transform.Position.Y, layout.RoadY + 0.4f, layout.RoadY + 0.8f);
+        Assert.False(watcher.InWater);
+
+        var w = layout.Water;
+        car.Transform.Position = new Vector3((w.GapMinX + w.GapMaxX) * 0.5f, 2f, w.EdgeZ + 4f);
+        host.RunUntil("the car is in the water", () => watcher.InWater, 300);
+        Assert.True(car.Transform.Position.Y < layout.RoadY);
+    }
+
+    private sealed class WaterWatcher : Component
+    {
+        public bool InWater { get; private set; }
+
+        protected override void OnTriggerEnter(Collider other)
+        {
+            if (other.Owner.CompareTag(CityBuilder.WATER_TAG))
+                InWater = true;
+        }
+    }
+}

@@ -1,0 +1,303 @@
+using System.Numerics;
+using PatrolCity.World;
+using Xunit;
+
+namespace PatrolCity.Tests.World;
+
+public sealed class CityLayoutTests
+{
+    private const int SEED = 7;
+    private static readonly CityLayout City = CityGenerator.Generate(SEED);
+
+    [Fact]
+    public void The_same_seed_lays_out_the_same_city()
+    {
+        var again = CityGenerator.Generate(SEED);
+        Assert.Equal(Fingerprint(City), Fingerprint(again));
+    }
+
+    [Fact]
+    public void Another_seed_varies_the_buildings_but_keeps_the_streets()
+    {
+        var other = CityGenerator.Generate(SEED + 1);
+        Assert.NotEqual(Fingerprint(City), Fingerprint(other));
+        Assert.Equal(City.RoadPolygons.Count, other.RoadPolygons.Count);
+        Assert.Equal(City.AllLanes.Count(), other.AllLanes.Count());
+    }
+
+    [Fact]
+    public void The_city_is_about_a_kilometre_across()
+    {
+        Assert.InRange(City.Bounds.Width, 900f, 1100f);
+        Assert.InRange(City.Bounds.Depth, 900f, 1100f);
+        Assert.Equal(CityGenerator.BLOCK_COUNT * CityGenerator.BLOCK_COUNT, City.Blocks.Count);
+    }
+
+    [Fact]
+    public void Start_points_lie_on_right_hand_lanes_and_face_along_them()
+    {
+        Assert.True(City.StartPoints.Count >= 6);
+        foreach (var start in City.StartPoints)
+        {
+            Assert.Equal(City.LookPoint, start.LookAt);
+            var (lane, t, distance) = NearestLane(start.Position, start.Forward);
+            Assert.True(distance < 0.3f, $"start {start.Position} is {distance:F2} m from a lane centre");
+            Assert.False(lane.IsIntersection);
+            float angle = AngleDegrees(start.Forward, lane.DirectionAt(t));
+            Assert.True(angle < 3f, $"start {start.Position} faces {angle:F1} degrees off its lane");
+            Assert.InRange(start.Position.Y - City.RoadY, 0.1f, 1f);
+        }
+        for (int i = 0; i < City.StartPoints.Count; i++)
+        {
+            for (int j = i + 1; j < City.StartPoints.Count; j++)
+                Assert.True(Vector3.Distance(City.StartPoints[i].Position, City.StartPoints[j].Position) > 8f, "two cars would start on top of each other");
+        }
+    }
+
+    [Fact]
+    public void The_robber_loop_is_closed_and_follows_the_right_hand_lanes_around_several_blocks()
+    {
+        var loop = City.RobberWaypoints;
+        Assert.True(loop.Count >= 40);
+        for (int i = 0; i < loop.Count; i++)
+        {
+            var here = loop[i];
+            var next = loop[(i + 1) % loop.Count];
+            float step = Vector3.Distance(here, next);
+            Assert.InRange(step, 5f, 45f);
+            Assert.True(City.IsOnRoad(here), $"waypoint {i} at {here} is off the road");
+            var (_, _, distance) = NearestLane(here, next - here);
+            Assert.True(distance <= CityGenerator.LANE_WIDTH * 0.5f + 0.05f, $"waypoint {i} is {distance:F2} m from a lane going its way");
+        }
+        float minX = loop.Min(p => p.X), maxX = loop.Max(p => p.X), minZ = loop.Min(p => p.Z), maxZ = loop.Max(p => p.Z);
+        Assert.True((maxX - minX) * (maxZ - minZ) > 3 * CityGenerator.BLOCK_SIZE * CityGenerator.BLOCK_SIZE);
+    }
+
+    [Fact]
+    public void The_escort_route_runs_about_one_and_a_half_kilometres_along_lanes()
+    {
+        var route = City.EscortRoute;
+        float length = 0f;
+        for (int i = 1; i < route.Count; i++)
+        {
+            length += Vector3.Distance(route[i - 1], route[i]);
+            Assert.True(City.IsOnRoad(route[i]));
+            var (_, _, distance) = NearestLane(route[i], route[i] - route[i - 1]);
+            Assert.True(distance <= CityGenerator.LANE_WIDTH * 0.5f + 0.05f, $"escort point {i} is {distance:F2} m from a lane going its way");
+        }
+        Assert.InRange(length, 1300f, 1800f);
+        Assert.Equal(route[^1], City.EscortEndPoint);
+
+        // The player waits behind the president's start, facing the same way.
+        var player = City.EscortStartPoint;
+        var toPresident = route[0] - player.Position;
+        Assert.InRange(new Vector2(toPresident.X, toPresident.Z).Length(), 10f, 30f);
+        Assert.True(AngleDegrees(player.Forward, route[1] - route[0]) < 5f);
+        Assert.True(City.IsOnRoad(player.Position));
+    }
+
+    [Fact]
+    public void Accident_points_are_on_roads_spread_out_and_face_along_a_lane()
+    {
+        var points = City.AccidentPoints;
+        Assert.True(points.Count >= 15);
+        foreach (var p in points)
+        {
+            Assert.True(City.IsOnRoad(p.Position));
+            var (_, _, distance) = NearestLane(p.Position, p.Forward);
+            Assert.True(distance < CityGenerator.LANE_WIDTH * 0.5f);
+        }
+        float closest = float.MaxValue;
+        for (int i = 0; i < points.Count; i++)
+        {
+            for (int j = i + 1; j < points.Count; j++)
+                closest = MathF.Min(closest, Vector3.Distance(points[i].Position, points[j].Position));
+        }
+        Assert.True(closest > 100f, $"two accident points are only {closest:F0} m apart");
+        // The mission draws points at least 300 m from the player: from anywhere, several qualify.
+        foreach (var start in City.StartPoints)
+            Assert.True(points.Count(p => Vector3.Distance(p.Position, start.Position) >= 300f) >= 5);
+    }
+
+    [Fact]
+    public void Ten_collectibles_hide_in_reachable_places_outside_buildings_and_water()
+    {
+        Assert.Equal(Enumerable.Range(0, CityGenerator.COLLECTIBLE_COUNT), City.Collectibles.Select(c => c.Id).Order());
+        var reachable = new GroundRect(City.Bounds.MinX - CityGenerator.OUTER_GROUND, City.Bounds.MinZ - CityGenerator.OUTER_GROUND,
+            City.Bounds.MaxX + CityGenerator.OUTER_GROUND, City.Water.EdgeZ);
+        foreach (var c in City.Collectibles)
+        {
+            Assert.DoesNotContain(City.Buildings, b => b.Footprint.Contains(c.Position, 1.5f));
+            Assert.True(reachable.Contains(c.Position), $"collectible {c.Id} ({c.Place}) is out of reach");
+            Assert.DoesNotContain(City.Trees, t => Flat(t.Position - c.Position).Length() < 2f);
+            Assert.DoesNotContain(City.Rocks, r => Flat(r.Position - c.Position).Length() < 3f);
+            float surface = City.Ramps.Any(r => Flat(r.Lip - c.Position).Length() < 3f) ? City.Ramps.Max(r => r.Lip.Y) : CityGenerator.KERB_HEIGHT;
+            Assert.InRange(c.Position.Y - surface, 0.3f, 2f);
+        }
+        Assert.Equal(City.Collectibles.Count, City.Collectibles.Select(c => c.Place).Distinct().Count());
+    }
+
+    [Fact]
+    public void Buildings_stand_inside_their_blocks_without_overlapping()
+    {
+        Assert.True(City.Buildings.Count > 200);
+        foreach (var b in City.Buildings)
+        {
+            Assert.Contains(City.Blocks, block => block.Kind == BlockKind.Buildings && Inside(b.Footprint, block.Interior));
+            Assert.True(b.Height > 3f && b.Floors >= 1);
+        }
+        for (int i = 0; i < City.Buildings.Count; i++)
+        {
+            for (int j = i + 1; j < City.Buildings.Count; j++)
+                Assert.False(City.Buildings[i].Footprint.Overlaps(City.Buildings[j].Footprint), $"buildings {i} and {j} overlap");
+        }
+    }
+
+    [Fact]
+    public void Downtown_is_taller_than_the_edge_and_the_roofs_vary()
+    {
+        var central = City.Buildings.Where(b => Flat(b.Footprint.Center()).Length() < 250f).ToList();
+        var outer = City.Buildings.Where(b => Flat(b.Footprint.Center()).Length() > 400f).ToList();
+        Assert.True(central.Average(b => b.Height) > outer.Average(b => b.Height) * 2f);
+        Assert.Contains(City.Buildings, b => b.Roof == RoofKind.Tower);
+        Assert.Contains(City.Buildings, b => b.Roof == RoofKind.Pitched);
+        Assert.Contains(City.Buildings, b => b.Roof == RoofKind.Flat);
+        Assert.True(City.Buildings.Select(b => b.Facade).Distinct().Count() > 50);
+    }
+
+    [Fact]
+    public void Every_block_with_buildings_has_a_driveway_into_its_courtyard()
+    {
+        foreach (var block in City.Blocks.Where(b => b.Kind == BlockKind.Buildings))
+        {
+            var inside = City.Buildings.Where(b => Inside(b.Footprint, block.Interior)).ToList();
+            // Walk each side just inside the sidewalk and look for an opening wide enough for a car.
+            var inner = block.Interior;
+            bool open = false;
+            for (int side = 0; side < 4 && !open; side++)
+            {
+                float run = 0f;
+                for (float s = 0f; s < (side < 2 ? inner.Width : inner.Depth); s += 0.5f)
+                {
+                    var p = side switch
+                    {
+                        0 => new Vector3(inner.MinX + s, 0f, inner.MinZ + 0.5f),
+                        1 => new Vector3(inner.MinX + s, 0f, inner.MaxZ - 0.5f),
+                        2 => new Vector3(inner.MinX + 0.5f, 0f, inner.MinZ + s),
+                        _ => new Vector3(inner.MaxX - 0.5f, 0f, inner.MinZ + s),
+                    };
+                    run = inside.Any(b => b.Footprint.Contains(p, 0.2f)) ? 0f : run + 0.5f;
+                    open |= run >= 6f && s > 40f && s < (side < 2 ? inner.Width : inner.Depth) - 40f;
+                }
+            }
+            Assert.True(open, $"block {block.Column},{block.Row} has no driveway");
+        }
+    }
+
+    [Fact]
+    public void The_river_has_a_gap_in_its_rail_where_a_careless_driver_falls_in()
+    {
+        var w = City.Water;
+        Assert.True(w.TriggerTopY < City.RoadY && w.TriggerTopY > w.SurfaceY);
+        Assert.True(w.BedY < w.SurfaceY);
+        Assert.Equal(City.Bounds.MaxZ, w.EdgeZ);
+        Assert.InRange(w.GapMaxX - w.GapMinX, 8f, 25f);
+        var gapMiddle = (w.GapMinX + w.GapMaxX) * 0.5f;
+        Assert.DoesNotContain(City.Barriers, b => MathF.Min(b.From.X, b.To.X) < gapMiddle && MathF.Max(b.From.X, b.To.X) > gapMiddle);
+        Assert.DoesNotContain(City.Trees, t => t.Position.X > w.GapMinX && t.Position.X < w.GapMaxX && t.Position.Z > w.EdgeZ - CityGenerator.PROMENADE_WIDTH && t.Position.Z <= w.EdgeZ);
+        // Along the rest of the promenade the rail stands between road and water.
+        float railed = City.Barriers.Sum(b => Vector3.Distance(b.From, b.To));
+        Assert.True(railed > City.Bounds.Width - 40f);
+        // The road runs beside the water.
+        Assert.Contains(City.Segments, s => s.From.Z == s.To.Z && w.EdgeZ - (s.From.Z + s.Width * 0.5f) <= CityGenerator.PROMENADE_WIDTH + 0.01f);
+    }
+
+    [Fact]
+    public void Road_polygons_are_convex_face_up_and_cover_every_lane()
+    {
+        foreach (var poly in City.RoadPolygons)
+        {
+            for (int i = 0; i < poly.Corners.Length; i++)
+            {
+                var a = poly.Corners[i];
+                var b = poly.Corners[(i + 1) % poly.Corners.Length];
+                var c = poly.Corners[(i + 2) % poly.Corners.Length];
+                Assert.True(Vector3.Cross(b - a, c - a).Y > 0f, "a road polygon is not counter-clockwise seen from above");
+            }
+        }
+        foreach (var lane in City.AllLanes)
+        {
+            for (float t = 0f; t <= 1f; t += 0.1f)
+                Assert.True(City.IsOnRoad(lane.PointAt(t)), $"lane {lane.RoadId}/{lane.LaneId} leaves the road at t={t:F1}");
+        }
+    }
+
+    [Fact]
+    public void There_are_ramps_a_footbridge_rocks_trees_and_street_lights()
+    {
+        Assert.NotEmpty(City.Ramps);
+        Assert.All(City.Ramps, r => Assert.True(r.Height > 1f && r.Length > r.Height * 3f));
+        Assert.True(City.Bridge.DeckHeight - City.Bridge.DeckThickness > 5f, "the footbridge must clear traffic");
+        Assert.True(City.IsOnRoad((City.Bridge.From + City.Bridge.To) * 0.5f));
+        Assert.True(City.Rocks.Count >= 10);
+        Assert.All(City.Rocks, r => Assert.True(r.Points.Length >= 8));
+        Assert.True(City.Trees.Count > 300);
+        Assert.Contains(City.Trees, t => t.Kind == TreeKind.Conifer);
+        Assert.Contains(City.Trees, t => t.Kind == TreeKind.Broadleaf);
+        Assert.True(City.StreetLights.Count > 50);
+        Assert.All(City.StreetLights, l => Assert.False(City.IsOnRoad(l.Position)));
+        Assert.All(City.Trees.Where(t => City.Bounds.Contains(t.Position)), t => Assert.False(City.IsOnRoad(t.Position), $"tree on the road at {t.Position}"));
+    }
+
+    internal static (LanePlan Lane, float T, float Distance) NearestLane(Vector3 p, Vector3 heading)
+    {
+        LanePlan? best = null;
+        float bestT = 0f, bestDistance = float.MaxValue;
+        var dir = Vector3.Normalize(Flat(heading));
+        foreach (var lane in City.AllLanes)
+        {
+            const int SAMPLES = 40;
+            for (int i = 0; i <= SAMPLES; i++)
+            {
+                float t = i / (float)SAMPLES;
+                if (Vector3.Dot(lane.DirectionAt(t), dir) < 0.7f)
+                    continue;
+                float d = Flat(lane.PointAt(t) - p).Length();
+                if (d < bestDistance)
+                {
+                    (best, bestT, bestDistance) = (lane, t, d);
+                }
+            }
+        }
+        // Straight lanes: measure across them exactly rather than to the nearest sample.
+        if (best is not null && best.Controls.Length == 0)
+        {
+            var along = Vector3.Normalize(best.End - best.Start);
+            var offset = Flat(p - best.Start);
+            bestDistance = Flat(offset - along * Vector3.Dot(offset, along)).Length();
+        }
+        return (best!, bestT, bestDistance);
+    }
+
+    internal static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    internal static float AngleDegrees(Vector3 a, Vector3 b) =>
+        MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(Flat(a)), Vector3.Normalize(Flat(b))), -1f, 1f)) * 180f / MathF.PI;
+
+    private static bool Inside(GroundRect inner, GroundRect outer) =>
+        inner.MinX >= outer.MinX - 0.01f && inner.MaxX <= outer.MaxX + 0.01f && inner.MinZ >= outer.MinZ - 0.01f && inner.MaxZ <= outer.MaxZ + 0.01f;
+
+    private static string Fingerprint(CityLayout c)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var b in c.Buildings) sb.Append(b).Append('\n');
+        foreach (var t in c.Trees) sb.Append(t).Append('\n');
+        foreach (var r in c.Rocks) sb.Append(r.Position).Append(string.Join(",", r.Points)).Append('\n');
+        foreach (var l in c.AllLanes) sb.Append(l.Start).Append(l.End).Append(string.Join(",", l.Controls)).Append(string.Join(",", l.Joints.Select(j => $"{j.RoadID}/{j.LaneID}"))).Append('\n');
+        foreach (var p in c.RobberWaypoints.Concat(c.EscortRoute)) sb.Append(p);
+        foreach (var a in c.AccidentPoints) sb.Append(a);
+        foreach (var k in c.Collectibles) sb.Append(k);
+        sb.Append(c.Water).Append(string.Join(",", c.Barriers)).Append(string.Join(",", c.StartPoints));
+        return sb.ToString();
+    }
+}
