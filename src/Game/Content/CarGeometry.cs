@@ -40,6 +40,8 @@ internal sealed class CarGeometry
     private const float BEVEL_SHARE = 0.2f;
     private const float SHOULDER_SHARE = 0.35f;
     private const float MIN_SIDE_SHARE = 0.05f;
+    /// <summary>The cross-section's last edge: the flat top from the shoulder to the centre line.</summary>
+    private const int TOP_EDGE = 5;
 
     // Stations along the body.
     private const float TAPER_LENGTH = 0.75f;
@@ -321,6 +323,8 @@ internal sealed class CarGeometry
             float yMid = (Bottom(mid) + _s.TopAt(mid)) * 0.5f;
             for (int k = 0; k + 1 < a.Length; k++)
             {
+                if (k == TOP_EDGE && IsCoveredOnTop(s0, s1))
+                    continue;
                 var color = LowerColor(k, mid);
                 foreach (float side in new[] { 1f, -1f })
                 {
@@ -335,6 +339,19 @@ internal sealed class CarGeometry
         }
         Cap(_body, sections[0], 0f, -Vector3.UnitZ, _paint);
         Cap(_body, sections[^1], _s.Length, Vector3.UnitZ, _paint);
+    }
+
+    /// <summary>True where the cabin or the cargo box sits flush on the lower body's top, so its top face would never be seen.</summary>
+    private bool IsCoveredOnTop(float s0, float s1)
+    {
+        const float FLUSH = 0.002f;
+        if (_s.Features.HasFlag(CarFeatures.CargoBox) && s0 >= _s.ZCargo)
+            return true;
+        if (s0 < _s.ZWindscreen || s1 > _s.ZRearWindow)
+            return false;
+        float y0 = _s.TopAt(_s.ZWindscreen), y1 = _s.TopAt(_s.ZRearWindow);
+        float CabinBottom(float s) => y0 + (y1 - y0) * (s - _s.ZWindscreen) / (_s.ZRearWindow - _s.ZWindscreen);
+        return MathF.Abs(CabinBottom(s0) - _s.TopAt(s0)) < FLUSH && MathF.Abs(CabinBottom(s1) - _s.TopAt(s1)) < FLUSH;
     }
 
     private Color LowerColor(int edge, float s)
