@@ -249,6 +249,7 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
         _bodyMeshes = [];
         _bodyMeshesMade = false;
         Damage = 0f;
+        Damaged = null;
     }
 
     /// <summary>Makes a car from <paramref name="template"/> at a place, optionally as the player's vehicle.</summary>

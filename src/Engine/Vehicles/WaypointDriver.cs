@@ -56,7 +56,11 @@ public sealed class WaypointDriver : Component
         Finished = false;
     }
 
-    protected internal override void OnCloned(Component source) => _car = null;
+    protected internal override void OnCloned(Component source)
+    {
+        _car = null;
+        RouteFinished = null;
+    }
 
     protected internal override void FixedUpdate()
     {
