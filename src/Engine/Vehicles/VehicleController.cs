@@ -61,6 +61,7 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
     private const float CAR_ANGULAR_DRAG = 0.3f;
     private const int WHEEL_SOLVER_ITERATIONS = 4;
     private const float FALLBACK_WHEEL_RADIUS = 0.34f;
+    private const float MIN_WHEEL_RADIUS = 0.05f;
 
     private float _throttle, _steer, _brake, _handbrake;
     private Rigidbody? _body;
@@ -442,7 +443,7 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
 
     private float GearForce(int gear)
     {
-        float first = EngineTorque / Math.Max(0.05f, AverageRadius());
+        float first = EngineTorque / Math.Max(MIN_WHEEL_RADIUS, AverageRadius());
         int index = Math.Clamp(gear, 1, FORWARD_GEARS) - 1;
         return first * MathF.Pow(GEAR_TOP_SHARE[0] / GEAR_TOP_SHARE[index], GEAR_FORCE_EXPONENT);
     }
