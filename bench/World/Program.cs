@@ -46,7 +46,7 @@ for (int run = 0; run < 3; run++)
     {
         var first = Stopwatch.StartNew();
         host.RunFrame();
-        Console.WriteLine($"steps={steps} first_frame_ms={first.Elapsed.TotalMilliseconds:F0} objects={host.Runtime.Scenes.SceneForNewObjects.Objects.Count}");
+        Console.WriteLine($"steps={steps} first_frame_ms={first.Elapsed.TotalMilliseconds:F0} objects={host.Runtime.Objects.GetType().Name}");
     }
 }
 stepTimes.Sort();
