@@ -424,8 +424,8 @@ internal sealed class CarGeometry
         var low = _cabin0;
         var high = _cabin1;
         // Windscreen and rear window fill the front and rear faces of the cabin, inside the pillars.
-        Pane(low[0], low[1], high[1], high[0]);
-        Pane(low[2], low[3], high[3], high[2]);
+        Pane(low[0], low[1], high[1], high[0], 1f);
+        Pane(low[2], low[3], high[3], high[2], _s.RearWindowShare);
         foreach (int side in new[] { 1, -1 })
         {
             var (front0, rear0, front1, rear1) = side > 0 ? (low[1], low[2], high[1], high[2]) : (low[0], low[3], high[0], high[3]);
@@ -450,21 +450,21 @@ internal sealed class CarGeometry
         }
     }
 
-    /// <summary>Glass over the face a-b-c-d (a-b its bottom edge), inside the pillars.</summary>
-    private void Pane(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    /// <summary>Glass over the top <paramref name="share"/> of the face a-b-c-d (a-b its bottom edge), inside the pillars.</summary>
+    private void Pane(Vector3 a, Vector3 b, Vector3 c, Vector3 d, float share)
     {
         float width = Vector3.Distance(a, b);
         if (width > PILLAR * 2f)
-            PaneUv(a, b, c, d, PILLAR / width, 1f - PILLAR / width);
+            PaneUv(a, b, c, d, PILLAR / width, 1f - PILLAR / width, 1f - share);
     }
 
     /// <summary>Glass over the part <paramref name="u0"/>..<paramref name="u1"/> of the face a-b-c-d, following its slant.</summary>
-    private void PaneUv(Vector3 a, Vector3 b, Vector3 c, Vector3 d, float u0, float u1)
+    private void PaneUv(Vector3 a, Vector3 b, Vector3 c, Vector3 d, float u0, float u1, float vFrom = 0f)
     {
         float height = Vector3.Distance(a, d);
         if (u1 <= u0 || height <= WINDOW_BOTTOM + WINDOW_TOP)
             return;
-        float v0 = WINDOW_BOTTOM / height, v1 = 1f - WINDOW_TOP / height;
+        float v0 = MathF.Max(WINDOW_BOTTOM / height, vFrom), v1 = 1f - WINDOW_TOP / height;
         var normal = Vector3.Normalize(Vector3.Cross(b - a, d - a));
         if (Vector3.Dot(normal, (a + c) * 0.5f - _cabinCentre) < 0)
             normal = -normal;
@@ -573,6 +573,12 @@ internal sealed class CarGeometry
         {
             float from = _s.ZCargo, bottom = _s.TopAt(from);
             _body.AddBox(new Vector3(0, (bottom + _s.CargoTop) * 0.5f, Z((from + len) * 0.5f)), new Vector3(_s.Width + 0.04f, _s.CargoTop - bottom, len - from), CargoWhite, bottom: false);
+            // Rear doors: a centre seam and two locking bars.
+            const float DOOR_INSET = 0.06f, BAR_X = 0.3f, BAR = 0.03f;
+            float back = Z(len) + OVERLAY, doorTop = _s.CargoTop - DOOR_INSET, doorBottom = bottom + DOOR_INSET;
+            Quad(_body, new(-SEAM_WIDTH * 0.5f, doorBottom, back), new(SEAM_WIDTH * 0.5f, doorBottom, back), new(SEAM_WIDTH * 0.5f, doorTop, back), new(-SEAM_WIDTH * 0.5f, doorTop, back), TrimDark, Vector3.UnitZ);
+            foreach (float side in new[] { -1f, 1f })
+                _trim.AddBox(new Vector3(side * BAR_X, (doorTop + doorBottom) * 0.5f, Z(len) + BAR * 0.5f), new Vector3(BAR, doorTop - doorBottom, BAR), Chrome);
         }
         if (f.HasFlag(CarFeatures.OpenBed))
             BuildBed();

@@ -52,6 +52,8 @@ internal sealed class CarSpec
     public float TailTaper { get; init; } = 0.9f;
     /// <summary>Share of the cabin side that has windows, from the front (vans have blind panels behind).</summary>
     public float WindowSpan { get; init; } = 1f;
+    /// <summary>Share of the rear face that is glass, from the top (a bus has its engine under a short window).</summary>
+    public float RearWindowShare { get; init; } = 1f;
     public int RimSpokes { get; init; } = 5;
     public CarFeatures Features { get; init; }
     /// <summary>Height of the cargo box top (trucks).</summary>
@@ -178,7 +180,7 @@ internal static class CarSpecs
             WheelRadius = 0.5f, WheelWidth = 0.3f, Track = 2.06f, Sill = 0.4f, NoseBottom = 0.4f, TailBottom = 0.45f,
             TopProfile = [new(0, 1.1f), new(0.1f, 1.2f), new(0.25f, 1.25f), new(10.42f, 1.25f), new(10.5f, 1.2f)],
             ZWindscreen = 0.25f, ZRoofFront = 0.45f, ZRoofRear = 10.4f, ZRearWindow = 10.42f, RoofHeight = 3.05f, RoofWidth = 0.95f,
-            SideWindows = 6, Doors = 0, NoseTaper = 0.96f, TailTaper = 0.97f, RimSpokes = 8,
+            SideWindows = 6, Doors = 0, NoseTaper = 0.96f, TailTaper = 0.97f, RimSpokes = 8, RearWindowShare = 0.45f,
         },
         [CarStyle.Truck] = new CarSpec
         {
