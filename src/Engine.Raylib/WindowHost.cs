@@ -22,6 +22,8 @@ public sealed class WindowHost
     /// <summary>Largest side of an off-screen capture; llvmpipe and desktop GPUs allow at least this.</summary>
     public const int MAX_CAPTURE_SIDE = 8192;
     private const float FALLBACK_FIRST_FRAME = 1f / 60f;
+    private const int BYTES_PER_PIXEL = 4;
+    private const int ALPHA_OFFSET = 3;
 
     [ThreadStatic] private static WindowHost? _active;
 
@@ -276,7 +278,7 @@ public sealed class WindowHost
     private static unsafe Rendering.Texture2D ToTexture(RlImage image)
     {
         Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        var pixels = new byte[image.Width * image.Height * 4];
+        var pixels = new byte[image.Width * image.Height * BYTES_PER_PIXEL];
         new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
         return new Rendering.Texture2D(image.Width, image.Height, pixels);
     }
@@ -284,8 +286,8 @@ public sealed class WindowHost
     /// <summary>Blending leaves partial alpha in an off-screen target; a picture of the scene is opaque.</summary>
     private static unsafe void ForceOpaque(RlImage image)
     {
-        var span = new Span<byte>(image.Data, image.Width * image.Height * 4);
-        for (int i = 3; i < span.Length; i += 4)
+        var span = new Span<byte>(image.Data, image.Width * image.Height * BYTES_PER_PIXEL);
+        for (int i = ALPHA_OFFSET; i < span.Length; i += BYTES_PER_PIXEL)
             span[i] = byte.MaxValue;
     }
 

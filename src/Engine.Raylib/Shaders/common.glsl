@@ -56,10 +56,16 @@ vec3 applyFog(vec3 color)
     return mix(color, fogColor, f);
 }
 
+// Depth bias in map units (the light's box is 600 m deep, so about 9 cm); the normal offset does the rest.
+const float DEPTH_BIAS = 0.00015;
+// Where the near map hands over to the far one, in map units from its edge.
+const float HANDOVER_END = 0.02;
+const float HANDOVER_START = 0.1;
+
 // 2x2 percentage-closer filter, bilinearly weighted so shadow edges do not stair-step.
 float pcf(sampler2D map, vec3 p, float texel)
 {
-    float depth = p.z - 0.00015;
+    float depth = p.z - DEPTH_BIAS;
     vec2 st = p.xy / texel - 0.5;
     vec2 f = fract(st);
     vec2 origin = (floor(st) + 0.5) * texel;
@@ -90,11 +96,11 @@ float sunVisibility(vec3 n)
         return 1.0;
     vec3 pn = toMap(lightVPNear, n, shadowNormalOffset.x);
     float en = edge(pn);
-    if (en > 0.1)
+    if (en > HANDOVER_START)
         return pcf(shadowNear, pn, shadowTexel.x);
     vec3 pf = toMap(lightVPFar, n, shadowNormalOffset.y);
     float far = edge(pf) > 0.0 ? pcf(shadowFar, pf, shadowTexel.y) : 1.0;
-    if (en <= 0.02)
+    if (en <= HANDOVER_END)
         return far;
-    return mix(far, pcf(shadowNear, pn, shadowTexel.x), (en - 0.02) / 0.08);
+    return mix(far, pcf(shadowNear, pn, shadowTexel.x), (en - HANDOVER_END) / (HANDOVER_START - HANDOVER_END));
 }
