@@ -348,6 +348,8 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
             if (!front)
                 wheelBrake = Math.Max(wheelBrake, handbrake * HandbrakeTorque);
             w.BrakeTorque = wheelBrake;
+            // The foot brake has anti-lock; only the handbrake locks the rear wheels.
+            w.AllowLock = !front && handbrake > 0f;
             w.SideGripFactor = front ? 1f : MathUtil.Lerp(1f, HandbrakeSideGrip, handbrake);
             w.TractionHelp = TractionHelper ? TractionHelperStrength : 0f;
             w.AllowHold = drive == 0f;

@@ -120,6 +120,9 @@ public sealed class WheelCollider : Component, IPhysicsStepHandler
     /// <summary>Extra sideways grip factor (the handbrake lowers it on the rear wheels).</summary>
     internal float SideGripFactor { get; set; } = 1f;
 
+    /// <summary>Whether a brake beyond the grip may lock the wheel (the handbrake); otherwise it brakes at the grip (anti-lock).</summary>
+    internal bool AllowLock { get; set; } = true;
+
     /// <summary>Whether a free-rolling wheel at a crawl holds the car still (off while the car is driven).</summary>
     internal bool AllowHold { get; set; } = true;
 
@@ -261,9 +264,11 @@ public sealed class WheelCollider : Component, IPhysicsStepHandler
         {
             _longIsConstraint = true;
             _capLong = Math.Min(brake, staticLong);
-            if (brake > staticLong * LOCK_SHARE && MathF.Abs(vLong) > HOLD_SPEED)
+            if (AllowLock && brake > staticLong * LOCK_SHARE && MathF.Abs(vLong) > HOLD_SPEED)
+            {
                 _capLong = force * ForwardFriction.Evaluate(MathF.Abs(vLong));
-            spin = brake >= staticLong && MathF.Abs(vLong) > HOLD_SPEED ? -vLong : 0f;
+                spin = -vLong;
+            }
         }
         else if (drive == 0f && AllowHold && MathF.Abs(vLong) < HOLD_SPEED)
         {
