@@ -435,4 +435,24 @@ public sealed class PhysicsWorldTests
         Assert.Equal(0f, template.Position.X, 2);
         Assert.NotSame(template.Owner.GetComponent<BoxCollider>()!.AttachedRigidbody, copy.Owner.GetComponent<BoxCollider>()!.AttachedRigidbody);
     }
+
+    [Fact]
+    public void A_kinematic_body_moved_through_its_transform_pushes_too()
+    {
+        using var host = PhysicsScenes.NewHost();
+        PhysicsScenes.MeshGround();
+        var gate = PhysicsScenes.DynamicBox(new Vector3(-3f, 1f, 0), new Vector3(1, 2, 3), name: "Gate");
+        gate.IsKinematic = true;
+        var crate = PhysicsScenes.DynamicBox(new Vector3(0, 0.5f, 0), Vector3.One);
+        host.RunSeconds(0.5f);
+
+        for (int i = 0; i < 180; i++)
+        {
+            gate.Transform.Position += new Vector3(2f / 60f, 0, 0);
+            host.RunFrame();
+        }
+
+        Assert.Equal(3f, gate.Position.X, 1);
+        Assert.True(crate.Position.X > 3f, $"crate at {crate.Position}");
+    }
 }
