@@ -455,4 +455,27 @@ public sealed class PhysicsWorldTests
         Assert.Equal(3f, gate.Position.X, 1);
         Assert.True(crate.Position.X > 3f, $"crate at {crate.Position}");
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_mesh_collider_follows_its_object_scale_set_before_or_after_the_triangles(bool scaleFirst)
+    {
+        using var host = PhysicsScenes.NewHost();
+        var o = new SceneObject("Deck");
+        o.Transform.Position = new Vector3(0f, 1f, 0f);
+        if (scaleFirst)
+            o.Transform.LocalScale = new Vector3(2f);
+        var mesh = o.AddComponent<MeshCollider>();
+        var (v, i) = PhysicsScenes.FlatGrid(10f, 2);
+        mesh.SetTriangles(v.Select(p => p + Vector3.UnitY).ToArray(), i);
+        if (!scaleFirst)
+        {
+            o.Transform.LocalScale = new Vector3(2f);
+            mesh.Refresh();
+        }
+
+        Assert.True(host.Runtime.Physics.Raycast(new Vector3(8f, 10f, 0f), -Vector3.UnitY, 20f, out var hit));
+        Assert.Equal(3f, hit.Point.Y, 3);
+    }
 }
