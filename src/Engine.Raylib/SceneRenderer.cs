@@ -165,9 +165,12 @@ internal sealed class SceneRenderer : IDisposable
         return _opaque.Count + _transparent.Count;
     }
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
         _shadows.Dispose();
+        // Only the map array is ours: the shaders and textures it points at are freed by their owners.
+        Rl.MemFree(_material.Maps);
+        _material.Maps = null;
     }
 
     /// <summary>Sets raylib's matrices to ours inside a 3D mode, so leaving the mode restores the 2D state.</summary>

@@ -24,6 +24,8 @@ public sealed class WindowHost
     private const float FALLBACK_FIRST_FRAME = 1f / 60f;
     private const int BYTES_PER_PIXEL = 4;
     private const int ALPHA_OFFSET = 3;
+    /// <summary>Frames between sweeps that free GPU copies of meshes and textures the game let go.</summary>
+    private const int SWEEP_INTERVAL = 300;
 
     [ThreadStatic] private static WindowHost? _active;
 
@@ -195,6 +197,8 @@ public sealed class WindowHost
             stats.BeginFrame();
             _runtime.RunFrame(dt, _drawFrame);
             stats.EndFrame();
+            if (frame % SWEEP_INTERVAL == 0)
+                _resources!.Sweep();
             if (_runtime.QuitRequested || (maxFrames > 0 && frame >= maxFrames))
                 break;
         }
