@@ -27,11 +27,13 @@ public static class Program
         var runtime = host.Runtime;
 
         var (vertices, indices) = RollingGrid(GROUND_SIZE, GRID_CELLS);
-        var build = Stopwatch.StartNew();
         var ground = new SceneObject(runtime, "Ground").AddComponent<MeshCollider>();
+        var prepare = Stopwatch.StartNew();
         ground.SetTriangles(vertices, indices);
+        prepare.Stop();
+        var enter = Stopwatch.StartNew();
         runtime.Physics.SyncColliders();
-        build.Stop();
+        enter.Stop();
 
         var car = BuildCar(runtime, new Vector3(0f, 1f, 0f));
         host.RunFrames(WARM_UP_STEPS);
@@ -49,7 +51,7 @@ public static class Program
         }
         Array.Sort(times);
         double mean = times.Average();
-        Console.WriteLine($"ground: {ground.TriangleCount} triangles, built in {build.Elapsed.TotalMilliseconds:0} ms");
+        Console.WriteLine($"ground: {ground.TriangleCount} triangles, prepared in {prepare.Elapsed.TotalMilliseconds:0} ms, entered the world in {enter.Elapsed.TotalMilliseconds:0} ms");
         Console.WriteLine($"steps: {steps}, mean {mean:0.000} ms/step, median {times[steps / 2]:0.000} ms, p95 {times[(int)(steps * 0.95)]:0.000} ms, max {times[^1]:0.000} ms");
         Console.WriteLine($"car: {car.Speed:0} km/h, gear {car.CurrentGear}, upright {car.Transform.Up.Y:0.000}, at {car.Transform.Position}");
         return 0;

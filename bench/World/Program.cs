@@ -46,9 +46,11 @@ for (int run = 0; run < 3; run++)
     {
         var first = Stopwatch.StartNew();
         host.RunFrame();
-        Console.WriteLine($"steps={steps} first_frame_ms={first.Elapsed.TotalMilliseconds:F0} objects={host.Runtime.Scenes.SceneForNewObjects.Objects.Count}");
+        Console.WriteLine($"steps={steps} first_frame_ms={first.Elapsed.TotalMilliseconds:F0} objects={Count(builder.Root!)}");
     }
 }
 stepTimes.Sort();
 Console.WriteLine($"build_ms={buildTimes.Min():F0} step_max_ms={stepTimes[^1]:F1} step_median_ms={stepTimes[stepTimes.Count / 2]:F1}");
 Console.WriteLine($"renderers={builder.Renderers.Count} vertices={builder.VertexCount} triangles={builder.TriangleCount} max_mesh_vertices={builder.Renderers.Max(r => r.Mesh!.Vertices.Length)}");
+
+static int Count(PatrolCity.Engine.Core.SceneObject o) => 1 + o.Transform.Children.Sum(c => Count(c.Owner));

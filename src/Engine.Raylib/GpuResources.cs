@@ -6,31 +6,37 @@ using EngineTexture = PatrolCity.Engine.Rendering.Texture2D;
 namespace PatrolCity.Engine.Raylib;
 
 /// <summary>A mesh uploaded to the GPU, with the version of the engine data it was made from.</summary>
-internal sealed class GpuMesh
+internal sealed class GpuMesh(EngineMesh owner)
 {
     public RlMesh Mesh;
     public int Version;
+    /// <summary>Weak, so a mesh the game dropped can be collected and its GPU copy freed.</summary>
+    public readonly WeakReference<EngineMesh> Owner = new(owner);
 }
 
 /// <summary>A texture uploaded to the GPU, with the version and filter it was made with.</summary>
-internal sealed class GpuTexture
+internal sealed class GpuTexture(EngineTexture owner)
 {
     public RlTexture Texture;
     public int Version;
     public TextureFilter Filter;
+    public readonly WeakReference<EngineTexture> Owner = new(owner);
 }
 
 /// <summary>An off-screen target and the size it was made at.</summary>
-internal sealed class GpuTarget
+internal sealed class GpuTarget(RenderTexture owner)
 {
     public RlRenderTexture Target;
     public int Width;
     public int Height;
+    public readonly WeakReference<RenderTexture> Owner = new(owner);
 }
 
 /// <summary>
 /// Makes GPU copies of engine meshes, textures and render targets on first use and whenever their
-/// data changes; the copies live in the engine objects' backend handles and are released at the end.
+/// data changes. The copies live in the engine objects' backend handles; <see cref="Sweep"/> frees
+/// those whose engine object was collected (a scene's city after the scene unloaded), and the rest
+/// are released at the end.
 /// </summary>
 internal sealed class GpuResources : IDisposable
 {
@@ -51,7 +57,7 @@ internal sealed class GpuResources : IDisposable
         }
         if (mesh.Vertices.Length == 0 || mesh.Indices.Length < 3)
             return null;
-        gpu = new GpuMesh { Mesh = Upload(mesh), Version = mesh.Version };
+        gpu = new GpuMesh(mesh) { Mesh = Upload(mesh), Version = mesh.Version };
         mesh.BackendHandle = gpu;
         _meshes.Add(gpu);
         return gpu;
@@ -71,7 +77,7 @@ internal sealed class GpuResources : IDisposable
             Rl.UnloadTexture(stale.Texture);
             _textures.Remove(stale);
         }
-        gpu = new GpuTexture { Texture = UploadTexture(texture), Version = texture.Version };
+        gpu = new GpuTexture(texture) { Texture = UploadTexture(texture), Version = texture.Version };
         Rl.SetTextureWrap(gpu.Texture, texture.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
         ApplyFilter(gpu, filter);
         texture.BackendHandle = gpu;
@@ -100,7 +106,7 @@ internal sealed class GpuResources : IDisposable
             Rl.UnloadRenderTexture(gpu.Target);
             _targets.Remove(gpu);
         }
-        gpu = new GpuTarget { Target = Rl.LoadRenderTexture(texture.Width, texture.Height), Width = texture.Width, Height = texture.Height };
+        gpu = new GpuTarget(texture) { Target = Rl.LoadRenderTexture(texture.Width, texture.Height), Width = texture.Width, Height = texture.Height };
         Rl.SetTextureFilter(gpu.Target.Texture, RlTextureFilter.Bilinear);
         texture.BackendHandle = gpu;
         _targets.Add(gpu);
@@ -110,6 +116,37 @@ internal sealed class GpuResources : IDisposable
     /// <summary>The already made target of a render texture, without making one.</summary>
     public static GpuTarget? ExistingTarget(RenderTexture texture) =>
         texture.Released ? null : texture.BackendHandle as GpuTarget;
+
+    /// <summary>Frees the GPU copies of engine objects that no longer exist.</summary>
+    public void Sweep()
+    {
+        for (int i = _meshes.Count - 1; i >= 0; i--)
+        {
+            if (!_meshes[i].Owner.TryGetTarget(out _))
+            {
+                Rl.UnloadMesh(_meshes[i].Mesh);
+                _meshes.RemoveAt(i);
+            }
+        }
+        for (int i = _textures.Count - 1; i >= 0; i--)
+        {
+            if (!_textures[i].Owner.TryGetTarget(out _))
+            {
+                Rl.UnloadTexture(_textures[i].Texture);
+                _textures.RemoveAt(i);
+            }
+        }
+        for (int i = _targets.Count - 1; i >= 0; i--)
+        {
+            if (!_targets[i].Owner.TryGetTarget(out var owner) || owner.Released)
+            {
+                if (owner is not null)
+                    owner.BackendHandle = null;
+                Rl.UnloadRenderTexture(_targets[i].Target);
+                _targets.RemoveAt(i);
+            }
+        }
+    }
 
     public void Dispose()
     {

@@ -20,6 +20,8 @@ internal sealed class SceneRenderer : IDisposable
     private const float FOG_END_SHARE_OF_FAR = 0.95f;
     /// <summary>Fog starts no later than this share of its end.</summary>
     private const float FOG_START_SHARE_OF_END = 0.5f;
+    /// <summary>Field of view of the stand-in camera that opens raylib's 3D mode; our matrices replace its own.</summary>
+    private const float STAND_IN_FOV = 60f;
 
     private readonly Runtime _runtime;
     private readonly GpuResources _resources;
@@ -163,15 +165,18 @@ internal sealed class SceneRenderer : IDisposable
         return _opaque.Count + _transparent.Count;
     }
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
         _shadows.Dispose();
+        // Only the map array is ours: the shaders and textures it points at are freed by their owners.
+        Rl.MemFree(_material.Maps);
+        _material.Maps = null;
     }
 
     /// <summary>Sets raylib's matrices to ours inside a 3D mode, so leaving the mode restores the 2D state.</summary>
     internal static void BeginView(in Matrix4x4 view, in Matrix4x4 projection)
     {
-        Rl.BeginMode3D(new Raylib_cs.Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 60f, Raylib_cs.CameraProjection.Perspective));
+        Rl.BeginMode3D(new Raylib_cs.Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, STAND_IN_FOV, Raylib_cs.CameraProjection.Perspective));
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(projection));

@@ -26,6 +26,8 @@ internal sealed class ShadowMap : IDisposable
     private const int NEAR_SLOT = 10;
     private const int FAR_SLOT = 11;
     private const float PARALLEL_LIMIT = 0.99f;
+    /// <summary>The near map never needs more texels than this: its square is small already.</summary>
+    private const int NEAR_MAX_SIZE = 1024;
 
     private readonly RlShader _depthShader;
     private readonly Cascade _near = new(NEAR_COVERAGE);
@@ -51,8 +53,9 @@ internal sealed class ShadowMap : IDisposable
     {
         program.Set(program.LightVpNear, _near.ViewProjection);
         program.Set(program.LightVpFar, _far.ViewProjection);
-        program.Set(program.ShadowTexel, new Vector2(1f / _size, 1f / _size));
-        program.Set(program.ShadowNormalOffset, new Vector2(NEAR_COVERAGE, COVERAGE) / _size * NORMAL_OFFSET_TEXELS);
+        program.Set(program.ShadowTexel, new Vector2(1f / _near.Size, 1f / _far.Size));
+        program.Set(program.ShadowNormalOffset,
+            new Vector2(NEAR_COVERAGE / _near.Size, COVERAGE / _far.Size) * NORMAL_OFFSET_TEXELS);
         program.Set(program.ShadowNear, NEAR_SLOT);
         program.Set(program.ShadowFar, FAR_SLOT);
     }
@@ -85,7 +88,7 @@ internal sealed class ShadowMap : IDisposable
 
     private void Draw(SceneRenderer renderer, RenderSettings settings, Cascade cascade, Vector3 lightDir, Vector3 center)
     {
-        var view = LightView(lightDir, center, cascade.Coverage / _size);
+        var view = LightView(lightDir, center, cascade.Coverage / cascade.Size);
         var projection = ViewMath.Orthographic(cascade.Coverage, cascade.Coverage, 0f, DEPTH_RANGE);
         cascade.ViewProjection = view * projection;
 
@@ -93,7 +96,7 @@ internal sealed class ShadowMap : IDisposable
         Rl.BeginTextureMode(new RlRenderTexture
         {
             Id = cascade.Framebuffer,
-            Texture = new RlTexture { Id = 0, Width = _size, Height = _size, Mipmaps = 1 },
+            Texture = new RlTexture { Id = 0, Width = cascade.Size, Height = cascade.Size, Mipmaps = 1 },
         });
         Rlgl.ClearScreenBuffers();
         SceneRenderer.BeginView(view, projection);
@@ -133,7 +136,7 @@ internal sealed class ShadowMap : IDisposable
     {
         if (size == _size)
             return;
-        _near.Make(size);
+        _near.Make(Math.Min(size, NEAR_MAX_SIZE));
         _far.Make(size);
         _size = size;
     }
@@ -142,6 +145,7 @@ internal sealed class ShadowMap : IDisposable
     private sealed class Cascade(float coverage)
     {
         public float Coverage { get; } = coverage;
+        public int Size { get; private set; }
         public uint Framebuffer { get; private set; }
         public uint Depth { get; private set; }
         public Matrix4x4 ViewProjection { get; set; }
@@ -156,6 +160,7 @@ internal sealed class ShadowMap : IDisposable
                 Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
             Rlgl.FramebufferComplete(Framebuffer);
             Rlgl.DisableFramebuffer();
+            Size = size;
         }
 
         public void Release()

@@ -23,6 +23,7 @@ internal sealed class TextLayout
 {
     /// <summary>Share of the font size from the top of a line to its baseline.</summary>
     public const float BASELINE_SHARE = 0.8f;
+    private const int ANCHORS_PER_ROW = 3;
 
     private readonly List<PlacedGlyph> _glyphs = [];
     private readonly List<Line> _lines = [];
@@ -104,8 +105,9 @@ internal sealed class TextLayout
 
     private void Place(Vector2 boxSize, TextAnchor alignment, float lineSpacing)
     {
-        float horizontal = (int)alignment % 3 * 0.5f;
-        float vertical = (int)alignment / 3 * 0.5f;
+        // Anchors run left to right, then top to bottom: column and row give the shares 0, 0.5 and 1.
+        float horizontal = (int)alignment % ANCHORS_PER_ROW * 0.5f;
+        float vertical = (int)alignment / ANCHORS_PER_ROW * 0.5f;
         float blockHeight = 0f;
         float widest = 0f;
         for (int l = 0; l < _lines.Count; l++)

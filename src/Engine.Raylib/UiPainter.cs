@@ -79,7 +79,13 @@ internal sealed class UiPainter
         }
         var children = o.Transform.Children;
         for (int i = 0; i < children.Count; i++)
-            PaintTree(children[i].Owner, scale);
+        {
+            var child = children[i].Owner;
+            // A canvas inside another tree is painted in its own turn, by its own sort order.
+            if (child.GetComponent<Canvas>() is { Enabled: true })
+                continue;
+            PaintTree(child, scale);
+        }
     }
 
     private void PaintImage(EngineImage image, float scale)

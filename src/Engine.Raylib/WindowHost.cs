@@ -22,6 +22,10 @@ public sealed class WindowHost
     /// <summary>Largest side of an off-screen capture; llvmpipe and desktop GPUs allow at least this.</summary>
     public const int MAX_CAPTURE_SIDE = 8192;
     private const float FALLBACK_FIRST_FRAME = 1f / 60f;
+    private const int BYTES_PER_PIXEL = 4;
+    private const int ALPHA_OFFSET = 3;
+    /// <summary>Frames between sweeps that free GPU copies of meshes and textures the game let go.</summary>
+    private const int SWEEP_INTERVAL = 300;
 
     [ThreadStatic] private static WindowHost? _active;
 
@@ -193,6 +197,8 @@ public sealed class WindowHost
             stats.BeginFrame();
             _runtime.RunFrame(dt, _drawFrame);
             stats.EndFrame();
+            if (frame % SWEEP_INTERVAL == 0)
+                _resources!.Sweep();
             if (_runtime.QuitRequested || (maxFrames > 0 && frame >= maxFrames))
                 break;
         }
@@ -276,7 +282,7 @@ public sealed class WindowHost
     private static unsafe Rendering.Texture2D ToTexture(RlImage image)
     {
         Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        var pixels = new byte[image.Width * image.Height * 4];
+        var pixels = new byte[image.Width * image.Height * BYTES_PER_PIXEL];
         new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
         return new Rendering.Texture2D(image.Width, image.Height, pixels);
     }
@@ -284,8 +290,8 @@ public sealed class WindowHost
     /// <summary>Blending leaves partial alpha in an off-screen target; a picture of the scene is opaque.</summary>
     private static unsafe void ForceOpaque(RlImage image)
     {
-        var span = new Span<byte>(image.Data, image.Width * image.Height * 4);
-        for (int i = 3; i < span.Length; i += 4)
+        var span = new Span<byte>(image.Data, image.Width * image.Height * BYTES_PER_PIXEL);
+        for (int i = ALPHA_OFFSET; i < span.Length; i += BYTES_PER_PIXEL)
             span[i] = byte.MaxValue;
     }
 

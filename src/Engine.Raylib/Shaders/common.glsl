@@ -28,7 +28,7 @@ uniform sampler2D shadowNear;   // a small square around the camera, for crisp s
 uniform sampler2D shadowFar;    // the wide square, for the rest of the view
 uniform mat4 lightVPNear;
 uniform mat4 lightVPFar;
-uniform vec2 shadowTexel;       // 1 / map size
+uniform vec2 shadowTexel;       // 1 / map size, near and far map
 uniform vec2 shadowNormalOffset; // metres along the normal, near and far map
 
 out vec4 finalColor;
@@ -56,17 +56,23 @@ vec3 applyFog(vec3 color)
     return mix(color, fogColor, f);
 }
 
+// Depth bias in map units (the light's box is 600 m deep, so about 9 cm); the normal offset does the rest.
+const float DEPTH_BIAS = 0.00015;
+// Where the near map hands over to the far one, in map units from its edge.
+const float HANDOVER_END = 0.02;
+const float HANDOVER_START = 0.1;
+
 // 2x2 percentage-closer filter, bilinearly weighted so shadow edges do not stair-step.
-float pcf(sampler2D map, vec3 p)
+float pcf(sampler2D map, vec3 p, float texel)
 {
-    float depth = p.z - 0.00015;
-    vec2 st = p.xy / shadowTexel - 0.5;
+    float depth = p.z - DEPTH_BIAS;
+    vec2 st = p.xy / texel - 0.5;
     vec2 f = fract(st);
-    vec2 origin = (floor(st) + 0.5) * shadowTexel;
+    vec2 origin = (floor(st) + 0.5) * texel;
     float s00 = depth > texture(map, origin).r ? 0.0 : 1.0;
-    float s10 = depth > texture(map, origin + vec2(shadowTexel.x, 0.0)).r ? 0.0 : 1.0;
-    float s01 = depth > texture(map, origin + vec2(0.0, shadowTexel.y)).r ? 0.0 : 1.0;
-    float s11 = depth > texture(map, origin + shadowTexel).r ? 0.0 : 1.0;
+    float s10 = depth > texture(map, origin + vec2(texel, 0.0)).r ? 0.0 : 1.0;
+    float s01 = depth > texture(map, origin + vec2(0.0, texel)).r ? 0.0 : 1.0;
+    float s11 = depth > texture(map, origin + vec2(texel)).r ? 0.0 : 1.0;
     return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
 }
 
@@ -90,11 +96,11 @@ float sunVisibility(vec3 n)
         return 1.0;
     vec3 pn = toMap(lightVPNear, n, shadowNormalOffset.x);
     float en = edge(pn);
-    if (en > 0.1)
-        return pcf(shadowNear, pn);
+    if (en > HANDOVER_START)
+        return pcf(shadowNear, pn, shadowTexel.x);
     vec3 pf = toMap(lightVPFar, n, shadowNormalOffset.y);
-    float far = edge(pf) > 0.0 ? pcf(shadowFar, pf) : 1.0;
-    if (en <= 0.02)
+    float far = edge(pf) > 0.0 ? pcf(shadowFar, pf, shadowTexel.y) : 1.0;
+    if (en <= HANDOVER_END)
         return far;
-    return mix(far, pcf(shadowNear, pn), (en - 0.02) / 0.08);
+    return mix(far, pcf(shadowNear, pn, shadowTexel.x), (en - HANDOVER_END) / (HANDOVER_START - HANDOVER_END));
 }

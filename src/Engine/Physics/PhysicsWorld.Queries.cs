@@ -47,8 +47,8 @@ public sealed partial class PhysicsWorld
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = -1) =>
         SphereCastIgnoring(origin, radius, direction, maxDistance, out hit, layerMask, null);
 
-    /// <summary>Non-trigger colliders that overlap the sphere, in a stable order.</summary>
-    public List<Collider> OverlapSphere(Vector3 center, float radius, int layerMask = -1)
+    /// <summary>Colliders that overlap the sphere (triggers only when asked), in a stable order.</summary>
+    public List<Collider> OverlapSphere(Vector3 center, float radius, int layerMask = -1, bool hitTriggers = false)
     {
         SyncColliders();
         var found = new List<Collider>();
@@ -65,7 +65,7 @@ public sealed partial class PhysicsWorld
             if (proxy is not RigidBodyShape shape || shape.RigidBody is null)
                 continue;
             var c = ColliderOf(shape);
-            if (c is null || c.IsTrigger || (layerMask & (1 << c.Owner.Layer)) == 0 || found.Contains(c))
+            if (c is null || (c.IsTrigger && !hitTriggers) || (layerMask & (1 << c.Owner.Layer)) == 0 || found.Contains(c))
                 continue;
             var body = shape.RigidBody;
             var rotation = body.Orientation;

@@ -23,6 +23,9 @@ public interface IPhysicsStepHandler
 /// </summary>
 public sealed partial class PhysicsWorld
 {
+    /// <summary>Moves of a kinematic body's Transform shorter than this (m per step) are travelled, longer ones are teleports.</summary>
+    public const float KINEMATIC_FOLLOW_DISTANCE = 2f;
+
     /// <summary>Gravity of a new world, m/s².</summary>
     public static readonly Vector3 DEFAULT_GRAVITY = new(0f, -9.81f, 0f);
 
@@ -415,7 +418,17 @@ public sealed partial class PhysicsWorld
         foreach (var rb in _bodies)
         {
             if (rb.Transform.Version != rb.WrittenVersion)
-                PlaceBody(rb);
+            {
+                if (rb.IsKinematic && Vector3.Distance(rb.Transform.Position, rb.Position) < KINEMATIC_FOLLOW_DISTANCE)
+                {
+                    // A kinematic body moved a little by the game travels there, pushing what is in the way.
+                    rb.MoveTarget = rb.Transform.Position;
+                    rb.RotateTarget = rb.Transform.Rotation;
+                    rb.WrittenVersion = rb.Transform.Version;
+                }
+                else
+                    PlaceBody(rb);
+            }
             float linear = rb.Drag * dt;
             float angular = rb.AngularDrag * dt;
             rb.Body!.Damping = (Math.Clamp(linear / (1f + linear), 0f, 1f), Math.Clamp(angular / (1f + angular), 0f, 1f));

@@ -61,6 +61,7 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
     private const float CAR_ANGULAR_DRAG = 0.3f;
     private const int WHEEL_SOLVER_ITERATIONS = 4;
     private const float FALLBACK_WHEEL_RADIUS = 0.34f;
+    private const float MIN_WHEEL_RADIUS = 0.05f;
 
     private float _throttle, _steer, _brake, _handbrake;
     private Rigidbody? _body;
@@ -249,6 +250,7 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
         _bodyMeshes = [];
         _bodyMeshesMade = false;
         Damage = 0f;
+        Damaged = null;
     }
 
     /// <summary>Makes a car from <paramref name="template"/> at a place, optionally as the player's vehicle.</summary>
@@ -346,6 +348,8 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
             if (!front)
                 wheelBrake = Math.Max(wheelBrake, handbrake * HandbrakeTorque);
             w.BrakeTorque = wheelBrake;
+            // The foot brake has anti-lock; only the handbrake locks the rear wheels.
+            w.AllowLock = !front && handbrake > 0f;
             w.SideGripFactor = front ? 1f : MathUtil.Lerp(1f, HandbrakeSideGrip, handbrake);
             w.TractionHelp = TractionHelper ? TractionHelperStrength : 0f;
             w.AllowHold = drive == 0f;
@@ -441,7 +445,7 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
 
     private float GearForce(int gear)
     {
-        float first = EngineTorque / Math.Max(0.05f, AverageRadius());
+        float first = EngineTorque / Math.Max(MIN_WHEEL_RADIUS, AverageRadius());
         int index = Math.Clamp(gear, 1, FORWARD_GEARS) - 1;
         return first * MathF.Pow(GEAR_TOP_SHARE[0] / GEAR_TOP_SHARE[index], GEAR_FORCE_EXPONENT);
     }

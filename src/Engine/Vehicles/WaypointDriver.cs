@@ -19,6 +19,9 @@ public sealed class WaypointDriver : Component
     private const float PLANNED_DECELERATION = 5f;
     private const float STRAIGHT_ANGLE = 10f;
     private const float FULL_CORNER_ANGLE = 90f;
+    // Corners sharper than a right angle slow the car further, up to this share of the slow-down.
+    private const float MAX_CORNER_SHARE = 1.5f;
+    private const float MIN_CORNER_SPEED_KMH = 5f;
 
     /// <summary>The route, world points in order.</summary>
     public List<Vector3> Waypoints { get; set; } = [];
@@ -56,7 +59,11 @@ public sealed class WaypointDriver : Component
         Finished = false;
     }
 
-    protected internal override void OnCloned(Component source) => _car = null;
+    protected internal override void OnCloned(Component source)
+    {
+        _car = null;
+        RouteFinished = null;
+    }
 
     protected internal override void FixedUpdate()
     {
@@ -117,8 +124,8 @@ public sealed class WaypointDriver : Component
         float turn = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(inbound), Vector3.Normalize(outbound)), -1f, 1f)) * MathUtil.RAD_TO_DEG;
         if (turn < STRAIGHT_ANGLE)
             return TargetSpeed;
-        float share = Math.Clamp((turn - STRAIGHT_ANGLE) / (FULL_CORNER_ANGLE - STRAIGHT_ANGLE), 0f, 1.5f);
-        float cornerSpeed = Math.Max(5f, TargetSpeed - (TargetSpeed - CornerSpeed) * share);
+        float share = Math.Clamp((turn - STRAIGHT_ANGLE) / (FULL_CORNER_ANGLE - STRAIGHT_ANGLE), 0f, MAX_CORNER_SHARE);
+        float cornerSpeed = Math.Max(MIN_CORNER_SPEED_KMH, TargetSpeed - (TargetSpeed - CornerSpeed) * share);
         return Math.Min(TargetSpeed, ApproachSpeed(cornerSpeed, MathUtil.Flat(corner - position).Length()));
     }
 

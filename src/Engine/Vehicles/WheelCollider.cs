@@ -58,6 +58,12 @@ public sealed class WheelCollider : Component, IPhysicsStepHandler
     private const float FREE_WHEEL_INERTIA = 1.2f;
     private const float FREE_WHEEL_DECAY = 0.5f;
     private const int SOLVER_ITERATIONS = 4;
+    // A brake this far beyond the tyre's grip locks the wheel: it slides with sliding grip.
+    private const float LOCK_SHARE = 1.5f;
+    // Share of the longitudinal force counted against the sideways grip (a softened friction circle,
+    // so a braking car still steers).
+    private const float LONGITUDINAL_GRIP_SHARE = 0.5f;
+    private const float MIN_NORMAL_LENGTH_SQUARED = 0.5f;
     private const float RAD_PER_S_TO_RPM = 60f / (2f * MathF.PI);
 
     /// <summary>Wheel radius, m.</summary>
@@ -113,6 +119,9 @@ public sealed class WheelCollider : Component, IPhysicsStepHandler
 
     /// <summary>Extra sideways grip factor (the handbrake lowers it on the rear wheels).</summary>
     internal float SideGripFactor { get; set; } = 1f;
+
+    /// <summary>Whether a brake beyond the grip may lock the wheel (the handbrake); otherwise it brakes at the grip (anti-lock).</summary>
+    internal bool AllowLock { get; set; } = true;
 
     /// <summary>Whether a free-rolling wheel at a crawl holds the car still (off while the car is driven).</summary>
     internal bool AllowHold { get; set; } = true;
@@ -221,7 +230,7 @@ public sealed class WheelCollider : Component, IPhysicsStepHandler
         travel = Math.Clamp(travel, 0f, SuspensionDistance);
         Compression = SuspensionDistance - travel;
         _center = hub - _up * travel;
-        var normal = ground.Normal.LengthSquared() > 0.5f ? ground.Normal : _up;
+        var normal = ground.Normal.LengthSquared() > MIN_NORMAL_LENGTH_SQUARED ? ground.Normal : _up;
         if (Vector3.Dot(normal, _up) < 0f)
             normal = _up;
         var contact = _center - _up * Radius;
@@ -255,9 +264,11 @@ public sealed class WheelCollider : Component, IPhysicsStepHandler
         {
             _longIsConstraint = true;
             _capLong = Math.Min(brake, staticLong);
-            if (brake > staticLong * 1.5f && MathF.Abs(vLong) > HOLD_SPEED)
+            if (AllowLock && brake > staticLong * LOCK_SHARE && MathF.Abs(vLong) > HOLD_SPEED)
+            {
                 _capLong = force * ForwardFriction.Evaluate(MathF.Abs(vLong));
-            spin = brake >= staticLong && MathF.Abs(vLong) > HOLD_SPEED ? -vLong : 0f;
+                spin = -vLong;
+            }
         }
         else if (drive == 0f && AllowHold && MathF.Abs(vLong) < HOLD_SPEED)
         {
@@ -321,7 +332,7 @@ public sealed class WheelCollider : Component, IPhysicsStepHandler
 
         float total = _capLat * dt;
         float used = MathF.Abs(_accLong);
-        float sideLimit = MathF.Sqrt(Math.Max(0f, total * total - used * used * 0.5f));
+        float sideLimit = MathF.Sqrt(Math.Max(0f, total * total - used * used * LONGITUDINAL_GRIP_SHARE));
         float vs = Vector3.Dot(body.GetPointVelocity(_applyPoint), side) + Vector3.Dot(_gravity, side) * dt;
         float nextLat = Math.Clamp(_accLat - vs * _massLat, -sideLimit, sideLimit);
         body.ApplyImpulseNow(side * (nextLat - _accLat), _applyPoint);

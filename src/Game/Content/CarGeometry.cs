@@ -40,6 +40,8 @@ internal sealed class CarGeometry
     private const float BEVEL_SHARE = 0.2f;
     private const float SHOULDER_SHARE = 0.35f;
     private const float MIN_SIDE_SHARE = 0.05f;
+    /// <summary>The cross-section's last edge: the flat top from the shoulder to the centre line.</summary>
+    private const int TOP_EDGE = 5;
 
     // Stations along the body.
     private const float TAPER_LENGTH = 0.75f;
@@ -185,20 +187,23 @@ internal sealed class CarGeometry
     /// <summary>A tyre with rim, spokes and hub, centred on the hub; the rim faces -X (left) or +X (right).</summary>
     public static Mesh BuildWheel(CarStyle style, bool left)
     {
+        // Layers stand proud of the tyre's outer wall by these offsets (metres), each a disc of DISC deep.
+        const float LIP_OUT = 0.004f, DISH_OUT = 0.007f, SPOKE_OUT = 0.012f, HUB_OUT = 0.016f;
+        const float DISC = 0.008f, SPOKE_DEPTH = 0.01f, HUB_DEPTH = 0.012f, MAX_SPOKE_WIDTH = 0.05f, SPOKE_SPACING = 2.2f;
         var s = CarSpecs.For(style);
         var mb = new MeshBuilder();
-        float r = s.WheelRadius, hw = s.WheelWidth * 0.5f, o = left ? -1f : 1f;
+        float r = s.WheelRadius, wall = s.WheelWidth * 0.5f, o = left ? -1f : 1f;
         mb.AddCylinderX(Vector3.Zero, r, s.WheelWidth, TYRE_SEGMENTS, TyreTread, TyreWall);
-        mb.AddCylinderX(new Vector3(o * (hw + 0.004f), 0, 0), r * RIM_LIP, 0.008f, RIM_SEGMENTS, RimSilver, RimSilver);
-        mb.AddCylinderX(new Vector3(o * (hw + 0.007f), 0, 0), r * RIM_DISH, 0.008f, RIM_SEGMENTS, RimShadow, RimShadow);
-        float spokeWidth = MathF.Min(0.05f, MathF.Tau * r * RIM_DISH / (s.RimSpokes * 2.2f));
+        mb.AddCylinderX(new Vector3(o * (wall + LIP_OUT), 0, 0), r * RIM_LIP, DISC, RIM_SEGMENTS, RimSilver, RimSilver);
+        mb.AddCylinderX(new Vector3(o * (wall + DISH_OUT), 0, 0), r * RIM_DISH, DISC, RIM_SEGMENTS, RimShadow, RimShadow);
+        float spokeWidth = MathF.Min(MAX_SPOKE_WIDTH, MathF.Tau * r * RIM_DISH / (s.RimSpokes * SPOKE_SPACING));
         for (int k = 0; k < s.RimSpokes; k++)
         {
             mb.Matrix = Matrix4x4.CreateRotationX(k * MathF.Tau / s.RimSpokes);
-            mb.AddBox(new Vector3(o * (hw + 0.012f), r * RIM_DISH * 0.5f, 0), new Vector3(0.01f, r * RIM_DISH, spokeWidth), RimSilver);
+            mb.AddBox(new Vector3(o * (wall + SPOKE_OUT), r * RIM_DISH * 0.5f, 0), new Vector3(SPOKE_DEPTH, r * RIM_DISH, spokeWidth), RimSilver);
         }
         mb.Matrix = Matrix4x4.Identity;
-        mb.AddCylinderX(new Vector3(o * (hw + 0.016f), 0, 0), r * HUB, 0.012f, RIM_SEGMENTS / 2, RimSilver, Chrome);
+        mb.AddCylinderX(new Vector3(o * (wall + HUB_OUT), 0, 0), r * HUB, HUB_DEPTH, RIM_SEGMENTS / 2, RimSilver, Chrome);
         return mb.Build($"{style} Wheel {(left ? "L" : "R")}");
     }
 
@@ -321,6 +326,8 @@ internal sealed class CarGeometry
             float yMid = (Bottom(mid) + _s.TopAt(mid)) * 0.5f;
             for (int k = 0; k + 1 < a.Length; k++)
             {
+                if (k == TOP_EDGE && IsCoveredOnTop(s0, s1))
+                    continue;
                 var color = LowerColor(k, mid);
                 foreach (float side in new[] { 1f, -1f })
                 {
@@ -335,6 +342,19 @@ internal sealed class CarGeometry
         }
         Cap(_body, sections[0], 0f, -Vector3.UnitZ, _paint);
         Cap(_body, sections[^1], _s.Length, Vector3.UnitZ, _paint);
+    }
+
+    /// <summary>True where the cabin or the cargo box sits flush on the lower body's top, so its top face would never be seen.</summary>
+    private bool IsCoveredOnTop(float s0, float s1)
+    {
+        const float FLUSH = 0.002f;
+        if (_s.Features.HasFlag(CarFeatures.CargoBox) && s0 >= _s.ZCargo)
+            return true;
+        if (s0 < _s.ZWindscreen || s1 > _s.ZRearWindow)
+            return false;
+        float y0 = _s.TopAt(_s.ZWindscreen), y1 = _s.TopAt(_s.ZRearWindow);
+        float CabinBottom(float s) => y0 + (y1 - y0) * (s - _s.ZWindscreen) / (_s.ZRearWindow - _s.ZWindscreen);
+        return MathF.Abs(CabinBottom(s0) - _s.TopAt(s0)) < FLUSH && MathF.Abs(CabinBottom(s1) - _s.TopAt(s1)) < FLUSH;
     }
 
     private Color LowerColor(int edge, float s)
@@ -407,8 +427,8 @@ internal sealed class CarGeometry
         var low = _cabin0;
         var high = _cabin1;
         // Windscreen and rear window fill the front and rear faces of the cabin, inside the pillars.
-        Pane(low[0], low[1], high[1], high[0]);
-        Pane(low[2], low[3], high[3], high[2]);
+        Pane(low[0], low[1], high[1], high[0], 1f);
+        Pane(low[2], low[3], high[3], high[2], _s.RearWindowShare);
         foreach (int side in new[] { 1, -1 })
         {
             var (front0, rear0, front1, rear1) = side > 0 ? (low[1], low[2], high[1], high[2]) : (low[0], low[3], high[0], high[3]);
@@ -433,21 +453,21 @@ internal sealed class CarGeometry
         }
     }
 
-    /// <summary>Glass over the face a-b-c-d (a-b its bottom edge), inside the pillars.</summary>
-    private void Pane(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    /// <summary>Glass over the top <paramref name="share"/> of the face a-b-c-d (a-b its bottom edge), inside the pillars.</summary>
+    private void Pane(Vector3 a, Vector3 b, Vector3 c, Vector3 d, float share)
     {
         float width = Vector3.Distance(a, b);
         if (width > PILLAR * 2f)
-            PaneUv(a, b, c, d, PILLAR / width, 1f - PILLAR / width);
+            PaneUv(a, b, c, d, PILLAR / width, 1f - PILLAR / width, 1f - share);
     }
 
     /// <summary>Glass over the part <paramref name="u0"/>..<paramref name="u1"/> of the face a-b-c-d, following its slant.</summary>
-    private void PaneUv(Vector3 a, Vector3 b, Vector3 c, Vector3 d, float u0, float u1)
+    private void PaneUv(Vector3 a, Vector3 b, Vector3 c, Vector3 d, float u0, float u1, float vFrom = 0f)
     {
         float height = Vector3.Distance(a, d);
         if (u1 <= u0 || height <= WINDOW_BOTTOM + WINDOW_TOP)
             return;
-        float v0 = WINDOW_BOTTOM / height, v1 = 1f - WINDOW_TOP / height;
+        float v0 = MathF.Max(WINDOW_BOTTOM / height, vFrom), v1 = 1f - WINDOW_TOP / height;
         var normal = Vector3.Normalize(Vector3.Cross(b - a, d - a));
         if (Vector3.Dot(normal, (a + c) * 0.5f - _cabinCentre) < 0)
             normal = -normal;
@@ -457,106 +477,115 @@ internal sealed class CarGeometry
 
     private void BuildLamps()
     {
+        // Lamps sit just under the nose and tail tops, in from the corners (metres, scaled with the width).
+        const float HEAD_DROP = 0.02f, TAIL_DROP = 0.03f, HEAD_IN = 0.06f, TAIL_IN = 0.05f, CARGO_TAIL_DROP = 0.12f;
         float len = _s.Length, k = _scale;
         float headW = HEAD_WIDTH * k, tailW = TAIL_WIDTH * k;
         float noseW = HalfWidth(0f), tailHalf = HalfWidth(len);
-        float headY = _s.TopAt(0f) - HEAD_HEIGHT * 0.5f - 0.02f;
-        float tailTop = _s.Features.HasFlag(CarFeatures.CargoBox) ? _s.TopAt(len) - 0.12f : _s.TopAt(len);
-        float tailY = tailTop - TAIL_HEIGHT * 0.5f - 0.03f;
+        float headY = _s.TopAt(0f) - HEAD_HEIGHT * 0.5f - HEAD_DROP;
+        float tailTop = _s.TopAt(len) - (_s.Features.HasFlag(CarFeatures.CargoBox) ? CARGO_TAIL_DROP : 0f);
+        float tailY = tailTop - TAIL_HEIGHT * 0.5f - TAIL_DROP;
         foreach (float side in new[] { -1f, 1f })
         {
-            _head.AddBox(new Vector3(side * (noseW - headW * 0.5f - 0.06f * k), headY, Z(0f)), new Vector3(headW, HEAD_HEIGHT, LAMP_DEPTH), Color.White);
-            _tail.AddBox(new Vector3(side * (tailHalf - tailW * 0.5f - 0.05f * k), tailY, Z(len)), new Vector3(tailW, TAIL_HEIGHT, LAMP_DEPTH), Color.White);
+            _head.AddBox(new Vector3(side * (noseW - headW * 0.5f - HEAD_IN * k), headY, Z(0f)), new Vector3(headW, HEAD_HEIGHT, LAMP_DEPTH), Color.White);
+            _tail.AddBox(new Vector3(side * (tailHalf - tailW * 0.5f - TAIL_IN * k), tailY, Z(len)), new Vector3(tailW, TAIL_HEIGHT, LAMP_DEPTH), Color.White);
         }
     }
 
     private void BuildTrim()
     {
+        BuildBumpers();
+        BuildWheelWells();
+        BuildDoorSeams();
+        BuildHandlesAndMirrors();
+    }
+
+    private void BuildBumpers()
+    {
+        // Bumpers reach a little past the nose and tail and a little wider than the body there.
+        const float OVERHANG = 0.04f, PLATE_DEPTH = 0.01f, REAR_PLATE_LIFT = 0.6f;
+        const float GRILLE_GAP = 0.12f, GRILLE_MIN_WIDTH = 0.2f, GRILLE_MIN_HEIGHT = 0.04f, GRILLE_DEPTH = 0.04f, GRILLE_TOP = 0.03f, GRILLE_BOTTOM = 0.02f;
         float len = _s.Length, k = _scale;
         float noseW = HalfWidth(0f), tailW = HalfWidth(len);
-        // Bumpers reach a little past the nose and tail.
         float frontY = _s.NoseBottom + BUMPER_HEIGHT * 0.5f, rearY = _s.TailBottom + BUMPER_HEIGHT * 0.5f;
-        _trim.AddBox(new Vector3(0, frontY, Z(0f) + BUMPER_DEPTH * 0.5f - BUMPER_REACH), new Vector3(noseW * 2f + 0.04f, BUMPER_HEIGHT, BUMPER_DEPTH), TrimBlack);
-        _trim.AddBox(new Vector3(0, rearY, Z(len) - BUMPER_DEPTH * 0.5f + BUMPER_REACH), new Vector3(tailW * 2f + 0.04f, BUMPER_HEIGHT, BUMPER_DEPTH), TrimBlack);
-        _trim.AddBox(new Vector3(0, frontY, Z(0f) - BUMPER_REACH - 0.005f), new Vector3(PLATE_WIDTH * k, PLATE_HEIGHT, 0.01f), PlateWhite);
-        _trim.AddBox(new Vector3(0, rearY + BUMPER_HEIGHT * 0.5f + PLATE_HEIGHT * 0.6f, Z(len) + 0.005f), new Vector3(PLATE_WIDTH * k, PLATE_HEIGHT, 0.01f), PlateWhite);
-        // Grille between the head lamps.
-        float grilleW = MathF.Max(0.2f, (noseW - HEAD_WIDTH * k - 0.12f * k) * 2f);
-        float grilleTop = _s.TopAt(0f) - 0.03f, grilleBottom = frontY + BUMPER_HEIGHT * 0.5f + 0.02f;
-        if (grilleTop - grilleBottom > 0.04f)
-            _trim.AddBox(new Vector3(0, (grilleTop + grilleBottom) * 0.5f, Z(0f) + 0.01f), new Vector3(grilleW, grilleTop - grilleBottom, 0.04f), TrimDark);
-        // Dark wheel wells fill the arches between the wheels.
+        _trim.AddBox(new Vector3(0, frontY, Z(0f) + BUMPER_DEPTH * 0.5f - BUMPER_REACH), new Vector3(noseW * 2f + OVERHANG, BUMPER_HEIGHT, BUMPER_DEPTH), TrimBlack);
+        _trim.AddBox(new Vector3(0, rearY, Z(len) - BUMPER_DEPTH * 0.5f + BUMPER_REACH), new Vector3(tailW * 2f + OVERHANG, BUMPER_HEIGHT, BUMPER_DEPTH), TrimBlack);
+        var plate = new Vector3(PLATE_WIDTH * k, PLATE_HEIGHT, PLATE_DEPTH);
+        _trim.AddBox(new Vector3(0, frontY, Z(0f) - BUMPER_REACH - PLATE_DEPTH * 0.5f), plate, PlateWhite);
+        _trim.AddBox(new Vector3(0, rearY + BUMPER_HEIGHT * 0.5f + PLATE_HEIGHT * REAR_PLATE_LIFT, Z(len) + PLATE_DEPTH * 0.5f), plate, PlateWhite);
+        // The grille fills the nose between the head lamps.
+        float grilleW = MathF.Max(GRILLE_MIN_WIDTH, (noseW - (HEAD_WIDTH + GRILLE_GAP) * k) * 2f);
+        float grilleTop = _s.TopAt(0f) - GRILLE_TOP, grilleBottom = frontY + BUMPER_HEIGHT * 0.5f + GRILLE_BOTTOM;
+        if (grilleTop - grilleBottom > GRILLE_MIN_HEIGHT)
+            _trim.AddBox(new Vector3(0, (grilleTop + grilleBottom) * 0.5f, Z(0f) + GRILLE_DEPTH * 0.25f), new Vector3(grilleW, grilleTop - grilleBottom, GRILLE_DEPTH), TrimDark);
+    }
+
+    /// <summary>Dark boxes between the wheels fill the arches, so nobody sees through the body.</summary>
+    private void BuildWheelWells()
+    {
+        const float CLEAR_OF_TYRES = 0.04f;
         foreach (var (axle, radius) in new[] { (_s.FrontAxle, _archFront), (_s.RearAxle, _archRear) })
         {
-            float inner = _s.Track - _s.WheelWidth - 0.04f;
+            float inner = _s.Track - _s.WheelWidth - CLEAR_OF_TYRES;
             float top = MathF.Min(_s.WheelRadius + radius, _s.TopAt(axle) - MIN_FENDER);
             _trim.AddBox(new Vector3(0, (_s.Sill + top) * 0.5f, Z(axle)), new Vector3(inner, top - _s.Sill, radius * 2f), WellBlack, bottom: false);
         }
-        // Door seams, handles and mirrors.
-        float seamBottom = _s.Sill + LOWER_BEVEL + 0.02f;
+    }
+
+    private void BuildDoorSeams()
+    {
+        const float ABOVE_SILL = 0.02f, BELOW_SHOULDER = 0.01f, SEAM_SHADE = 0.3f;
+        float seamBottom = _s.Sill + LOWER_BEVEL + ABOVE_SILL;
         var (decalBottom, decalTop) = PoliceDecalBand();
         foreach (float seam in DoorSeams())
         {
             float w = HalfWidth(seam) + OVERLAY;
-            float top = _s.TopAt(seam) - SHOULDER - 0.01f;
+            float top = _s.TopAt(seam) - SHOULDER - BELOW_SHOULDER;
             // Inner seams stop at the police decal, which is laid over them.
             bool under = _police && seam > _doorFront + MIN_STATION_GAP && seam < _doorRear - MIN_STATION_GAP;
             var pieces = under ? new[] { (seamBottom, decalBottom), (decalTop, top) } : new[] { (seamBottom, top) };
             foreach (var (from, to) in pieces)
             {
                 foreach (float side in new[] { 1f, -1f })
-                    Overlay(_body, new Vector3(side * w, from, Z(seam) + side * SEAM_WIDTH * 0.5f), side, SEAM_WIDTH, to - from, _paint * 0.3f);
+                    Overlay(_body, new Vector3(side * w, from, Z(seam) + side * SEAM_WIDTH * 0.5f), side, SEAM_WIDTH, to - from, _paint * SEAM_SHADE);
             }
         }
+    }
+
+    private void BuildHandlesAndMirrors()
+    {
+        // A handle just ahead of each door's rear seam; mirrors at the foot of the windscreen pillars.
+        const float HANDLE_AHEAD = 0.14f, HANDLE_OUT = 0.01f, HANDLE_DROP = 0.06f;
+        const float MIRROR_BACK = 0.18f, MIRROR_LIFT = 0.07f, MIRROR_OUT = 0.04f;
+        var handle = new Vector3(0.02f, 0.025f, 0.13f);
+        var mirror = new Vector3(0.1f, 0.08f, 0.14f);
         var seams = DoorSeams().ToArray();
         for (int i = 1; i < seams.Length; i++)
         {
-            float s = seams[i] - 0.14f, w = HalfWidth(s) + 0.01f, y = _s.TopAt(s) - SHOULDER - 0.06f;
+            float s = seams[i] - HANDLE_AHEAD, w = HalfWidth(s) + HANDLE_OUT, y = _s.TopAt(s) - SHOULDER - HANDLE_DROP;
             foreach (float side in new[] { 1f, -1f })
-                _trim.AddBox(new Vector3(side * w, y, Z(s)), new Vector3(0.02f, 0.025f, 0.13f), Chrome);
+                _trim.AddBox(new Vector3(side * w, y, Z(s)), handle, Chrome);
         }
-        if (_s.Doors > 0)
-        {
-            float ms = _s.ZWindscreen + 0.18f, my = _s.TopAt(ms) + 0.07f, mw = HalfWidth(ms) + 0.04f;
-            foreach (float side in new[] { 1f, -1f })
-                _body.AddBox(new Vector3(side * mw, my, Z(ms)), new Vector3(0.1f, 0.08f, 0.14f), _paint);
-        }
+        if (_s.Doors == 0)
+            return;
+        float ms = _s.ZWindscreen + MIRROR_BACK, my = _s.TopAt(ms) + MIRROR_LIFT, mw = HalfWidth(ms) + MIRROR_OUT;
+        foreach (float side in new[] { 1f, -1f })
+            _body.AddBox(new Vector3(side * mw, my, Z(ms)), mirror, _paint);
     }
 
     private void BuildFeatures()
     {
         var f = _s.Features;
-        float len = _s.Length;
         if (f.HasFlag(CarFeatures.LipSpoiler))
-        {
-            float s = len - 0.1f;
-            _body.AddBox(new Vector3(0, _s.TopAt(s) + 0.02f, Z(s)), new Vector3(HalfWidth(s) * 2f - 0.16f, 0.04f, 0.14f), _paint);
-        }
+            BuildLipSpoiler();
         if (f.HasFlag(CarFeatures.Wing) || f.HasFlag(CarFeatures.BigWing))
-        {
-            bool big = f.HasFlag(CarFeatures.BigWing);
-            float s = len - (big ? 0.28f : 0.22f), y = _s.TopAt(s);
-            float lift = big ? 0.3f : 0.16f, span = big ? 1.84f : 1.5f, chord = big ? 0.34f : 0.26f;
-            foreach (float side in new[] { -1f, 1f })
-            {
-                _trim.AddBox(new Vector3(side * span * 0.3f, y + lift * 0.5f, Z(s)), new Vector3(0.04f, lift, 0.08f), TrimBlack);
-                if (big)
-                    _trim.AddBox(new Vector3(side * span * 0.5f, y + lift, Z(s)), new Vector3(0.02f, 0.16f, chord + 0.04f), TrimBlack);
-            }
-            _trim.AddBox(new Vector3(0, y + lift, Z(s)), new Vector3(span, 0.035f, chord), big ? TrimBlack : _paint);
-        }
+            BuildWing(f.HasFlag(CarFeatures.BigWing));
         if (f.HasFlag(CarFeatures.BonnetScoop))
-        {
-            float s = _s.ZWindscreen - 0.8f;
-            _body.AddBox(new Vector3(0, _s.TopAt(s) + 0.03f, Z(s)), new Vector3(0.55f, 0.08f, 0.7f), TrimBlack);
-        }
+            BuildScoop();
         if (f.HasFlag(CarFeatures.RacingStripes))
             BuildRacingStripes();
         if (f.HasFlag(CarFeatures.CargoBox))
-        {
-            float from = _s.ZCargo, bottom = _s.TopAt(from);
-            _body.AddBox(new Vector3(0, (bottom + _s.CargoTop) * 0.5f, Z((from + len) * 0.5f)), new Vector3(_s.Width + 0.04f, _s.CargoTop - bottom, len - from), CargoWhite, bottom: false);
-        }
+            BuildCargoBox();
         if (f.HasFlag(CarFeatures.OpenBed))
             BuildBed();
         if (f.HasFlag(CarFeatures.TaxiSign))
@@ -567,9 +596,53 @@ internal sealed class CarGeometry
             BuildPushBar();
     }
 
+    private void BuildLipSpoiler()
+    {
+        const float FROM_TAIL = 0.1f, LIFT = 0.02f, IN_FROM_SIDES = 0.16f, HEIGHT = 0.04f, DEPTH = 0.14f;
+        float s = _s.Length - FROM_TAIL;
+        _body.AddBox(new Vector3(0, _s.TopAt(s) + LIFT, Z(s)), new Vector3(HalfWidth(s) * 2f - IN_FROM_SIDES, HEIGHT, DEPTH), _paint);
+    }
+
+    /// <summary>A rear wing on two posts; the big one is carbon black with end plates.</summary>
+    private void BuildWing(bool big)
+    {
+        const float POST_SPREAD = 0.3f, PLATE_THICK = 0.035f, END_PLATE_HEIGHT = 0.16f, END_PLATE_OVER = 0.04f;
+        var post = new Vector2(0.04f, 0.08f);
+        float s = _s.Length - (big ? 0.28f : 0.22f), y = _s.TopAt(s);
+        float lift = big ? 0.3f : 0.16f, span = big ? 1.84f : 1.5f, chord = big ? 0.34f : 0.26f;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            _trim.AddBox(new Vector3(side * span * POST_SPREAD, y + lift * 0.5f, Z(s)), new Vector3(post.X, lift, post.Y), TrimBlack);
+            if (big)
+                _trim.AddBox(new Vector3(side * span * 0.5f, y + lift, Z(s)), new Vector3(SEAM_WIDTH, END_PLATE_HEIGHT, chord + END_PLATE_OVER), TrimBlack);
+        }
+        _trim.AddBox(new Vector3(0, y + lift, Z(s)), new Vector3(span, PLATE_THICK, chord), big ? TrimBlack : _paint);
+    }
+
+    private void BuildScoop()
+    {
+        const float AHEAD_OF_WINDSCREEN = 0.8f, LIFT = 0.03f;
+        var size = new Vector3(0.55f, 0.08f, 0.7f);
+        float s = _s.ZWindscreen - AHEAD_OF_WINDSCREEN;
+        _body.AddBox(new Vector3(0, _s.TopAt(s) + LIFT, Z(s)), size, TrimBlack);
+    }
+
+    private void BuildCargoBox()
+    {
+        const float WIDER = 0.04f, DOOR_INSET = 0.06f, BAR_X = 0.3f, BAR = 0.03f;
+        float from = _s.ZCargo, len = _s.Length, bottom = _s.TopAt(from);
+        _body.AddBox(new Vector3(0, (bottom + _s.CargoTop) * 0.5f, Z((from + len) * 0.5f)), new Vector3(_s.Width + WIDER, _s.CargoTop - bottom, len - from), CargoWhite, bottom: false);
+        // Rear doors: a centre seam and two locking bars.
+        float back = Z(len) + OVERLAY, doorTop = _s.CargoTop - DOOR_INSET, doorBottom = bottom + DOOR_INSET;
+        Quad(_body, new(-SEAM_WIDTH * 0.5f, doorBottom, back), new(SEAM_WIDTH * 0.5f, doorBottom, back), new(SEAM_WIDTH * 0.5f, doorTop, back), new(-SEAM_WIDTH * 0.5f, doorTop, back), TrimDark, Vector3.UnitZ);
+        foreach (float side in new[] { -1f, 1f })
+            _trim.AddBox(new Vector3(side * BAR_X, (doorTop + doorBottom) * 0.5f, Z(len) + BAR * 0.5f), new Vector3(BAR, doorTop - doorBottom, BAR), Chrome);
+    }
+
     private void BuildRacingStripes()
     {
-        const float STRIPE_X = 0.13f, STRIPE_W = 0.14f;
+        // Two bands either side of the centre line over bonnet, roof and boot, clear of the rounded ends.
+        const float STRIPE_X = 0.13f, STRIPE_W = 0.14f, NOSE_CLEAR = 0.5f, TAIL_CLEAR = 0.3f;
         var color = _police ? PoliceStripe : Color.White;
         var stations = Stations();
         foreach (float side in new[] { -1f, 1f })
@@ -578,8 +651,8 @@ internal sealed class CarGeometry
             for (int i = 0; i + 1 < stations.Count; i++)
             {
                 float s0 = stations[i], s1 = stations[i + 1];
-                bool bonnet = s1 <= _s.ZWindscreen && s0 >= TAPER_LENGTH * 0.5f;
-                bool deck = s0 >= _s.ZRearWindow && s1 <= _s.Length - TAPER_LENGTH * 0.3f;
+                bool bonnet = s1 <= _s.ZWindscreen && s0 >= TAPER_LENGTH * NOSE_CLEAR;
+                bool deck = s0 >= _s.ZRearWindow && s1 <= _s.Length - TAPER_LENGTH * TAIL_CLEAR;
                 if (!bonnet && !deck)
                     continue;
                 float y0 = _s.TopAt(s0) + OVERLAY, y1 = _s.TopAt(s1) + OVERLAY;
@@ -593,73 +666,79 @@ internal sealed class CarGeometry
 
     private void BuildBed()
     {
-        float from = _s.ZCargo + 0.05f, to = _s.Length - 0.08f, y = _s.TopAt(from);
-        float w = HalfWidth(from) - TOP_INSET - 0.05f;
-        Quad(_body, new(-w, y + OVERLAY, Z(from)), new(w, y + OVERLAY, Z(from)), new(w, y + OVERLAY, Z(to)), new(-w, y + OVERLAY, Z(to)), BedLiner, Vector3.UnitY);
-        const float RAIL = 0.1f, RAIL_W = 0.07f;
+        // A dark liner inside low rails along the sides and across the tailgate.
+        const float FRONT_GAP = 0.05f, TAIL_GAP = 0.08f, LINER_IN = 0.05f, RAIL = 0.1f, RAIL_W = 0.07f, RAIL_IN = 0.02f, TAILGATE = 0.06f;
+        float len = _s.Length, from = _s.ZCargo + FRONT_GAP, to = len - TAIL_GAP, y = _s.TopAt(from) + OVERLAY;
+        float w = HalfWidth(from) - TOP_INSET - LINER_IN;
+        Quad(_body, new(-w, y, Z(from)), new(w, y, Z(from)), new(w, y, Z(to)), new(-w, y, Z(to)), BedLiner, Vector3.UnitY);
         foreach (float side in new[] { -1f, 1f })
-            _body.AddBox(new Vector3(side * (HalfWidth(from) - RAIL_W * 0.5f - 0.02f), y + RAIL * 0.5f, Z((from + _s.Length) * 0.5f)), new Vector3(RAIL_W, RAIL, _s.Length - from - 0.02f), _paint, bottom: false);
-        _body.AddBox(new Vector3(0, y + RAIL * 0.5f, Z(_s.Length - 0.05f)), new Vector3(HalfWidth(_s.Length) * 2f - 0.06f, RAIL, 0.06f), _paint, bottom: false);
+            _body.AddBox(new Vector3(side * (HalfWidth(from) - RAIL_W * 0.5f - RAIL_IN), y + RAIL * 0.5f, Z((from + len) * 0.5f)), new Vector3(RAIL_W, RAIL, len - from - RAIL_IN), _paint, bottom: false);
+        _body.AddBox(new Vector3(0, y + RAIL * 0.5f, Z(len - TAILGATE * 0.8f)), new Vector3(HalfWidth(len) * 2f - TAILGATE, RAIL, TAILGATE), _paint, bottom: false);
     }
 
     private void BuildTaxi()
     {
-        const float SIGN_W = 0.62f, SIGN_H = 0.16f, SIGN_D = 0.24f;
+        const float SIGN_W = 0.62f, SIGN_H = 0.16f, SIGN_D = 0.24f, LETTER_SHARE = 0.6f;
         float s = (_s.ZRoofFront + _s.ZRoofRear) * 0.5f, y = _s.RoofHeight + SIGN_H * 0.5f;
         _trim.AddBox(new Vector3(0, y, Z(s)), new Vector3(SIGN_W, SIGN_H, SIGN_D), TaxiSign);
-        float px = SIGN_H * 0.6f / PixelFont.GLYPH_HEIGHT, tw = PixelFont.Width("TAXI") * px;
+        float px = SIGN_H * LETTER_SHARE / PixelFont.GLYPH_HEIGHT, tw = PixelFont.Width("TAXI") * px;
         float baseline = y - PixelFont.GLYPH_HEIGHT * px * 0.5f;
         Text(_trim, "TAXI", new Vector3(-tw * 0.5f, baseline, Z(s) - SIGN_D * 0.5f - OVERLAY), Vector3.UnitX, px, TrimBlack);
         Text(_trim, "TAXI", new Vector3(tw * 0.5f, baseline, Z(s) + SIGN_D * 0.5f + OVERLAY), -Vector3.UnitX, px, TrimBlack);
-        // A chequered band along the doors.
-        const float CHECK = 0.05f;
-        float bandTop = _s.TopAt(_doorFront) - SHOULDER - 0.06f;
+        // Two rows of checks along the doors, under the shoulder.
+        const float CHECK = 0.05f, BELOW_SHOULDER = 0.06f;
+        const int ROWS = 2;
+        float bandTop = _s.TopAt(_doorFront) - SHOULDER - BELOW_SHOULDER;
         int count = (int)((_doorRear - _doorFront) / CHECK);
+        float w = HalfWidth((_doorFront + _doorRear) * 0.5f) + OVERLAY;
         foreach (float side in new[] { 1f, -1f })
         {
-            float w = HalfWidth((_doorFront + _doorRear) * 0.5f);
             for (int i = 0; i < count; i++)
             {
-                for (int row = 0; row < 2; row++)
+                for (int row = 0; row < ROWS; row++)
                 {
                     var color = (i + row) % 2 == 0 ? TrimBlack : Color.White;
                     float s0 = _doorFront + i * CHECK;
                     float z = side > 0 ? Z(s0 + CHECK) : Z(s0);
-                    Overlay(_body, new Vector3(side * (w + OVERLAY), bandTop - (row + 1) * CHECK, z), side, CHECK, CHECK, color);
+                    Overlay(_body, new Vector3(side * w, bandTop - (row + 1) * CHECK, z), side, CHECK, CHECK, color);
                 }
             }
         }
     }
 
+    /// <summary>Two small flags on chrome poles at the front wings.</summary>
     private void BuildFlags()
     {
-        const float POLE_H = 0.34f, FLAG_LEN = 0.24f, STRIPE = 0.055f, POLE = 0.015f;
-        float s = 0.5f, y = _s.TopAt(s);
+        const float FROM_NOSE = 0.5f, IN_FROM_SIDE = 0.14f, POLE_H = 0.34f, POLE = 0.015f;
+        const float FLAG_LEN = 0.24f, STRIPE = 0.055f, FLAG_THICK = 0.008f, BELOW_TIP = 0.01f;
+        var stripes = new[] { FlagRed, Color.White, FlagBlue };
+        float s = FROM_NOSE, y = _s.TopAt(s);
         foreach (float side in new[] { -1f, 1f })
         {
-            float x = side * (HalfWidth(s) - 0.14f);
+            float x = side * (HalfWidth(s) - IN_FROM_SIDE);
             _trim.AddBox(new Vector3(x, y + POLE_H * 0.5f, Z(s)), new Vector3(POLE, POLE_H, POLE), Chrome);
-            var stripes = new[] { FlagRed, Color.White, FlagBlue };
             for (int i = 0; i < stripes.Length; i++)
             {
-                float sy = y + POLE_H - STRIPE * (i + 0.5f) - 0.01f;
-                _trim.AddBox(new Vector3(x, sy, Z(s) + FLAG_LEN * 0.5f + POLE * 0.5f), new Vector3(0.008f, STRIPE, FLAG_LEN), stripes[i]);
+                float sy = y + POLE_H - STRIPE * (i + 0.5f) - BELOW_TIP;
+                _trim.AddBox(new Vector3(x, sy, Z(s) + (FLAG_LEN + POLE) * 0.5f), new Vector3(FLAG_THICK, STRIPE, FLAG_LEN), stripes[i]);
             }
         }
     }
 
+    /// <summary>The police SUV's push bar: two uprights braced to the bumper, two cross bars.</summary>
     private void BuildPushBar()
     {
-        float k = _scale, z = Z(0f) - BUMPER_REACH - 0.12f;
-        float bottom = _s.NoseBottom - 0.06f, top = _s.TopAt(0f) + 0.02f;
-        const float BAR = 0.06f;
+        const float AHEAD = 0.12f, BELOW = 0.06f, ABOVE = 0.02f, BAR = 0.06f, UPRIGHT_X = 0.32f, BRACE_THICK = 0.8f;
+        const float LOW_BAR = 0.12f, HIGH_BAR_DROP = 0.08f, BRACE_HEIGHT = 0.1f, LOW_BAR_WIDTH = 0.94f, HIGH_BAR_WIDTH = 0.7f;
+        float k = _scale, z = Z(0f) - BUMPER_REACH - AHEAD;
+        float bottom = _s.NoseBottom - BELOW, top = _s.TopAt(0f) + ABOVE;
         foreach (float side in new[] { -1f, 1f })
         {
-            _trim.AddBox(new Vector3(side * 0.32f * k, (bottom + top) * 0.5f, z), new Vector3(BAR, top - bottom, BAR), TrimBlack);
-            _trim.AddBox(new Vector3(side * 0.32f * k, _s.NoseBottom + 0.1f, z + 0.07f), new Vector3(BAR * 0.8f, BAR * 0.8f, 0.14f), TrimBlack);
+            _trim.AddBox(new Vector3(side * UPRIGHT_X * k, (bottom + top) * 0.5f, z), new Vector3(BAR, top - bottom, BAR), TrimBlack);
+            _trim.AddBox(new Vector3(side * UPRIGHT_X * k, _s.NoseBottom + BRACE_HEIGHT, z + AHEAD * 0.6f), new Vector3(BAR * BRACE_THICK, BAR * BRACE_THICK, AHEAD * 1.2f), TrimBlack);
         }
-        _trim.AddBox(new Vector3(0, _s.NoseBottom + 0.12f, z), new Vector3(0.94f * k, BAR, BAR), TrimBlack);
-        _trim.AddBox(new Vector3(0, top - 0.08f, z), new Vector3(0.7f * k, BAR, BAR), TrimBlack);
+        _trim.AddBox(new Vector3(0, _s.NoseBottom + LOW_BAR, z), new Vector3(LOW_BAR_WIDTH * k, BAR, BAR), TrimBlack);
+        _trim.AddBox(new Vector3(0, top - HIGH_BAR_DROP, z), new Vector3(HIGH_BAR_WIDTH * k, BAR, BAR), TrimBlack);
     }
 
     /// <summary>Stripe bottom, lettering baseline and lettering pixel size of the police door decal.</summary>
@@ -695,10 +774,11 @@ internal sealed class CarGeometry
             Text(_body, "POLICE", origin, right, px, PoliceLetters);
         }
         // The bonnet carries the word too, reading from behind, as the driver and the chase camera see it.
-        float bs = _s.ZWindscreen * 0.55f;
-        if (bs > TAPER_LENGTH * 0.5f && !_s.Features.HasFlag(CarFeatures.BonnetScoop))
+        const float BONNET_SPOT = 0.55f, BONNET_PIXEL = 0.8f, BONNET_SPAN = 1.1f, NOSE_CLEAR = 0.5f;
+        float bs = _s.ZWindscreen * BONNET_SPOT;
+        if (bs > TAPER_LENGTH * NOSE_CLEAR && !_s.Features.HasFlag(CarFeatures.BonnetScoop))
         {
-            float bpx = MathF.Min(TEXT_MAX_PIXEL * 0.8f, HalfWidth(bs) * 1.1f / PixelFont.Width("POLICE"));
+            float bpx = MathF.Min(TEXT_MAX_PIXEL * BONNET_PIXEL, HalfWidth(bs) * BONNET_SPAN / PixelFont.Width("POLICE"));
             float btw = PixelFont.Width("POLICE") * bpx;
             float y0 = _s.TopAt(bs) + OVERLAY_TOP;
             var origin = new Vector3(-btw * 0.5f, y0, Z(bs) + PixelFont.GLYPH_HEIGHT * bpx * 0.5f);
@@ -710,14 +790,16 @@ internal sealed class CarGeometry
     {
         float s = _s.ZRoofFront + (_s.ZRoofRear - _s.ZRoofFront) * LIGHTBAR_POSITION;
         float roof = _s.RoofHeight, z = Z(s);
-        float width = MathF.Min(LIGHTBAR_MAX_WIDTH, _s.RoofWidth * _s.Width - 0.16f);
+        // Red on the driver's side (left), blue on the right, a chrome block between them.
+        const float ROOF_EDGE = 0.16f, CENTRE = 0.1f, END_GAP = 0.02f, LAMP_INSET = 0.04f, CENTRE_INSET = 0.06f, CENTRE_HEIGHT = 0.8f;
+        float width = MathF.Min(LIGHTBAR_MAX_WIDTH, _s.RoofWidth * _s.Width - ROOF_EDGE);
         _trim.AddBox(new Vector3(0, roof + LIGHTBAR_BASE * 0.5f, z), new Vector3(width, LIGHTBAR_BASE, LIGHTBAR_DEPTH), TrimBlack);
-        const float CENTRE = 0.1f;
-        float lamp = (width - CENTRE) * 0.5f - 0.02f;
+        float lamp = (width - CENTRE) * 0.5f - END_GAP;
         float y = roof + LIGHTBAR_BASE + LIGHTBAR_LAMP * 0.5f;
-        _red.AddBox(new Vector3(-(CENTRE * 0.5f + lamp * 0.5f), y, z), new Vector3(lamp, LIGHTBAR_LAMP, LIGHTBAR_DEPTH - 0.04f), Color.White);
-        _blue.AddBox(new Vector3(CENTRE * 0.5f + lamp * 0.5f, y, z), new Vector3(lamp, LIGHTBAR_LAMP, LIGHTBAR_DEPTH - 0.04f), Color.White);
-        _trim.AddBox(new Vector3(0, y, z), new Vector3(CENTRE, LIGHTBAR_LAMP * 0.8f, LIGHTBAR_DEPTH - 0.06f), Chrome);
+        var lampSize = new Vector3(lamp, LIGHTBAR_LAMP, LIGHTBAR_DEPTH - LAMP_INSET);
+        _red.AddBox(new Vector3(-(CENTRE + lamp) * 0.5f, y, z), lampSize, Color.White);
+        _blue.AddBox(new Vector3((CENTRE + lamp) * 0.5f, y, z), lampSize, Color.White);
+        _trim.AddBox(new Vector3(0, y, z), new Vector3(CENTRE, LIGHTBAR_LAMP * CENTRE_HEIGHT, LIGHTBAR_DEPTH - CENTRE_INSET), Chrome);
     }
 
     /// <summary>A flat panel on a body side: <paramref name="origin"/> is its lower corner; it runs towards the nose on the right side (+X) and towards the tail on the left.</summary>

@@ -52,6 +52,8 @@ internal sealed class CarSpec
     public float TailTaper { get; init; } = 0.9f;
     /// <summary>Share of the cabin side that has windows, from the front (vans have blind panels behind).</summary>
     public float WindowSpan { get; init; } = 1f;
+    /// <summary>Share of the rear face that is glass, from the top (a bus has its engine under a short window).</summary>
+    public float RearWindowShare { get; init; } = 1f;
     public int RimSpokes { get; init; } = 5;
     public CarFeatures Features { get; init; }
     /// <summary>Height of the cargo box top (trucks).</summary>
@@ -96,7 +98,7 @@ internal static class CarSpecs
         {
             Length = 4.95f, Width = 1.96f, Wheelbase = 2.95f, FrontOverhang = 0.9f,
             WheelRadius = 0.4f, WheelWidth = 0.27f, Track = 1.66f, Sill = 0.4f, NoseBottom = 0.42f, TailBottom = 0.47f,
-            TopProfile = [new(0, 0.82f), new(0.1f, 0.94f), new(0.35f, 1.03f), new(1.25f, 1.08f), new(1.45f, 1.12f), new(4.78f, 1.14f), new(4.95f, 1.1f)],
+            TopProfile = [new(0, 0.82f), new(0.1f, 0.94f), new(0.35f, 1.03f), new(1.25f, 1.08f), new(1.45f, 1.12f), new(4.9f, 1.14f), new(4.95f, 1.08f)],
             ZWindscreen = 1.45f, ZRoofFront = 2.15f, ZRoofRear = 4.72f, ZRearWindow = 4.9f, RoofHeight = 1.84f, RoofWidth = 0.86f,
             SideWindows = 3, TailTaper = 0.95f, RimSpokes = 6, Features = CarFeatures.PushBar,
         },
@@ -137,7 +139,7 @@ internal static class CarSpecs
         {
             Length = 3.95f, Width = 1.75f, Wheelbase = 2.5f, FrontOverhang = 0.8f,
             WheelRadius = 0.31f, WheelWidth = 0.21f, Track = 1.5f, Sill = 0.24f, NoseBottom = 0.28f, TailBottom = 0.32f,
-            TopProfile = [new(0, 0.62f), new(0.1f, 0.75f), new(0.3f, 0.82f), new(0.95f, 0.9f), new(1.1f, 0.93f), new(3.85f, 0.96f), new(3.95f, 0.9f)],
+            TopProfile = [new(0, 0.62f), new(0.1f, 0.75f), new(0.3f, 0.82f), new(0.95f, 0.9f), new(1.1f, 0.93f), new(3.88f, 0.96f), new(3.95f, 0.9f)],
             ZWindscreen = 1.1f, ZRoofFront = 1.85f, ZRoofRear = 3.62f, ZRearWindow = 3.88f, RoofHeight = 1.48f, RoofWidth = 0.8f,
             TailTaper = 0.94f,
         },
@@ -153,7 +155,7 @@ internal static class CarSpecs
             Length = 5.0f, Width = 1.95f, Wheelbase = 3.1f, FrontOverhang = 0.95f,
             WheelRadius = 0.36f, WheelWidth = 0.24f, Track = 1.68f, Sill = 0.34f, NoseBottom = 0.36f, TailBottom = 0.4f,
             TopProfile = [new(0, 0.78f), new(0.1f, 0.92f), new(0.35f, 1.0f), new(0.75f, 1.08f), new(0.95f, 1.12f), new(4.99f, 1.14f), new(5.0f, 1.12f)],
-            ZWindscreen = 0.95f, ZRoofFront = 1.75f, ZRoofRear = 4.98f, ZRearWindow = 4.995f, RoofHeight = 2.1f, RoofWidth = 0.92f,
+            ZWindscreen = 0.95f, ZRoofFront = 1.75f, ZRoofRear = 4.98f, ZRearWindow = 4.99f, RoofHeight = 2.1f, RoofWidth = 0.92f,
             SideWindows = 1, Doors = 2, TailTaper = 0.98f, WindowSpan = 0.3f, RimSpokes = 6,
         },
         [CarStyle.Pickup] = new CarSpec
@@ -177,8 +179,8 @@ internal static class CarSpecs
             Length = 10.5f, Width = 2.5f, Wheelbase = 5.6f, FrontOverhang = 2.4f,
             WheelRadius = 0.5f, WheelWidth = 0.3f, Track = 2.06f, Sill = 0.4f, NoseBottom = 0.4f, TailBottom = 0.45f,
             TopProfile = [new(0, 1.1f), new(0.1f, 1.2f), new(0.25f, 1.25f), new(10.42f, 1.25f), new(10.5f, 1.2f)],
-            ZWindscreen = 0.25f, ZRoofFront = 0.45f, ZRoofRear = 10.42f, ZRearWindow = 10.47f, RoofHeight = 3.05f, RoofWidth = 0.95f,
-            SideWindows = 6, Doors = 0, NoseTaper = 0.96f, TailTaper = 0.97f, RimSpokes = 8,
+            ZWindscreen = 0.25f, ZRoofFront = 0.45f, ZRoofRear = 10.4f, ZRearWindow = 10.42f, RoofHeight = 3.05f, RoofWidth = 0.95f,
+            SideWindows = 6, Doors = 0, NoseTaper = 0.96f, TailTaper = 0.97f, RimSpokes = 8, RearWindowShare = 0.45f,
         },
         [CarStyle.Truck] = new CarSpec
         {

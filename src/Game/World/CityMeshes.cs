@@ -23,13 +23,13 @@ public static class CityMeshes
     private const int CROWN_SEGMENTS = 6;
     private const int CONIFER_SEGMENTS = 7;
 
-    private static readonly Color Asphalt = new(0.23f, 0.23f, 0.25f);
+    private static readonly Color Asphalt = new(0.27f, 0.27f, 0.29f);
     private static readonly Color LineWhite = new(0.9f, 0.9f, 0.88f);
     private static readonly Color LineYellow = new(0.92f, 0.75f, 0.15f);
     private static readonly Color Paving = new(0.66f, 0.65f, 0.62f);
     private static readonly Color KerbStone = new(0.78f, 0.77f, 0.74f);
     private static readonly Color Courtyard = new(0.56f, 0.54f, 0.50f);
-    private static readonly Color Grass = new(0.34f, 0.54f, 0.24f);
+    private static readonly Color Grass = new(0.36f, 0.50f, 0.26f);
     private static readonly Color Metal = new(0.30f, 0.31f, 0.33f);
     private static readonly Color LampGlow = new(1f, 0.96f, 0.8f);
     private static readonly Color Rail = new(0.72f, 0.74f, 0.76f);
@@ -215,7 +215,8 @@ public static class CityMeshes
             }
             return;
         }
-        Crown(mb, t.Position + new Vector3(0f, trunk + t.CrownRadius * 0.7f, 0f), t.CrownRadius, (t.Height - trunk) * 0.55f, t.Crown, t.Detail);
+        float crown = t.Height - trunk;
+        Crown(mb, t.Position + new Vector3(0f, trunk + crown * 0.42f, 0f), t.CrownRadius, crown, t.Crown, t.Detail);
     }
 
     /// <summary>A rock from its hull points: bottom, two rings, top (see <see cref="CityGenerator.ROCK_RING_POINTS"/>).</summary>

@@ -371,4 +371,111 @@ public sealed class PhysicsWorldTests
         Assert.Equal(3f, hit.Distance, 3);
         Assert.False(fromBelow);
     }
+
+    [Fact]
+    public void A_convex_hull_is_hit_by_rays_and_rests_on_the_ground()
+    {
+        using var host = PhysicsScenes.NewHost();
+        PhysicsScenes.MeshGround();
+        var o = new SceneObject("Rock");
+        o.Transform.Position = new Vector3(0f, 3f, 0f);
+        o.AddComponent<ConvexCollider>().Points =
+        [
+            new Vector3(-1, 0, -1), new Vector3(1, 0, -1), new Vector3(1, 0, 1), new Vector3(-1, 0, 1), new Vector3(0, 1.5f, 0),
+        ];
+        var rb = o.AddComponent<Rigidbody>();
+        rb.Mass = 50f;
+
+        Assert.True(host.Runtime.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, 20f, out var hit));
+        Assert.Equal(5.5f, hit.Distance, 2);
+        host.RunSeconds(3f);
+        Assert.Equal(0f, rb.Position.Y, 1);
+        Assert.True(rb.Transform.Up.Y > 0.99f);
+    }
+
+    [Fact]
+    public void Disabling_a_rigid_body_leaves_its_colliders_static()
+    {
+        using var host = PhysicsScenes.NewHost();
+        var crate = PhysicsScenes.DynamicBox(new Vector3(0f, 5f, 0f), Vector3.One);
+        var box = crate.Owner.GetComponent<BoxCollider>()!;
+        host.RunFrames(5);
+        Assert.Same(crate, box.AttachedRigidbody);
+
+        crate.Enabled = false;
+        float y = crate.Transform.Position.Y;
+        host.RunSeconds(1f);
+
+        Assert.Null(box.AttachedRigidbody);
+        Assert.Equal(1, host.Runtime.Physics.StaticColliderCount);
+        Assert.Equal(y, crate.Transform.Position.Y);
+        Assert.True(host.Runtime.Physics.Raycast(new Vector3(0f, 20f, 0f), -Vector3.UnitY, 30f, out var hit));
+        Assert.Null(hit.Rigidbody);
+
+        crate.Enabled = true;
+        Assert.Same(crate, box.AttachedRigidbody);
+        Assert.Equal(0, host.Runtime.Physics.StaticColliderCount);
+    }
+
+    [Fact]
+    public void A_copy_of_a_template_gets_its_own_body()
+    {
+        using var host = PhysicsScenes.NewHost();
+        PhysicsScenes.MeshGround();
+        var template = PhysicsScenes.DynamicBox(new Vector3(0f, 0.5f, 0f), Vector3.One);
+        host.RunFrames(2);
+
+        var copy = Cloning.Instantiate(template);
+        copy.Position = new Vector3(5f, 3f, 0f);
+        host.RunSeconds(2f);
+
+        Assert.Equal(2, host.Runtime.Physics.BodyCount);
+        Assert.Equal(5f, copy.Position.X, 2);
+        Assert.Equal(0.5f, copy.Position.Y, 1);
+        Assert.Equal(0f, template.Position.X, 2);
+        Assert.NotSame(template.Owner.GetComponent<BoxCollider>()!.AttachedRigidbody, copy.Owner.GetComponent<BoxCollider>()!.AttachedRigidbody);
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_through_its_transform_pushes_too()
+    {
+        using var host = PhysicsScenes.NewHost();
+        PhysicsScenes.MeshGround();
+        var gate = PhysicsScenes.DynamicBox(new Vector3(-3f, 1f, 0), new Vector3(1, 2, 3), name: "Gate");
+        gate.IsKinematic = true;
+        var crate = PhysicsScenes.DynamicBox(new Vector3(0, 0.5f, 0), Vector3.One);
+        host.RunSeconds(0.5f);
+
+        for (int i = 0; i < 180; i++)
+        {
+            gate.Transform.Position += new Vector3(2f / 60f, 0, 0);
+            host.RunFrame();
+        }
+
+        Assert.Equal(3f, gate.Position.X, 1);
+        Assert.True(crate.Position.X > 3f, $"crate at {crate.Position}");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_mesh_collider_follows_its_object_scale_set_before_or_after_the_triangles(bool scaleFirst)
+    {
+        using var host = PhysicsScenes.NewHost();
+        var o = new SceneObject("Deck");
+        o.Transform.Position = new Vector3(0f, 1f, 0f);
+        if (scaleFirst)
+            o.Transform.LocalScale = new Vector3(2f);
+        var mesh = o.AddComponent<MeshCollider>();
+        var (v, i) = PhysicsScenes.FlatGrid(10f, 2);
+        mesh.SetTriangles(v.Select(p => p + Vector3.UnitY).ToArray(), i);
+        if (!scaleFirst)
+        {
+            o.Transform.LocalScale = new Vector3(2f);
+            mesh.Refresh();
+        }
+
+        Assert.True(host.Runtime.Physics.Raycast(new Vector3(8f, 10f, 0f), -Vector3.UnitY, 20f, out var hit));
+        Assert.Equal(3f, hit.Point.Y, 3);
+    }
 }

@@ -390,4 +390,42 @@ public sealed class VehicleControllerTests(ITestOutputHelper output)
         Assert.Equal(30f, car.Transform.Position.X, 1);
         Assert.Equal(10f, car.Transform.Position.Z, 1);
     }
+
+    [Fact]
+    public void Full_braking_from_100_stops_straight_within_a_short_distance()
+    {
+        using var host = PhysicsScenes.NewHost();
+        TestCars.LongStraight();
+        var car = TestCars.Build(new Vector3(0f, 0.6f, 0f));
+        car.TractionHelper = true;
+        car.Throttle = 1f;
+        host.RunUntil("at 100 km/h", () => car.Speed >= 100f, 60 * 60);
+        var start = car.Transform.Position;
+        float heading = TestCars.Yaw(car);
+
+        car.Throttle = 0f;
+        car.Brake = 1f;
+        host.RunUntil("stopped", () => car.Speed < 0.5f, 60 * 20);
+
+        float distance = Vector3.Distance(start, car.Transform.Position);
+        output.WriteLine($"100-0 km/h in {distance:0.0} m");
+        Assert.InRange(distance, 25f, 50f);
+        Assert.InRange(MathUtil.DeltaAngle(heading, TestCars.Yaw(car)), -1f, 1f);
+        Assert.All(car.Wheels, w => Assert.True(w.GetGroundHit(out var hit) && hit.ForwardSlip == 0f));
+    }
+
+    [Fact]
+    public void Holding_reverse_backs_the_car_up_to_its_reverse_speed()
+    {
+        using var host = PhysicsScenes.NewHost();
+        TestCars.LongStraight();
+        var car = TestCars.Build(new Vector3(0f, 0.6f, -100f));
+        host.RunSeconds(1f);
+
+        car.Throttle = -1f;
+        host.RunSeconds(8f);
+
+        Assert.Equal(VehicleController.REVERSE_GEAR, car.CurrentGear);
+        Assert.InRange(car.ForwardSpeed, -car.ReverseMaxSpeed - 0.01f, -car.ReverseMaxSpeed * 0.95f);
+    }
 }

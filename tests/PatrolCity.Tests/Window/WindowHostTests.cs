@@ -12,6 +12,7 @@ using Image = PatrolCity.Engine.UI.Image;
 namespace PatrolCity.Tests.Window;
 
 /// <summary>Opens a real window (under Xvfb on servers) and checks the pictures it makes.</summary>
+[Collection(RaylibCollection.NAME)]
 public sealed class WindowHostTests(ITestOutputHelper output)
 {
     private const int WIDTH = 1280;

@@ -1,0 +1,349 @@
+using System.Numerics;
+using PatrolCity.Engine.Rendering;
+
+namespace PatrolCity.Content;
+
+/// <summary>
+/// Outlines to fill: closed contours with the non-zero rule. Solid parts are stored counter-clockwise
+/// and holes clockwise whatever order their points came in, so overlapping solids join and holes cut.
+/// Coordinates are design units; the canvas scales them.
+/// </summary>
+internal sealed class VectorPath
+{
+    private const float ROUND_SEGMENT_LENGTH = 1.5f;
+    private const int MIN_ROUND_SEGMENTS = 12;
+
+    public List<Vector2[]> Contours { get; } = [];
+
+    public VectorPath Polygon(IEnumerable<Vector2> points, bool hole = false)
+    {
+        var p = points.ToArray();
+        if (p.Length < 3)
+            return this;
+        if (SignedArea(p) < 0 != hole)
+            Array.Reverse(p);
+        Contours.Add(p);
+        return this;
+    }
+
+    public VectorPath Polygon(params Vector2[] points) => Polygon(points, hole: false);
+
+    public VectorPath Rect(float x0, float y0, float x1, float y1, bool hole = false) =>
+        Polygon([new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1)], hole);
+
+    public VectorPath RoundedRect(float x0, float y0, float x1, float y1, float radius, bool hole = false)
+    {
+        radius = MathF.Min(radius, MathF.Min(x1 - x0, y1 - y0) * 0.5f);
+        var pts = new List<Vector2>();
+        int n = Segments(radius) / 4 + 2;
+        void Corner(float cx, float cy, float start)
+        {
+            for (int i = 0; i <= n; i++)
+            {
+                float a = start + MathF.PI * 0.5f * i / n;
+                pts.Add(new Vector2(cx + MathF.Cos(a) * radius, cy + MathF.Sin(a) * radius));
+            }
+        }
+        Corner(x1 - radius, y0 + radius, -MathF.PI * 0.5f);
+        Corner(x1 - radius, y1 - radius, 0f);
+        Corner(x0 + radius, y1 - radius, MathF.PI * 0.5f);
+        Corner(x0 + radius, y0 + radius, MathF.PI);
+        return Polygon(pts, hole);
+    }
+
+    public VectorPath Circle(Vector2 centre, float radius, bool hole = false) => Ellipse(centre, radius, radius, 0f, hole);
+
+    public VectorPath Ellipse(Vector2 centre, float rx, float ry, float angle, bool hole = false)
+    {
+        int n = Segments(MathF.Max(rx, ry));
+        var rot = Matrix3x2.CreateRotation(angle);
+        var pts = new Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            float a = MathF.Tau * i / n;
+            pts[i] = centre + Vector2.Transform(new Vector2(MathF.Cos(a) * rx, MathF.Sin(a) * ry), rot);
+        }
+        return Polygon(pts, hole);
+    }
+
+    /// <summary>A ring between two radii (the inner part is a hole of this same path).</summary>
+    public VectorPath Ring(Vector2 centre, float inner, float outer)
+    {
+        Circle(centre, outer);
+        return Circle(centre, inner, hole: true);
+    }
+
+    /// <summary>A band along an arc from <paramref name="from"/> to <paramref name="to"/> radians (0 = +X, y grows downwards).</summary>
+    public VectorPath Arc(Vector2 centre, float inner, float outer, float from, float to, bool hole = false)
+    {
+        int n = Math.Max(2, (int)(Segments(outer) * MathF.Abs(to - from) / MathF.Tau));
+        var pts = new List<Vector2>();
+        for (int i = 0; i <= n; i++)
+            pts.Add(centre + Dir(from + (to - from) * i / n) * outer);
+        for (int i = n; i >= 0; i--)
+            pts.Add(centre + Dir(from + (to - from) * i / n) * inner);
+        return Polygon(pts, hole);
+    }
+
+    /// <summary>A regular star of <paramref name="points"/> tips, the first pointing up.</summary>
+    public VectorPath Star(Vector2 centre, float outer, float inner, int points = 5, bool hole = false)
+    {
+        var pts = new Vector2[points * 2];
+        for (int i = 0; i < pts.Length; i++)
+        {
+            float a = -MathF.PI * 0.5f + MathF.PI * i / points;
+            pts[i] = centre + Dir(a) * (i % 2 == 0 ? outer : inner);
+        }
+        return Polygon(pts, hole);
+    }
+
+    /// <summary>A thick line through <paramref name="points"/> with round joins and ends.</summary>
+    public VectorPath Stroke(IReadOnlyList<Vector2> points, float width, bool closed = false, bool hole = false)
+    {
+        float h = width * 0.5f;
+        int count = closed ? points.Count : points.Count - 1;
+        for (int i = 0; i < count; i++)
+        {
+            var a = points[i];
+            var b = points[(i + 1) % points.Count];
+            var d = b - a;
+            if (d.LengthSquared() < 1e-8f)
+                continue;
+            var n = Vector2.Normalize(new Vector2(-d.Y, d.X)) * h;
+            Polygon([a + n, b + n, b - n, a - n], hole);
+        }
+        foreach (var p in points)
+            Circle(p, h, hole);
+        return this;
+    }
+
+    public VectorPath Line(Vector2 a, Vector2 b, float width, bool hole = false) => Stroke([a, b], width, hole: hole);
+
+    /// <summary>Points along a cubic Bézier curve, for building contours.</summary>
+    public static IEnumerable<Vector2> Bezier(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, int steps)
+    {
+        for (int i = 0; i <= steps; i++)
+        {
+            float t = i / (float)steps, u = 1f - t;
+            yield return u * u * u * p0 + 3f * u * u * t * p1 + 3f * u * t * t * p2 + t * t * t * p3;
+        }
+    }
+
+    /// <summary>The same contours moved by <paramref name="offset"/>.</summary>
+    public VectorPath Translated(Vector2 offset)
+    {
+        var copy = new VectorPath();
+        foreach (var c in Contours)
+            copy.Contours.Add(c.Select(p => p + offset).ToArray());
+        return copy;
+    }
+
+    /// <summary>Shrinks the path about its own centre to fit <paramref name="maxWidth"/> x <paramref name="maxHeight"/>, then centres it on <paramref name="centre"/>.</summary>
+    public VectorPath FitInto(Vector2 centre, float maxWidth, float maxHeight)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var c in Contours)
+        {
+            foreach (var p in c)
+            {
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+        }
+        var size = max - min;
+        float k = MathF.Min(1f, MathF.Min(maxWidth / MathF.Max(size.X, 1e-4f), maxHeight / MathF.Max(size.Y, 1e-4f)));
+        var middle = (min + max) * 0.5f;
+        var fitted = new VectorPath();
+        foreach (var c in Contours)
+            fitted.Contours.Add(c.Select(p => centre + (p - middle) * k).ToArray());
+        return fitted;
+    }
+
+    /// <summary>The outlines of every contour as a thick line, for rims and outlines.</summary>
+    public VectorPath Outline(float width)
+    {
+        var outline = new VectorPath();
+        foreach (var c in Contours)
+            outline.Stroke(c, width, closed: true);
+        return outline;
+    }
+
+    public static Vector2 Dir(float angle) => new(MathF.Cos(angle), MathF.Sin(angle));
+
+    private static int Segments(float radius) => Math.Max(MIN_ROUND_SEGMENTS, (int)(MathF.Tau * radius / ROUND_SEGMENT_LENGTH));
+
+    private static float SignedArea(Vector2[] p)
+    {
+        float a = 0f;
+        for (int i = 0; i < p.Length; i++)
+        {
+            var q = p[(i + 1) % p.Length];
+            a += p[i].X * q.Y - q.X * p[i].Y;
+        }
+        return a * 0.5f;
+    }
+}
+
+/// <summary>
+/// A small antialiased rasteriser for badges and icons: fills <see cref="VectorPath"/>s with a colour
+/// or a gradient, or erases them, onto premultiplied RGBA. Coverage is exact across each pixel row and
+/// sampled on <see cref="SUB_ROWS"/> lines down it, which gives clean edges at any size.
+/// </summary>
+internal sealed class VectorCanvas
+{
+    public const int SUB_ROWS = 8;
+
+    private readonly float[] _rgba;
+    private readonly float[] _coverage;
+
+    public VectorCanvas(int width, int height, float designSize)
+    {
+        Width = width;
+        Height = height;
+        Unit = width / designSize;
+        _rgba = new float[width * height * 4];
+        _coverage = new float[width * height];
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>Pixels per design unit.</summary>
+    public float Unit { get; }
+
+    public void Fill(VectorPath path, Color color) => Fill(path, (_, _) => color);
+
+    /// <summary>Fills with a colour that depends on the design-unit position (gradients).</summary>
+    public void Fill(VectorPath path, Func<float, float, Color> paint)
+    {
+        var (x0, y0, x1, y1) = Cover(path);
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                int i = y * Width + x;
+                float cov = MathF.Min(1f, _coverage[i]);
+                if (cov <= 0f)
+                    continue;
+                var c = paint((x + 0.5f) / Unit, (y + 0.5f) / Unit);
+                float a = c.A * cov, keep = 1f - a;
+                int p = i * 4;
+                _rgba[p] = c.R * a + _rgba[p] * keep;
+                _rgba[p + 1] = c.G * a + _rgba[p + 1] * keep;
+                _rgba[p + 2] = c.B * a + _rgba[p + 2] * keep;
+                _rgba[p + 3] = a + _rgba[p + 3] * keep;
+            }
+        }
+    }
+
+    /// <summary>Cuts the path out of what is drawn (it becomes transparent).</summary>
+    public void Erase(VectorPath path)
+    {
+        var (x0, y0, x1, y1) = Cover(path);
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                int i = y * Width + x;
+                float keep = 1f - MathF.Min(1f, _coverage[i]);
+                int p = i * 4;
+                _rgba[p] *= keep;
+                _rgba[p + 1] *= keep;
+                _rgba[p + 2] *= keep;
+                _rgba[p + 3] *= keep;
+            }
+        }
+    }
+
+    /// <summary>The picture as a texture; fully transparent pixels take <paramref name="clearColor"/> so filtering adds no dark fringe.</summary>
+    public Texture2D ToTexture(Color clearColor)
+    {
+        var pixels = new byte[Width * Height * 4];
+        for (int i = 0; i < Width * Height; i++)
+        {
+            int p = i * 4;
+            float a = _rgba[p + 3];
+            var c = a > 1e-4f
+                ? new Color(_rgba[p] / a, _rgba[p + 1] / a, _rgba[p + 2] / a, a)
+                : clearColor.WithAlpha(0f);
+            pixels[p] = c.R8;
+            pixels[p + 1] = c.G8;
+            pixels[p + 2] = c.B8;
+            pixels[p + 3] = c.A8;
+        }
+        return new Texture2D(Width, Height, pixels);
+    }
+
+    /// <summary>Computes the path's coverage into the scratch buffer; returns the pixel box it touched.</summary>
+    private (int x0, int y0, int x1, int y1) Cover(VectorPath path)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        var edges = new List<(Vector2 a, Vector2 b, int dir)>();
+        foreach (var contour in path.Contours)
+        {
+            for (int i = 0; i < contour.Length; i++)
+            {
+                var a = contour[i] * Unit;
+                var b = contour[(i + 1) % contour.Length] * Unit;
+                minX = MathF.Min(minX, a.X); maxX = MathF.Max(maxX, a.X);
+                minY = MathF.Min(minY, a.Y); maxY = MathF.Max(maxY, a.Y);
+                if (a.Y != b.Y)
+                    edges.Add(a.Y < b.Y ? (a, b, 1) : (b, a, -1));
+            }
+        }
+        if (edges.Count == 0)
+            return (0, 0, 0, 0);
+        int x0 = Math.Clamp((int)MathF.Floor(minX), 0, Width), x1 = Math.Clamp((int)MathF.Ceiling(maxX) + 1, 0, Width);
+        int y0 = Math.Clamp((int)MathF.Floor(minY), 0, Height), y1 = Math.Clamp((int)MathF.Ceiling(maxY) + 1, 0, Height);
+        for (int y = y0; y < y1; y++)
+            Array.Clear(_coverage, y * Width + x0, x1 - x0);
+
+        const float WEIGHT = 1f / SUB_ROWS;
+        var crossings = new List<(float x, int dir)>();
+        for (int y = y0; y < y1; y++)
+        {
+            for (int sub = 0; sub < SUB_ROWS; sub++)
+            {
+                float sy = y + (sub + 0.5f) / SUB_ROWS;
+                crossings.Clear();
+                foreach (var (a, b, dir) in edges)
+                {
+                    if (sy < a.Y || sy >= b.Y)
+                        continue;
+                    crossings.Add((a.X + (b.X - a.X) * (sy - a.Y) / (b.Y - a.Y), dir));
+                }
+                if (crossings.Count < 2)
+                    continue;
+                crossings.Sort((p, q) => p.x.CompareTo(q.x));
+                int winding = 0;
+                for (int k = 0; k + 1 < crossings.Count; k++)
+                {
+                    winding += crossings[k].dir;
+                    if (winding != 0)
+                        AddSpan(y, crossings[k].x, crossings[k + 1].x, WEIGHT);
+                }
+            }
+        }
+        return (x0, y0, x1, y1);
+    }
+
+    private void AddSpan(int row, float from, float to, float weight)
+    {
+        from = Math.Clamp(from, 0f, Width);
+        to = Math.Clamp(to, 0f, Width);
+        if (to <= from)
+            return;
+        int start = (int)from, end = (int)to;
+        int offset = row * Width;
+        if (start == end)
+        {
+            _coverage[offset + Math.Min(start, Width - 1)] += (to - from) * weight;
+            return;
+        }
+        _coverage[offset + start] += (start + 1 - from) * weight;
+        for (int x = start + 1; x < end; x++)
+            _coverage[offset + x] += weight;
+        if (end < Width)
+            _coverage[offset + end] += (to - end) * weight;
+    }
+}
