@@ -17,12 +17,16 @@ public sealed class DashboardTests
         public Bench()
         {
             Game = new GameHost();
+            // Objects made now belong to the menu scene, which no later load replaces in these tests.
+            Game.Host.RunUntil("the menu is up", () => LoadingController.Instance?.IsLoading == false
+                && Game.Host.Runtime.Scenes.Active.Name == PatrolCity.Scenes.SceneNames.MENU_AND_GARAGE, 600);
             var o = new SceneObject("Car");
             var body = o.AddComponent<Rigidbody>();
             body.UseGravity = false;
             body.DetectCollisions = false;
             Car = o.AddComponent<VehicleController>();
             Car.UseFuelConsumption = true;
+            Hold = o.AddComponent<HoldSpeed>();
             PlayerVehicles.Set(Game.Host.Runtime, Car);
             var viewObject = new SceneObject("Dashboard");
             var view = viewObject.AddComponent<CarDashboardView>();
@@ -40,18 +44,24 @@ public sealed class DashboardTests
         public VehicleController Car { get; }
         public CarDashboardView View { get; }
         public CarDashboardController Dashboard { get; }
+        public HoldSpeed Hold { get; }
         public int FuelReports;
 
         public void Drive(float kmh, int frames = 1)
         {
-            for (int i = 0; i < frames; i++)
-            {
-                Car.Body!.Velocity = new Vector3(0, 0, -kmh / 3.6f);
-                Game.Host.RunFrame();
-            }
+            Hold.Kmh = kmh;
+            Game.Host.RunFrames(frames);
         }
 
         public void Dispose() => Game.Dispose();
+    }
+
+    /// <summary>Sets the speed after the physics of each frame, so that the dashboard reads exactly it.</summary>
+    private sealed class HoldSpeed : Component
+    {
+        public float Kmh;
+
+        protected override void Update() => GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, -Kmh / 3.6f);
     }
 
     [Theory]
@@ -83,7 +93,8 @@ public sealed class DashboardTests
         Assert.True(File.Exists(bench.Game.SavePath), "saved again within the same whole number");
         Assert.Equal(57, bench.Game.Profile.MaxSpeed);
 
-        bench.Drive(58.0f);
+        // A hair over 58: km/h to m/s and back is not exact in floats.
+        bench.Drive(58.01f);
         Assert.Equal(58, bench.Game.Profile.MaxSpeed);
         Assert.Equal("58km/h", bench.View.SpeedText);
     }
