@@ -42,6 +42,7 @@ public static class Program
         car.SteeringHelper = true;
 
         var times = new double[steps];
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < steps; i++)
         {
             car.Steer = MathF.Sin(i * STEP * 0.5f) * 0.5f;
@@ -49,10 +50,12 @@ public static class Program
             host.RunFrame();
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         Array.Sort(times);
         double mean = times.Average();
         Console.WriteLine($"ground: {ground.TriangleCount} triangles, prepared in {prepare.Elapsed.TotalMilliseconds:0} ms, entered the world in {enter.Elapsed.TotalMilliseconds:0} ms");
         Console.WriteLine($"steps: {steps}, mean {mean:0.000} ms/step, median {times[steps / 2]:0.000} ms, p95 {times[(int)(steps * 0.95)]:0.000} ms, max {times[^1]:0.000} ms");
+        Console.WriteLine($"allocated: {allocated / (double)steps:0} bytes per frame");
         Console.WriteLine($"car: {car.Speed:0} km/h, gear {car.CurrentGear}, upright {car.Transform.Up.Y:0.000}, at {car.Transform.Position}");
         return 0;
     }

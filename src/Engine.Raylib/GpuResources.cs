@@ -1,4 +1,5 @@
 using System.Numerics;
+using PatrolCity.Engine.Diagnostics;
 using PatrolCity.Engine.Rendering;
 using EngineMesh = PatrolCity.Engine.Rendering.Mesh;
 using EngineTexture = PatrolCity.Engine.Rendering.Texture2D;
@@ -40,11 +41,15 @@ internal sealed class GpuTarget(RenderTexture owner)
 /// </summary>
 internal sealed class GpuResources : IDisposable
 {
+    private readonly Log _log;
     private readonly List<GpuMesh> _meshes = [];
+    private readonly HashSet<EngineMesh> _refused = new(ReferenceEqualityComparer.Instance);
     private readonly List<GpuTexture> _textures = [];
     private readonly List<GpuTarget> _targets = [];
 
-    /// <summary>The GPU copy of a mesh, uploaded or refreshed as needed; null for an empty mesh.</summary>
+    public GpuResources(Log log) => _log = log;
+
+    /// <summary>The GPU copy of a mesh, uploaded or refreshed as needed; null for an empty or broken mesh.</summary>
     public GpuMesh? Mesh(EngineMesh mesh)
     {
         if (mesh.BackendHandle is GpuMesh gpu)
@@ -57,6 +62,13 @@ internal sealed class GpuResources : IDisposable
         }
         if (mesh.Vertices.Length == 0 || mesh.Indices.Length < 3)
             return null;
+        if (!IsDrawable(mesh))
+        {
+            // An index past the vertices would make the GPU read outside the buffer: never upload one.
+            if (_refused.Add(mesh))
+                _log.Warning($"Mesh {mesh.Name} has indices outside its {mesh.Vertices.Length} vertices or a partial triangle; it is not drawn.");
+            return null;
+        }
         gpu = new GpuMesh(mesh) { Mesh = Upload(mesh), Version = mesh.Version };
         mesh.BackendHandle = gpu;
         _meshes.Add(gpu);
@@ -168,6 +180,20 @@ internal sealed class GpuResources : IDisposable
         TextureFilter.Bilinear => RlTextureFilter.Bilinear,
         _ => RlTextureFilter.Trilinear,
     };
+
+    /// <summary>Whether every index names a vertex and the indices make whole triangles.</summary>
+    internal static bool IsDrawable(EngineMesh mesh)
+    {
+        if (mesh.Indices.Length % 3 != 0 || mesh.Vertices.Length > EngineMesh.MAX_VERTICES)
+            return false;
+        uint count = (uint)mesh.Vertices.Length;
+        foreach (int i in mesh.Indices)
+        {
+            if ((uint)i >= count)
+                return false;
+        }
+        return true;
+    }
 
     private static unsafe RlMesh Upload(EngineMesh source)
     {

@@ -80,7 +80,7 @@ public sealed class WindowHost
         _active = this;
         try
         {
-            _resources = new GpuResources();
+            _resources = new GpuResources(log);
             _shaders = new ShaderLibrary(log);
             _renderer = new SceneRenderer(_runtime, _resources, _shaders);
             _fonts = new FontSet(log);

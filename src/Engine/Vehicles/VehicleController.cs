@@ -374,7 +374,7 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
         ApplyAero(body, forward, up, dt);
         if (SteeringHelper && grounded)
             ApplySteeringHelper(body, forward, up, dt, 1f - handbrake);
-        LimitSpeed(body);
+        LimitSpeed(body, up);
     }
 
     /// <summary>Picks the gear, sets the engine speed and returns the total drive force at the road, N.</summary>
@@ -523,15 +523,18 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
         body.Velocity = turned + up * Vector3.Dot(v, up);
     }
 
-    private void LimitSpeed(Rigidbody body)
+    /// <summary>Keeps the speed along the ground at the top speed (downhill or pushed); falling is left alone.</summary>
+    private void LimitSpeed(Rigidbody body, Vector3 up)
     {
         if (!IsGrounded)
             return;
         float max = MaxSpeed / MS_TO_KMH;
         var v = body.Velocity;
-        float speed = v.Length();
+        var vertical = up * Vector3.Dot(v, up);
+        var along = v - vertical;
+        float speed = along.Length();
         if (speed > max && max > 0f)
-            body.Velocity = v * (max / speed);
+            body.Velocity = along * (max / speed) + vertical;
     }
 
     private float DrivenWheelSpeed()
@@ -561,7 +564,7 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
 
     private void EnsureWheels()
     {
-        if (_wheelsKnown && _wheels.All(static w => !w.IsDestroyed))
+        if (_wheelsKnown && !AnyWheelDestroyed())
             return;
         _wheelsKnown = true;
         var found = Owner.GetComponentsInChildren<WheelCollider>();
@@ -590,6 +593,16 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
             }
         }
         _axles = [.. axles];
+    }
+
+    private bool AnyWheelDestroyed()
+    {
+        foreach (var w in _wheels)
+        {
+            if (w.IsDestroyed)
+                return true;
+        }
+        return false;
     }
 
     private Vector3 LocalHubOf(WheelCollider w)

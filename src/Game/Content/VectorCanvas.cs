@@ -12,6 +12,8 @@ internal sealed class VectorPath
 {
     private const float ROUND_SEGMENT_LENGTH = 1.5f;
     private const int MIN_ROUND_SEGMENTS = 12;
+    /// <summary>Turn (radians) above which a stroke gets a round join.</summary>
+    private const float JOIN_TURN = 0.25f;
 
     public List<Vector2[]> Contours { get; } = [];
 
@@ -112,8 +114,13 @@ internal sealed class VectorPath
             var n = Vector2.Normalize(new Vector2(-d.Y, d.X)) * h;
             Polygon([a + n, b + n, b - n, a - n], hole);
         }
-        foreach (var p in points)
-            Circle(p, h, hole);
+        // Round joins only where the line turns visibly; on smooth curves the segments already meet.
+        for (int i = 0; i < points.Count; i++)
+        {
+            bool end = !closed && (i == 0 || i == points.Count - 1);
+            if (end || Turn(points[(i + points.Count - 1) % points.Count], points[i], points[(i + 1) % points.Count]) > JOIN_TURN)
+                Circle(points[i], h, hole);
+        }
         return this;
     }
 
@@ -170,6 +177,16 @@ internal sealed class VectorPath
     }
 
     public static Vector2 Dir(float angle) => new(MathF.Cos(angle), MathF.Sin(angle));
+
+    private static float Turn(Vector2 previous, Vector2 at, Vector2 next)
+    {
+        var a = at - previous;
+        var b = next - at;
+        if (a.LengthSquared() < 1e-8f || b.LengthSquared() < 1e-8f)
+            return 0f;
+        float cos = Vector2.Dot(Vector2.Normalize(a), Vector2.Normalize(b));
+        return MathF.Acos(Math.Clamp(cos, -1f, 1f));
+    }
 
     private static int Segments(float radius) => Math.Max(MIN_ROUND_SEGMENTS, (int)(MathF.Tau * radius / ROUND_SEGMENT_LENGTH));
 
@@ -299,14 +316,21 @@ internal sealed class VectorCanvas
             Array.Clear(_coverage, y * Width + x0, x1 - x0);
 
         const float WEIGHT = 1f / SUB_ROWS;
+        // Edges enter an active list as the scan line reaches their top and leave past their bottom.
+        edges.Sort((p, q) => p.a.Y.CompareTo(q.a.Y));
+        var active = new List<(Vector2 a, Vector2 b, int dir)>();
         var crossings = new List<(float x, int dir)>();
+        int next = 0;
         for (int y = y0; y < y1; y++)
         {
             for (int sub = 0; sub < SUB_ROWS; sub++)
             {
                 float sy = y + (sub + 0.5f) / SUB_ROWS;
+                while (next < edges.Count && edges[next].a.Y <= sy)
+                    active.Add(edges[next++]);
+                active.RemoveAll(e => e.b.Y <= sy);
                 crossings.Clear();
-                foreach (var (a, b, dir) in edges)
+                foreach (var (a, b, dir) in active)
                 {
                     if (sy < a.Y || sy >= b.Y)
                         continue;

@@ -32,11 +32,11 @@ public sealed class ScreenShoter : Component
 
     private Camera? _camera;
 
-    /// <summary>Shoots through <paramref name="camera"/> instead of the camera on this object.</summary>
-    public void Configure(Camera camera) => _camera = camera;
-
     /// <summary>How many shots were written since creation.</summary>
     public int ShotsTaken { get; private set; }
+
+    /// <summary>Shoots through <paramref name="camera"/> instead of the camera on this object.</summary>
+    public void Configure(Camera camera) => _camera = camera;
 
     protected override void Awake() => _camera ??= GetComponent<Camera>();
 

@@ -128,7 +128,7 @@ public static class RankScreens
     public const int GRID_ROWS = 8;
 
     public static readonly Vector2 BadgePosition = new(40, 40);
-    public static readonly Vector2 BadgeSize = new(470, 140);
+    public static readonly Vector2 BadgeSize = new(520, 140);
     private static readonly Vector2 BadgePictureSize = new(116, 116);
     private static readonly Vector2 PanelSize = new(1640, 1000);
     private static readonly Vector2 CellSize = new(500, 84);
@@ -179,8 +179,10 @@ public static class RankScreens
         picture.Place(new Vector2(0f, 0.5f), new Vector2(14, 0), BadgePictureSize);
 
         float textLeft = BadgePictureSize.X + 34f;
-        var name = UiKit.Label(frame.Owner, "Rank Name", "", 38f, TextAnchor.MiddleLeft, bold: true);
+        // One line, sized so that the longest rank name still fits.
+        var name = UiKit.Label(frame.Owner, "Rank Name", "", 34f, TextAnchor.MiddleLeft, bold: true);
         name.Stretch(textLeft, 18, 16, BadgeSize.Y * 0.45f);
+        name.Wrap = false;
         name.Shadow = true;
         var hint = UiKit.Label(frame.Owner, "Hint", BADGE_HINT, 24f, TextAnchor.MiddleLeft, color: UiKit.SubtleText);
         hint.Stretch(textLeft, BadgeSize.Y * 0.58f, 16, 16);

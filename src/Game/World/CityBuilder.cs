@@ -230,7 +230,7 @@ public sealed class CityBuilder
         var mb = new MeshBuilder();
         foreach (var b in area.Buildings)
         {
-            CityMeshes.Building(mb, b);
+            CityMeshes.Building(mb, b, area.Buildings);
             CityColliders.AddBox(obj, b.Footprint.Center(b.BaseY + b.Height * 0.5f), new Vector3(b.Footprint.Width, b.Height, b.Footprint.Depth));
         }
         AddRenderers(obj, mb, obj.Name, _buildings, 0f);

@@ -53,15 +53,18 @@ public sealed partial class CityGenerator
     /// <summary>0 at the city's edge, 1 in the centre: how tall and dense the buildings get.</summary>
     private static float Downtown(Vector3 p) => 1f - Math.Clamp(new Vector2(p.X, p.Z).Length() / DOWNTOWN_RADIUS, 0f, 1f);
 
-    private void FillBlock(CityBlock block)
+    private CityBlock FillBlock(CityBlock block)
     {
         if (block.Kind == BlockKind.Park)
+        {
             FillPark(block);
-        else
-            FillBuildings(block);
+            return block;
+        }
+        return block with { Courtyard = FillBuildings(block) };
     }
 
-    private void FillBuildings(CityBlock block)
+    /// <summary>Lines the block with buildings and returns the courtyard they leave open.</summary>
+    private GroundRect FillBuildings(CityBlock block)
     {
         var inner = block.Interior;
         float f = Downtown(inner.Center());
@@ -111,7 +114,7 @@ public sealed partial class CityGenerator
             }
         }
         var courtyard = inner.Grow(-rowDepth - 2f);
-        int trees = _random.Next(2, 7);
+        int trees = _random.Next(5, 12);
         for (int t = 0; t < trees; t++)
         {
             var p = new Vector3(Range(courtyard.MinX, courtyard.MaxX), GroundY, Range(courtyard.MinZ, courtyard.MaxZ));
@@ -121,6 +124,7 @@ public sealed partial class CityGenerator
             if (!OverlapsBuildings(p, 3f, first))
                 AddTree(p, small: false);
         }
+        return courtyard;
     }
 
     private static float GroundY => ROAD_Y + KERB_HEIGHT;

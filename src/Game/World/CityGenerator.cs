@@ -11,6 +11,9 @@ namespace PatrolCity.World;
 /// </summary>
 public sealed partial class CityGenerator
 {
+    /// <summary>The seed of the game's city: the same streets and buildings on every run.</summary>
+    public const int DEFAULT_SEED = 1;
+
     /// <summary>Blocks along each side of the grid.</summary>
     public const int BLOCK_COUNT = 5;
 
@@ -95,8 +98,8 @@ public sealed partial class CityGenerator
         var roads = LayOutLanes();
         var water = LayOutWater();
         var bridge = LayOutBridge();
-        foreach (var block in _blocks)
-            FillBlock(block);
+        for (int b = 0; b < _blocks.Count; b++)
+            _blocks[b] = FillBlock(_blocks[b]);
         LayOutStreetFurniture(bridge);
         LayOutOuterTrees(water);
         var starts = LayOutStarts(out var lookPoint);

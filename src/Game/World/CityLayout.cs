@@ -33,8 +33,8 @@ public enum BlockKind
     Park,
 }
 
-/// <summary>One city block between four roads: its kerb outline and the area inside its sidewalks.</summary>
-public sealed record CityBlock(int Column, int Row, GroundRect Kerb, GroundRect Interior, BlockKind Kind);
+/// <summary>One city block between four roads: its kerb outline, the area inside its sidewalks and, behind its buildings, the courtyard.</summary>
+public sealed record CityBlock(int Column, int Row, GroundRect Kerb, GroundRect Interior, BlockKind Kind, GroundRect? Courtyard = null);
 
 /// <summary>The shape of a building's top.</summary>
 public enum RoofKind

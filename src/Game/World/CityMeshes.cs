@@ -19,6 +19,8 @@ public static class CityMeshes
     private const float PARAPET_HEIGHT = 0.9f;
     private const float PARAPET_THICKNESS = 0.35f;
     private const float EAVES_OVERHANG = 0.4f;
+    /// <summary>How close a neighbour's wall must stand for the windows behind it to be left out.</summary>
+    private const float PARTY_WALL_REACH = 0.3f;
     private const int TRUNK_SEGMENTS = 5;
     private const int CROWN_SEGMENTS = 6;
     private const int CONIFER_SEGMENTS = 7;
@@ -139,8 +141,18 @@ public static class CityMeshes
     }
 
     /// <summary>The inside of a block: a courtyard or grass.</summary>
-    public static void BlockGround(MeshBuilder mb, CityBlock block) =>
-        Flat(mb, block.Interior, CityGenerator.ROAD_Y + CityGenerator.KERB_HEIGHT, block.Kind == BlockKind.Park ? Grass : Courtyard);
+    public static void BlockGround(MeshBuilder mb, CityBlock block)
+    {
+        const float PLAZA_HALF = 16f;
+        float y = CityGenerator.ROAD_Y + CityGenerator.KERB_HEIGHT;
+        Flat(mb, block.Interior, y, block.Kind == BlockKind.Park ? Grass : Courtyard);
+        if (block.Courtyard is not { } yard)
+            return;
+        // A lawn behind the buildings with a paved square in its middle.
+        Flat(mb, yard, y + PAINT_LIFT, Grass * 1.04f);
+        var c = yard.Center();
+        Flat(mb, new GroundRect(c.X - PLAZA_HALF, c.Z - PLAZA_HALF, c.X + PLAZA_HALF, c.Z + PLAZA_HALF), y + PAINT_LIFT * 2f, Courtyard * 1.1f);
+    }
 
     public static void OuterGround(MeshBuilder mb, GroundRect r, float hash) =>
         Flat(mb, r, CityGenerator.ROAD_Y + CityGenerator.KERB_HEIGHT, Grass * (0.95f + 0.08f * hash));
@@ -168,8 +180,10 @@ public static class CityMeshes
         mb.AddBox(mid, new Vector3(MathF.Abs(dir.X) * length + 0.1f, 0.32f, MathF.Abs(dir.Z) * length + 0.1f), Rail);
     }
 
-    public static void Building(MeshBuilder mb, BuildingPlan b)
+    /// <summary>A building; windows hidden behind the walls of <paramref name="neighbours"/> (buildings built against it) are left out.</summary>
+    public static void Building(MeshBuilder mb, BuildingPlan b, IReadOnlyList<BuildingPlan>? neighbours = null)
     {
+        var against = neighbours?.Where(o => o != b && o.Footprint.Overlaps(b.Footprint.Grow(PARTY_WALL_REACH))).ToList() ?? [];
         var fp = b.Footprint;
         float wall = b.WallHeight;
         float y0 = b.BaseY;
@@ -182,7 +196,7 @@ public static class CityMeshes
             var a = center + n * reach - right * (length * 0.5f);
             var up = new Vector3(0f, wall, 0f);
             mb.AddQuad(a, a + right * length, a + right * length + up, a + up, b.Facade * FaceShade(n));
-            Windows(mb, b, a + n * WINDOW_OFFSET, right, length, (int)(n.X * 3 + n.Z * 5));
+            Windows(mb, b, a + n * WINDOW_OFFSET, right, n, length, (int)(n.X * 3 + n.Z * 5), against);
         }
         switch (b.Roof)
         {
@@ -301,8 +315,14 @@ public static class CityMeshes
     // Faces turned from the sun read a little darker even under flat ambient light.
     private static float FaceShade(Vector3 n) => 0.94f + 0.06f * n.X - 0.03f * n.Z;
 
-    private static void Windows(MeshBuilder mb, BuildingPlan b, Vector3 origin, Vector3 right, float length, int face)
+    private static void Windows(MeshBuilder mb, BuildingPlan b, Vector3 origin, Vector3 right, Vector3 normal, float length, int face, List<BuildingPlan> against)
     {
+        bool Hidden(Vector3 windowCenter)
+        {
+            var probe = windowCenter + normal * PARTY_WALL_REACH;
+            return against.Any(o => o.Footprint.Contains(probe) && probe.Y < o.BaseY + o.WallHeight);
+        }
+
         float floorHeight = b.WallHeight / b.Floors;
         var up = Vector3.UnitY;
         if (b.Roof == RoofKind.Tower)
@@ -315,6 +335,8 @@ public static class CityMeshes
                 float h = floorHeight - 1.2f;
                 var glass = Color.Lerp(b.Glass, SkyReflection, Hash01(b.Detail + face, f) * 0.35f);
                 var a = origin + right * INSET + up * y;
+                if (Hidden(a + right * (length * 0.5f - INSET) + up * (h * 0.5f)))
+                    continue;
                 mb.AddQuad(a, a + right * (length - INSET * 2f), a + right * (length - INSET * 2f) + up * h, a + up * h, glass);
             }
             return;
@@ -333,6 +355,8 @@ public static class CityMeshes
                 float h = Hash01(b.Detail * 31 + face, f * 97 + k);
                 var glass = shopFloor ? ShopGlass : Color.Lerp(b.Glass, SkyReflection, h < 0.15f ? 0.6f : h * 0.25f);
                 var a = origin + right * (k * bay + (bay - width) * 0.5f) + up * (f * floorHeight + sill);
+                if (Hidden(a + right * (width * 0.5f) + up * (height * 0.5f)))
+                    continue;
                 mb.AddQuad(a, a + right * width, a + right * width + up * height, a + up * height, glass);
             }
         }

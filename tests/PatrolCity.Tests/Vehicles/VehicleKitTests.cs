@@ -293,4 +293,28 @@ public sealed class VehicleKitTests
         Assert.True(Spin(false) > 1f);
         Assert.Equal(0f, Spin(true), 3);
     }
+
+    [Fact]
+    public void Wheels_running_along_the_shared_edges_of_road_triangles_keep_the_car_level()
+    {
+        using var host = PhysicsScenes.NewHost();
+        // 10 m cells: the left wheels run exactly on the grid line x = 0 and cross the cell diagonals.
+        PhysicsScenes.MeshGround(size: 400f, cells: 40);
+        var car = TestCars.Build(new Vector3(TestCars.HALF_TRACK, 0.6f, 150f));
+        host.RunSeconds(1f);
+        float lowestUp = 1f, highest = 0f, lowest = 10f;
+
+        car.Throttle = 0.6f;
+        TestCars.Drive(host, 8f, () =>
+        {
+            lowestUp = Math.Min(lowestUp, car.Transform.Up.Y);
+            highest = Math.Max(highest, car.Transform.Position.Y);
+            lowest = Math.Min(lowest, car.Transform.Position.Y);
+        });
+
+        Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
+        Assert.True(lowestUp > 0.9999f);
+        Assert.True(highest - lowest < 0.02f, $"height varied by {highest - lowest} m");
+        Assert.True(car.Transform.Position.Z < 110f, $"only reached z = {car.Transform.Position.Z}");
+    }
 }
