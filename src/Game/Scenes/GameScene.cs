@@ -24,8 +24,6 @@ public sealed class GameScene : SceneDefinition
     public const float MAP_ARROW_HEIGHT = 150f;
     public const int SMALL_MAP_TEXTURE = 384;
     public const int LARGE_MAP_TEXTURE = 768;
-    public const float BONUS_SIZE = 1.6f;
-    public const float BONUS_HOVER = 1.2f;
 
     public override string Name => SceneNames.GAME;
 
@@ -37,7 +35,8 @@ public sealed class GameScene : SceneDefinition
         var layout = CityGenerator.Generate(CITY_SEED);
         LastLayout = layout;
         yield return 0.05f;
-        foreach (float p in new CityBuilder().Build(runtime, layout))
+        var city = new CityBuilder();
+        foreach (float p in city.Build(runtime, layout))
             yield return 0.05f + p * 0.7f;
 
         var controllerObject = new SceneObject("Game Controller");
@@ -79,7 +78,8 @@ public sealed class GameScene : SceneDefinition
         var rankController = RankWiring.Build(hud.RankHolder);
         yield return 0.9f;
 
-        BuildCollectibles(layout);
+        foreach (var (collectible, plan) in city.Collectibles.Zip(layout.Collectibles))
+            collectible.AddComponent<Bonus>().Configure(plan.Id);
         controller.Configure(new GameController.SceneParts
         {
             Player = player,
@@ -120,28 +120,6 @@ public sealed class GameScene : SceneDefinition
         var center = layout.Bounds.Center();
         miniMap.Configure(camera, small, large, arrow.Transform, hud.Map, new Vector2(center.X, center.Z));
         return miniMap;
-    }
-
-    private static void BuildCollectibles(CityLayout layout)
-    {
-        var builder = new MeshBuilder();
-        var gold = new Color(1f, 0.8f, 0.15f);
-        builder.AddCylinderX(Vector3.Zero, BONUS_SIZE * 0.5f, BONUS_SIZE * 0.18f, 24, gold, new Color(1f, 0.9f, 0.4f));
-        var mesh = builder.Build("Collectible");
-        var material = new Material("Collectible", Shaders.LIT, Color.White) { Emission = new Color(0.35f, 0.25f, 0.02f), Smoothness = 0.9f };
-        foreach (var plan in layout.Collectibles)
-        {
-            var o = new SceneObject($"Collectible {plan.Id}") { Layer = GameLayers.BONUS };
-            o.Transform.Position = plan.Position + new Vector3(0f, BONUS_HOVER, 0f);
-            var visual = new SceneObject("Coin", o) { Layer = GameLayers.BONUS };
-            var r = visual.AddComponent<MeshRenderer>();
-            r.Mesh = mesh;
-            r.Material = material;
-            var trigger = o.AddComponent<SphereCollider>();
-            trigger.Radius = BONUS_SIZE * 1.5f;
-            trigger.IsTrigger = true;
-            o.AddComponent<Bonus>().Configure(plan.Id);
-        }
     }
 }
 
