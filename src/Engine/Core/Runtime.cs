@@ -66,6 +66,9 @@ public sealed class Runtime
     public UiSystem Ui { get; }
     public PlatformServices Services { get; }
 
+    /// <summary>Where the last frame's time went (benchmarks read it).</summary>
+    public FrameTimings Timings { get; } = new();
+
     /// <summary>Tests set this to see a component's exception instead of a log line.</summary>
     public bool RethrowComponentErrors { get; set; }
 
@@ -91,11 +94,13 @@ public sealed class Runtime
         int steps = Clock.BeginFrame(realSeconds);
         Objects.RunStarts();
         Clock.InFixedStep = true;
+        long physicsStart = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < steps; i++)
         {
             Objects.RunFixedUpdate();
             Physics.Step(Clock.FixedDeltaTime);
         }
+        Timings.Record(steps, System.Diagnostics.Stopwatch.GetElapsedTime(physicsStart).TotalMilliseconds);
         Clock.InFixedStep = false;
         Physics.Interpolate(Clock.FixedInterpolation);
         Objects.RunStarts();
@@ -133,6 +138,27 @@ public sealed class Runtime
     {
         if (_singletons.TryGetValue(type, out var existing) && existing == c)
             _singletons.Remove(type);
+    }
+}
+
+/// <summary>Cost counters of the frame loop, in real milliseconds.</summary>
+public sealed class FrameTimings
+{
+    /// <summary>Physics steps run in the last frame (0, 1 or more).</summary>
+    public int LastSteps { get; private set; }
+    /// <summary>Time of the last frame's physics steps, component step callbacks included.</summary>
+    public double LastPhysicsMilliseconds { get; private set; }
+    public long TotalSteps { get; private set; }
+    public double TotalPhysicsMilliseconds { get; private set; }
+    /// <summary>Mean cost of one physics step so far.</summary>
+    public double MeanStepMilliseconds => TotalSteps == 0 ? 0 : TotalPhysicsMilliseconds / TotalSteps;
+
+    internal void Record(int steps, double milliseconds)
+    {
+        LastSteps = steps;
+        LastPhysicsMilliseconds = milliseconds;
+        TotalSteps += steps;
+        TotalPhysicsMilliseconds += milliseconds;
     }
 }
 

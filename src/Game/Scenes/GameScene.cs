@@ -1,44 +1,160 @@
 using System.Numerics;
 using PatrolCity.App;
+using PatrolCity.Content;
+using PatrolCity.Engine.Audio;
 using PatrolCity.Engine.Core;
-using PatrolCity.Engine.Input;
+using PatrolCity.Engine.Physics;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.Scenes;
-using PatrolCity.Engine.UI;
+using PatrolCity.Engine.Vehicles;
 using PatrolCity.Game;
+using PatrolCity.Progression;
+using PatrolCity.World;
 
 namespace PatrolCity.Scenes;
 
-/// <summary>The driving scene.</summary>
+/// <summary>The driving scene: the city, the player's car and its camera, the minimap, the driving screens and their wiring.</summary>
 public sealed class GameScene : SceneDefinition
 {
+    /// <summary>The city is the same in every run.</summary>
+    public const int CITY_SEED = 2026;
+    /// <summary>Metres above a start point at which the car's hubs are placed, so it settles onto its wheels.</summary>
+    public const float SPAWN_LIFT = 0.75f;
+    public const float MAP_CAMERA_HEIGHT = 400f;
+    public const float MAP_ARROW_HEIGHT = 150f;
+    public const int SMALL_MAP_TEXTURE = 384;
+    public const int LARGE_MAP_TEXTURE = 768;
+    public const float BONUS_SIZE = 1.6f;
+    public const float BONUS_HOVER = 1.2f;
+
     public override string Name => SceneNames.GAME;
+
+    /// <summary>The layout of the last city built (tests and tools read it).</summary>
+    public static CityLayout? LastLayout { get; private set; }
 
     public override IEnumerable<float> Build(Runtime runtime)
     {
+        var layout = CityGenerator.Generate(CITY_SEED);
+        LastLayout = layout;
+        yield return 0.05f;
+        foreach (float p in new CityBuilder().Build(runtime, layout))
+            yield return 0.05f + p * 0.7f;
+
         var controllerObject = new SceneObject("Game Controller");
-        controllerObject.AddComponent<GameController>();
-        yield return 0.2f;
-
-        var ground = new SceneObject("Ground");
-        var builder = new MeshBuilder();
-        builder.AddBox(new Vector3(0, -0.5f, 0), new Vector3(400, 1, 400), new Color(0.32f, 0.45f, 0.25f));
-        ground.AddComponent<MeshRenderer>().Mesh = builder.Build("Ground");
-        ground.GetComponent<MeshRenderer>()!.Material = new Material("Ground", Shaders.LIT, Color.White);
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(-50f, 30f, 0f));
-        sun.AddComponent<Light>();
+        var controller = controllerObject.AddComponent<GameController>();
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cameraObject.Transform.Position = new Vector3(0, 6, 20);
-        cameraObject.Transform.LookAt(Vector3.Zero);
-        cameraObject.AddComponent<Camera>();
-        yield return 0.6f;
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.CullingMask = ~GameLayers.Mask(GameLayers.MINIMAP);
+        camera.FarClip = GameController.FAR_CLIP_HIGH;
+        var chase = cameraObject.AddComponent<CarChaseCamera>();
+        chase.ObstacleMask = GameLayers.Mask(GameLayers.BUILDING, GameLayers.ROCK);
+        cameraObject.AddComponent<AudioSource>();
+        yield return 0.8f;
 
-        var canvas = UiKit.Canvas("Game Canvas", 20);
-        var back = UiKit.Button(canvas, "Garage", "GARAGE", new Vector2(300, 100), UiKit.ButtonStyle.Secondary);
-        back.Widget!.Place(new Vector2(0, 0), new Vector2(40, 40), new Vector2(300, 100));
-        back.Shortcut = Key.Escape;
-        back.OnClick.AddListener(() => LoadingController.Instance?.LoadMenuAndGarage(true));
+        var hud = DrivingScreens.BuildHud();
+        var pause = DrivingScreens.BuildPause(controller);
+        var refuel = DrivingScreens.BuildRefuel(controller);
+        hud.Pause.OnClick.AddListener(controller.ShowPausePanel);
+
+        var player = controllerObject.AddComponent<PlayerController>();
+        var starts = layout.StartPoints.Select(s => s.Position + new Vector3(0f, SPAWN_LIFT, 0f)).ToArray();
+        player.Configure(starts, layout.LookPoint, layout.EscortStartPoint.Position + new Vector3(0f, SPAWN_LIFT, 0f), hud.SirenImage);
+        hud.Siren.OnClick.AddListener(player.TurnSiren);
+
+        var dashboard = controllerObject.AddComponent<CarDashboardController>();
+        dashboard.Configure(hud.Dashboard);
+        var miniMap = BuildMiniMap(hud, layout);
+        hud.MapButton.OnClick.AddListener(miniMap.TouchedOnMap);
+
+        var soundsObject = new SceneObject("Sounds");
+        var sounds = soundsObject.AddComponent<SoundsController>();
+        sounds.Configure(soundsObject.AddComponent<AudioSource>(), Sounds.Siren);
+        var engineAudio = soundsObject.AddComponent<EngineAudio>();
+        engineAudio.Configure(soundsObject.AddComponent<AudioSource>(), Sounds.Engine);
+
+        var controls = controllerObject.AddComponent<DrivingControls>();
+        controllerObject.AddComponent<TouchControlsView>().Bind(controls, hud.Controls);
+        controllerObject.AddComponent<ControlsFollowPlayer>().Configure(controls);
+
+        var rankController = RankWiring.Build(hud.RankHolder);
+        yield return 0.9f;
+
+        BuildCollectibles(layout);
+        controller.Configure(new GameController.SceneParts
+        {
+            Player = player,
+            Dashboard = dashboard,
+            MiniMap = miniMap,
+            Sounds = sounds,
+            Pause = pause,
+            Refuel = refuel,
+            Camera = camera,
+            VehicleCamera = chase,
+            MobileButtons = controls,
+            Rank = rankController,
+        });
         yield return 1f;
+    }
+
+    private static MiniMapController BuildMiniMap(DrivingScreens.Hud hud, CityLayout layout)
+    {
+        var small = new RenderTexture(SMALL_MAP_TEXTURE, SMALL_MAP_TEXTURE);
+        var large = new RenderTexture(LARGE_MAP_TEXTURE, LARGE_MAP_TEXTURE);
+        var cameraObject = new SceneObject("Mini Map Camera");
+        cameraObject.Transform.Position = new Vector3(0f, MAP_CAMERA_HEIGHT, 0f);
+        // Looking straight down with north (-Z) at the top of the picture.
+        cameraObject.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(-90f, 0f, 0f));
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = MiniMapController.SMALL_SIZE;
+        camera.FarClip = MAP_CAMERA_HEIGHT + 100f;
+        camera.NearClip = 1f;
+        camera.TargetTexture = small;
+        camera.DrawSky = false;
+        camera.ClearColor = new Color(0.16f, 0.3f, 0.2f);
+        camera.CullingMask = ~GameLayers.Mask(GameLayers.TREES, GameLayers.PROPS, GameLayers.UI);
+        camera.Depth = -1f;
+        var arrow = DrivingScreens.BuildMapArrow(MAP_ARROW_HEIGHT);
+        hud.Map.Texture = small;
+        var miniMap = hud.Map.Owner.AddComponent<MiniMapController>();
+        var center = layout.Bounds.Center();
+        miniMap.Configure(camera, small, large, arrow.Transform, hud.Map, new Vector2(center.X, center.Z));
+        return miniMap;
+    }
+
+    private static void BuildCollectibles(CityLayout layout)
+    {
+        var builder = new MeshBuilder();
+        var gold = new Color(1f, 0.8f, 0.15f);
+        builder.AddCylinderX(Vector3.Zero, BONUS_SIZE * 0.5f, BONUS_SIZE * 0.18f, 24, gold, new Color(1f, 0.9f, 0.4f));
+        var mesh = builder.Build("Collectible");
+        var material = new Material("Collectible", Shaders.LIT, Color.White) { Emission = new Color(0.35f, 0.25f, 0.02f), Smoothness = 0.9f };
+        foreach (var plan in layout.Collectibles)
+        {
+            var o = new SceneObject($"Collectible {plan.Id}") { Layer = GameLayers.BONUS };
+            o.Transform.Position = plan.Position + new Vector3(0f, BONUS_HOVER, 0f);
+            var visual = new SceneObject("Coin", o) { Layer = GameLayers.BONUS };
+            var r = visual.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = material;
+            var trigger = o.AddComponent<SphereCollider>();
+            trigger.Radius = BONUS_SIZE * 1.5f;
+            trigger.IsTrigger = true;
+            o.AddComponent<Bonus>().Configure(plan.Id);
+        }
+    }
+}
+
+/// <summary>Hands the player's car to the on-screen controls once it exists.</summary>
+public sealed class ControlsFollowPlayer : Component
+{
+    private DrivingControls? _controls;
+
+    public void Configure(DrivingControls controls) => _controls = controls;
+
+    protected override void Update()
+    {
+        if (_controls is not null && _controls.Vehicle is null)
+            _controls.Vehicle = PlayerVehicles.Get(Runtime);
     }
 }

@@ -1,3 +1,4 @@
+using PatrolCity.App;
 using PatrolCity.Content;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Rendering;
@@ -8,6 +9,8 @@ namespace PatrolCity.Scenes;
 /// <summary>Makes the police car templates of the catalogue, kept inactive under the app root.</summary>
 public static class PoliceCarTemplates
 {
+    public const string PLAYER_TAG = "Player";
+
     /// <summary>Body colours of the catalogue's cars, under the white police panels.</summary>
     private static readonly Color[] Paints =
     [
@@ -27,9 +30,10 @@ public static class PoliceCarTemplates
         for (int i = 0; i < cars.Length; i++)
         {
             var spec = PoliceCarCatalogue.Cars[i];
-            var o = new SceneObject(spec.Name, holder) { Tag = "Player" };
-            var model = CarModels.Build(CarStyles.Police[spec.Style], CarLivery.Police, Paints[i % Paints.Length]);
-            model.Root.Transform.SetParent(o.Transform);
+            var o = new SceneObject(spec.Name, holder) { Tag = PLAYER_TAG };
+            var style = CarStyles.Police[spec.Style];
+            var model = CarModels.Build(style, CarLivery.Police, Paints[i % Paints.Length]);
+            VehicleAssembly.MakeDrivable(o, model, VehicleAssembly.FeelOf(style), GameLayers.PLAYER);
             cars[i] = o.AddComponent<Car>().Configure(spec.Name, spec.Price, spec.Acceleration, spec.Speed, spec.Handling);
         }
         return cars;

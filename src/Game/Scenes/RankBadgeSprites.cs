@@ -7,5 +7,5 @@ public static class RankBadgeSprites
 {
     public const int RANK_COUNT = 24;
 
-    public static Texture2D[] All() => [];
+    public static Texture2D[] All() => Enumerable.Range(0, RANK_COUNT).Select(Content.RankBadges.Get).ToArray();
 }

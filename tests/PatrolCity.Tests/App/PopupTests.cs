@@ -84,16 +84,16 @@ public sealed class PopupTests
     [Fact]
     public void Hiding_a_popup_while_the_pause_screen_is_open_leaves_the_game_paused()
     {
-        var (game, popups, controller) = StartGameScene();
-        using var _ = game;
-        controller.ShowPausePanel();
+        using var drive = new PatrolCity.Tests.Driving.DrivingHost();
+        var popups = PopupsManager.Instance!;
+        drive.Controller.ShowPausePanel();
         popups.ShowPopupWithParams("Careful!", "OK", null);
 
         popups.HidePopup();
 
-        Assert.True(Paused(game));
-        controller.HidePausePanel();
-        Assert.False(Paused(game));
+        Assert.True(drive.Paused);
+        drive.Controller.HidePausePanel();
+        Assert.False(drive.Paused);
     }
 
     [Fact]

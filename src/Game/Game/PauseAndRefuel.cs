@@ -1,0 +1,133 @@
+using PatrolCity.App;
+using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Timing;
+using PatrolCity.Engine.UI;
+
+namespace PatrolCity.Game;
+
+/// <summary>The pause screen: resume, respawn or abort, menu, garage and the control modes with a marker on the one in use.</summary>
+public sealed class PauseView : Component
+{
+    public const string RESPAWN_TEXT = "Respawn";
+    public const string ABORT_TEXT = "Abort Mission";
+
+    private Widget[] _driveModeSelectedImages = [];
+    private Text? _respawnButtonText;
+
+    public void Bind(Widget[] modeMarkers, Text respawnButtonText)
+    {
+        _driveModeSelectedImages = modeMarkers;
+        _respawnButtonText = respawnButtonText;
+    }
+
+    public bool IsVisible => Owner.ActiveSelf;
+    public string RespawnText => _respawnButtonText?.Value ?? "";
+    public IReadOnlyList<Widget> ModeMarkers => _driveModeSelectedImages;
+
+    public void Show() => Owner.SetActive(true);
+    public void Hide() => Owner.SetActive(false);
+
+    public void SetRespawnButtonTextForMission()
+    {
+        if (_respawnButtonText is not null)
+            _respawnButtonText.Value = ABORT_TEXT;
+    }
+
+    public void SetRespawnButtonText()
+    {
+        if (_respawnButtonText is not null)
+            _respawnButtonText.Value = RESPAWN_TEXT;
+    }
+
+    public void DeselectAllImages()
+    {
+        foreach (var marker in _driveModeSelectedImages)
+            marker.Owner.SetActive(false);
+    }
+
+    /// <summary>Marks the stored control mode; a value outside the three modes marks none.</summary>
+    public void SetModeSelected()
+    {
+        DeselectAllImages();
+        int mode = (int)(Tamsel.Instance?.PlayerData.ControlMode ?? ControlMode.TOUCH);
+        if ((uint)mode < (uint)_driveModeSelectedImages.Length)
+            _driveModeSelectedImages[mode].Owner.SetActive(true);
+    }
+}
+
+/// <summary>The refuel screen: the player's statistics while the gauge fills for 8 seconds, then a go button.</summary>
+public sealed class RefuelView : Component
+{
+    public const float REFILLING_DURATION = 8f;
+
+    private Image? _refuelImage;
+    private Text? _totalDistance;
+    private Text? _maxSpeed;
+    private Text? _bonusFound;
+    private Text? _fillingText;
+    private Button? _goButton;
+    private readonly float _reffilingDuration = REFILLING_DURATION;
+    private Tween? _fill;
+
+    public void Bind(Image refuelImage, Text totalDistance, Text maxSpeed, Text bonusFound, Text fillingText, Button goButton)
+    {
+        _refuelImage = refuelImage;
+        _totalDistance = totalDistance;
+        _maxSpeed = maxSpeed;
+        _bonusFound = bonusFound;
+        _fillingText = fillingText;
+        _goButton = goButton;
+    }
+
+    public bool IsVisible => Owner.ActiveSelf;
+    public float Fill => _refuelImage?.FillAmount ?? 0f;
+    public Button? GoButton => _goButton;
+    public string DistanceText => _totalDistance?.Value ?? "";
+
+    public void Show()
+    {
+        Owner.SetActive(true);
+        Setup();
+    }
+
+    public void Setup()
+    {
+        var profile = Tamsel.Instance?.PlayerData;
+        if (profile is not null)
+        {
+            if (_totalDistance is not null)
+                _totalDistance.Value = "Total Distance : " + TextUtils.TruncateDecimal(profile.TotalDistance / 1000f, 1) + "km";
+            if (_maxSpeed is not null)
+                _maxSpeed.Value = "Max Speed : " + profile.MaxSpeed + "km/h";
+            if (_bonusFound is not null)
+                _bonusFound.Value = "Bonus <color=green>$</color> Found : " + profile.BonusFound + "/" + GameLoadingView.BONUS_COUNT;
+        }
+        FillFuel();
+    }
+
+    public void FillFuel()
+    {
+        if (_refuelImage is null)
+            return;
+        var image = _refuelImage;
+        _fill?.Kill();
+        _fill = Runtime.Tweens.To(image.FillAmount, 1f, _reffilingDuration, v => image.FillAmount = v, image.Owner)
+            .OnCompleted(DoAfterFill);
+    }
+
+    public void DoAfterFill()
+    {
+        _fillingText?.Owner.SetActive(false);
+        _goButton?.Owner.SetActive(true);
+    }
+
+    public void Hide()
+    {
+        _fill?.Kill();
+        if (_refuelImage is not null)
+            _refuelImage.FillAmount = 0f;
+        _fillingText?.Owner.SetActive(true);
+        _goButton?.Owner.SetActive(false);
+        Owner.SetActive(false);
+    }
+}

@@ -1,0 +1,268 @@
+using System.Numerics;
+using PatrolCity.App;
+using PatrolCity.Content;
+using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Input;
+using PatrolCity.Engine.Rendering;
+using PatrolCity.Engine.UI;
+using PatrolCity.Engine.Vehicles;
+using PatrolCity.Game;
+
+namespace PatrolCity.Scenes;
+
+/// <summary>The screens of a drive: the dashboard, the minimap frame, the driving controls, and the pause and refuel screens.</summary>
+public static class DrivingScreens
+{
+    public const int HUD_SORT_ORDER = 20;
+    public const int PAUSE_SORT_ORDER = 60;
+    public static readonly Color HudPanel = new(0.03f, 0.05f, 0.1f, 0.72f);
+
+    private static Image Icon(SceneObject parent, string name, Icon icon, Vector2 size, Color? color = null)
+    {
+        var image = new SceneObject(name, parent).AddComponent<Image>();
+        image.Texture = Icons.Get(icon);
+        image.PreserveAspect = true;
+        image.Color = color ?? Color.White;
+        image.Size = size;
+        return image;
+    }
+
+    /// <summary>A round icon button (pause, siren).</summary>
+    private static Button IconButton(SceneObject parent, string name, Icon icon, Vector2 anchor, Vector2 position, float size)
+    {
+        var o = new SceneObject(name, parent);
+        var background = o.AddComponent<Image>();
+        background.Color = HudPanel;
+        background.CornerRadius = size * 0.5f;
+        background.OutlineWidth = 2f;
+        background.OutlineColor = new Color(1f, 1f, 1f, 0.25f);
+        background.RaycastTarget = true;
+        background.Place(anchor, position, new Vector2(size, size));
+        var button = o.AddComponent<Button>();
+        button.TargetImage = background;
+        var glyph = Icon(o, "Icon", icon, new Vector2(size * 0.6f, size * 0.6f));
+        glyph.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.6f, size * 0.6f));
+        return button;
+    }
+
+    public sealed record Hud(SceneObject Canvas, CarDashboardView Dashboard, Button Pause, Button Siren, Image SirenImage,
+        RawImage Map, Button MapButton, TouchControlsView.Widgets Controls, SceneObject RankHolder);
+
+    public static Hud BuildHud()
+    {
+        var canvas = UiKit.Canvas("Driving Canvas", HUD_SORT_ORDER);
+
+        var pause = IconButton(canvas, "Pause Button", Content.Icon.Pause, new Vector2(1, 0), new Vector2(-40, 40), 110);
+        pause.Shortcut = Key.P;
+        var siren = IconButton(canvas, "Siren Button", Content.Icon.Siren, new Vector2(1, 0), new Vector2(-170, 40), 110);
+        siren.Shortcut = Key.E;
+        var sirenImage = siren.GetComponent<Image>()!;
+        sirenImage.Color = HudPanel;
+
+        // The minimap: a frame holding the map camera's picture; clicking it switches small and large.
+        var mapObject = new SceneObject("Mini Map", canvas);
+        var map = mapObject.AddComponent<RawImage>();
+        map.Place(new Vector2(1, 0), new Vector2(-40, 180), new Vector2(MiniMapController.SMALL_IMAGE, MiniMapController.SMALL_IMAGE));
+        map.CornerRadius = 24f;
+        map.RaycastTarget = true;
+        var mapButton = mapObject.AddComponent<Button>();
+        mapButton.Shortcut = Key.M;
+        mapButton.HoverTint = Color.White;
+        mapButton.PressedTint = Color.White;
+
+        // The dashboard: a speed dial and the fuel gauge at the bottom centre.
+        var dash = UiKit.Panel(canvas, "Dashboard", HudPanel, null, 40f);
+        dash.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(560, 190));
+        dash.RaycastTarget = false;
+        var dialTrack = UiKit.Panel(dash.Owner, "Dial Track", new Color(1, 1, 1, 0.12f), null, 80f, outline: false);
+        dialTrack.Place(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(160, 160));
+        dialTrack.FillMethod = FillMethod.Radial360;
+        dialTrack.FillAmount = 0.75f;
+        dialTrack.RaycastTarget = false;
+        var dial = UiKit.Panel(dialTrack.Owner, "Dial", new Color(0.35f, 0.75f, 1f), null, 80f, outline: false);
+        dial.Stretch();
+        dial.FillMethod = FillMethod.Radial360;
+        dial.FillAmount = 0f;
+        dial.RaycastTarget = false;
+        var dialHole = UiKit.Panel(dialTrack.Owner, "Dial Hole", new Color(0.03f, 0.05f, 0.1f, 0.95f), null, 62f, outline: false);
+        dialHole.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(124, 124));
+        dialHole.RaycastTarget = false;
+        var speed = UiKit.Label(dash.Owner, "Speed", "0km/h", 64f, TextAnchor.MiddleLeft, bold: true);
+        speed.Place(new Vector2(0, 0), new Vector2(205, 24), new Vector2(340, 80));
+        speed.Pivot = Vector2.Zero;
+        speed.Shadow = true;
+        var fuelContainer = new SceneObject("Fuel", dash.Owner);
+        fuelContainer.AddComponent<Widget>().Place(new Vector2(0, 0), new Vector2(205, 116), new Vector2(330, 50)).Pivot = Vector2.Zero;
+        var pump = Icon(fuelContainer, "Pump", Content.Icon.FuelPump, new Vector2(44, 44), UiKit.Warning);
+        pump.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(44, 44));
+        var fuelBar = UiKit.Bar(fuelContainer, "Fuel Bar", new Vector2(270, 22), UiKit.Warning, UiKit.WarningBottom);
+        var fuelTrack = fuelBar.Owner.Parent!.GetComponent<Image>()!;
+        fuelTrack.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(270, 22));
+        fuelBar.FillAmount = 1f;
+        var dashboard = dash.Owner.AddComponent<CarDashboardView>();
+        dashboard.Bind(fuelContainer, speed, fuelBar, dial);
+
+        var controls = BuildControls(canvas);
+        var rankHolder = new SceneObject("Rank", canvas);
+        rankHolder.AddComponent<Widget>().Stretch();
+        return new Hud(canvas, dashboard, pause, siren, sirenImage, map, mapButton, controls, rankHolder);
+    }
+
+    private static Button HoldButton(SceneObject parent, string name, Icon icon, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var o = new SceneObject(name, parent);
+        var background = o.AddComponent<Image>();
+        background.Color = HudPanel;
+        background.CornerRadius = 30f;
+        background.OutlineWidth = 2f;
+        background.OutlineColor = new Color(1f, 1f, 1f, 0.22f);
+        background.RaycastTarget = true;
+        background.Place(anchor, position, size);
+        var button = o.AddComponent<Button>();
+        button.TargetImage = background;
+        button.PressedTint = new Color(0.6f, 0.8f, 1.4f);
+        var glyph = Icon(o, "Icon", icon, size * 0.62f);
+        glyph.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size * 0.62f);
+        return button;
+    }
+
+    private static TouchControlsView.Widgets BuildControls(SceneObject canvas)
+    {
+        var touch = new SceneObject("Touch Controls", canvas);
+        touch.AddComponent<Widget>().Stretch();
+        var left = HoldButton(touch, "Steer Left", Content.Icon.ArrowLeft, new Vector2(0, 1), new Vector2(50, -50), new Vector2(190, 190));
+        var right = HoldButton(touch, "Steer Right", Content.Icon.ArrowRight, new Vector2(0, 1), new Vector2(270, -50), new Vector2(190, 190));
+
+        var pedals = new SceneObject("Pedals", canvas);
+        pedals.AddComponent<Widget>().Stretch();
+        var brake = HoldButton(pedals, "Brake Pedal", Content.Icon.BrakePedal, new Vector2(1, 1), new Vector2(-270, -50), new Vector2(170, 200));
+        var gas = HoldButton(pedals, "Gas Pedal", Content.Icon.GasPedal, new Vector2(1, 1), new Vector2(-50, -50), new Vector2(190, 260));
+
+        var wheelGroup = new SceneObject("Wheel Controls", canvas);
+        wheelGroup.AddComponent<Widget>().Stretch();
+        var wheel = HoldButton(wheelGroup, "Steering Wheel", Content.Icon.SteeringWheel, new Vector2(0, 1), new Vector2(60, -50), new Vector2(330, 330));
+        wheel.GetComponent<Image>()!.CornerRadius = 165f;
+        var indicator = UiKit.Bar(wheelGroup, "Steer Indicator", new Vector2(300, 14), UiKit.TextColor, UiKit.SubtleText);
+        indicator.Owner.Parent!.GetComponent<Image>()!.Place(new Vector2(0, 1), new Vector2(75, -400), new Vector2(300, 14));
+
+        var tiltGroup = new SceneObject("Tilt Controls", canvas);
+        tiltGroup.AddComponent<Widget>().Stretch();
+        var hint = UiKit.Label(tiltGroup, "Tilt Hint", "Move the mouse left and right to steer", 32f, TextAnchor.MiddleCenter, color: new Color(1, 1, 1, 0.7f));
+        hint.Place(new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(900, 50));
+        hint.Shadow = true;
+
+        return new TouchControlsView.Widgets
+        {
+            TouchGroup = touch,
+            WheelGroup = wheelGroup,
+            TiltGroup = tiltGroup,
+            PedalGroup = pedals,
+            Left = left,
+            Right = right,
+            Gas = gas,
+            Brake = brake,
+            Wheel = wheel,
+            WheelIndicator = indicator,
+        };
+    }
+
+    public static PauseView BuildPause(GameController controller)
+    {
+        var canvas = UiKit.Canvas("Pause Canvas", PAUSE_SORT_ORDER);
+        var view = canvas.AddComponent<PauseView>();
+        UiKit.Veil(canvas);
+        var panel = UiKit.Panel(canvas, "Panel");
+        panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 860));
+        UiKit.Label(panel.Owner, "Title", "PAUSED", 80f, TextAnchor.UpperCenter, bold: true).Stretch(0, 40, 0, 0);
+
+        var size = new Vector2(420, 104);
+        Button Action(string name, string label, float x, float y, UiKit.ButtonStyle style, Action act)
+        {
+            var b = UiKit.Button(panel.Owner, name, label, size, style, 40f);
+            b.Widget!.Place(new Vector2(0.5f, 0), new Vector2(x, y), size);
+            b.OnClick.AddListener(act);
+            return b;
+        }
+        var resume = Action("Resume", "RESUME", -225, 220, UiKit.ButtonStyle.Primary, controller.HidePausePanel);
+        resume.Shortcut = Key.Escape;
+        var respawn = Action("Respawn", PauseView.RESPAWN_TEXT.ToUpperInvariant(), 225, 220, UiKit.ButtonStyle.Warning, controller.Respawn);
+        Action("Menu", "MAIN MENU", -225, 350, UiKit.ButtonStyle.Secondary, controller.GoToMenu);
+        Action("Garage", "GARAGE", 225, 350, UiKit.ButtonStyle.Secondary, controller.GoToGarage);
+
+        UiKit.Label(panel.Owner, "Controls Title", "CONTROLS", 38f, TextAnchor.MiddleCenter, bold: true, color: UiKit.SubtleText)
+            .Place(new Vector2(0.5f, 0), new Vector2(0, 480), new Vector2(600, 60));
+        string[] modes = ["BUTTONS", "WHEEL", "MOUSE TILT"];
+        var markers = new Widget[modes.Length];
+        for (int i = 0; i < modes.Length; i++)
+        {
+            int mode = i;
+            var b = UiKit.Button(panel.Owner, "Mode " + modes[i], modes[i], new Vector2(280, 100), UiKit.ButtonStyle.Secondary, 34f);
+            b.Widget!.Place(new Vector2(0.5f, 0), new Vector2((i - 1) * 300, 600), new Vector2(280, 100));
+            b.OnClick.AddListener(() => controller.SelectControlMode(mode));
+            var marker = UiKit.Panel(b.Owner, "Selected", UiKit.Accent, UiKit.AccentBottom, 6f, outline: false);
+            marker.Place(new Vector2(0.5f, 1f), new Vector2(0, 16), new Vector2(200, 10));
+            marker.RaycastTarget = false;
+            markers[i] = marker;
+        }
+        var hint = UiKit.Label(panel.Owner, "Keys", "Arrows or WASD drive · Space handbrake · E siren · M map", 28f, TextAnchor.MiddleCenter, color: UiKit.SubtleText);
+        hint.Place(new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(900, 50));
+        view.Bind(markers, UiKit.LabelOf(respawn)!);
+        canvas.SetActive(false);
+        return view;
+    }
+
+    public static RefuelView BuildRefuel(GameController controller)
+    {
+        var canvas = UiKit.Canvas("Refuel Canvas", PAUSE_SORT_ORDER - 1);
+        var view = canvas.AddComponent<RefuelView>();
+        UiKit.Veil(canvas);
+        var panel = UiKit.Panel(canvas, "Panel");
+        panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 760));
+        UiKit.Label(panel.Owner, "Title", "OUT OF FUEL", 76f, TextAnchor.UpperCenter, bold: true, color: UiKit.Warning).Stretch(0, 40, 0, 0);
+        var pump = Icon(panel.Owner, "Pump", Content.Icon.FuelPump, new Vector2(130, 130), UiKit.Warning);
+        pump.Place(new Vector2(0.5f, 0), new Vector2(-330, 200), new Vector2(130, 130));
+        var gauge = UiKit.Bar(panel.Owner, "Refuel Gauge", new Vector2(560, 48), UiKit.Warning, UiKit.WarningBottom);
+        gauge.Owner.Parent!.GetComponent<Image>()!.Place(new Vector2(0.5f, 0), new Vector2(70, 240), new Vector2(560, 48));
+        var filling = UiKit.Label(panel.Owner, "Filling", "Refilling the tank…", 36f, TextAnchor.MiddleCenter, color: UiKit.SubtleText);
+        filling.Place(new Vector2(0.5f, 0), new Vector2(70, 320), new Vector2(560, 50));
+        Text Stat(string name, float y)
+        {
+            var t = UiKit.Label(panel.Owner, name, "", 40f, TextAnchor.MiddleCenter);
+            t.Place(new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(900, 60));
+            return t;
+        }
+        var distance = Stat("Distance", 420);
+        var maxSpeed = Stat("Max Speed", 490);
+        var bonus = Stat("Bonus", 560);
+        var go = UiKit.Button(panel.Owner, "Go", "GO!", new Vector2(380, 110), fontSize: 52f);
+        go.Widget!.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(380, 110));
+        go.Shortcut = Key.Enter;
+        go.OnClick.AddListener(controller.GoFromRefuel);
+        go.Owner.SetActive(false);
+        view.Bind(gauge, distance, maxSpeed, bonus, filling, go);
+        canvas.SetActive(false);
+        return view;
+    }
+
+    /// <summary>A flat arrow lying on the ground, pointing forward, seen only by the map camera.</summary>
+    public static SceneObject BuildMapArrow(float height)
+    {
+        var builder = new MeshBuilder();
+        var up = Vector3.UnitY;
+        var color = new Color(1f, 0.85f, 0.2f);
+        int tip = builder.AddVertex(new Vector3(0, 0, -0.6f), up, Vector2.Zero, color);
+        int left = builder.AddVertex(new Vector3(-0.42f, 0, 0.45f), up, Vector2.Zero, color);
+        int notch = builder.AddVertex(new Vector3(0, 0, 0.22f), up, Vector2.Zero, color);
+        int right = builder.AddVertex(new Vector3(0.42f, 0, 0.45f), up, Vector2.Zero, color);
+        builder.AddTriangle(tip, left, notch);
+        builder.AddTriangle(tip, notch, right);
+        var o = new SceneObject("Location Arrow") { Layer = GameLayers.MINIMAP };
+        o.Transform.Position = new Vector3(0, height, 0);
+        o.Transform.LocalScale = new Vector3(MiniMapController.SMALL_ARROW_SCALE);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = builder.Build("Location Arrow");
+        r.Material = new Material("Location Arrow", Shaders.UNLIT_COLOR, Color.White) { Emission = color };
+        r.CastShadows = false;
+        return o;
+    }
+}

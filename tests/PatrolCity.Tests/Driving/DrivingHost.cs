@@ -1,0 +1,29 @@
+using PatrolCity.App;
+using PatrolCity.Engine.Vehicles;
+using PatrolCity.Game;
+using PatrolCity.Scenes;
+
+namespace PatrolCity.Tests.Driving;
+
+/// <summary>"Start a drive": the game opened straight into the city with the player's car on the road.</summary>
+public sealed class DrivingHost : IDisposable
+{
+    public DrivingHost(string? dataFolder = null, Action<GameHost>? beforeDrive = null)
+    {
+        Game = new GameHost(dataFolder: dataFolder, boot: false);
+        PatrolCity.App.GameBoot.Start(Game.Host.Runtime, SceneNames.GAME);
+        Game.Host.RunFrame();
+        beforeDrive?.Invoke(Game);
+        Game.Host.RunUntil("the drive begins", () =>
+            Game.Host.Runtime.Scenes.Active.Name == SceneNames.GAME && LoadingController.Instance?.IsLoading == false
+            && PlayerVehicles.Get(Game.Host.Runtime) is not null, 6000);
+    }
+
+    public GameHost Game { get; }
+    public VehicleController Car => PlayerVehicles.Get(Game.Host.Runtime)!;
+    public GameController Controller => GameController.Instance!;
+    public PlayerController Player => Controller.PlayerController!;
+    public bool Paused => Game.Host.Runtime.Clock.TimeScale == 0f;
+
+    public void Dispose() => Game.Dispose();
+}
