@@ -20,7 +20,7 @@ public static class CarPaints
     /// <summary>Taxi yellow.</summary>
     public static readonly Color Taxi = new(1f, 0.78f, 0.1f);
 
-    /// <summary>Everyday colours for traffic, picked at random by the traffic spawner.</summary>
+    /// <summary>Everyday colours for traffic, for the traffic.</summary>
     public static readonly Color[] Traffic =
     [
         new(0.75f, 0.12f, 0.1f),
