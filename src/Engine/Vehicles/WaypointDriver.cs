@@ -13,17 +13,15 @@ public sealed class WaypointDriver : Component
 {
     private const float KMH_PER_MS = 3.6f;
     private const float THROTTLE_GAIN = 0.15f;
-    private const float BRAKE_MARGIN_KMH = 4f;
-    private const float BRAKE_GAIN = 0.08f;
+    private const float BRAKE_MARGIN_KMH = 2f;
+    private const float BRAKE_GAIN = 0.15f;
     // Assumed braking deceleration when planning for a corner, m/s².
     private const float PLANNED_DECELERATION = 5f;
     private const float STRAIGHT_ANGLE = 10f;
     private const float FULL_CORNER_ANGLE = 90f;
-    // Corners sharper than a right angle slow the car further, up to this share of the slow-down.
-    private const float MAX_CORNER_SHARE = 1.5f;
     private const float MIN_CORNER_SPEED_KMH = 5f;
-    private const int LOOKAHEAD_POINTS = 4;
-    private const float LOOKAHEAD_DISTANCE = 60f;
+    private const int LOOKAHEAD_POINTS = 8;
+    private const float LOOKAHEAD_DISTANCE = 150f;
     // A car that wants to go but stays below this speed for the stuck time backs off for the reverse time.
     private const float STUCK_SPEED_KMH = 2f;
     private const float STUCK_SECONDS = 1.5f;
@@ -152,12 +150,16 @@ public sealed class WaypointDriver : Component
         return wanted;
     }
 
+    /// <summary>
+    /// Speed for a turn of <paramref name="turnDegrees"/>: <see cref="CornerSpeed"/> at a right angle, and
+    /// faster for gentler turns as a curve of the same length gets wider (speed grows with the root of the radius).
+    /// </summary>
     private float CornerSpeedFor(float turnDegrees)
     {
         if (turnDegrees < STRAIGHT_ANGLE)
             return TargetSpeed;
-        float share = Math.Clamp((turnDegrees - STRAIGHT_ANGLE) / (FULL_CORNER_ANGLE - STRAIGHT_ANGLE), 0f, MAX_CORNER_SHARE);
-        return Math.Max(MIN_CORNER_SPEED_KMH, TargetSpeed - (TargetSpeed - CornerSpeed) * share);
+        float speed = CornerSpeed * MathF.Sqrt(FULL_CORNER_ANGLE / turnDegrees);
+        return Math.Clamp(speed, MIN_CORNER_SPEED_KMH, TargetSpeed);
     }
 
     /// <summary>Fastest speed, km/h, from which <paramref name="endKmh"/> is reached within <paramref name="distance"/> m.</summary>
