@@ -491,6 +491,10 @@ internal sealed class CarGeometry
         {
             _head.AddBox(new Vector3(side * (noseW - headW * 0.5f - HEAD_IN * k), headY, Z(0f)), new Vector3(headW, HEAD_HEIGHT, LAMP_DEPTH), Color.White);
             _tail.AddBox(new Vector3(side * (tailHalf - tailW * 0.5f - TAIL_IN * k), tailY, Z(len)), new Vector3(tailW, TAIL_HEIGHT, LAMP_DEPTH), Color.White);
+            // Dark bezels frame the lamps.
+            const float BEZEL = 0.025f, BEZEL_DEPTH = 0.8f;
+            _trim.AddBox(new Vector3(side * (noseW - headW * 0.5f - HEAD_IN * k), headY, Z(0f)), new Vector3(headW + BEZEL, HEAD_HEIGHT + BEZEL, LAMP_DEPTH * BEZEL_DEPTH), TrimDark);
+            _trim.AddBox(new Vector3(side * (tailHalf - tailW * 0.5f - TAIL_IN * k), tailY, Z(len)), new Vector3(tailW + BEZEL, TAIL_HEIGHT + BEZEL, LAMP_DEPTH * BEZEL_DEPTH), TrimDark);
         }
     }
 
