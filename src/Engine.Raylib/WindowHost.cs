@@ -73,6 +73,9 @@ public sealed class WindowHost
             return 1;
         }
         Rl.SetExitKey(KeyboardKey.Null);
+        // Borderless full screen keeps the desktop's video mode: no flicker, no lost mode on a crash.
+        if (_options.Fullscreen)
+            Rl.ToggleBorderlessWindowed();
         if (_options.Resizable)
             Rl.SetWindowMinSize(MIN_WIDTH, MIN_HEIGHT);
         RaylibAudioBackend? audio = null;
@@ -153,8 +156,6 @@ public sealed class WindowHost
             flags |= ConfigFlags.ResizableWindow;
         if (_options.HighDpi)
             flags |= ConfigFlags.HighDpiWindow;
-        if (_options.Fullscreen)
-            flags |= ConfigFlags.FullscreenMode;
         return flags;
     }
 
@@ -311,6 +312,7 @@ public sealed class WindowHost
     {
         _runtime.Ui.ScreenWidth = Math.Max(1, Rl.GetScreenWidth());
         _runtime.Ui.ScreenHeight = Math.Max(1, Rl.GetScreenHeight());
+        _runtime.Services.Display.Density = Rl.GetWindowScaleDPI().X;
     }
 
     /// <summary>Tells the game when the window loses or regains focus; the first state seen is the baseline.</summary>

@@ -3,11 +3,12 @@ namespace PatrolCity.Engine.Raylib;
 /// <summary>How the game window opens. Anti-aliasing and the other flags cannot change once it is open.</summary>
 public sealed class WindowOptions
 {
-    /// <summary>Client width in screen units (0 with <see cref="Fullscreen"/> takes the monitor's).</summary>
+    /// <summary>Client width in screen units.</summary>
     public int Width { get; set; } = 1280;
     /// <summary>Client height in screen units.</summary>
     public int Height { get; set; } = 720;
     public string Title { get; set; } = "Patrol City";
+    /// <summary>A borderless window over the whole monitor (the desktop's video mode is kept).</summary>
     public bool Fullscreen { get; set; }
     /// <summary>Waits for the display's refresh; the clock's target frame rate is then not applied.</summary>
     public bool Vsync { get; set; }

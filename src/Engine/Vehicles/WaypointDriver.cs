@@ -7,21 +7,25 @@ namespace PatrolCity.Engine.Vehicles;
 /// An AI driver for the <see cref="VehicleController"/> on its object: it follows an ordered route of
 /// points, steering by the angle to the next point and slowing for sharp corners ahead. A route that
 /// does not loop ends at its last point: the car brakes to a stop, <see cref="Finished"/> turns true and
-/// <see cref="RouteFinished"/> is raised once.
+/// <see cref="RouteFinished"/> is raised once. A car pinned against something backs off and tries again.
 /// </summary>
 public sealed class WaypointDriver : Component
 {
     private const float KMH_PER_MS = 3.6f;
     private const float THROTTLE_GAIN = 0.15f;
-    private const float BRAKE_MARGIN_KMH = 4f;
-    private const float BRAKE_GAIN = 0.08f;
+    private const float BRAKE_MARGIN_KMH = 2f;
+    private const float BRAKE_GAIN = 0.15f;
     // Assumed braking deceleration when planning for a corner, m/s².
     private const float PLANNED_DECELERATION = 5f;
     private const float STRAIGHT_ANGLE = 10f;
     private const float FULL_CORNER_ANGLE = 90f;
-    // Corners sharper than a right angle slow the car further, up to this share of the slow-down.
-    private const float MAX_CORNER_SHARE = 1.5f;
     private const float MIN_CORNER_SPEED_KMH = 5f;
+    private const int LOOKAHEAD_POINTS = 8;
+    private const float LOOKAHEAD_DISTANCE = 150f;
+    // A car that wants to go but stays below this speed for the stuck time backs off for the reverse time.
+    private const float STUCK_SPEED_KMH = 2f;
+    private const float STUCK_SECONDS = 1.5f;
+    private const float REVERSE_SECONDS = 1.5f;
 
     /// <summary>The route, world points in order.</summary>
     public List<Vector3> Waypoints { get; set; } = [];
@@ -51,6 +55,8 @@ public sealed class WaypointDriver : Component
     public event Action? RouteFinished;
 
     private VehicleController? _car;
+    private float _stuckTime;
+    private float _reverseTime;
 
     /// <summary>Starts the route again from <paramref name="index"/>.</summary>
     public void Restart(int index = 0)
@@ -90,7 +96,11 @@ public sealed class WaypointDriver : Component
         float angle = MathF.Atan2(local.X, -local.Z) * MathUtil.RAD_TO_DEG;
         car.Steer = Math.Clamp(angle / Math.Max(1f, car.MaxSteerAngle), -1f, 1f);
 
-        float wanted = WantedSpeed(position);
+        var heading = MathUtil.Flat(Vector3.Transform(MathUtil.Forward, rotation));
+        heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : MathUtil.Forward;
+        if (Unstick(car, angle))
+            return;
+        float wanted = WantedSpeed(position, heading);
         float speed = car.ForwardSpeed;
         car.Handbrake = 0f;
         if (speed > wanted + BRAKE_MARGIN_KMH)
@@ -105,28 +115,51 @@ public sealed class WaypointDriver : Component
         }
     }
 
-    /// <summary>The speed to drive now: cruising, or what the next corner allows at the distance left.</summary>
-    private float WantedSpeed(Vector3 position)
+    /// <summary>
+    /// The speed to drive now: cruising, or less where a turn ahead asks for it. The turn at a point is
+    /// measured from the car's heading to the leg leaving that point, so a corner split over several
+    /// points counts as one.
+    /// </summary>
+    private float WantedSpeed(Vector3 position, Vector3 heading)
     {
-        int next = CurrentWaypoint + 1;
-        if (next >= Waypoints.Count)
+        var toTarget = MathUtil.Flat(Waypoints[CurrentWaypoint] - position);
+        float distance = toTarget.Length();
+        // The turn still needed to face the point driven to is taken at once.
+        float wanted = distance > 1e-3f
+            ? CornerSpeedFor(MathF.Acos(Math.Clamp(Vector3.Dot(heading, toTarget / distance), -1f, 1f)) * MathUtil.RAD_TO_DEG)
+            : TargetSpeed;
+        int index = CurrentWaypoint;
+        for (int ahead = 0; ahead < LOOKAHEAD_POINTS && distance < LOOKAHEAD_DISTANCE; ahead++)
         {
-            if (!Loop)
-                return Math.Min(TargetSpeed, ApproachSpeed(0f, MathUtil.Flat(Waypoints[CurrentWaypoint] - position).Length()));
-            next = 0;
+            int next = index + 1;
+            if (next >= Waypoints.Count)
+            {
+                if (!Loop)
+                    return Math.Min(wanted, ApproachSpeed(0f, distance));
+                next = 0;
+            }
+            var leg = MathUtil.Flat(Waypoints[next] - Waypoints[index]);
+            if (leg.LengthSquared() > 1e-4f)
+            {
+                float turn = MathF.Acos(Math.Clamp(Vector3.Dot(heading, Vector3.Normalize(leg)), -1f, 1f)) * MathUtil.RAD_TO_DEG;
+                wanted = Math.Min(wanted, ApproachSpeed(CornerSpeedFor(turn), distance));
+            }
+            distance += leg.Length();
+            index = next;
         }
-        int previous = CurrentWaypoint - 1 < 0 ? (Loop ? Waypoints.Count - 1 : -1) : CurrentWaypoint - 1;
-        var corner = Waypoints[CurrentWaypoint];
-        var inbound = MathUtil.Flat(corner - (previous >= 0 ? Waypoints[previous] : position));
-        var outbound = MathUtil.Flat(Waypoints[next] - corner);
-        if (inbound.LengthSquared() < 1e-4f || outbound.LengthSquared() < 1e-4f)
+        return wanted;
+    }
+
+    /// <summary>
+    /// Speed for a turn of <paramref name="turnDegrees"/>: <see cref="CornerSpeed"/> at a right angle, and
+    /// faster for gentler turns as a curve of the same length gets wider (speed grows with the root of the radius).
+    /// </summary>
+    private float CornerSpeedFor(float turnDegrees)
+    {
+        if (turnDegrees < STRAIGHT_ANGLE)
             return TargetSpeed;
-        float turn = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(inbound), Vector3.Normalize(outbound)), -1f, 1f)) * MathUtil.RAD_TO_DEG;
-        if (turn < STRAIGHT_ANGLE)
-            return TargetSpeed;
-        float share = Math.Clamp((turn - STRAIGHT_ANGLE) / (FULL_CORNER_ANGLE - STRAIGHT_ANGLE), 0f, MAX_CORNER_SHARE);
-        float cornerSpeed = Math.Max(MIN_CORNER_SPEED_KMH, TargetSpeed - (TargetSpeed - CornerSpeed) * share);
-        return Math.Min(TargetSpeed, ApproachSpeed(cornerSpeed, MathUtil.Flat(corner - position).Length()));
+        float speed = CornerSpeed * MathF.Sqrt(FULL_CORNER_ANGLE / turnDegrees);
+        return Math.Clamp(speed, MIN_CORNER_SPEED_KMH, TargetSpeed);
     }
 
     /// <summary>Fastest speed, km/h, from which <paramref name="endKmh"/> is reached within <paramref name="distance"/> m.</summary>
@@ -151,6 +184,28 @@ public sealed class WaypointDriver : Component
         Finished = true;
         RouteFinished?.Invoke();
         return false;
+    }
+
+    /// <summary>Backs away, steering the other way, when the car is pinned against something; true while it does.</summary>
+    private bool Unstick(VehicleController car, float angleToTarget)
+    {
+        float dt = Time.FixedDeltaTime;
+        if (_reverseTime > 0f)
+        {
+            _reverseTime -= dt;
+            car.Brake = 0f;
+            car.Handbrake = 0f;
+            car.Throttle = -1f;
+            car.Steer = -MathF.Sign(angleToTarget);
+            return true;
+        }
+        bool pinned = car.Throttle > 0f && MathF.Abs(car.ForwardSpeed) < STUCK_SPEED_KMH && car.EngineRunning;
+        _stuckTime = pinned ? _stuckTime + dt : 0f;
+        if (_stuckTime < STUCK_SECONDS)
+            return false;
+        _stuckTime = 0f;
+        _reverseTime = REVERSE_SECONDS;
+        return true;
     }
 
     private static void Stop(VehicleController car)

@@ -77,6 +77,8 @@ internal sealed class CarGeometry
     private const float LAMP_DEPTH = 0.05f;
     private const float TAIL_WIDTH = 0.3f;
     private const float TAIL_HEIGHT = 0.09f;
+    private const float TAIL_IN = 0.05f;
+    private const float TAIL_DROP = 0.03f;
     private const float BUMPER_HEIGHT = 0.14f;
     private const float BUMPER_DEPTH = 0.16f;
     private const float BUMPER_REACH = 0.05f;
@@ -478,7 +480,7 @@ internal sealed class CarGeometry
     private void BuildLamps()
     {
         // Lamps sit just under the nose and tail tops, in from the corners (metres, scaled with the width).
-        const float HEAD_DROP = 0.02f, TAIL_DROP = 0.03f, HEAD_IN = 0.06f, TAIL_IN = 0.05f, CARGO_TAIL_DROP = 0.12f;
+        const float HEAD_DROP = 0.02f, HEAD_IN = 0.06f, CARGO_TAIL_DROP = 0.12f;
         float len = _s.Length, k = _scale;
         float headW = HEAD_WIDTH * k, tailW = TAIL_WIDTH * k;
         float noseW = HalfWidth(0f), tailHalf = HalfWidth(len);
@@ -489,6 +491,10 @@ internal sealed class CarGeometry
         {
             _head.AddBox(new Vector3(side * (noseW - headW * 0.5f - HEAD_IN * k), headY, Z(0f)), new Vector3(headW, HEAD_HEIGHT, LAMP_DEPTH), Color.White);
             _tail.AddBox(new Vector3(side * (tailHalf - tailW * 0.5f - TAIL_IN * k), tailY, Z(len)), new Vector3(tailW, TAIL_HEIGHT, LAMP_DEPTH), Color.White);
+            // Dark bezels frame the lamps.
+            const float BEZEL = 0.025f, BEZEL_DEPTH = 0.8f;
+            _trim.AddBox(new Vector3(side * (noseW - headW * 0.5f - HEAD_IN * k), headY, Z(0f)), new Vector3(headW + BEZEL, HEAD_HEIGHT + BEZEL, LAMP_DEPTH * BEZEL_DEPTH), TrimDark);
+            _trim.AddBox(new Vector3(side * (tailHalf - tailW * 0.5f - TAIL_IN * k), tailY, Z(len)), new Vector3(tailW + BEZEL, TAIL_HEIGHT + BEZEL, LAMP_DEPTH * BEZEL_DEPTH), TrimDark);
         }
     }
 
@@ -784,6 +790,13 @@ internal sealed class CarGeometry
             var origin = new Vector3(-btw * 0.5f, y0, Z(bs) + PixelFont.GLYPH_HEIGHT * bpx * 0.5f);
             TextOnTop(_body, "POLICE", origin, bpx, PoliceWhite);
         }
+        // And the tail, between the lamps, for whoever follows.
+        const float TAIL_SPAN = 0.75f, TAIL_PIXEL = 0.012f;
+        float len = _s.Length, between = (HalfWidth(len) - (TAIL_WIDTH + TAIL_IN) * _scale) * 2f;
+        float tpx = MathF.Min(TAIL_PIXEL, between * TAIL_SPAN / PixelFont.Width("POLICE"));
+        float ttw = PixelFont.Width("POLICE") * tpx, tailY = _s.TopAt(len) - TAIL_HEIGHT * 0.5f - TAIL_DROP;
+        if (!_s.Features.HasFlag(CarFeatures.CargoBox) && tpx > 0f)
+            Text(_body, "POLICE", new Vector3(-ttw * 0.5f, tailY - PixelFont.GLYPH_HEIGHT * tpx * 0.5f, Z(len) + OVERLAY), Vector3.UnitX, tpx, PoliceWhite);
     }
 
     private void BuildLightBar()

@@ -29,7 +29,7 @@ public static class Sounds
     private static readonly Lazy<AudioClip> CountdownClip = new(() => MakeBeep("Countdown", 880f, 0.16f));
     private static readonly Lazy<AudioClip> CountdownGoClip = new(() => MakeBeep("Countdown Go", 1760f, 0.45f));
 
-    /// <summary>Police wail: a rising and falling horn tone, about three seconds a cycle; loops.</summary>
+    /// <summary>Police wail: two horn tones rising and falling together, three seconds a cycle; loops.</summary>
     public static AudioClip Siren => SirenClip.Value;
 
     /// <summary>A two-note car horn; loops while held.</summary>
@@ -84,8 +84,10 @@ public static class Sounds
 
     private static AudioClip MakeSiren()
     {
-        const float CYCLE = 3f, LOW = 650f, HIGH = 1500f, RISE = 0.42f, DRIVE = 1.25f;
-        float[] harmonics = [1f, 0.42f, 0.26f, 0.13f, 0.08f, 0.04f];
+        // Two horns sweep together a minor third apart (6:5), the upper one quieter.
+        const float CYCLE = 3f, LOW = 650f, HIGH = 1500f, RISE = 0.42f, DRIVE = 1.15f, SECOND_VOICE = 0.35f;
+        const int RATIO_TOP = 6, RATIO_BOTTOM = 5;
+        float[] harmonics = [1f, 0.32f, 0.18f, 0.09f, 0.05f];
         var x = Synth.Buffer(CYCLE);
         var freq = new float[x.Length];
         double cycles = 0;
@@ -97,18 +99,22 @@ public static class Sounds
             freq[n] = LOW + (HIGH - LOW) * shape;
             cycles += freq[n] / Synth.RATE;
         }
-        // A whole number of cycles per loop keeps the seam invisible.
-        double fit = Math.Round(cycles) / cycles, phase = 0;
+        // Whole cycles per loop for both voices keep the seam invisible: a multiple of the ratio's denominator.
+        double fit = Math.Round(cycles / RATIO_BOTTOM) * RATIO_BOTTOM / cycles, phase = 0;
         for (int n = 0; n < x.Length; n++)
         {
-            float f = (float)(freq[n] * fit);
-            float v = 0f;
+            float f = (float)(freq[n] * fit), upper = f * RATIO_TOP / RATIO_BOTTOM;
+            float p = (float)phase, v = 0f;
             for (int k = 0; k < harmonics.Length; k++)
-                v += harmonics[k] * Synth.BandGain(f * (k + 1)) * MathF.Sin((float)(phase * (k + 1)));
+            {
+                v += harmonics[k] * Synth.BandGain(f * (k + 1)) * MathF.Sin(p * (k + 1));
+                v += SECOND_VOICE * harmonics[k] * Synth.BandGain(upper * (k + 1)) * MathF.Sin(p * (k + 1) * RATIO_TOP / RATIO_BOTTOM);
+            }
             x[n] = Synth.Drive(v, DRIVE);
             phase += Math.Tau * f / Synth.RATE;
-            if (phase > Math.Tau)
-                phase -= Math.Tau;
+            // Both voices come round together every RATIO_BOTTOM cycles of the lower one.
+            if (phase > Math.Tau * RATIO_BOTTOM)
+                phase -= Math.Tau * RATIO_BOTTOM;
         }
         return Loop("Siren", x);
     }

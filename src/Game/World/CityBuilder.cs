@@ -137,7 +137,7 @@ public sealed class CityBuilder
         _road = new Material("City Road", Shaders.LIT, Color.White) { Smoothness = 0.1f };
         _buildings = new Material("City Buildings", Shaders.LIT, Color.White) { Smoothness = 0.3f };
         _foliage = new Material("City Foliage", Shaders.LIT, Color.White) { Smoothness = 0.02f };
-        _water = new Material("City Water", Shaders.LIT, new Color(0.22f, 0.42f, 0.56f, 0.86f)) { Smoothness = 0.85f, Transparent = true };
+        _water = new Material("City Water", Shaders.LIT, new Color(0.22f, 0.42f, 0.56f, 0.86f)) { Smoothness = 0.35f, Transparent = true };
         _gold = new Material("Collectible", Shaders.LIT, Color.White) { Smoothness = 0.7f, Emission = new Color(0.35f, 0.25f, 0.02f) };
     }
 

@@ -428,4 +428,62 @@ public sealed class VehicleControllerTests(ITestOutputHelper output)
         Assert.Equal(VehicleController.REVERSE_GEAR, car.CurrentGear);
         Assert.InRange(car.ForwardSpeed, -car.ReverseMaxSpeed - 0.01f, -car.ReverseMaxSpeed * 0.95f);
     }
+
+    private static float YawRateAfterKick(bool helper, float strength)
+    {
+        using var host = PhysicsScenes.NewHost();
+        TestCars.LongStraight();
+        var car = TestCars.Build(new Vector3(0f, 0.6f, 0f));
+        car.SteeringHelper = helper;
+        car.SteerHelperAngularVelStrength = strength;
+        car.SteerHelperLinearVelStrength = strength;
+        car.Throttle = 1f;
+        host.RunUntil("at speed", () => car.Speed >= 90f, 60 * 30);
+        car.Throttle = 0.3f;
+
+        // A sudden yaw, as a clipped kerb or a tap from another car would give.
+        car.Body!.AngularVelocity = new Vector3(0f, 1.2f, 0f);
+        host.RunSeconds(0.5f);
+
+        return MathF.Abs(car.Body.AngularVelocity.Y);
+    }
+
+    [Fact]
+    public void The_steering_aid_damps_an_unwanted_yaw_by_its_strength()
+    {
+        float without = YawRateAfterKick(false, 0f);
+        float weak = YawRateAfterKick(true, 0.3f);
+        float strong = YawRateAfterKick(true, 1.5f);
+        output.WriteLine($"yaw rate 0.5 s after a kick: no aid {without:0.000}, weak {weak:0.000}, strong {strong:0.000} rad/s");
+        Assert.True(weak < without);
+        Assert.True(strong < weak);
+    }
+
+    private static float MostRoll(float antiRoll)
+    {
+        using var host = PhysicsScenes.NewHost();
+        PhysicsScenes.MeshGround(size: 1000f, cells: 20);
+        var car = TestCars.Build(new Vector3(0f, 0.6f, 200f));
+        car.AntiRoll = antiRoll;
+        car.Throttle = 1f;
+        host.RunUntil("at speed", () => car.Speed >= 70f, 60 * 30);
+        car.Throttle = 0.2f;
+        car.Steer = 0.5f;
+        float most = 0f;
+        TestCars.Drive(host, 3f, () =>
+        {
+            float roll = MathF.Asin(Math.Clamp(Vector3.Dot(car.Transform.Right, Vector3.UnitY), -1f, 1f)) * MathUtil.RAD_TO_DEG;
+            most = Math.Max(most, MathF.Abs(roll));
+        });
+        return most;
+    }
+
+    [Fact]
+    public void Anti_roll_bars_keep_the_body_flatter_in_a_turn()
+    {
+        float free = MostRoll(0f);
+        float barred = MostRoll(20000f);
+        output.WriteLine($"most roll in a turn at 70 km/h: no bars {free:0.00} deg, bars {barred:0.00} deg");
+        Assert.True(barred < free * 0.8f);
+    }
 }
