@@ -16,6 +16,7 @@ public sealed record CommandLine
     public string? Quality { get; init; }
     public bool Help { get; init; }
     public IReadOnlyList<string> Presses { get; init; } = [];
+    public bool AutoDrive { get; init; }
 
     public const string USAGE = """
         Usage: PatrolCity [options]
@@ -28,6 +29,7 @@ public sealed record CommandLine
           --seed S              seed of the game's random source
           --quality Q           low, medium or high (saved to the profile)
           --press A,B,...       press these buttons (object names) one after another
+          --autodrive           drive the player's car by script (benchmarks, screenshots)
         """;
 
     /// <summary>Parses arguments; an error text for anything it does not understand.</summary>
@@ -82,6 +84,7 @@ public sealed record CommandLine
                 case "--press":
                     c = c with { Presses = (Next() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) };
                     break;
+                case "--autodrive": c = c with { AutoDrive = true }; break;
                 case "--help" or "-h": c = c with { Help = true }; break;
                 default: return (null, $"unknown option '{a}'");
             }

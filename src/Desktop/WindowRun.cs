@@ -21,6 +21,8 @@ internal static class WindowRun
         var runtime = new Runtime(new RuntimeOptions { DataFolder = dataDir, Seed = line.Seed, Log = log, Width = width, Height = height });
         GameBoot.Start(runtime, line.StartScene, line.Quality);
         ScriptedPresses.Install(runtime, line.Presses);
+        if (line.AutoDrive)
+            AutoDrive.Install(runtime);
         var host = new WindowHost(runtime, new WindowOptions
         {
             Width = width,

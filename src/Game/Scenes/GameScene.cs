@@ -107,7 +107,8 @@ public sealed class GameScene : SceneDefinition
         var camera = cameraObject.AddComponent<Camera>();
         camera.Orthographic = true;
         camera.OrthographicSize = MiniMapController.SMALL_SIZE;
-        camera.FarClip = MAP_CAMERA_HEIGHT + 100f;
+        // Far enough that the lowest quality's shorter draw distance still reaches the ground.
+        camera.FarClip = MAP_CAMERA_HEIGHT * 2.5f;
         camera.NearClip = 1f;
         camera.TargetTexture = small;
         camera.DrawSky = false;

@@ -23,6 +23,8 @@ public static class VehicleAssembly
     public const float SUSPENSION_TRAVEL = 0.22f;
     /// <summary>How much of the body's size the collider takes, so that the paint never sinks into walls first.</summary>
     public const float COLLIDER_SHARE = 0.96f;
+    /// <summary>Litres in a full tank: with the kit's burn of rpm / 10000 × 0.9 per second, about nine minutes of city driving.</summary>
+    public const float TANK_LITRES = 200f;
 
     public static DrivingFeel FeelOf(CarStyle style) => style switch
     {
@@ -45,6 +47,8 @@ public static class VehicleAssembly
         var car = root.AddComponent<VehicleController>();
         car.EngineTorque = feel.EngineTorque;
         car.Drive = feel.Drive;
+        car.FuelCapacity = TANK_LITRES;
+        car.Fuel = TANK_LITRES;
 
         model.Root.Transform.SetParent(root.Transform);
         model.Root.Transform.LocalPosition = new Vector3(0f, -hub, 0f);
