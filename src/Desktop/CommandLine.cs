@@ -17,6 +17,8 @@ public sealed record CommandLine
     public bool Help { get; init; }
     public IReadOnlyList<string> Presses { get; init; } = [];
     public bool AutoDrive { get; init; }
+    public bool EmptyTank { get; init; }
+    public bool ToCollectible { get; init; }
 
     public const string USAGE = """
         Usage: PatrolCity [options]
@@ -30,6 +32,8 @@ public sealed record CommandLine
           --quality Q           low, medium or high (saved to the profile)
           --press A,B,...       press these buttons (object names) one after another
           --autodrive           drive the player's car by script (benchmarks, screenshots)
+          --empty-tank          empty the tank two seconds into the drive
+          --to-collectible      put the car on a collectible two seconds into the drive
         """;
 
     /// <summary>Parses arguments; an error text for anything it does not understand.</summary>
@@ -85,6 +89,8 @@ public sealed record CommandLine
                     c = c with { Presses = (Next() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) };
                     break;
                 case "--autodrive": c = c with { AutoDrive = true }; break;
+                case "--empty-tank": c = c with { EmptyTank = true }; break;
+                case "--to-collectible": c = c with { ToCollectible = true }; break;
                 case "--help" or "-h": c = c with { Help = true }; break;
                 default: return (null, $"unknown option '{a}'");
             }

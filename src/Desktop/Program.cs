@@ -26,6 +26,7 @@ static int RunHeadless(CommandLine line, string dataDir)
     host.Runtime.Log.OpenFile(host.Runtime.Data.Combine("patrolcity.log"));
     GameBoot.Start(host.Runtime, line.StartScene, line.Quality);
     ScriptedPresses.Install(host.Runtime, line.Presses);
+    DevShortcuts.Install(host.Runtime, line.EmptyTank, line.ToCollectible);
     if (line.AutoDrive)
         AutoDrive.Install(host.Runtime);
     host.RunFrames(line.Frames > 0 ? line.Frames : DEFAULT_HEADLESS_FRAMES);

@@ -21,6 +21,7 @@ internal static class WindowRun
         var runtime = new Runtime(new RuntimeOptions { DataFolder = dataDir, Seed = line.Seed, Log = log, Width = width, Height = height });
         GameBoot.Start(runtime, line.StartScene, line.Quality);
         ScriptedPresses.Install(runtime, line.Presses);
+        DevShortcuts.Install(runtime, line.EmptyTank, line.ToCollectible);
         if (line.AutoDrive)
             AutoDrive.Install(runtime);
         var host = new WindowHost(runtime, new WindowOptions

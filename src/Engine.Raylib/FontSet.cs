@@ -92,7 +92,7 @@ internal sealed class FontSet : IGlyphMetrics, ITextMeasurer, IDisposable
     /// <summary>Advance of a glyph the font does not have, at size 1.</summary>
     public const float FALLBACK_ADVANCE = 0.55f;
 
-    private const string EXTRA_SYMBOLS = "•…–—€£✓★";
+    private const string EXTRA_SYMBOLS = "•…–—€£✓★‘’“”·";
     private const int LATIN1_FIRST = 32;
     private const int LATIN1_LAST = 255;
     private const int ASCII_LAST = 126;

@@ -217,7 +217,7 @@ public static class DrivingScreens
         var view = canvas.AddComponent<RefuelView>();
         UiKit.Veil(canvas);
         var panel = UiKit.Panel(canvas, "Panel");
-        panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 760));
+        panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 840));
         UiKit.Label(panel.Owner, "Title", "OUT OF FUEL", 76f, TextAnchor.UpperCenter, bold: true, color: UiKit.Warning).Stretch(0, 40, 0, 0);
         var pump = Icon(panel.Owner, "Pump", Content.Icon.FuelPump, new Vector2(130, 130), UiKit.Warning);
         pump.Place(new Vector2(0.5f, 0), new Vector2(-330, 200), new Vector2(130, 130));
@@ -235,7 +235,7 @@ public static class DrivingScreens
         var maxSpeed = Stat("Max Speed", 490);
         var bonus = Stat("Bonus", 560);
         var go = UiKit.Button(panel.Owner, "Go", "GO!", new Vector2(380, 110), fontSize: 52f);
-        go.Widget!.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(380, 110));
+        go.Widget!.Place(new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(380, 110));
         go.Shortcut = Key.Enter;
         go.OnClick.AddListener(controller.GoFromRefuel);
         go.Owner.SetActive(false);

@@ -33,9 +33,9 @@ public static class LoadingScreens
         tagline.Place(new Vector2(0.5f, 0.36f), new Vector2(0, 200), new Vector2(1400, 80));
 
         var bar = UiKit.ProgressBar(canvas, "Progress", BarSize);
-        bar.Widget!.Place(new Vector2(0.5f, 0.78f), Vector2.Zero, BarSize);
+        bar.Widget!.Place(new Vector2(0.5f, 0.6f), Vector2.Zero, BarSize);
         var caption = UiKit.Label(canvas, "Caption", "", 38f, TextAnchor.MiddleCenter, bold: true, color: UiKit.SubtleText);
-        caption.Place(new Vector2(0.5f, 0.78f), new Vector2(0, 60), new Vector2(800, 60));
+        caption.Place(new Vector2(0.5f, 0.6f), new Vector2(0, 60), new Vector2(800, 60));
         view.Bind(caption, bar);
 
         bannerArea = UiKit.Group(canvas, "Banner Area").Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(728, 90));
@@ -51,7 +51,7 @@ public static class LoadingScreens
         Backdrop(canvas);
 
         var panel = UiKit.Panel(canvas, "Stats Panel");
-        panel.Place(new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(1240, 560));
+        panel.Place(new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(1240, 560));
         var heading = UiKit.Label(panel.Owner, "Heading", "YOUR SERVICE RECORD", 44f, TextAnchor.UpperCenter, bold: true, color: UiKit.Gold);
         heading.Stretch(40, 36, 40, 0);
         var badge = new SceneObject("Rank Badge", panel.Owner).AddComponent<Image>();
@@ -74,9 +74,9 @@ public static class LoadingScreens
         var bonus = Stat("Bonus", 420, 40, false, UiKit.TextColor);
 
         var bar = UiKit.ProgressBar(canvas, "Progress", BarSize);
-        bar.Widget!.Place(new Vector2(0.5f, 0.8f), Vector2.Zero, BarSize);
+        bar.Widget!.Place(new Vector2(0.5f, 0.72f), Vector2.Zero, BarSize);
         var caption = UiKit.Label(canvas, "Caption", "", 38f, TextAnchor.MiddleCenter, bold: true, color: UiKit.SubtleText);
-        caption.Place(new Vector2(0.5f, 0.8f), new Vector2(0, 56), new Vector2(800, 60));
+        caption.Place(new Vector2(0.5f, 0.72f), new Vector2(0, 56), new Vector2(800, 60));
         view.Bind(caption, bar);
         view.BindInfos(money, distance, maxSpeed, bonus, badge, rankBadges);
         canvas.SetActive(false);
@@ -105,7 +105,7 @@ public static class LoadingScreens
         while (x < Canvas.REFERENCE_WIDTH * 1.2f)
         {
             float w = 90f + (float)random.NextDouble() * 140f;
-            float h = 160f + (float)random.NextDouble() * 330f;
+            float h = 120f + (float)random.NextDouble() * 240f;
             var block = UiKit.Panel(parent, $"Building {index++}", new Color(0.07f, 0.1f, 0.18f), new Color(0.03f, 0.04f, 0.08f), 0f, outline: false);
             block.AnchorMin = block.AnchorMax = block.Pivot = new Vector2(0f, 1f);
             block.Position = new Vector2(x, 0f);

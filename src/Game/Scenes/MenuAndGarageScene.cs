@@ -206,18 +206,18 @@ public sealed class MenuAndGarageScene : SceneDefinition
         {
             var dot = UiKit.Panel(canvas, $"Indicator {i}", Color.White, null, 11f, outline: false);
             dot.RaycastTarget = false;
-            dot.Place(new Vector2(0.5f, 1f), new Vector2(220 + (i - (cars - 1) * 0.5f) * 48f, -250), new Vector2(22, 22));
+            dot.Place(new Vector2(0.5f, 1f), new Vector2((i - (cars - 1) * 0.5f) * 48f, -240), new Vector2(22, 22));
             indicators[i] = dot;
         }
 
         var locked = UiKit.Panel(canvas, "Locked", new Color(0.05f, 0.06f, 0.1f, 0.75f), null, 60f);
-        locked.Place(new Vector2(0.5f, 0.5f), new Vector2(220, -250), new Vector2(300, 120));
+        locked.Place(new Vector2(0.5f, 0.5f), new Vector2(40, -250), new Vector2(300, 120));
         locked.RaycastTarget = false;
         UiKit.Label(locked.Owner, "Label", "LOCKED", 48f, TextAnchor.MiddleCenter, bold: true, color: UiKit.Warning);
         locked.Owner.SetActive(false);
 
         var buy = UiKit.Panel(canvas, "Buy Panel");
-        buy.Place(new Vector2(0.5f, 1f), new Vector2(220, -60), new Vector2(640, 150));
+        buy.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(600, 150));
         var price = UiKit.Label(buy.Owner, "Price", "$0", 56f, TextAnchor.MiddleLeft, bold: true, color: UiKit.Gold);
         price.Stretch(40, 0, 300, 0);
         var buyButton = UiKit.Button(buy.Owner, "Buy", "BUY", new Vector2(240, 104), UiKit.ButtonStyle.Warning);
