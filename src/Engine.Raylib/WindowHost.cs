@@ -27,6 +27,9 @@ public sealed class WindowHost
     /// <summary>Frames between sweeps that free GPU copies of meshes and textures the game let go.</summary>
     private const int SWEEP_INTERVAL = 300;
 
+    /// <summary>Names that mark a software OpenGL renderer (Mesa's llvmpipe and softpipe, SwiftShader).</summary>
+    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swiftshader", "swrast"];
+
     [ThreadStatic] private static WindowHost? _active;
 
     private readonly Runtime _runtime;
@@ -48,9 +51,6 @@ public sealed class WindowHost
         _options = options;
         _drawFrame = DrawFrame;
     }
-
-    /// <summary>Names that mark a software OpenGL renderer (Mesa's llvmpipe and softpipe, SwiftShader).</summary>
-    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swiftshader", "swrast"];
 
     /// <summary>The OpenGL renderer of the open window, as the driver names it; null before the window opens.</summary>
     public string? GpuRenderer { get; private set; }
