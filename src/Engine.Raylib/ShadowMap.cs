@@ -28,11 +28,20 @@ internal sealed class ShadowMap : IDisposable
     private const float PARALLEL_LIMIT = 0.99f;
     /// <summary>The near map never needs more texels than this: its square is small already.</summary>
     private const int NEAR_MAX_SIZE = 1024;
+    /// <summary>The wide map is redrawn every this many frames; what it shows is mostly far and still.</summary>
+    private const int FAR_UPDATE_INTERVAL = 2;
+    /// <summary>A camera that moved this share of the wide square since its last redraw forces one (teleports).</summary>
+    private const float FAR_JUMP_SHARE = 0.1f;
+    /// <summary>A sun that turned further than this (cosine) forces a redraw of the wide map.</summary>
+    private const float SUN_TURN_COSINE = 0.9999f;
 
     private readonly RlShader _depthShader;
     private readonly Cascade _near = new(NEAR_COVERAGE);
     private readonly Cascade _far = new(COVERAGE);
     private int _size;
+    private int _framesSinceFar;
+    private Vector3 _farCenter;
+    private Vector3 _farLightDir;
 
     public ShadowMap(RlShader depthShader) => _depthShader = depthShader;
 
@@ -45,7 +54,14 @@ internal sealed class ShadowMap : IDisposable
         forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.Zero;
         var eye = camera.Transform.Position;
         Draw(renderer, settings, _near, lightDir, eye + forward * (NEAR_COVERAGE * LEAD_SHARE));
-        Draw(renderer, settings, _far, lightDir, eye + forward * (COVERAGE * LEAD_SHARE));
+        var farCenter = eye + forward * (COVERAGE * LEAD_SHARE);
+        if (FarIsStale(farCenter, lightDir))
+        {
+            Draw(renderer, settings, _far, lightDir, farCenter);
+            _framesSinceFar = 0;
+            _farCenter = farCenter;
+            _farLightDir = lightDir;
+        }
     }
 
     /// <summary>Sets the maps' uniforms on a scene program.</summary>
@@ -121,6 +137,16 @@ internal sealed class ShadowMap : IDisposable
         Rl.EndTextureMode();
     }
 
+    /// <summary>Whether the wide map must be redrawn this frame; between redraws it keeps the view it was drawn with.</summary>
+    private bool FarIsStale(Vector3 center, Vector3 lightDir)
+    {
+        _framesSinceFar++;
+        return _framesSinceFar >= FAR_UPDATE_INTERVAL
+            || _far.ViewProjection == default
+            || Vector3.Distance(center, _farCenter) > COVERAGE * FAR_JUMP_SHARE
+            || Vector3.Dot(lightDir, _farLightDir) < SUN_TURN_COSINE;
+    }
+
     /// <summary>A view along the light through <paramref name="center"/>, moved by whole texels only.</summary>
     private static Matrix4x4 LightView(Vector3 lightDir, Vector3 center, float texel)
     {
@@ -138,6 +164,7 @@ internal sealed class ShadowMap : IDisposable
             return;
         _near.Make(Math.Min(size, NEAR_MAX_SIZE));
         _far.Make(size);
+        _far.ViewProjection = default;
         _size = size;
     }
 

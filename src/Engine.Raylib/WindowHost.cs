@@ -27,6 +27,9 @@ public sealed class WindowHost
     /// <summary>Frames between sweeps that free GPU copies of meshes and textures the game let go.</summary>
     private const int SWEEP_INTERVAL = 300;
 
+    /// <summary>Names that mark a software OpenGL renderer (Mesa's llvmpipe and softpipe, SwiftShader).</summary>
+    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swiftshader", "swrast"];
+
     [ThreadStatic] private static WindowHost? _active;
 
     private readonly Runtime _runtime;
@@ -49,6 +52,15 @@ public sealed class WindowHost
         _drawFrame = DrawFrame;
     }
 
+    /// <summary>The OpenGL renderer of the open window, as the driver names it; null before the window opens.</summary>
+    public string? GpuRenderer { get; private set; }
+
+    /// <summary>True when the window draws in software (no GPU): a lower quality level keeps the frame rate up.</summary>
+    public bool IsSoftwareRenderer => GpuRenderer is { } r && SoftwareRenderers.Any(s => r.Contains(s, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Raised once the window is open and the runtime is wired, before the first frame (a place to pick the quality level).</summary>
+    public event Action<WindowHost>? Opened;
+
     /// <summary>Meshes drawn by the main camera in the last frame.</summary>
     public int LastDrawCount => _renderer?.LastDrawCount ?? 0;
 
@@ -66,6 +78,7 @@ public sealed class WindowHost
         RaylibLogBridge.Attach(log);
         Rl.SetConfigFlags(Flags());
         Rl.InitWindow(Math.Max(0, _options.Width), Math.Max(0, _options.Height), _options.Title);
+        RaylibLogBridge.Quiet();
         if (!Rl.IsWindowReady())
         {
             log.Error("The window could not be opened (is a display available?).");
@@ -90,6 +103,8 @@ public sealed class WindowHost
             _painter = new UiPainter(_runtime, _resources, _fonts, _shaders.Ui, _renderer.White);
             audio = new RaylibAudioBackend(log);
             Wire(audio);
+            GpuRenderer = RaylibLogBridge.Renderer;
+            Opened?.Invoke(this);
             Loop(maxFrames, screenshotPath, stats);
             if (screenshotPath is not null && !_shotWritten)
                 RedrawAndCapture(screenshotPath);

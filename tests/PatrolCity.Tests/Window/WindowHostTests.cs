@@ -62,10 +62,14 @@ public sealed class WindowHostTests(ITestOutputHelper output)
             capture.Camera = camera;
             string shot = Path.Combine(folder, "last frame.png");
 
-            int result = new WindowHost(runtime, new WindowOptions { Width = WIDTH, Height = HEIGHT, Msaa = 0 })
-                .Run(FRAMES, shot, new FrameStats());
+            var host = new WindowHost(runtime, new WindowOptions { Width = WIDTH, Height = HEIGHT, Msaa = 0 });
+            string? rendererSeenWhenOpened = null;
+            host.Opened += h => rendererSeenWhenOpened = h.GpuRenderer;
+            int result = host.Run(FRAMES, shot, new FrameStats());
 
             Assert.Equal(0, result);
+            output.WriteLine($"Renderer: {host.GpuRenderer} (software: {host.IsSoftwareRenderer})");
+            Assert.False(string.IsNullOrWhiteSpace(rendererSeenWhenOpened), "the renderer's name was not known when the window opened");
             Assert.Equal(FRAMES, runtime.Clock.FrameCount);
             Assert.DoesNotContain(log.Captured, e => e.Level == LogLevel.Error);
             Assert.Single(log.Captured, e => e.Level == LogLevel.Warning && e.Message.Contains(UNKNOWN_SHADER, StringComparison.Ordinal));
