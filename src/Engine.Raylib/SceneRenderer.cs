@@ -8,8 +8,8 @@ namespace PatrolCity.Engine.Raylib;
 
 /// <summary>
 /// Draws the 3D scene of a runtime: cameras with targets first (ascending depth), then the main
-/// camera. Each pass draws a sky gradient or the clear colour, then opaque meshes grouped by program
-/// and material, then transparent ones back to front with blending. Culling is by layer mask, draw
+/// camera. Each pass draws a sky gradient or the clear colour, then opaque meshes front to back,
+/// then transparent ones back to front with blending. Culling is by layer mask, draw
 /// distance and a bounding sphere against the view frustum.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
@@ -31,20 +31,21 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<DrawItem> _transparent = [];
     private readonly List<Camera> _targetCameras = [];
     private readonly Vector4[] _planes = new Vector4[FRUSTUM_PLANES];
-    private readonly int _skyInvViewProj, _skyViewport, _skyCameraPos, _skyTop, _skyHorizon, _skyGround;
+    private readonly int _skyInvViewProj, _skyCameraPos, _skyTop, _skyHorizon, _skyGround;
     private RlMaterial _material;
     private readonly RlTexture _white;
 
-    private static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
+    /// <summary>
+    /// Opaque meshes go nearest first: a software rasteriser then skips the shading of most hidden
+    /// pixels, which saves far more than grouping by program would. Ties keep materials together.
+    /// </summary>
+    private static readonly Comparison<DrawItem> FrontToBack = (a, b) =>
     {
-        int c = ((int)a.Program.Kind).CompareTo((int)b.Program.Kind);
-        if (c != 0)
-            return c;
-        c = a.MaterialKey.CompareTo(b.MaterialKey);
-        return c != 0 ? c : a.DistanceSq.CompareTo(b.DistanceSq);
+        int c = a.SortDistance.CompareTo(b.SortDistance);
+        return c != 0 ? c : a.MaterialKey.CompareTo(b.MaterialKey);
     };
 
-    private static readonly Comparison<DrawItem> BackToFront = (a, b) => b.DistanceSq.CompareTo(a.DistanceSq);
+    private static readonly Comparison<DrawItem> BackToFront = (a, b) => b.SortDistance.CompareTo(a.SortDistance);
 
     public SceneRenderer(Runtime runtime, GpuResources resources, ShaderLibrary shaders)
     {
@@ -63,7 +64,6 @@ internal sealed class SceneRenderer : IDisposable
         };
         var sky = shaders.Sky;
         _skyInvViewProj = Rl.GetShaderLocation(sky, "invViewProj");
-        _skyViewport = Rl.GetShaderLocation(sky, "viewport");
         _skyCameraPos = Rl.GetShaderLocation(sky, "cameraPos");
         _skyTop = Rl.GetShaderLocation(sky, "skyTop");
         _skyHorizon = Rl.GetShaderLocation(sky, "skyHorizon");
@@ -95,12 +95,12 @@ internal sealed class SceneRenderer : IDisposable
             var target = _resources.Target(c.TargetTexture!);
             if (target is null)
                 continue;
-            RenderCamera(c, target.Target, target.Width, target.Height, target.Width, target.Height, allowShadows: false);
+            RenderCamera(c, target.Target, target.Width, target.Height, allowShadows: false);
         }
     }
 
     /// <summary>Draws the main camera into the current frame buffer, or clears it when there is none.</summary>
-    public void RenderMain(int screenWidth, int screenHeight, int framebufferWidth, int framebufferHeight)
+    public void RenderMain(int screenWidth, int screenHeight)
     {
         var main = _runtime.Rendering.MainCamera;
         if (main is null || !main.IsActiveAndEnabled)
@@ -109,16 +109,15 @@ internal sealed class SceneRenderer : IDisposable
             LastDrawCount = 0;
             return;
         }
-        LastDrawCount = RenderCamera(main, null, screenWidth, screenHeight, framebufferWidth, framebufferHeight, allowShadows: true);
+        LastDrawCount = RenderCamera(main, null, screenWidth, screenHeight, allowShadows: true);
     }
 
     /// <summary>
     /// Draws one camera into <paramref name="target"/> (the current frame buffer when null):
-    /// <paramref name="width"/> x <paramref name="height"/> in drawing units, <paramref name="fbWidth"/> x
-    /// <paramref name="fbHeight"/> in pixels. The shadow map is drawn first, before the target is bound,
+    /// <paramref name="width"/> x <paramref name="height"/> in drawing units. The shadow map is drawn first, before the target is bound,
     /// because leaving its pass returns to the window. Returns the meshes drawn.
     /// </summary>
-    public int RenderCamera(Camera camera, RlRenderTexture? target, int width, int height, int fbWidth, int fbHeight, bool allowShadows)
+    public int RenderCamera(Camera camera, RlRenderTexture? target, int width, int height, bool allowShadows)
     {
         var settings = _runtime.Rendering;
         var quality = settings.Quality;
@@ -138,7 +137,7 @@ internal sealed class SceneRenderer : IDisposable
 
         Rl.ClearBackground(ToRaylib(camera.ClearColor, OPAQUE_ALPHA));
         if (camera.DrawSky)
-            DrawSky(settings, quality, viewProjection, cameraPos, width, height, fbWidth, fbHeight);
+            DrawSky(settings, quality, viewProjection, cameraPos, width, height);
 
         ViewMath.FrustumPlanes(viewProjection, _planes);
         Collect(camera, settings, quality, cameraPos);
@@ -231,11 +230,13 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             if (!ViewMath.SphereVisible(_planes, center, radius))
                 continue;
-            var item = new DrawItem(r, r.Material, _shaders.For(r.Material.Shader), distance * distance,
-                RuntimeHelpers.GetHashCode(r.Material));
-            (r.Material.Transparent ? _transparent : _opaque).Add(item);
+            // Opaque meshes sort by their nearest point (big merged chunks), transparent ones by centre.
+            bool transparent = r.Material.Transparent;
+            float key = transparent ? distance : MathF.Max(0f, distance - radius);
+            var item = new DrawItem(r, r.Material, _shaders.For(r.Material.Shader), key, RuntimeHelpers.GetHashCode(r.Material));
+            (transparent ? _transparent : _opaque).Add(item);
         }
-        _opaque.Sort(OpaqueOrder);
+        _opaque.Sort(FrontToBack);
         _transparent.Sort(BackToFront);
     }
 
@@ -288,7 +289,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private void DrawSky(RenderSettings settings, QualityLevel quality, in Matrix4x4 viewProjection, Vector3 cameraPos,
-        int width, int height, int fbWidth, int fbHeight)
+        int width, int height)
     {
         if (!Matrix4x4.Invert(viewProjection, out var inverse))
             return;
@@ -296,7 +297,6 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rl.BeginShaderMode(sky);
         Rl.SetShaderValueMatrix(sky, _skyInvViewProj, Matrix4x4.Transpose(inverse));
-        Rl.SetShaderValue(sky, _skyViewport, new Vector4(0, 0, fbWidth, fbHeight), RlUniform.Vec4);
         Rl.SetShaderValue(sky, _skyCameraPos, cameraPos, RlUniform.Vec3);
         Rl.SetShaderValue(sky, _skyTop, Rgb(settings.SkyTop), RlUniform.Vec3);
         Rl.SetShaderValue(sky, _skyHorizon, Rgb(settings.SkyHorizon), RlUniform.Vec3);
@@ -307,5 +307,5 @@ internal sealed class SceneRenderer : IDisposable
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
-    private readonly record struct DrawItem(MeshRenderer Renderer, EngineMaterial Material, SceneProgram Program, float DistanceSq, int MaterialKey);
+    private readonly record struct DrawItem(MeshRenderer Renderer, EngineMaterial Material, SceneProgram Program, float SortDistance, int MaterialKey);
 }

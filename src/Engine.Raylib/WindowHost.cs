@@ -139,7 +139,7 @@ public sealed class WindowHost
         }
         try
         {
-            _renderer.RenderCamera(camera, target, width, height, width, height, allowShadows: true);
+            _renderer.RenderCamera(camera, target, width, height, allowShadows: true);
             var image = Rl.LoadImageFromTexture(target.Texture);
             try
             {
@@ -236,7 +236,7 @@ public sealed class WindowHost
     private void Render()
     {
         _renderer!.RenderTargetCameras();
-        _renderer.RenderMain(Rl.GetScreenWidth(), Rl.GetScreenHeight(), Rl.GetRenderWidth(), Rl.GetRenderHeight());
+        _renderer.RenderMain(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         _painter!.Paint();
     }
 
