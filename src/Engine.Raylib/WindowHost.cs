@@ -75,6 +75,9 @@ public sealed class WindowHost
     public int Run(int maxFrames, string? screenshotPath, FrameStats stats)
     {
         var log = _runtime.Log;
+        _focused = null;
+        _appliedTargetFps = -1;
+        _shotWritten = false;
         RaylibLogBridge.Attach(log);
         Rl.SetConfigFlags(Flags());
         Rl.InitWindow(Math.Max(0, _options.Width), Math.Max(0, _options.Height), _options.Title);
