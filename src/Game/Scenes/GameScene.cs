@@ -1,6 +1,7 @@
 using System.Numerics;
 using PatrolCity.App;
 using PatrolCity.Content;
+using PatrolCity.DevTools;
 using PatrolCity.Engine.Audio;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Physics;
@@ -24,6 +25,8 @@ public sealed class GameScene : SceneDefinition
     public const float MAP_ARROW_HEIGHT = 150f;
     public const int SMALL_MAP_TEXTURE = 384;
     public const int LARGE_MAP_TEXTURE = 768;
+    /// <summary>Metres per frame of the developer's free camera.</summary>
+    public const float FLY_SPEED = 0.6f;
 
     public override string Name => SceneNames.GAME;
 
@@ -47,7 +50,17 @@ public sealed class GameScene : SceneDefinition
         camera.FarClip = GameController.FAR_CLIP_HIGH;
         var chase = cameraObject.AddComponent<CarChaseCamera>();
         chase.ObstacleMask = GameLayers.Mask(GameLayers.BUILDING, GameLayers.ROCK);
-        cameraObject.AddComponent<AudioSource>();
+        cameraObject.AddComponent(new LimitTreeRenderDistance { RenderDistance = TreeDistance() });
+        cameraObject.AddComponent<ScreenShoter>().Configure(camera);
+        var flyObject = new SceneObject("Fly Camera") { Tag = "MainCamera" };
+        var flyCamera = flyObject.AddComponent<Camera>();
+        flyCamera.Depth = 10f;
+        flyCamera.CullingMask = camera.CullingMask;
+        flyCamera.FarClip = GameController.FAR_CLIP_HIGH;
+        var fly = flyObject.AddComponent<FlyCam>();
+        fly.moveSpeed = FLY_SPEED;
+        flyObject.SetActive(false);
+        controllerObject.AddComponent<FlyCamToggle>().Configure(flyObject, camera);
         yield return 0.8f;
 
         var hud = DrivingScreens.BuildHud();
@@ -70,6 +83,7 @@ public sealed class GameScene : SceneDefinition
         sounds.Configure(soundsObject.AddComponent<AudioSource>(), Sounds.Siren);
         var engineAudio = soundsObject.AddComponent<EngineAudio>();
         engineAudio.Configure(soundsObject.AddComponent<AudioSource>(), Sounds.Engine);
+        soundsObject.AddComponent<TyreAudio>().Configure(soundsObject.AddComponent<AudioSource>(), Sounds.TyreSqueal);
 
         var controls = controllerObject.AddComponent<DrivingControls>();
         controllerObject.AddComponent<TouchControlsView>().Bind(controls, hud.Controls);
@@ -95,6 +109,14 @@ public sealed class GameScene : SceneDefinition
         });
         yield return 1f;
     }
+
+    /// <summary>Trees stop being drawn sooner at lower quality, where every draw costs most.</summary>
+    private static float TreeDistance() => (Tamsel.Instance?.PlayerData.GraphicsQuality ?? GraphicsQuality.HIGH) switch
+    {
+        GraphicsQuality.LOW => 90f,
+        GraphicsQuality.MEDIUM => 140f,
+        _ => LimitTreeRenderDistance.DEFAULT_RENDER_DISTANCE,
+    };
 
     private static MiniMapController BuildMiniMap(DrivingScreens.Hud hud, CityLayout layout)
     {
