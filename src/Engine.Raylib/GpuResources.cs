@@ -125,6 +125,10 @@ internal sealed class GpuResources : IDisposable
         return gpu;
     }
 
+    /// <summary>Whether the render texture already has a GPU target of its size.</summary>
+    public static bool TargetMatches(RenderTexture texture) =>
+        !texture.Released && texture.BackendHandle is GpuTarget gpu && gpu.Width == texture.Width && gpu.Height == texture.Height;
+
     /// <summary>The already made target of a render texture, without making one.</summary>
     public static GpuTarget? ExistingTarget(RenderTexture texture) =>
         texture.Released ? null : texture.BackendHandle as GpuTarget;

@@ -34,6 +34,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly int _skyInvViewProj, _skyCameraPos, _skyTop, _skyHorizon, _skyGround;
     private RlMaterial _material;
     private readonly RlTexture _white;
+    private RenderTexture? _scaledTarget;
+    private long _frame;
 
     /// <summary>
     /// Opaque meshes go nearest first: a software rasteriser then skips the shading of most hidden
@@ -90,8 +92,13 @@ internal sealed class SceneRenderer : IDisposable
         if (_targetCameras.Count == 0)
             return;
         _targetCameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        _frame++;
         foreach (var c in _targetCameras)
         {
+            // A camera drawn every few frames keeps its last picture; a new or resized target draws at once.
+            bool fresh = GpuResources.TargetMatches(c.TargetTexture!);
+            if (fresh && c.RenderInterval > 1 && _frame % c.RenderInterval != 0)
+                continue;
             var target = _resources.Target(c.TargetTexture!);
             if (target is null)
                 continue;
@@ -109,7 +116,27 @@ internal sealed class SceneRenderer : IDisposable
             LastDrawCount = 0;
             return;
         }
-        LastDrawCount = RenderCamera(main, null, screenWidth, screenHeight, allowShadows: true);
+        float scale = _runtime.Rendering.Quality.RenderScale;
+        if (scale >= 1f)
+        {
+            LastDrawCount = RenderCamera(main, null, screenWidth, screenHeight, allowShadows: true);
+            return;
+        }
+        // Fewer pixels for the 3D view, drawn smoothly up to the window; the UI comes after at full size.
+        int w = Math.Max(1, (int)(screenWidth * scale)), h = Math.Max(1, (int)(screenHeight * scale));
+        if (_scaledTarget is null || _scaledTarget.Width != w || _scaledTarget.Height != h)
+        {
+            _scaledTarget?.Release();
+            if (_scaledTarget is not null)
+                _resources.Target(_scaledTarget);
+            _scaledTarget = new RenderTexture(w, h);
+        }
+        var target = _resources.Target(_scaledTarget);
+        if (target is null)
+            return;
+        LastDrawCount = RenderCamera(main, target.Target, w, h, allowShadows: true);
+        var source = new RlRectangle(0, 0, target.Width, -target.Height);
+        Rl.DrawTexturePro(target.Target.Texture, source, new RlRectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
     /// <summary>
@@ -143,7 +170,7 @@ internal sealed class SceneRenderer : IDisposable
         Collect(camera, settings, quality, cameraPos);
 
         BeginView(view, projection);
-        SetPassUniforms(settings, quality, sun, cameraPos, far, shadows);
+        SetPassUniforms(settings, quality, sun, cameraPos, far, shadows, camera.UseFog);
         if (shadows)
             _shadows.Bind();
         foreach (var item in _opaque)
@@ -240,7 +267,7 @@ internal sealed class SceneRenderer : IDisposable
         _transparent.Sort(BackToFront);
     }
 
-    private void SetPassUniforms(RenderSettings settings, QualityLevel quality, Light? sun, Vector3 cameraPos, float far, bool shadows)
+    private void SetPassUniforms(RenderSettings settings, QualityLevel quality, Light? sun, Vector3 cameraPos, float far, bool shadows, bool fog)
     {
         var sunDir = sun is null ? Vector3.UnitY : Vector3.Normalize(-sun.Transform.Forward);
         var sunColor = sun is null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
@@ -259,7 +286,7 @@ internal sealed class SceneRenderer : IDisposable
             p.Set(p.SkyTop, settings.SkyTop);
             p.Set(p.SkyHorizon, settings.SkyHorizon);
             p.Set(p.SpecularOn, quality.SpecularHighlights ? 1 : 0);
-            p.Set(p.FogOn, quality.Fog ? 1 : 0);
+            p.Set(p.FogOn, quality.Fog && fog ? 1 : 0);
             p.Set(p.FogColor, settings.FogColor);
             p.Set(p.FogRange, new Vector2(fogStart, fogEnd));
             p.Set(p.ShadowsOn, shadows ? 1 : 0);

@@ -9,6 +9,7 @@ namespace PatrolCity.Engine.Rendering;
 /// <param name="Filter">Texture filtering.</param>
 /// <param name="DrawDistanceScale">Share of a camera's far clip that is drawn.</param>
 /// <param name="SpecularHighlights">Per-pixel highlights in the lit shader.</param>
+/// <param name="RenderScale">Share of the window's width and height the 3D view is drawn at, then scaled up; the UI is always drawn at full size.</param>
 public sealed record QualityLevel(
     string Name,
     int Msaa,
@@ -17,19 +18,26 @@ public sealed record QualityLevel(
     int ShadowMapSize,
     TextureFilter Filter,
     float DrawDistanceScale,
-    bool SpecularHighlights);
+    bool SpecularHighlights,
+    float RenderScale);
 
-/// <summary>The engine's quality levels 0..5. The game's LOW, MEDIUM and HIGH pick levels 1, 2 and 4.</summary>
+/// <summary>
+/// The engine's quality levels 0..5. The game's LOW, MEDIUM and HIGH pick levels 1, 2 and 4. The costs
+/// that matter on a software renderer are pixels (render scale, anti-aliasing) and passes (shadows):
+/// level 1 draws the 3D view at 70% size without highlights, level 2 at 85% with highlights, level 4 at
+/// full size with sun shadows but no multisampling (which costs more than the shadows there); level 5
+/// adds 4x anti-aliasing and larger shadow maps.
+/// </summary>
 public static class QualityLevels
 {
     public static readonly IReadOnlyList<QualityLevel> All =
     [
-        new("Fastest", Msaa: 0, Fog: false, Shadows: false, ShadowMapSize: 0, TextureFilter.Point, DrawDistanceScale: 0.4f, SpecularHighlights: false),
-        new("Fast", Msaa: 0, Fog: true, Shadows: false, ShadowMapSize: 0, TextureFilter.Bilinear, DrawDistanceScale: 0.55f, SpecularHighlights: false),
-        new("Simple", Msaa: 0, Fog: true, Shadows: false, ShadowMapSize: 0, TextureFilter.Bilinear, DrawDistanceScale: 0.75f, SpecularHighlights: true),
-        new("Good", Msaa: 4, Fog: true, Shadows: false, ShadowMapSize: 0, TextureFilter.Trilinear, DrawDistanceScale: 0.9f, SpecularHighlights: true),
-        new("Beautiful", Msaa: 4, Fog: true, Shadows: true, ShadowMapSize: 1024, TextureFilter.Trilinear, DrawDistanceScale: 1f, SpecularHighlights: true),
-        new("Fantastic", Msaa: 4, Fog: true, Shadows: true, ShadowMapSize: 2048, TextureFilter.Trilinear, DrawDistanceScale: 1f, SpecularHighlights: true),
+        new("Fastest", Msaa: 0, Fog: false, Shadows: false, ShadowMapSize: 0, TextureFilter.Point, DrawDistanceScale: 0.4f, SpecularHighlights: false, RenderScale: 0.6f),
+        new("Fast", Msaa: 0, Fog: true, Shadows: false, ShadowMapSize: 0, TextureFilter.Bilinear, DrawDistanceScale: 0.55f, SpecularHighlights: false, RenderScale: 0.7f),
+        new("Simple", Msaa: 0, Fog: true, Shadows: false, ShadowMapSize: 0, TextureFilter.Bilinear, DrawDistanceScale: 0.75f, SpecularHighlights: true, RenderScale: 0.85f),
+        new("Good", Msaa: 4, Fog: true, Shadows: false, ShadowMapSize: 0, TextureFilter.Trilinear, DrawDistanceScale: 0.9f, SpecularHighlights: true, RenderScale: 1f),
+        new("Beautiful", Msaa: 0, Fog: true, Shadows: true, ShadowMapSize: 1024, TextureFilter.Trilinear, DrawDistanceScale: 1f, SpecularHighlights: true, RenderScale: 1f),
+        new("Fantastic", Msaa: 4, Fog: true, Shadows: true, ShadowMapSize: 2048, TextureFilter.Trilinear, DrawDistanceScale: 1f, SpecularHighlights: true, RenderScale: 1f),
     ];
 }
 

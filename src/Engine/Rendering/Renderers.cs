@@ -67,7 +67,10 @@ public sealed class Camera : Component
     public RenderTexture? TargetTexture { get; set; }
     /// <summary>Cameras draw in ascending order; the highest without a target is the main view.</summary>
     public float Depth { get; set; }
-    /// <summary>Skip the UI and siren glow passes (minimap).</summary>
+    /// <summary>Distance fog for this camera (a map seen from high above has none).</summary>
+    public bool UseFog { get; set; } = true;
+    /// <summary>A camera with a target draws every this many frames and keeps its last picture in between.</summary>
+    public int RenderInterval { get; set; } = 1;
     public bool IsMainView => TargetTexture is null;
 
     protected internal override void OnEnable() => Runtime.Rendering.AddCamera(this);

@@ -137,6 +137,9 @@ public sealed class GameScene : SceneDefinition
         camera.ClearColor = new Color(0.16f, 0.3f, 0.2f);
         camera.CullingMask = ~GameLayers.Mask(GameLayers.TREES, GameLayers.PROPS, GameLayers.UI);
         camera.Depth = -1f;
+        camera.UseFog = false;
+        // The map changes slowly; drawing it every other frame (every third at LOW) halves its cost.
+        camera.RenderInterval = Tamsel.Instance?.PlayerData.GraphicsQuality == GraphicsQuality.LOW ? 3 : 2;
         var arrow = DrivingScreens.BuildMapArrow(MAP_ARROW_HEIGHT);
         hud.Map.Texture = small;
         var miniMap = hud.Map.Owner.AddComponent<MiniMapController>();
