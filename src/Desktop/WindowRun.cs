@@ -10,6 +10,8 @@ namespace PatrolCity.Desktop;
 /// <summary>Runs the game in a window, sized and set up from the settings file unless the command line says otherwise.</summary>
 internal static class WindowRun
 {
+    public const double SCENE_BUILD_BUDGET_MS = 12;
+
     public static int Run(CommandLine line, string dataDir)
     {
         var log = new Log();
@@ -19,6 +21,8 @@ internal static class WindowRun
         int width = line.Width ?? settings.WindowWidth;
         int height = line.Height ?? settings.WindowHeight;
         var runtime = new Runtime(new RuntimeOptions { DataFolder = dataDir, Seed = line.Seed, Log = log, Width = width, Height = height });
+        // Most of a frame may go to building the next scene behind the loading screen.
+        runtime.Scenes.BuildBudgetMilliseconds = SCENE_BUILD_BUDGET_MS;
         GameBoot.Start(runtime, line.StartScene, line.Quality);
         ScriptedPresses.Install(runtime, line.Presses);
         DevShortcuts.Install(runtime, line.EmptyTank, line.ToCollectible);

@@ -42,6 +42,12 @@ public sealed class SceneManager
 
     public bool IsLoading => _loading is not null;
 
+    /// <summary>
+    /// Real milliseconds of building a background load may take per frame; 0 builds one step per frame.
+    /// The window host gives loads a budget so they finish sooner while the bar still moves.
+    /// </summary>
+    public double BuildBudgetMilliseconds { get; set; }
+
     /// <summary>Raised after a scene is activated and its objects woke.</summary>
     public event Action<Scene>? SceneActivated;
 
@@ -103,7 +109,10 @@ public sealed class SceneManager
             return;
         if (!op.Built)
         {
-            BuildStep(op);
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            do
+                BuildStep(op);
+            while (!op.Built && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < BuildBudgetMilliseconds);
             return;
         }
         if (op.AllowSceneActivation)

@@ -20,7 +20,7 @@ public sealed class GameScene : SceneDefinition
     /// <summary>The city is the same in every run.</summary>
     public const int CITY_SEED = 2026;
     /// <summary>Metres above a start point at which the car's hubs are placed, so it settles onto its wheels.</summary>
-    public const float SPAWN_LIFT = 0.75f;
+    public const float SPAWN_LIFT = 0.55f;
     public const float MAP_CAMERA_HEIGHT = 400f;
     public const float MAP_ARROW_HEIGHT = 150f;
     public const int SMALL_MAP_TEXTURE = 384;

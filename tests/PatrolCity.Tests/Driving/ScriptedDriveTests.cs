@@ -68,3 +68,20 @@ public sealed class ScriptedDriveTests
     private static float Vector3Progress(DrivingHost drive, PatrolCity.World.RoadSegment road) =>
         System.Numerics.Vector3.Dot(drive.Car.Transform.Position - road.From, road.Direction);
 }
+
+public sealed class StartPointTests
+{
+    [Fact]
+    public void The_car_settles_at_its_start_point_and_does_not_creep()
+    {
+        using var drive = new DrivingHost();
+        drive.Game.Host.RunSeconds(2f);
+        var settled = drive.Car.Transform.Position;
+
+        drive.Game.Host.RunSeconds(5f);
+
+        Assert.True(drive.Car.Speed < 0.5f, $"still moving at {drive.Car.Speed:0.0} km/h");
+        Assert.True(System.Numerics.Vector3.Distance(settled, drive.Car.Transform.Position) < 0.1f);
+        Assert.True(drive.Car.Transform.Up.Y > 0.99f);
+    }
+}
