@@ -71,6 +71,8 @@ public sealed class PlayerController : Component
         car.UseFuelConsumption = _useFuelConsumption;
         car.FuelConsumptionRate = _fuelConsumptionRate;
         _collisionDetector = car.Owner.GetComponent<CollisionDetector>() ?? car.Owner.AddComponent<CollisionDetector>();
+        if (car.Owner.GetComponent<ImpactAudio>() is null)
+            car.Owner.AddComponent<ImpactAudio>();
         _fuelCapacity = car.FuelCapacity;
         _sirenButtonNormalColor = _sirenButton?.Color ?? Color.White;
         var entry = car.GetComponent<Car>();

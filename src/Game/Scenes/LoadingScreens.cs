@@ -33,9 +33,9 @@ public static class LoadingScreens
         tagline.Place(new Vector2(0.5f, 0.36f), new Vector2(0, 200), new Vector2(1400, 80));
 
         var bar = UiKit.ProgressBar(canvas, "Progress", BarSize);
-        bar.Widget!.Place(new Vector2(0.5f, 0.6f), Vector2.Zero, BarSize);
+        bar.Widget!.Place(new Vector2(0.5f, 0.66f), Vector2.Zero, BarSize);
         var caption = UiKit.Label(canvas, "Caption", "", 38f, TextAnchor.MiddleCenter, bold: true, color: UiKit.SubtleText);
-        caption.Place(new Vector2(0.5f, 0.6f), new Vector2(0, 60), new Vector2(800, 60));
+        caption.Place(new Vector2(0.5f, 0.66f), new Vector2(0, 56), new Vector2(800, 60));
         view.Bind(caption, bar);
 
         bannerArea = UiKit.Group(canvas, "Banner Area").Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(728, 90));
