@@ -19,6 +19,7 @@ public sealed record CommandLine
     public bool AutoDrive { get; init; }
     public bool EmptyTank { get; init; }
     public bool ToCollectible { get; init; }
+    public bool Uncapped { get; init; }
 
     public const string USAGE = """
         Usage: PatrolCity [options]
@@ -34,6 +35,7 @@ public sealed record CommandLine
           --autodrive           drive the player's car by script (benchmarks, screenshots)
           --empty-tank          empty the tank two seconds into the drive
           --to-collectible      put the car on a collectible two seconds into the drive
+          --uncapped            no frame-rate limit (benchmarks)
         """;
 
     /// <summary>Parses arguments; an error text for anything it does not understand.</summary>
@@ -90,6 +92,7 @@ public sealed record CommandLine
                     break;
                 case "--autodrive": c = c with { AutoDrive = true }; break;
                 case "--empty-tank": c = c with { EmptyTank = true }; break;
+                case "--uncapped": c = c with { Uncapped = true }; break;
                 case "--to-collectible": c = c with { ToCollectible = true }; break;
                 case "--help" or "-h": c = c with { Help = true }; break;
                 default: return (null, $"unknown option '{a}'");

@@ -34,7 +34,8 @@ internal static class WindowRun
             Height = height,
             Fullscreen = settings.Fullscreen && line.Width is null,
             // A scripted run measures the real frame cost, so it never waits for the display.
-            Vsync = settings.Vsync && line.Frames == 0,
+            Vsync = settings.Vsync && line.Frames == 0 && !line.Uncapped,
+            Uncapped = line.Uncapped,
         });
         var stats = new FrameStats();
         int code = host.Run(line.Frames, line.Screenshot, stats);

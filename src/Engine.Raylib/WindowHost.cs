@@ -316,7 +316,7 @@ public sealed class WindowHost
 
     private void ApplyTargetFps()
     {
-        int target = _options.Vsync ? 0 : Math.Max(0, _runtime.Clock.TargetFrameRate);
+        int target = _options.Vsync || _options.Uncapped ? 0 : Math.Max(0, _runtime.Clock.TargetFrameRate);
         if (target == _appliedTargetFps)
             return;
         Rl.SetTargetFPS(target);
