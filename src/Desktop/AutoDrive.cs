@@ -27,6 +27,7 @@ internal sealed class AutoDrive : Component
 
     private int _next = -1;
     private float _stuck;
+    private DrivingControls? _controls;
 
     public static void Install(Runtime runtime)
     {
@@ -40,7 +41,9 @@ internal sealed class AutoDrive : Component
     {
         var car = PlayerVehicles.Get(Runtime);
         var route = GameScene.LastLayout?.RobberWaypoints;
-        var controls = car is null ? null : FindControls();
+        if (_controls is null || _controls.IsDestroyed)
+            _controls = car is null ? null : FindControls();
+        var controls = _controls;
         if (car is null || route is null || route.Count == 0 || controls is null)
         {
             _next = -1;

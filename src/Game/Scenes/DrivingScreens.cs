@@ -108,7 +108,7 @@ public static class DrivingScreens
         return new Hud(canvas, dashboard, pause, siren, sirenImage, map, mapButton, controls, rankHolder);
     }
 
-    private static Button HoldButton(SceneObject parent, string name, Icon icon, Vector2 anchor, Vector2 position, Vector2 size)
+    private static Button HoldButton(SceneObject parent, string name, Icon icon, Vector2 anchor, Vector2 position, Vector2 size, string? caption = null)
     {
         var o = new SceneObject(name, parent);
         var background = o.AddComponent<Image>();
@@ -122,7 +122,12 @@ public static class DrivingScreens
         button.TargetImage = background;
         button.PressedTint = new Color(0.6f, 0.8f, 1.4f);
         var glyph = Icon(o, "Icon", icon, size * 0.62f);
-        glyph.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size * 0.62f);
+        glyph.Place(new Vector2(0.5f, 0.5f), caption is null ? Vector2.Zero : new Vector2(0, -16), size * (caption is null ? 0.62f : 0.5f));
+        if (caption is not null)
+        {
+            var label = UiKit.Label(o, "Caption", caption, 28f, TextAnchor.LowerCenter, bold: true, color: UiKit.SubtleText);
+            label.Stretch(0, 0, 0, 14);
+        }
         return button;
     }
 
@@ -135,8 +140,8 @@ public static class DrivingScreens
 
         var pedals = new SceneObject("Pedals", canvas);
         pedals.AddComponent<Widget>().Stretch();
-        var brake = HoldButton(pedals, "Brake Pedal", Content.Icon.BrakePedal, new Vector2(1, 1), new Vector2(-270, -50), new Vector2(170, 200));
-        var gas = HoldButton(pedals, "Gas Pedal", Content.Icon.GasPedal, new Vector2(1, 1), new Vector2(-50, -50), new Vector2(190, 260));
+        var brake = HoldButton(pedals, "Brake Pedal", Content.Icon.BrakePedal, new Vector2(1, 1), new Vector2(-270, -50), new Vector2(170, 200), "BRAKE");
+        var gas = HoldButton(pedals, "Gas Pedal", Content.Icon.GasPedal, new Vector2(1, 1), new Vector2(-50, -50), new Vector2(190, 260), "GAS");
 
         var wheelGroup = new SceneObject("Wheel Controls", canvas);
         wheelGroup.AddComponent<Widget>().Stretch();
