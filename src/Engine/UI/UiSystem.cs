@@ -115,10 +115,12 @@ public sealed class UiSystem
         }
     }
 
+    // The topmost control with the key wins, so a screen shown over another takes its keys first.
     private void PressShortcuts(InputState input)
     {
-        foreach (var (_, s) in _hitOrder.ToArray())
+        for (int i = _hitOrder.Count - 1; i >= 0; i--)
         {
+            var s = _hitOrder[i].selectable;
             if (s is { Shortcut: not Key.None, Interactable: true } && input.GetKeyDown(s.Shortcut) && s.IsActiveAndEnabled)
             {
                 Run(s);

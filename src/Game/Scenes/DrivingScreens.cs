@@ -53,7 +53,7 @@ public static class DrivingScreens
         var canvas = UiKit.Canvas("Driving Canvas", HUD_SORT_ORDER);
 
         var pause = IconButton(canvas, "Pause Button", Content.Icon.Pause, new Vector2(1, 0), new Vector2(-40, 40), 110);
-        pause.Shortcut = Key.P;
+        pause.Shortcut = Key.Escape;
         var siren = IconButton(canvas, "Siren Button", Content.Icon.Siren, new Vector2(1, 0), new Vector2(-170, 40), 110);
         siren.Shortcut = Key.E;
         var sirenImage = siren.GetComponent<Image>()!;

@@ -48,3 +48,20 @@ public sealed class OnScreenControlsTests
         Assert.Equal(0f, controls.WheelSteer);
     }
 }
+
+public sealed class BackKeyTests
+{
+    [Fact]
+    public void Escape_pauses_the_drive_and_escape_again_resumes_it()
+    {
+        using var drive = new DrivingHost();
+
+        drive.Game.Host.Tap(Key.Escape);
+        Assert.True(drive.Paused);
+        Assert.True(drive.Controller.IsPausePanelVisible);
+
+        drive.Game.Host.Tap(Key.Escape);
+        Assert.False(drive.Paused);
+        Assert.False(drive.Controller.IsPausePanelVisible);
+    }
+}
