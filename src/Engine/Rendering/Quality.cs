@@ -63,8 +63,6 @@ public sealed class RenderSettings
 
     public int QualityLevelIndex { get; private set; } = 4;
     public QualityLevel Quality => QualityLevels.All[QualityLevelIndex];
-    /// <summary>The level whose anti-aliasing the window opened with (it cannot change while running).</summary>
-    public int? ExpensiveChangesPendingFrom { get; private set; }
 
     /// <summary>Raised when the quality level changes.</summary>
     public event Action<QualityLevel>? QualityChanged;
@@ -83,15 +81,19 @@ public sealed class RenderSettings
         }
     }
 
-    /// <summary>Sets the engine quality level (0..5); out-of-range levels are ignored.</summary>
-    public void SetQualityLevel(int level, bool applyExpensiveChanges)
+    /// <summary>
+    /// Sets the engine quality level (0..5); out-of-range levels are ignored. Everything but
+    /// anti-aliasing changes at once; the window opens with the anti-aliasing of the level it starts at.
+    /// </summary>
+    /// <returns>True when the expensive changes were asked for but the anti-aliasing must wait for the next start.</returns>
+    public bool SetQualityLevel(int level, bool applyExpensiveChanges)
     {
         if ((uint)level >= (uint)QualityLevels.All.Count || level == QualityLevelIndex)
-            return;
-        if (applyExpensiveChanges && QualityLevels.All[level].Msaa != Quality.Msaa)
-            ExpensiveChangesPendingFrom ??= QualityLevelIndex;
+            return false;
+        bool msaaWaits = applyExpensiveChanges && QualityLevels.All[level].Msaa != Quality.Msaa;
         QualityLevelIndex = level;
         QualityChanged?.Invoke(Quality);
+        return msaaWaits;
     }
 
     /// <summary>Asks the window host to write the next drawn frame to a PNG file.</summary>
