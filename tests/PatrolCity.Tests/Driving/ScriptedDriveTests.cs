@@ -85,3 +85,28 @@ public sealed class StartPointTests
         Assert.True(drive.Car.Transform.Up.Y > 0.99f);
     }
 }
+
+public sealed class DeterminismTests
+{
+    [Fact]
+    public void The_same_seed_and_inputs_drive_the_car_to_the_same_place()
+    {
+        System.Numerics.Vector3 Drive()
+        {
+            using var drive = new DrivingHost();
+            var input = drive.Game.Host.Input;
+            input.Press(Key.Up);
+            drive.Game.Host.RunSeconds(3f);
+            input.Press(Key.Left);
+            drive.Game.Host.RunSeconds(1f);
+            input.ReleaseAll();
+            drive.Game.Host.RunSeconds(1f);
+            return drive.Car.Transform.Position;
+        }
+
+        var first = Drive();
+        var second = Drive();
+
+        Assert.Equal(first, second);
+    }
+}
