@@ -192,11 +192,11 @@ public sealed class MenuAndGarageScene : SceneDefinition
         var (handText, handBar) = Rating("HANDLING", 350);
 
         var left = UiKit.Button(canvas, "Previous", "<", new Vector2(120, 160), UiKit.ButtonStyle.Secondary, 80f);
-        left.Widget!.Place(new Vector2(0, 0.5f), new Vector2(680, 0), new Vector2(110, 150));
+        left.Widget!.Place(new Vector2(0, 0.5f), new Vector2(680, 250), new Vector2(110, 150));
         left.Shortcut = Key.Left;
         left.OnClick.AddListener(controller.PreviousCar);
         var right = UiKit.Button(canvas, "Next", ">", new Vector2(120, 160), UiKit.ButtonStyle.Secondary, 80f);
-        right.Widget!.Place(new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(110, 150));
+        right.Widget!.Place(new Vector2(1, 0.5f), new Vector2(-50, 250), new Vector2(110, 150));
         right.Shortcut = Key.Right;
         right.OnClick.AddListener(controller.NextCar);
 
