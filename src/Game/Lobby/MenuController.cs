@@ -59,7 +59,10 @@ public sealed class MenuController : Component
         var services = Runtime.Services;
         services.Get<IAdManager>()?.CancelInterstitial();
         _menuView?.Show();
-        services.Get<ICrossPromotion>()?.RefreshBanners(IAS_FILE, IAS_SLOT, false, null);
+        var crossPromotion = services.Get<ICrossPromotion>();
+        crossPromotion?.RefreshBanners(IAS_FILE, IAS_SLOT, false, null);
+        // The house advert tile only stands in the menu when there is a cross-promotion to fill it.
+        _iasHandler?.Owner.SetActive(crossPromotion is not null);
         StopRoutine(_iasCheck);
         _iasCheck = StartRoutine(CheckHouseAdvert());
     }
