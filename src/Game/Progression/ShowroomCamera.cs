@@ -29,7 +29,7 @@ public sealed class ShowroomCamera : Component
     /// <summary>Pose behind the main menu: the car seen from the front, to the right of the menu.</summary>
     public Vector3 MenuPosition = new(-5.2f, 2.1f, -6.8f);
     /// <summary>Where the menu pose looks, beside the car so that it stands clear of the menu panel.</summary>
-    public Vector3 MenuLookPoint = new(-2.3f, 0.9f, -1.4f);
+    public Vector3 MenuLookPoint = new(2.2f, 0.9f, -1.2f);
 
     private float _yaw;
     private float _pitch;
