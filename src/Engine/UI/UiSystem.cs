@@ -25,6 +25,7 @@ public sealed class UiSystem
 {
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = [];
+    private readonly List<Canvas> _ordered = [];
     private readonly List<(Widget widget, Selectable? selectable)> _hitOrder = [];
     private Selectable? _hovered;
     private Selectable? _pressed;
@@ -48,7 +49,32 @@ public sealed class UiSystem
     public bool PointerOverUi { get; private set; }
     public Selectable? Hovered => _hovered;
 
-    public IEnumerable<Canvas> CanvasesInOrder => _canvases.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortOrder);
+    /// <summary>Active canvases, lowest sort order first (drawn first, hit last); the list is reused every frame.</summary>
+    public IReadOnlyList<Canvas> CanvasesInOrder
+    {
+        get
+        {
+            _ordered.Clear();
+            foreach (var c in _canvases)
+            {
+                if (c.IsActiveAndEnabled)
+                    _ordered.Add(c);
+            }
+            // A stable insertion sort: few canvases, and ties keep the order they were enabled in.
+            for (int i = 1; i < _ordered.Count; i++)
+            {
+                var c = _ordered[i];
+                int j = i - 1;
+                while (j >= 0 && _ordered[j].SortOrder > c.SortOrder)
+                {
+                    _ordered[j + 1] = _ordered[j];
+                    j--;
+                }
+                _ordered[j + 1] = c;
+            }
+            return _ordered;
+        }
+    }
 
     public Vector2 ScreenToCanvas(Vector2 screen) => screen / Scale;
 
@@ -60,8 +86,9 @@ public sealed class UiSystem
     {
         _hitOrder.Clear();
         var root = new UiRect(0, 0, CanvasSize.X, CanvasSize.Y);
-        foreach (var canvas in CanvasesInOrder)
-            LayoutTree(canvas.Owner, root, 1f);
+        var canvases = CanvasesInOrder;
+        for (int i = 0; i < canvases.Count; i++)
+            LayoutTree(canvases[i].Owner, root, 1f);
     }
 
     internal void Update()
