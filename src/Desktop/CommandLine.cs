@@ -38,6 +38,16 @@ public sealed record CommandLine
           --uncapped            no frame-rate limit (benchmarks)
         """;
 
+    /// <summary>Starts the game on a host's runtime with the scene, quality and developer tools asked for.</summary>
+    public void Boot(PatrolCity.Engine.Core.Runtime runtime)
+    {
+        PatrolCity.App.GameBoot.Start(runtime, StartScene, Quality);
+        ScriptedPresses.Install(runtime, Presses);
+        DevShortcuts.Install(runtime, EmptyTank, ToCollectible);
+        if (AutoDrive)
+            Desktop.AutoDrive.Install(runtime);
+    }
+
     /// <summary>Parses arguments; an error text for anything it does not understand.</summary>
     public static (CommandLine? line, string? error) Parse(IReadOnlyList<string> args)
     {

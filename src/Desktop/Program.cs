@@ -1,4 +1,3 @@
-using PatrolCity.App;
 using PatrolCity.Desktop;
 using PatrolCity.Engine.Hosting;
 using PatrolCity.Engine.Storage;
@@ -24,11 +23,7 @@ static int RunHeadless(CommandLine line, string dataDir)
     const int DEFAULT_HEADLESS_FRAMES = 600;
     using var host = new HeadlessHost(dataDir, line.Seed, captureLog: false, echoLog: true);
     host.Runtime.Log.OpenFile(host.Runtime.Data.Combine("patrolcity.log"));
-    GameBoot.Start(host.Runtime, line.StartScene, line.Quality);
-    ScriptedPresses.Install(host.Runtime, line.Presses);
-    DevShortcuts.Install(host.Runtime, line.EmptyTank, line.ToCollectible);
-    if (line.AutoDrive)
-        AutoDrive.Install(host.Runtime);
+    line.Boot(host.Runtime);
     host.RunFrames(line.Frames > 0 ? line.Frames : DEFAULT_HEADLESS_FRAMES);
     if (line.Screenshot is not null)
         host.Runtime.Log.Warning("--screenshot needs a window; none is written in headless mode.");

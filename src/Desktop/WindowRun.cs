@@ -23,11 +23,7 @@ internal static class WindowRun
         var runtime = new Runtime(new RuntimeOptions { DataFolder = dataDir, Seed = line.Seed, Log = log, Width = width, Height = height });
         // Most of a frame may go to building the next scene behind the loading screen.
         runtime.Scenes.BuildBudgetMilliseconds = SCENE_BUILD_BUDGET_MS;
-        GameBoot.Start(runtime, line.StartScene, line.Quality);
-        ScriptedPresses.Install(runtime, line.Presses);
-        DevShortcuts.Install(runtime, line.EmptyTank, line.ToCollectible);
-        if (line.AutoDrive)
-            AutoDrive.Install(runtime);
+        line.Boot(runtime);
         var host = new WindowHost(runtime, new WindowOptions
         {
             Width = width,

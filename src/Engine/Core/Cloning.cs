@@ -18,9 +18,9 @@ public static class Cloning
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(template, parent, map);
-        foreach (var (source, target) in map)
+        foreach (var target in map.Values)
         {
-            if (source is Component sc && target is Component tc)
+            if (target is Component tc)
                 Remap(tc, map);
         }
         foreach (var (source, target) in map)

@@ -35,6 +35,31 @@ public static class AtomicFile
         }
     }
 
+    public const string DAMAGED_SUFFIX = ".damaged";
+
+    /// <summary>
+    /// Keeps a copy of a file that could not be read beside it, under the first free name of
+    /// "name.damaged", "name.damaged1", …, so a later damaged file never overwrites an earlier one.
+    /// Returns the copy's path, or null (with the reason) when even the copy failed.
+    /// </summary>
+    public static string? KeepAside(string path, out string? failure)
+    {
+        string aside = path + DAMAGED_SUFFIX;
+        for (int n = 1; File.Exists(aside); n++)
+            aside = $"{path}{DAMAGED_SUFFIX}{n}";
+        try
+        {
+            File.Copy(path, aside);
+            failure = null;
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failure = e.Message;
+            return null;
+        }
+    }
+
     private static void TryDelete(string path)
     {
         try

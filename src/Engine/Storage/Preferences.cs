@@ -6,7 +6,7 @@ namespace PatrolCity.Engine.Storage;
 
 /// <summary>
 /// Key-value preferences kept in one JSON file in the data folder and written atomically after each
-/// change. A damaged file is moved aside and the preferences start empty.
+/// change. A damaged file is kept aside and the preferences start empty.
 /// </summary>
 public sealed class Preferences
 {
@@ -71,16 +71,8 @@ public sealed class Preferences
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             _values.Clear();
-            string aside = _path + ".damaged";
-            try
-            {
-                File.Move(_path, aside, overwrite: true);
-            }
-            catch (IOException)
-            {
-                // The file stays where it is; it is overwritten by the next change.
-            }
-            _log.Error($"Preferences could not be read and were kept as {aside}: {e.Message}");
+            string? aside = AtomicFile.KeepAside(_path, out _);
+            _log.Error($"Preferences could not be read ({e.Message}); kept as {aside ?? "nothing"}; starting empty.");
         }
     }
 

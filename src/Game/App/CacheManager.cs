@@ -29,7 +29,7 @@ public static class CacheManager
     public const string PATH_FORMAT = "{0}/{1}.json";
     public const string CLEARED_LOG_TEXT = "All Cached Data Cleared";
     /// <summary>Suffix of a save file kept aside because it could not be read.</summary>
-    public const string DAMAGED_SUFFIX = ".damaged";
+    public const string DAMAGED_SUFFIX = AtomicFile.DAMAGED_SUFFIX;
 
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = false, SkipValidation = false };
 
@@ -115,21 +115,12 @@ public static class CacheManager
         }
     }
 
-    // A copy is kept under a free name, so a later damaged file never overwrites an earlier one.
     private static void KeepAside(string path, string reason)
     {
         var log = Runtime.Current.Log;
-        string aside = path + DAMAGED_SUFFIX;
-        for (int n = 1; File.Exists(aside); n++)
-            aside = $"{path}{DAMAGED_SUFFIX}{n}";
-        try
-        {
-            File.Copy(path, aside);
+        if (AtomicFile.KeepAside(path, out string? failure) is { } aside)
             log.Error($"Save file could not be read ({reason}); kept as {aside}; starting a new profile.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"Save file could not be read ({reason}) nor kept aside ({e.Message}); starting a new profile.");
-        }
+        else
+            log.Error($"Save file could not be read ({reason}) nor kept aside ({failure}); starting a new profile.");
     }
 }

@@ -53,9 +53,8 @@ public sealed class GameSettings
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            string aside = path + ".damaged";
-            try { File.Copy(path, aside, overwrite: true); } catch (IOException) { }
-            log.Error($"Settings could not be read ({e.Message}); kept as {aside}; using the defaults.");
+            string? aside = AtomicFile.KeepAside(path, out _);
+            log.Error($"Settings could not be read ({e.Message}); kept as {aside ?? "nothing"}; using the defaults.");
             return new GameSettings();
         }
     }

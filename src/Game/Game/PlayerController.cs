@@ -31,6 +31,7 @@ public sealed class PlayerController : Component
     private readonly bool _useFuelConsumption = true;
     private float _fuelCapacity;
     private CollisionDetector? _collisionDetector;
+    private SirenLights? _siren;
 
     public void Configure(Vector3[] startPositions, Vector3 lookPosition, Vector3 escortStart, Image? sirenButton)
     {
@@ -44,7 +45,7 @@ public sealed class PlayerController : Component
     public Transform? CarTransform => _carController?.Transform;
     public Vector3 CarPosition => _carController?.Transform.Position ?? Vector3.Zero;
     public bool HasFuel => _carController?.Fuel > 0f;
-    public SirenLights? Siren => _carController?.Owner.GetComponentInChildren<SirenLights>(includeInactive: true);
+    public SirenLights? Siren => _siren;
     public bool IsSirenOn => Siren?.Mode == SirenMode.On;
 
     /// <summary>Places the car at a random start point facing the look point, then tunes it.</summary>
@@ -68,6 +69,7 @@ public sealed class PlayerController : Component
         var car = _carController;
         if (car is null)
             return;
+        _siren = car.Owner.GetComponentInChildren<SirenLights>(includeInactive: true);
         car.UseFuelConsumption = _useFuelConsumption;
         car.FuelConsumptionRate = _fuelConsumptionRate;
         _collisionDetector = car.Owner.GetComponent<CollisionDetector>() ?? car.Owner.AddComponent<CollisionDetector>();

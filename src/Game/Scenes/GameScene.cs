@@ -87,7 +87,6 @@ public sealed class GameScene : SceneDefinition
 
         var controls = controllerObject.AddComponent<DrivingControls>();
         controllerObject.AddComponent<TouchControlsView>().Bind(controls, hud.Controls);
-        controllerObject.AddComponent<ControlsFollowPlayer>().Configure(controls);
 
         var rankController = RankWiring.Build(hud.RankHolder);
         yield return 0.9f;
@@ -146,19 +145,5 @@ public sealed class GameScene : SceneDefinition
         var center = layout.Bounds.Center();
         miniMap.Configure(camera, small, large, arrow.Transform, hud.Map, new Vector2(center.X, center.Z));
         return miniMap;
-    }
-}
-
-/// <summary>Hands the player's car to the on-screen controls once it exists.</summary>
-public sealed class ControlsFollowPlayer : Component
-{
-    private DrivingControls? _controls;
-
-    public void Configure(DrivingControls controls) => _controls = controls;
-
-    protected override void Update()
-    {
-        if (_controls is not null && _controls.Vehicle is null)
-            _controls.Vehicle = PlayerVehicles.Get(Runtime);
     }
 }
