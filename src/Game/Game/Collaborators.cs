@@ -26,14 +26,6 @@ public interface IMissionControl
     void SubscribeToOnTargetIsNear(Action action);
 }
 
-/// <summary>What the game scene asks of the traffic controller.</summary>
-public interface ITrafficControl
-{
-    Transform? PlayerTransform { get; set; }
-    void SetupTraffic();
-    void DespawnAllTraffic();
-}
-
 /// <summary>What the game scene asks of the mission vehicles (the robber's and the president's cars).</summary>
 public interface IMissionVehicles
 {

@@ -10,6 +10,7 @@ using PatrolCity.Engine.Scenes;
 using PatrolCity.Engine.Vehicles;
 using PatrolCity.Game;
 using PatrolCity.Progression;
+using PatrolCity.Traffic;
 using PatrolCity.World;
 
 namespace PatrolCity.Scenes;
@@ -89,6 +90,7 @@ public sealed class GameScene : SceneDefinition
         controllerObject.AddComponent<TouchControlsView>().Bind(controls, hud.Controls);
 
         var rankController = RankWiring.Build(hud.RankHolder);
+        var traffic = TrafficWiring.Build(layout, city.Traffic);
         yield return 0.9f;
 
         foreach (var (collectible, plan) in city.Collectibles.Zip(layout.Collectibles))
@@ -105,6 +107,7 @@ public sealed class GameScene : SceneDefinition
             VehicleCamera = chase,
             MobileButtons = controls,
             Rank = rankController,
+            Traffic = traffic,
         });
         yield return 1f;
     }
