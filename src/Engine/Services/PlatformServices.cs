@@ -44,6 +44,8 @@ public sealed class PlatformServices
     public T? Get<T>() where T : class => _registered.GetValueOrDefault(typeof(T)) as T;
 
     public DisplayMetrics Display { get; }
+    /// <summary>The window's size, full screen and vsync, as the settings want them.</summary>
+    public WindowControl Window { get; } = new();
     public LinkOpener Links { get; }
 
     /// <summary>Whether the network is reachable; the desktop assumes it is unless a setting or test says not.</summary>
