@@ -148,6 +148,18 @@ public sealed class Tamsel : Singleton<Tamsel>
 
     public void MuteSounds() => Runtime.Audio.MasterVolume = 0f;
 
+    /// <summary>
+    /// The one way out of the game (the menu's Quit, the pre-close screen's yes): saves the profile and
+    /// asks the host to end the run after this frame; the host then tells every component the app quits
+    /// (the odometer saves there) and closes the window.
+    /// </summary>
+    public void QuitGame()
+    {
+        Runtime.Log.Info("Quitting.");
+        PlayerData.Save();
+        Runtime.Quit();
+    }
+
     public void UnMuteSounds()
     {
         if (PlayerData.IsSoundsOn)

@@ -166,6 +166,9 @@ public sealed class GameController : Singleton<GameController>
         _parts?.Pause.SetModeSelected();
     }
 
+    /// <summary>A quality chosen on the pause screen's settings: the view distance follows at once.</summary>
+    public void ApplyQuality() => SetupCammeraByQuality();
+
     public void OnFuelEmpty()
     {
         Runtime.Instances.Get<IAdManager>()?.LoadPositionedBanner(display: true);

@@ -27,7 +27,7 @@ public sealed class MenuView : Component
     public void DisableCanvas() => _canvas?.SetActive(false);
 }
 
-/// <summary>The main menu: Play opens the garage, Settings the settings, Rate the store page; it hosts a house advert slot.</summary>
+/// <summary>The main menu: Play opens the garage, Settings the settings, Rate the store page, Quit ends the game; it hosts a house advert slot.</summary>
 public sealed class MenuController : Component
 {
     public const int IAS_FILE = 0;
@@ -78,6 +78,9 @@ public sealed class MenuController : Component
         LobbyStateController.Instance?.ShowSettings();
         _menuView?.Hide();
     }
+
+    /// <summary>Saves and closes the game, the same way as the pre-close screen's yes.</summary>
+    public void Quit() => Tamsel.Instance?.QuitGame();
 
     /// <summary>Opens the app's store page; the store's address is a setting, and only web addresses are opened.</summary>
     public void Rate()

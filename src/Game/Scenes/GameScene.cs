@@ -9,6 +9,7 @@ using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.Scenes;
 using PatrolCity.Engine.Vehicles;
 using PatrolCity.Game;
+using PatrolCity.Lobby;
 using PatrolCity.Progression;
 using PatrolCity.World;
 
@@ -62,7 +63,9 @@ public sealed class GameScene : SceneDefinition
         yield return 0.8f;
 
         var hud = DrivingScreens.BuildHud();
-        var pause = DrivingScreens.BuildPause(controller);
+        var settings = controllerObject.AddComponent<SettingsController>();
+        var pause = DrivingScreens.BuildPause(controller, settings.ShowView);
+        settings.Configure(SettingsScreen.Build(settings, DrivingScreens.SETTINGS_SORT_ORDER), () => { }, controller.ApplyQuality);
         var refuel = DrivingScreens.BuildRefuel(controller);
         hud.Pause.OnClick.AddListener(controller.ShowPausePanel);
 
