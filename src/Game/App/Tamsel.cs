@@ -106,7 +106,7 @@ public sealed class Tamsel : Singleton<Tamsel>
     protected override void Start()
     {
         Runtime.Clock.TargetFrameRate = TARGET_FRAME_RATE;
-        Runtime.Services.Get<IAdManager>()?.LoadInterstitial(displayImmediately: false, useWaitScreen: false);
+        Runtime.Instances.Get<IAdManager>()?.LoadInterstitial(displayImmediately: false, useWaitScreen: false);
         SetQuality();
         SetShaders();
         SetSoundsState();

@@ -171,7 +171,7 @@ public sealed class GameController : Singleton<GameController>
 
     public void OnFuelEmpty()
     {
-        Runtime.Services.Get<IAdManager>()?.LoadPositionedBanner(display: true);
+        Runtime.Instances.Get<IAdManager>()?.LoadPositionedBanner(display: true);
         _parts?.Player.BrakeCarImmediately();
         _parts?.Refuel.Show();
         Tamsel.Instance?.MuteSounds();
@@ -185,7 +185,7 @@ public sealed class GameController : Singleton<GameController>
         _parts?.Player.CarController?.StartEngine();
         _isFuelEmpty = false;
         Tamsel.Instance?.UnMuteSounds();
-        var ads = Runtime.Services.Get<IAdManager>();
+        var ads = Runtime.Instances.Get<IAdManager>();
         ads?.HideBanner(false);
         ads?.ShowInterstitial(useWaitScreen: true);
     }
@@ -315,7 +315,7 @@ public sealed class GameController : Singleton<GameController>
         if (Tamsel.Instance is { } root)
             root.AlreadyBeenInGarage = true;
         HidePausePanel();
-        Runtime.Services.Get<IAdManager>()?.HideBanner(false);
+        Runtime.Instances.Get<IAdManager>()?.HideBanner(false);
         LoadingController.Instance?.LoadMenuAndGarage(goToGarage);
     }
 

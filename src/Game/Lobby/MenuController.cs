@@ -56,10 +56,9 @@ public sealed class MenuController : Component
 
     public void ShowView()
     {
-        var services = Runtime.Services;
-        services.Get<IAdManager>()?.CancelInterstitial();
+        Runtime.Instances.Get<IAdManager>()?.CancelInterstitial();
         _menuView?.Show();
-        var crossPromotion = services.Get<ICrossPromotion>();
+        var crossPromotion = Runtime.Instances.Get<ICrossPromotion>();
         crossPromotion?.RefreshBanners(IAS_FILE, IAS_SLOT, false, null);
         // The house advert tile only stands in the menu when there is a cross-promotion to fill it.
         _iasHandler?.Owner.SetActive(crossPromotion is not null);
@@ -99,7 +98,7 @@ public sealed class MenuController : Component
     {
         while (true)
         {
-            if (Runtime.Services.Get<ICrossPromotion>()?.IsAdReady(IAS_FILE, IAS_SLOT, 0) == true)
+            if (Runtime.Instances.Get<ICrossPromotion>()?.IsAdReady(IAS_FILE, IAS_SLOT, 0) == true)
             {
                 if (_iasHandler is not null)
                     _iasHandler.Color = Color.White;

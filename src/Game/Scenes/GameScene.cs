@@ -31,13 +31,11 @@ public sealed class GameScene : SceneDefinition
 
     public override string Name => SceneNames.GAME;
 
-    /// <summary>The layout of the last city built (tests and tools read it).</summary>
-    public static CityLayout? LastLayout { get; private set; }
-
     public override IEnumerable<float> Build(Runtime runtime)
     {
         var layout = CityGenerator.Generate(CITY_SEED);
-        LastLayout = layout;
+        // Tools and tests reach the city being driven through the runtime's registry.
+        runtime.Instances.Set(layout);
         yield return 0.05f;
         var city = new CityBuilder();
         foreach (float p in city.Build(runtime, layout))
