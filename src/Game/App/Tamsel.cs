@@ -101,7 +101,7 @@ public sealed class Tamsel : Singleton<Tamsel>
     protected override void Start()
     {
         Runtime.Clock.TargetFrameRate = TARGET_FRAME_RATE;
-        Runtime.Services.Get<IAdManager>()?.LoadInterstitial(displayImmediately: false, useWaitScreen: false);
+        Runtime.Instances.Get<IAdManager>()?.LoadInterstitial(displayImmediately: false, useWaitScreen: false);
         SetQuality();
         SetShaders();
         SetSoundsState();
@@ -147,6 +147,18 @@ public sealed class Tamsel : Singleton<Tamsel>
     public void SetSoundsState() => Runtime.Audio.MasterVolume = PlayerData.IsSoundsOn ? 1f : 0f;
 
     public void MuteSounds() => Runtime.Audio.MasterVolume = 0f;
+
+    /// <summary>
+    /// The one way out of the game (the menu's Quit, the pre-close screen's yes): saves the profile and
+    /// asks the host to end the run after this frame; the host then tells every component the app quits
+    /// (the odometer saves there) and closes the window.
+    /// </summary>
+    public void QuitGame()
+    {
+        Runtime.Log.Info("Quitting.");
+        PlayerData.Save();
+        Runtime.Quit();
+    }
 
     public void UnMuteSounds()
     {

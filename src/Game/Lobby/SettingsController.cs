@@ -55,8 +55,20 @@ public sealed class SettingsView : Component
 public sealed class SettingsController : Component
 {
     private SettingsView? _settingsView;
+    private Action? _back;
+    private Action? _qualityApplied;
 
-    public void Configure(SettingsView view) => _settingsView = view;
+    /// <param name="view">The screen.</param>
+    /// <param name="back">What the back button shows instead (the main menu, or the pause screen).</param>
+    /// <param name="qualityApplied">Applies a new quality to the scene in place; null reloads the scene.</param>
+    public void Configure(SettingsView view, Action back, Action? qualityApplied = null)
+    {
+        _settingsView = view;
+        _back = back;
+        _qualityApplied = qualityApplied;
+    }
+
+    public SettingsView? View => _settingsView;
 
     protected override void Start()
     {
@@ -66,9 +78,10 @@ public sealed class SettingsController : Component
 
     public void ShowView() => _settingsView?.Show();
 
+    /// <summary>The back button: the screen that opened the settings shows again (the main menu in the lobby).</summary>
     public void GoToMenu()
     {
-        LobbyStateController.Instance?.ShowMenu();
+        _back?.Invoke();
         _settingsView?.Hide();
     }
 
@@ -98,7 +111,10 @@ public sealed class SettingsController : Component
             root.SetShaders();
         if (old == GraphicsQuality.HIGH)
             root.SetShaders();
-        Runtime.Scenes.Load(Runtime.Scenes.Active.Name);
+        if (_qualityApplied is null)
+            Runtime.Scenes.Load(Runtime.Scenes.Active.Name);
+        else
+            _qualityApplied();
         GoogleAnalytics.Instance?.LogEvent("Settings", "Quality", "Level : " + chosen, 0);
     }
 }
