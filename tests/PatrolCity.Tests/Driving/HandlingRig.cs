@@ -29,7 +29,7 @@ public sealed class HandlingRig : IDisposable
         Host.RunUntil("the drive begins", () =>
             Host.Runtime.Scenes.Active.Name == SceneNames.GAME && LoadingController.Instance?.IsLoading == false
             && PlayerVehicles.Get(Host.Runtime) is not null, 6000);
-        Layout = GameScene.LastLayout!;
+        Layout = Host.Runtime.Instances.Get<CityLayout>()!;
         CarName = PoliceCarCatalogue.Cars[carIndex].Name;
     }
 
