@@ -44,7 +44,7 @@ public sealed class Tamsel : Singleton<Tamsel>
 
     protected override void OnAwake()
     {
-        Settings = GameSettings.Load(Runtime.Data, Runtime.Log);
+        Settings = GameSettings.Of(Runtime);
         Runtime.Services.InstalledPackages.Clear();
         Runtime.Services.InstalledPackages.AddRange(Settings.InstalledPackages);
     }
