@@ -76,7 +76,7 @@ public static class GameProcess
     private static int RunHeadless(CommandLine line, DataFolder folder, Log log, ShutdownSteps steps)
     {
         const int DEFAULT_HEADLESS_FRAMES = 600;
-        var host = new HeadlessHost(folder.Path, line.Seed, log);
+        var host = new HeadlessHost(folder.Path, line.Seed, log, strict: false);
         try
         {
             line.Boot(host.Runtime);

@@ -18,7 +18,7 @@ internal static class WindowRun
         int width = line.Width ?? settings.WindowWidth;
         int height = line.Height ?? settings.WindowHeight;
         var runtime = new Runtime(new RuntimeOptions { DataFolder = folder.Path, Seed = line.Seed, Log = log, Width = width, Height = height });
-        runtime.Services.Register(settings);
+        runtime.Instances.Set(settings);
         // Most of a frame may go to building the next scene behind the loading screen.
         runtime.Scenes.BuildBudgetMilliseconds = SCENE_BUILD_BUDGET_MS;
         line.Boot(runtime);
@@ -30,6 +30,8 @@ internal static class WindowRun
             // A scripted run measures the real frame cost, so it never waits for the display.
             Vsync = settings.Vsync && line.Frames == 0 && !line.Uncapped,
             Uncapped = line.Uncapped,
+            // The settings' anti-aliasing; off leaves it to the quality level.
+            Msaa = settings.AntiAliasing ? WindowOptions.MSAA_SAMPLES : null,
         });
         var stats = new FrameStats();
         int code = host.Run(line.Frames, line.Screenshot, stats);

@@ -8,6 +8,13 @@ namespace PatrolCity.Engine.Hosting;
 /// Runs the game without a window, GPU or audio device, on a manual clock with a fixed frame step, a
 /// temporary data folder (unless one is given) and a seeded random source. Tests and benchmarks step it
 /// frame by frame.
+/// <para>
+/// A strict host (the default, which tests and benchmarks get) fails on any error-level log line it was
+/// not told to expect: a component, routine, tween or UI action that throws is logged as an error, so it
+/// fails too. The failure is a <see cref="HostErrorException"/> thrown at the end of the frame that logged
+/// it (or from <see cref="Dispose"/> for lines logged between frames). The game's own headless run is not
+/// strict: a player's game logs and carries on.
+/// </para>
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -15,20 +22,27 @@ public sealed class HeadlessHost : IDisposable
 
     private readonly bool _ownsFolder;
     private bool _shutDown;
+    private readonly List<string> _expectedErrors = [];
+    private readonly List<string> _unexpectedErrors = [];
 
-    public HeadlessHost(string? dataFolder = null, int seed = 1, bool captureLog = true, bool echoLog = false)
-        : this(dataFolder, seed, new Log { Capture = captureLog, WriteToConsole = echoLog })
+    public HeadlessHost(string? dataFolder = null, int seed = 1, bool captureLog = true, bool echoLog = false, bool strict = true)
+        : this(dataFolder, seed, new Log { Capture = captureLog, WriteToConsole = echoLog }, strict)
     {
     }
 
     /// <summary>A host writing to a log of the caller's (the desktop program's, already writing to its file).</summary>
-    public HeadlessHost(string? dataFolder, int seed, Log log)
+    public HeadlessHost(string? dataFolder, int seed, Log log, bool strict)
     {
+        Strict = strict;
         _ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "patrolcity-test-" + Guid.NewGuid().ToString("N"));
         Runtime = new Runtime(new RuntimeOptions { DataFolder = DataFolder, Seed = seed, Headless = true, Log = log, Width = 1920, Height = 1080 });
         Runtime.Input.Source = Input;
+        log.AddListener(OnLogLine);
     }
+
+    /// <summary>Whether an unexpected error-level log line fails the host.</summary>
+    public bool Strict { get; }
 
     public Runtime Runtime { get; }
     public string DataFolder { get; }
@@ -51,6 +65,23 @@ public sealed class HeadlessHost : IDisposable
         Stats.BeginFrame();
         Runtime.RunFrame(FrameStep);
         Stats.EndFrame();
+        ThrowUnexpectedErrors();
+    }
+
+    /// <summary>
+    /// Says that error lines containing <paramref name="text"/> are part of what is being tried (a damaged
+    /// file, a failing download), so they do not fail a strict host.
+    /// </summary>
+    public void ExpectError(string text) => _expectedErrors.Add(text);
+
+    /// <summary>Throws a <see cref="HostErrorException"/> now if unexpected error lines were logged.</summary>
+    public void ThrowUnexpectedErrors()
+    {
+        if (_unexpectedErrors.Count == 0)
+            return;
+        string lines = string.Join(Environment.NewLine, _unexpectedErrors);
+        _unexpectedErrors.Clear();
+        throw new HostErrorException($"The game logged unexpected errors:{Environment.NewLine}{lines}");
     }
 
     public void RunFrames(int count)
@@ -93,6 +124,24 @@ public sealed class HeadlessHost : IDisposable
     {
         Shutdown(new ShutdownSteps(Runtime.Log));
         Runtime.Log.Close();
+        DeleteOwnFolder();
+        ThrowUnexpectedErrors();
+    }
+
+    private void OnLogLine(LogEntry entry)
+    {
+        if (!Strict || entry.Level != LogLevel.Error)
+            return;
+        foreach (string expected in _expectedErrors)
+        {
+            if (entry.Message.Contains(expected, StringComparison.Ordinal))
+                return;
+        }
+        _unexpectedErrors.Add(entry.Message);
+    }
+
+    private void DeleteOwnFolder()
+    {
         if (_ownsFolder)
         {
             try
@@ -106,3 +155,6 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 }
+
+/// <summary>A strict headless host saw an error-level log line no one said to expect.</summary>
+public sealed class HostErrorException(string message) : Exception(message);

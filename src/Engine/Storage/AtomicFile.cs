@@ -15,6 +15,9 @@ public static class AtomicFile
     /// <summary>Suffix of every temporary file; what a killed process leaves is removed at the next start.</summary>
     public const string TEMP_SUFFIX = ".tmp";
 
+    /// <summary>Suffix of a file kept aside because it could not be read (see <see cref="StoredFile"/>).</summary>
+    public const string DAMAGED_SUFFIX = StoredFile.DAMAGED_SUFFIX;
+
     private const int MAX_NAME_TRIES = 100;
     private static int _counter;
 
@@ -42,6 +45,9 @@ public static class AtomicFile
             throw;
         }
     }
+
+    /// <summary>Moves a damaged file aside once; <see cref="StoredFile.KeepAside"/>. Reading with <see cref="StoredFile.Load{T}(string, Func{string, T}, Diagnostics.Log, string, string)"/> does this itself.</summary>
+    public static string? KeepAside(string path, out string? failure) => StoredFile.KeepAside(path, out failure);
 
     /// <summary>Deletes the temporary files a killed process left in <paramref name="folder"/> (call while holding the folder's lock).</summary>
     public static int RemoveLeftovers(string folder)

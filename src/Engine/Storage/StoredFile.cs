@@ -42,8 +42,13 @@ public static class StoredFile
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>The file's text: only a regular file (a link is refused), at most <see cref="MAX_BYTES"/>, valid UTF-8.</summary>
-    public static StoredText Read(string path)
+    public static StoredText Read(string path) => Read(path, MAX_BYTES);
+
+    /// <inheritdoc cref="Read(string)"/>
+    /// <param name="maxBytes">A smaller limit for a file that is never large.</param>
+    public static StoredText Read(string path, int maxBytes)
     {
+        maxBytes = Math.Clamp(maxBytes, 0, MAX_BYTES);
         if (!Exists(path))
             return StoredText.Missing;
         try
@@ -51,19 +56,19 @@ public static class StoredFile
             using var stream = SafeOpen.OpenRead(path, out string? refusal);
             if (stream is null)
                 return StoredText.Damaged(refusal ?? "it is not a regular file");
-            var buffer = new byte[Math.Clamp(stream.Length + 1, 1, MAX_BYTES + 1L)];
+            var buffer = new byte[Math.Clamp(stream.Length + 1, 1, maxBytes + 1L)];
             int length = 0;
-            while (length <= MAX_BYTES)
+            while (length <= maxBytes)
             {
                 if (length == buffer.Length)
-                    Array.Resize(ref buffer, (int)Math.Min(MAX_BYTES + 1L, buffer.Length * 2L));
+                    Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1L, buffer.Length * 2L));
                 int n = stream.Read(buffer, length, buffer.Length - length);
                 if (n == 0)
                     break;
                 length += n;
             }
-            if (length > MAX_BYTES)
-                return StoredText.Damaged($"it is larger than {MAX_BYTES} bytes");
+            if (length > maxBytes)
+                return StoredText.Damaged($"it is larger than {maxBytes} bytes");
             var bytes = buffer.AsSpan(0, length);
             if (bytes.StartsWith(Encoding.UTF8.Preamble))
                 bytes = bytes[Encoding.UTF8.Preamble.Length..];
@@ -94,10 +99,15 @@ public static class StoredFile
 
     /// <inheritdoc cref="Load{T}(string, Func{string, T}, Log, string, string)"/>
     /// <param name="damaged">Set when the file was damaged (and moved aside if it could be).</param>
-    public static T? Load<T>(string path, Func<string, T> parse, Log log, string what, string instead, out bool damaged) where T : class
+    public static T? Load<T>(string path, Func<string, T> parse, Log log, string what, string instead, out bool damaged) where T : class =>
+        Load(path, MAX_BYTES, parse, log, what, instead, out damaged);
+
+    /// <inheritdoc cref="Load{T}(string, Func{string, T}, Log, string, string, out bool)"/>
+    /// <param name="maxBytes">A smaller limit for a file that is never large.</param>
+    public static T? Load<T>(string path, int maxBytes, Func<string, T> parse, Log log, string what, string instead, out bool damaged) where T : class
     {
         damaged = false;
-        var stored = Read(path);
+        var stored = Read(path, maxBytes);
         string problem;
         if (stored.State == StoredFileState.Missing)
             return null;

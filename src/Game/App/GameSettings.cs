@@ -19,8 +19,14 @@ public sealed class GameSettings
     public int WindowWidth { get; set; } = 1280;
     /// <summary>Window height in pixels.</summary>
     public int WindowHeight { get; set; } = 720;
+    /// <summary>A borderless window over the whole monitor.</summary>
     public bool Fullscreen { get; set; }
+    /// <summary>Frames wait for the display's refresh.</summary>
     public bool Vsync { get; set; } = true;
+    /// <summary>4x multisampling; the window takes it only when it opens.</summary>
+    public bool AntiAliasing { get; set; }
+    /// <summary>Loudness of everything, 0..1, while the sound is on.</summary>
+    public float MasterVolume { get; set; } = 1f;
     /// <summary>Scheme and host of the store whose app page "Rate" opens.</summary>
     public string StoreAddress { get; set; } = "https://play.google.com";
     /// <summary>The cross-promotion server (https only).</summary>
@@ -56,16 +62,17 @@ public sealed class GameSettings
         settings.WindowWidth = Math.Clamp(settings.WindowWidth, MIN_WINDOW_WIDTH, MAX_WINDOW_WIDTH);
         settings.WindowHeight = Math.Clamp(settings.WindowHeight, MIN_WINDOW_HEIGHT, MAX_WINDOW_HEIGHT);
         settings.InstalledPackages ??= [];
+        settings.MasterVolume = float.IsFinite(settings.MasterVolume) ? Math.Clamp(settings.MasterVolume, 0f, 1f) : 1f;
         return settings;
     }
 
     /// <summary>The settings of this run: read once per start, then shared by the window and the app root.</summary>
     public static GameSettings Of(Runtime runtime)
     {
-        if (runtime.Services.Get<GameSettings>() is { } shared)
+        if (runtime.Instances.Get<GameSettings>() is { } shared)
             return shared;
         var settings = Load(runtime.Data, runtime.Log);
-        runtime.Services.Register(settings);
+        runtime.Instances.Set(settings);
         return settings;
     }
 

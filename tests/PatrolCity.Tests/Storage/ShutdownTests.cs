@@ -46,6 +46,7 @@ public sealed class ShutdownTests
         using var folder = new TempFolder();
         var drive = new PatrolCity.Tests.Driving.DrivingHost(folder.Path);
         var log = drive.Game.Host.Runtime.Log;
+        drive.Game.Host.ExpectError("could not be saved");
         log.WriteTo(new FullDisk());
         // The odometer's save on quit fails too: a folder stands where the save file goes.
         string save = drive.Game.SavePath;

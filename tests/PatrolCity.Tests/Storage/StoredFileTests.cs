@@ -55,7 +55,7 @@ public sealed class StoredFileTests
         string save = folder.Combine(CacheManager.FILE_NAME + ".json");
         Plant(folder, save, planted);
 
-        using var game = new GameHost(dataFolder: folder.Path);
+        using var game = new GameHost(dataFolder: folder.Path, expectErrors: "Save file could not be read");
 
         Assert.Equal(PlayerData.NEW_PROFILE_MONEY, game.Profile.Money);
         Assert.True(File.Exists(save + StoredFile.DAMAGED_SUFFIX) || new FileInfo(save + StoredFile.DAMAGED_SUFFIX).LinkTarget is not null);
@@ -66,6 +66,7 @@ public sealed class StoredFileTests
     [Theory]
     [InlineData(GameSettings.FILE_NAME)]
     [InlineData(Preferences.FILE_NAME)]
+    [InlineData(PatrolCity.Engine.Input.InputBindings.FILE_NAME)]
     [InlineData(CacheManager.FILE_NAME + ".json")]
     public void A_damaged_file_is_kept_aside_once_over_three_starts_and_the_defaults_take_its_place(string name)
     {
@@ -76,7 +77,7 @@ public sealed class StoredFileTests
 
         for (int start = 0; start < 3; start++)
         {
-            using var game = new GameHost(dataFolder: folder.Path);
+            using var game = new GameHost(dataFolder: folder.Path, expectErrors: "could not be read");
             game.Host.RunFrame();
         }
 
@@ -93,7 +94,7 @@ public sealed class StoredFileTests
         using var folder = new TempFolder();
         File.WriteAllText(folder.Combine(GameSettings.FILE_NAME), "not json");
 
-        using var game = new GameHost(dataFolder: folder.Path);
+        using var game = new GameHost(dataFolder: folder.Path, expectErrors: "Settings could not be read");
 
         Assert.Single(game.Host.Runtime.Log.Captured, e => e.Message.StartsWith("Settings could not be read", StringComparison.Ordinal));
         Assert.Same(GameSettings.Of(game.Host.Runtime), game.Root.Settings);
