@@ -93,7 +93,6 @@ public sealed class AdMob_Manager : Component, IAdManager
             DebugLog("You have duplicate AdMob_Manager scripts in your scene! Admob might not work as expected!");
             return;
         }
-        Runtime.Services.Register<IAdManager>(this);
         SetupRequirements();
         // Paid adverts are filled with the makers' house adverts from the cross-promotion server;
         // without one there is nothing to show and nothing worth retrying.
@@ -104,6 +103,8 @@ public sealed class AdMob_Manager : Component, IAdManager
             DebugLog("AdMob is NOT enabled! No adverts will be triggered!", true);
             return;
         }
+        // Only a working manager is offered to the game's screens, so none of them waits for an advert that cannot come.
+        Runtime.Services.Register<IAdManager>(this);
         if (EnableTestMode)
             DebugLog("This build has admob set to debug mode! Remember to disable before release!", true);
         if (TagForChildDirectedTreatment)

@@ -225,6 +225,7 @@ public sealed class AdManagerTests
         ads.Host.RunSeconds(3f);
 
         Assert.False(ads.Manager.EnableAdMob);
+        Assert.Null(ads.Runtime.Services.Get<IAdManager>());
         Assert.Empty(ads.Sdk.Requests);
         Assert.Single(ads.Runtime.Log.Captured, e => e.Message == "AdMobManager AdMob is NOT enabled! No adverts will be triggered!");
     }
