@@ -21,7 +21,7 @@ return line.Headless ? RunHeadless(line, dataDir) : WindowRun.Run(line, dataDir)
 static int RunHeadless(CommandLine line, string dataDir)
 {
     const int DEFAULT_HEADLESS_FRAMES = 600;
-    using var host = new HeadlessHost(dataDir, line.Seed, captureLog: false, echoLog: true);
+    using var host = new HeadlessHost(dataDir, line.Seed, captureLog: false, echoLog: true, strict: false);
     host.Runtime.Log.OpenFile(host.Runtime.Data.Combine("patrolcity.log"));
     line.Boot(host.Runtime);
     host.RunFrames(line.Frames > 0 ? line.Frames : DEFAULT_HEADLESS_FRAMES);

@@ -51,7 +51,7 @@ public sealed class GameControllerTests
         drive.Game.Host.RunFrame();
 
         Assert.False(controller.IsFallInWaterBeingHandled);
-        var layout = PatrolCity.Scenes.GameScene.LastLayout!;
+        var layout = drive.Layout;
         Assert.Contains(layout.StartPoints, s => Vector3.Distance(MathUtil.Flat(s.Position), MathUtil.Flat(drive.Car.Transform.Position)) < 1f);
     }
 
@@ -116,7 +116,7 @@ public sealed class GameControllerTests
         drive.Controller.Respawn();
 
         Assert.False(drive.Paused);
-        var layout = PatrolCity.Scenes.GameScene.LastLayout!;
+        var layout = drive.Layout;
         Assert.Contains(layout.StartPoints, s => Vector3.Distance(MathUtil.Flat(s.Position), MathUtil.Flat(drive.Car.Transform.Position)) < 1f);
     }
 
