@@ -81,13 +81,13 @@ public sealed class AdMob_Manager : Component, IAdManager
     public bool IsAdActive => IntIsVisible || BannerIsVisible;
 
     /// <summary>The ad manager of the running game, or null.</summary>
-    public static AdMob_Manager? Instance => Runtime.HasCurrent ? Runtime.Current.GetSingleton<AdMob_Manager>() : null;
+    public static AdMob_Manager? Instance => Runtime.HasCurrent ? Runtime.Current.Instances.Get<AdMob_Manager>() : null;
 
     private AdsSdk Sdk => Runtime.Services.Ads;
 
     protected override void Awake()
     {
-        if (!Runtime.TryRegisterSingleton(typeof(AdMob_Manager), this))
+        if (!Runtime.Instances.TryAdd(this))
         {
             _inert = true;
             DebugLog("You have duplicate AdMob_Manager scripts in your scene! Admob might not work as expected!");
@@ -104,7 +104,7 @@ public sealed class AdMob_Manager : Component, IAdManager
             return;
         }
         // Only a working manager is offered to the game's screens, so none of them waits for an advert that cannot come.
-        Runtime.Services.Register<IAdManager>(this);
+        Runtime.Instances.TryAdd<IAdManager>(this);
         if (EnableTestMode)
             DebugLog("This build has admob set to debug mode! Remember to disable before release!", true);
         if (TagForChildDirectedTreatment)
@@ -119,8 +119,8 @@ public sealed class AdMob_Manager : Component, IAdManager
     {
         if (_inert)
             return;
-        Runtime.Services.Unregister<IAdManager>(this);
-        Runtime.ClearSingleton(typeof(AdMob_Manager), this);
+        Runtime.Instances.Remove<IAdManager>(this);
+        Runtime.Instances.Remove(this);
     }
 
     // ---- Requirement checks ----

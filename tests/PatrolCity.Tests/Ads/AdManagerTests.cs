@@ -225,7 +225,7 @@ public sealed class AdManagerTests
         ads.Host.RunSeconds(3f);
 
         Assert.False(ads.Manager.EnableAdMob);
-        Assert.Null(ads.Runtime.Services.Get<IAdManager>());
+        Assert.Null(ads.Runtime.Instances.Get<IAdManager>());
         Assert.Empty(ads.Sdk.Requests);
         Assert.Single(ads.Runtime.Log.Captured, e => e.Message == "AdMobManager AdMob is NOT enabled! No adverts will be triggered!");
     }
@@ -240,7 +240,7 @@ public sealed class AdManagerTests
 
         Assert.Empty(ads.Sdk.Requests);
         Assert.Same(ads.Manager, AdMob_Manager.Instance);
-        Assert.Same(ads.Manager, ads.Runtime.Services.Get<IAdManager>());
+        Assert.Same(ads.Manager, ads.Runtime.Instances.Get<IAdManager>());
         ads.Manager.ShowInterstitial(false);
         ads.UntilAnswered();
         Assert.True(ads.Manager.IntIsVisible);
@@ -305,7 +305,7 @@ public sealed class AdManagerTests
         GameBoot.Start(game.Host.Runtime);
         game.Host.RunSeconds(1f);
 
-        var manager = Assert.IsType<AdMob_Manager>(game.Host.Runtime.Services.Get<IAdManager>());
+        var manager = Assert.IsType<AdMob_Manager>(game.Host.Runtime.Instances.Get<IAdManager>());
         Assert.True(manager.IntIsReady);
         Assert.False(manager.IntIsVisible);
         Assert.NotNull(manager.InterstitialWaitScreen);
