@@ -29,8 +29,8 @@ public sealed class GameSettings
     public float MasterVolume { get; set; } = 1f;
     /// <summary>Scheme and host of the store whose app page "Rate" opens.</summary>
     public string StoreAddress { get; set; } = "https://play.google.com";
-    /// <summary>The cross-promotion server (https only).</summary>
-    public string CrossPromotionAddress { get; set; } = "https://ads.patrolcity.example";
+    /// <summary>The cross-promotion server (https only); empty for none, and then the game shows no adverts.</summary>
+    public string CrossPromotionAddress { get; set; } = "";
     /// <summary>Package names the desktop answers as installed (the package lister's stand-in).</summary>
     public List<string> InstalledPackages { get; set; } = [];
 

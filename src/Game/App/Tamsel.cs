@@ -52,6 +52,8 @@ public sealed class Tamsel : Singleton<Tamsel>
         AntiAliasingAtStart = Settings.AntiAliasing;
         Runtime.Services.InstalledPackages.Clear();
         Runtime.Services.InstalledPackages.AddRange(Settings.InstalledPackages);
+        // The command line's --ias-url comes first.
+        Runtime.Services.CrossPromotionAddress ??= Settings.CrossPromotionAddress;
     }
 
     /// <summary>The robber's or the president's car while a mission runs; null otherwise.</summary>
