@@ -32,6 +32,8 @@ internal static class WindowRun
             // A scripted run measures the real frame cost, so it never waits for the display.
             Vsync = settings.Vsync && line.Frames == 0 && !line.Uncapped,
             Uncapped = line.Uncapped,
+            // The settings' anti-aliasing; off leaves it to the quality level.
+            Msaa = settings.AntiAliasing ? WindowOptions.MSAA_SAMPLES : null,
         });
         var stats = new FrameStats();
         int code = host.Run(line.Frames, line.Screenshot, stats);

@@ -18,12 +18,18 @@ public sealed class GameSettings
     public int WindowWidth { get; set; } = 1280;
     /// <summary>Window height in pixels.</summary>
     public int WindowHeight { get; set; } = 720;
+    /// <summary>A borderless window over the whole monitor.</summary>
     public bool Fullscreen { get; set; }
+    /// <summary>Frames wait for the display's refresh.</summary>
     public bool Vsync { get; set; } = true;
+    /// <summary>4x multisampling; the window takes it only when it opens.</summary>
+    public bool AntiAliasing { get; set; }
+    /// <summary>Loudness of everything, 0..1, while the sound is on.</summary>
+    public float MasterVolume { get; set; } = 1f;
     /// <summary>Scheme and host of the store whose app page "Rate" opens.</summary>
     public string StoreAddress { get; set; } = "https://play.google.com";
-    /// <summary>The cross-promotion server (https only).</summary>
-    public string CrossPromotionAddress { get; set; } = "https://ads.patrolcity.example";
+    /// <summary>The cross-promotion server (https only); empty for none, and then the game shows no adverts.</summary>
+    public string CrossPromotionAddress { get; set; } = "";
     /// <summary>Package names the desktop answers as installed (the package lister's stand-in).</summary>
     public List<string> InstalledPackages { get; set; } = [];
 
@@ -49,6 +55,7 @@ public sealed class GameSettings
             settings.WindowWidth = Math.Clamp(settings.WindowWidth, 640, 7680);
             settings.WindowHeight = Math.Clamp(settings.WindowHeight, 360, 4320);
             settings.InstalledPackages ??= [];
+            settings.MasterVolume = float.IsFinite(settings.MasterVolume) ? Math.Clamp(settings.MasterVolume, 0f, 1f) : 1f;
             return settings;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
