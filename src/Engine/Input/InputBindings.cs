@@ -259,7 +259,7 @@ public static class KeyNames
         Key.LeftControl => "L-CTRL",
         Key.RightControl => "R-CTRL",
         Key.LeftAlt => "L-ALT",
-        >= Key.Digit0 and <= Key.Digit9 => ((int)(key - Key.Digit0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        >= Key.Digit0 and <= Key.Digit9 => (key - Key.Digit0).ToString(System.Globalization.CultureInfo.InvariantCulture),
         _ => key.ToString().ToUpperInvariant(),
     };
 
