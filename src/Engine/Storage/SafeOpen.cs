@@ -24,8 +24,8 @@ internal static partial class SafeOpen
     private const uint STATX_TYPE = 1;
     private const int STATX_BUFFER_SIZE = 256;
     private const int STATX_MODE_OFFSET = 28;
-    private const int S_IFMT = 0xF000;
-    private const int S_IFREG = 0x8000;
+    private const int TYPE_MASK = 0xF000;
+    private const int TYPE_REGULAR = 0x8000;
     private const int FILE_MODE = 0x180; // rw for the owner only: the data folder is private
 
     // The one flag whose value differs between Linux processor families.
@@ -150,7 +150,7 @@ internal static partial class SafeOpen
         if (statx(handle, "", AT_EMPTY_PATH, STATX_TYPE, buffer) != 0)
             return false;
         int mode = BitConverter.ToUInt16(buffer, STATX_MODE_OFFSET);
-        return (mode & S_IFMT) == S_IFREG;
+        return (mode & TYPE_MASK) == TYPE_REGULAR;
     }
 
     private const int EPERM = 1;
