@@ -47,11 +47,13 @@ public sealed class Tamsel : Singleton<Tamsel>
 
     protected override void OnAwake()
     {
-        Settings = GameSettings.Load(Runtime.Data, Runtime.Log);
+        Settings = GameSettings.Of(Runtime);
         Runtime.Input.Bindings = InputBindings.Load(Runtime.Data, Runtime.Log);
         AntiAliasingAtStart = Settings.AntiAliasing;
         Runtime.Services.InstalledPackages.Clear();
         Runtime.Services.InstalledPackages.AddRange(Settings.InstalledPackages);
+        // The command line's --ias-url comes first.
+        Runtime.Services.CrossPromotionAddress ??= Settings.CrossPromotionAddress;
     }
 
     /// <summary>The robber's or the president's car while a mission runs; null otherwise.</summary>

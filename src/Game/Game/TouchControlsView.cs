@@ -1,6 +1,5 @@
 using PatrolCity.App;
 using PatrolCity.Engine.Core;
-using PatrolCity.Engine.Input;
 using PatrolCity.Engine.UI;
 using PatrolCity.Engine.Vehicles;
 

@@ -4,13 +4,11 @@ using PatrolCity.Content;
 using PatrolCity.DevTools;
 using PatrolCity.Engine.Audio;
 using PatrolCity.Engine.Core;
-using PatrolCity.Engine.Physics;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.Scenes;
 using PatrolCity.Engine.Vehicles;
 using PatrolCity.Game;
 using PatrolCity.Lobby;
-using PatrolCity.Progression;
 using PatrolCity.World;
 
 namespace PatrolCity.Scenes;
