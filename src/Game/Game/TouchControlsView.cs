@@ -1,5 +1,6 @@
 using PatrolCity.App;
 using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Input;
 using PatrolCity.Engine.UI;
 using PatrolCity.Engine.Vehicles;
 
