@@ -20,6 +20,7 @@ public sealed record CommandLine
     public bool EmptyTank { get; init; }
     public bool ToCollectible { get; init; }
     public bool Uncapped { get; init; }
+    public string? View { get; init; }
 
     public const string USAGE = """
         Usage: PatrolCity [options]
@@ -36,6 +37,8 @@ public sealed record CommandLine
           --empty-tank          empty the tank two seconds into the drive
           --to-collectible      put the car on a collectible two seconds into the drive
           --uncapped            no frame-rate limit (benchmarks)
+          --view PLACE          put the car at a named place for screenshots (downtown, midrise,
+                                outskirts, intersection, avenue)
         """;
 
     /// <summary>Starts the game on a host's runtime with the scene, quality and developer tools asked for.</summary>
@@ -44,6 +47,7 @@ public sealed record CommandLine
         PatrolCity.App.GameBoot.Start(runtime, StartScene, Quality);
         ScriptedPresses.Install(runtime, Presses);
         DevShortcuts.Install(runtime, EmptyTank, ToCollectible);
+        ShotView.Install(runtime, View);
         if (AutoDrive)
             Desktop.AutoDrive.Install(runtime);
     }
@@ -104,6 +108,10 @@ public sealed record CommandLine
                 case "--empty-tank": c = c with { EmptyTank = true }; break;
                 case "--uncapped": c = c with { Uncapped = true }; break;
                 case "--to-collectible": c = c with { ToCollectible = true }; break;
+                case "--view":
+                    c = c with { View = Next() };
+                    if (c.View is null || !ShotView.Places.ContainsKey(c.View)) return (null, "--view is one of " + string.Join(", ", ShotView.Places.Keys));
+                    break;
                 case "--help" or "-h": c = c with { Help = true }; break;
                 default: return (null, $"unknown option '{a}'");
             }
