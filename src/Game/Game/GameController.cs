@@ -163,9 +163,12 @@ public sealed class GameController : Singleton<GameController>
         _parts?.Pause.SetModeSelected();
     }
 
+    /// <summary>A quality chosen on the pause screen's settings: the view distance follows at once.</summary>
+    public void ApplyQuality() => SetupCammeraByQuality();
+
     public void OnFuelEmpty()
     {
-        Runtime.Services.Get<IAdManager>()?.LoadPositionedBanner(display: true);
+        Runtime.Instances.Get<IAdManager>()?.LoadPositionedBanner(display: true);
         _parts?.Player.BrakeCarImmediately();
         _parts?.Refuel.Show();
         Tamsel.Instance?.MuteSounds();
@@ -179,7 +182,7 @@ public sealed class GameController : Singleton<GameController>
         _parts?.Player.CarController?.StartEngine();
         _isFuelEmpty = false;
         Tamsel.Instance?.UnMuteSounds();
-        var ads = Runtime.Services.Get<IAdManager>();
+        var ads = Runtime.Instances.Get<IAdManager>();
         ads?.HideBanner(false);
         ads?.ShowInterstitial(useWaitScreen: true);
     }
@@ -309,7 +312,7 @@ public sealed class GameController : Singleton<GameController>
         if (Tamsel.Instance is { } root)
             root.AlreadyBeenInGarage = true;
         HidePausePanel();
-        Runtime.Services.Get<IAdManager>()?.HideBanner(false);
+        Runtime.Instances.Get<IAdManager>()?.HideBanner(false);
         LoadingController.Instance?.LoadMenuAndGarage(goToGarage);
     }
 

@@ -5,7 +5,6 @@ using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Input;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.UI;
-using PatrolCity.Engine.Vehicles;
 using PatrolCity.Game;
 
 namespace PatrolCity.Scenes;
@@ -15,6 +14,8 @@ public static class DrivingScreens
 {
     public const int HUD_SORT_ORDER = 20;
     public const int PAUSE_SORT_ORDER = 60;
+    /// <summary>The settings open over the pause screen, which stays up beneath them.</summary>
+    public const int SETTINGS_SORT_ORDER = 62;
     public static readonly Color HudPanel = new(0.03f, 0.05f, 0.1f, 0.72f);
 
     private static Image Icon(SceneObject parent, string name, Icon icon, Vector2 size, Color? color = null)
@@ -53,9 +54,9 @@ public static class DrivingScreens
         var canvas = UiKit.Canvas("Driving Canvas", HUD_SORT_ORDER);
 
         var pause = IconButton(canvas, "Pause Button", Content.Icon.Pause, new Vector2(1, 0), new Vector2(-40, 40), 110);
-        pause.Shortcut = Key.Escape;
+        pause.ShortcutAction = InputAction.Pause;
         var siren = IconButton(canvas, "Siren Button", Content.Icon.Siren, new Vector2(1, 0), new Vector2(-170, 40), 110);
-        siren.Shortcut = Key.E;
+        siren.ShortcutAction = InputAction.Siren;
         var sirenImage = siren.GetComponent<Image>()!;
         sirenImage.Color = HudPanel;
 
@@ -66,7 +67,7 @@ public static class DrivingScreens
         map.CornerRadius = 24f;
         map.RaycastTarget = true;
         var mapButton = mapObject.AddComponent<Button>();
-        mapButton.Shortcut = Key.M;
+        mapButton.ShortcutAction = InputAction.Map;
         mapButton.HoverTint = Color.White;
         mapButton.PressedTint = Color.White;
 
@@ -171,13 +172,13 @@ public static class DrivingScreens
         };
     }
 
-    public static PauseView BuildPause(GameController controller)
+    public static PauseView BuildPause(GameController controller, Action openSettings)
     {
         var canvas = UiKit.Canvas("Pause Canvas", PAUSE_SORT_ORDER);
         var view = canvas.AddComponent<PauseView>();
         UiKit.Veil(canvas);
         var panel = UiKit.Panel(canvas, "Panel");
-        panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 860));
+        panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 920));
         UiKit.Label(panel.Owner, "Title", "PAUSED", 80f, TextAnchor.UpperCenter, bold: true).Stretch(0, 40, 0, 0);
 
         var size = new Vector2(420, 104);
@@ -188,21 +189,22 @@ public static class DrivingScreens
             b.OnClick.AddListener(act);
             return b;
         }
-        var resume = Action("Resume", "RESUME", -225, 220, UiKit.ButtonStyle.Primary, controller.HidePausePanel);
+        var resume = Action("Resume", "RESUME", -225, 190, UiKit.ButtonStyle.Primary, controller.HidePausePanel);
         resume.Shortcut = Key.Escape;
-        var respawn = Action("Respawn", PauseView.RESPAWN_TEXT.ToUpperInvariant(), 225, 220, UiKit.ButtonStyle.Warning, controller.Respawn);
-        Action("Menu", "MAIN MENU", -225, 350, UiKit.ButtonStyle.Secondary, controller.GoToMenu);
-        Action("Garage", "GARAGE", 225, 350, UiKit.ButtonStyle.Secondary, controller.GoToGarage);
+        var respawn = Action("Respawn", PauseView.RESPAWN_TEXT.ToUpperInvariant(), 225, 190, UiKit.ButtonStyle.Warning, controller.Respawn);
+        Action("Garage", "GARAGE", -225, 314, UiKit.ButtonStyle.Secondary, controller.GoToGarage);
+        Action("Settings", "SETTINGS", 225, 314, UiKit.ButtonStyle.Secondary, openSettings);
+        Action("Quit To Menu", "QUIT TO MENU", 0, 438, UiKit.ButtonStyle.Secondary, controller.GoToMenu);
 
         UiKit.Label(panel.Owner, "Controls Title", "CONTROLS", 38f, TextAnchor.MiddleCenter, bold: true, color: UiKit.SubtleText)
-            .Place(new Vector2(0.5f, 0), new Vector2(0, 480), new Vector2(600, 60));
+            .Place(new Vector2(0.5f, 0), new Vector2(0, 574), new Vector2(600, 60));
         string[] modes = ["BUTTONS", "WHEEL", "MOUSE TILT"];
         var markers = new Widget[modes.Length];
         for (int i = 0; i < modes.Length; i++)
         {
             int mode = i;
             var b = UiKit.Button(panel.Owner, "Mode " + modes[i], modes[i], new Vector2(280, 100), UiKit.ButtonStyle.Secondary, 34f);
-            b.Widget!.Place(new Vector2(0.5f, 0), new Vector2((i - 1) * 300, 600), new Vector2(280, 100));
+            b.Widget!.Place(new Vector2(0.5f, 0), new Vector2((i - 1) * 300, 644), new Vector2(280, 100));
             b.OnClick.AddListener(() => controller.SelectControlMode(mode));
             var marker = UiKit.Panel(b.Owner, "Selected", UiKit.Accent, UiKit.AccentBottom, 6f, outline: false);
             marker.Place(new Vector2(0.5f, 1f), new Vector2(0, 16), new Vector2(200, 10));

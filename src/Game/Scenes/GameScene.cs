@@ -4,12 +4,11 @@ using PatrolCity.Content;
 using PatrolCity.DevTools;
 using PatrolCity.Engine.Audio;
 using PatrolCity.Engine.Core;
-using PatrolCity.Engine.Physics;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.Scenes;
 using PatrolCity.Engine.Vehicles;
 using PatrolCity.Game;
-using PatrolCity.Progression;
+using PatrolCity.Lobby;
 using PatrolCity.World;
 
 namespace PatrolCity.Scenes;
@@ -32,13 +31,11 @@ public sealed class GameScene : SceneDefinition
 
     public override string Name => SceneNames.GAME;
 
-    /// <summary>The layout of the last city built (tests and tools read it).</summary>
-    public static CityLayout? LastLayout { get; private set; }
-
     public override IEnumerable<float> Build(Runtime runtime)
     {
         var layout = CityGenerator.Generate(CITY_SEED);
-        LastLayout = layout;
+        // Tools and tests reach the city being driven through the runtime's registry.
+        runtime.Instances.Set(layout);
         yield return 0.05f;
         var city = new CityBuilder();
         foreach (float p in city.Build(runtime, layout))
@@ -66,7 +63,9 @@ public sealed class GameScene : SceneDefinition
         yield return 0.8f;
 
         var hud = DrivingScreens.BuildHud();
-        var pause = DrivingScreens.BuildPause(controller);
+        var settings = controllerObject.AddComponent<SettingsController>();
+        var pause = DrivingScreens.BuildPause(controller, settings.ShowView);
+        settings.Configure(SettingsScreen.Build(settings, DrivingScreens.SETTINGS_SORT_ORDER), () => { }, controller.ApplyQuality);
         var refuel = DrivingScreens.BuildRefuel(controller);
         hud.Pause.OnClick.AddListener(controller.ShowPausePanel);
 
