@@ -2,7 +2,6 @@ using System.Numerics;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Vehicles;
 using PatrolCity.Game;
-using PatrolCity.Scenes;
 using PatrolCity.World;
 
 namespace PatrolCity.Desktop;
@@ -46,7 +45,7 @@ internal sealed class ShotView : Component
     protected override void Update()
     {
         var car = PlayerVehicles.Get(Runtime);
-        var layout = GameScene.LastLayout;
+        var layout = Runtime.Instances.Get<CityLayout>();
         var player = GameController.Instance?.PlayerController;
         if (_done || car is null || car.IsDestroyed || layout is null || player is null)
             return;
