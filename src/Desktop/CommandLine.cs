@@ -21,6 +21,7 @@ public sealed record CommandLine
     public bool EmptyTank { get; init; }
     public bool ToCollectible { get; init; }
     public bool Uncapped { get; init; }
+    public string? View { get; init; }
     public string? IasUrl { get; init; }
     public string? TrustCert { get; init; }
 
@@ -40,6 +41,8 @@ public sealed record CommandLine
           --empty-tank          empty the tank two seconds into the drive
           --to-collectible      put the car on a collectible two seconds into the drive
           --uncapped            no frame-rate limit (benchmarks)
+          --view PLACE          put the car at a named place for screenshots (downtown, midrise,
+                                outskirts, intersection, avenue)
           --ias-url URL         the cross-promotion server (https), instead of the settings file's
           --trust-cert FILE     also trust this certificate (PEM or DER) for web requests (a local server)
         """;
@@ -54,6 +57,7 @@ public sealed record CommandLine
         PatrolCity.App.GameBoot.Start(runtime, StartScene, Quality);
         ScriptedPresses.Install(runtime, Presses);
         DevShortcuts.Install(runtime, EmptyTank, ToCollectible);
+        ShotView.Install(runtime, View);
         if (AutoDrive)
             Desktop.AutoDrive.Install(runtime);
     }
@@ -118,6 +122,10 @@ public sealed record CommandLine
                 case "--empty-tank": c = c with { EmptyTank = true }; break;
                 case "--uncapped": c = c with { Uncapped = true }; break;
                 case "--to-collectible": c = c with { ToCollectible = true }; break;
+                case "--view":
+                    c = c with { View = Next() };
+                    if (c.View is null || !ShotView.Places.ContainsKey(c.View)) return (null, "--view is one of " + string.Join(", ", ShotView.Places.Keys));
+                    break;
                 case "--ias-url":
                     c = c with { IasUrl = Next() };
                     if (!Uri.TryCreate(c.IasUrl, UriKind.Absolute, out var ias) || ias.Scheme != Uri.UriSchemeHttps)
