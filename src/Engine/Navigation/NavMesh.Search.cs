@@ -90,7 +90,7 @@ public sealed partial class NavMesh
         var apex = start;
         var left = lefts[0];
         var right = rights[0];
-        int apexIndex = 0, leftIndex = 0, rightIndex = 0;
+        int leftIndex = 0, rightIndex = 0;
         for (int i = 1; i < lefts.Count; i++)
         {
             var l = lefts[i];
@@ -107,10 +107,10 @@ public sealed partial class NavMesh
                     // The right side crossed the left: the left point is a corner.
                     AddCorner(points, left);
                     apex = left;
-                    apexIndex = leftIndex;
+                    int corner = leftIndex;
                     right = left = apex;
-                    leftIndex = rightIndex = apexIndex;
-                    i = apexIndex;
+                    leftIndex = rightIndex = corner;
+                    i = corner;
                     continue;
                 }
             }
@@ -125,10 +125,10 @@ public sealed partial class NavMesh
                 {
                     AddCorner(points, right);
                     apex = right;
-                    apexIndex = rightIndex;
+                    int corner = rightIndex;
                     right = left = apex;
-                    leftIndex = rightIndex = apexIndex;
-                    i = apexIndex;
+                    leftIndex = rightIndex = corner;
+                    i = corner;
                     continue;
                 }
             }

@@ -206,10 +206,10 @@ public sealed partial class NavMesh
     public bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, NavMeshPath path)
     {
         path.ClearCorners();
-        const float onMesh = 1f;
-        if (!Nearest(sourcePosition, onMesh, out var start, out int startTri, out _))
+        const float ON_MESH = 1f;
+        if (!Nearest(sourcePosition, ON_MESH, out var start, out int startTri, out _))
             return false;
-        bool endOnMesh = Nearest(targetPosition, onMesh, out var end, out int endTri, out _);
+        bool endOnMesh = Nearest(targetPosition, ON_MESH, out var end, out int endTri, out _);
         var corridor = FindCorridor(startTri, start, endOnMesh ? endTri : -1, endOnMesh ? end : targetPosition, out bool reached);
         if (corridor.Count == 0)
             return false;
@@ -297,8 +297,8 @@ public sealed partial class NavMesh
     private bool Inside(int t, Vector3 p)
     {
         var (a, b, c) = Corners(t);
-        const float eps = -1e-4f;
-        return Cross2(b - a, p - a) >= eps && Cross2(c - b, p - b) >= eps && Cross2(a - c, p - c) >= eps;
+        const float EPS = -1e-4f;
+        return Cross2(b - a, p - a) >= EPS && Cross2(c - b, p - b) >= EPS && Cross2(a - c, p - c) >= EPS;
     }
 
     private float PlaneHeight(int t, float x, float z)

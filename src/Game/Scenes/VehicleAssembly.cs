@@ -3,7 +3,6 @@ using PatrolCity.App;
 using PatrolCity.Content;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Physics;
-using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.Vehicles;
 
 namespace PatrolCity.Scenes;
@@ -72,7 +71,7 @@ public static class VehicleAssembly
             wheel.SuspensionDistance = SUSPENSION_TRAVEL;
             wheel.Spring = feel.Spring;
             wheel.Damper = feel.Damper;
-            wheel.GroundMask = ~GameLayers.Mask(GameLayers.WATER, GameLayers.PLAYER, GameLayers.MINIMAP, GameLayers.BONUS, GameLayers.TREES);
+            wheel.GroundMask = ~GameLayers.Mask(GameLayers.WATER, GameLayers.PLAYER, GameLayers.MINIMAP, GameLayers.BONUS, GameLayers.TREES, GameLayers.BUILDING);
             visual.SetParent(wheelObject.Transform);
             // Where the wheel hangs at rest, so that a car on display stands on its tyres.
             visual.LocalPosition = new Vector3(0f, -SUSPENSION_TRAVEL * 0.5f, 0f);

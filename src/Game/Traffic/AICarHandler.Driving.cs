@@ -1,7 +1,6 @@
 using System.Numerics;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Navigation;
-using PatrolCity.Engine.Physics;
 using PatrolCity.Engine.Timing;
 
 namespace PatrolCity.Traffic;

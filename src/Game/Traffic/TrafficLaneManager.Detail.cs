@@ -83,12 +83,12 @@ public sealed partial class TrafficLaneManager
     {
         var c = CurCarData;
         var e = CurVehicleLaneData;
-        var W = WantedVehiclePosition;
+        var wanted = WantedVehiclePosition;
         if (c.VehicleObj.IsDestroyed)
             return;
         if (e.CalculationMode >= 3)
         {
-            c.LastTargetPosition = W;
+            c.LastTargetPosition = wanted;
             return;
         }
         var t = c.VehicleObj.Transform;
@@ -100,13 +100,13 @@ public sealed partial class TrafficLaneManager
         var up = c.RaycastUpVector;
         if (!NeverRaycast)
         {
-            c.LastYBezierPos = W.Y;
+            c.LastYBezierPos = wanted.Y;
             bool hit = false;
             y = 0f;
             if (ShouldRaycast(c, e.CalculationMode, DeltaTime, ForceRaycast))
             {
                 RaycastsThisFrame++;
-                if (Runtime.Physics.Raycast(W + Vector3.UnitY * RAYCAST_LIFT, -Vector3.UnitY, RAYCAST_LENGTH, out var road, RoadLayer))
+                if (Runtime.Physics.Raycast(wanted + Vector3.UnitY * RAYCAST_LIFT, -Vector3.UnitY, RAYCAST_LENGTH, out var road, RoadLayer))
                 {
                     hit = true;
                     up = road.Normal;
@@ -127,7 +127,7 @@ public sealed partial class TrafficLaneManager
         }
         else
         {
-            y = W.Y;
+            y = wanted.Y;
             if (ForceRaycast)
                 up = Vector3.UnitY;
         }
@@ -145,7 +145,7 @@ public sealed partial class TrafficLaneManager
             for (int w = 0; w < c.Wheels.Count; w++)
                 c.Wheels[w].LocalRotation *= spin;
         }
-        c.LastTargetPosition = new Vector3(W.X, y, W.Z);
+        c.LastTargetPosition = new Vector3(wanted.X, y, wanted.Z);
     }
 
     private bool ShouldRaycast(VehicleTrafficData c, int level, float dt, bool force)

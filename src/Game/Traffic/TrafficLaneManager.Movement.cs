@@ -114,7 +114,6 @@ public sealed partial class TrafficLaneManager
     {
         var bezier = lane.Bezier!;
         var c = CarObjects[e.VehicleID];
-        float D = DistanceBetweenVehicles;
         if (e.CalculationMode <= 2)
             c.CarHandler?.TrafficAIUpdate();
 
@@ -304,8 +303,8 @@ public sealed partial class TrafficLaneManager
     {
         var bezier = SelectedLane.Bezier!;
         float length = bezier.GetLength(LENGTH_ACCURACY, false);
-        float D = DistanceBetweenVehicles;
-        float max = D / length * DistanceMultiplier + MinProgress;
+        float spacing = DistanceBetweenVehicles;
+        float max = spacing / length * DistanceMultiplier + MinProgress;
         var b = GetTrafficBlockState(SelectedLane, MinProgress, max);
         if (b != BlockageType.None)
             return b;
@@ -319,7 +318,7 @@ public sealed partial class TrafficLaneManager
                 {
                     var next = GetLane(SelectedLane.JointLanes[j]);
                     float nextLength = next.Bezier!.GetLength(LENGTH_ACCURACY, false);
-                    var bj = GetTrafficBlockState(next, -1f, D / nextLength);
+                    var bj = GetTrafficBlockState(next, -1f, spacing / nextLength);
                     if (bj != BlockageType.None)
                         return bj;
                 }
@@ -335,21 +334,21 @@ public sealed partial class TrafficLaneManager
     /// <summary>True when <paramref name="p"/> stands between the side lines drawn <see cref="LaneWidth"/> either side of the lane, at the window's start or end, and inside the window.</summary>
     private bool InPlayerStrip(LaneBezierHandler bezier, float min, float max, Vector3 p)
     {
-        var P = Flat(p);
-        var A = Flat(bezier.GetPosition(min, true));
-        var B = Flat(bezier.GetPosition(max, true));
+        var at = Flat(p);
+        var a = Flat(bezier.GetPosition(min, true));
+        var b = Flat(bezier.GetPosition(max, true));
         var qa = bezier.GetDirection(min);
         var qb = bezier.GetDirection(max);
         var fA = Flat(Vector3.Transform(MathUtil.Forward, qa));
         var rA = Flat(Vector3.Transform(Vector3.UnitX, qa));
         var fB = Flat(Vector3.Transform(MathUtil.Forward, qb));
         var rB = Flat(Vector3.Transform(Vector3.UnitX, qb));
-        float W = LaneWidth;
-        if (Vector3.Dot(fA, Norm(P - A)) < 0f || Vector3.Dot(-fB, Norm(P - B)) < 0f)
+        float w = LaneWidth;
+        if (Vector3.Dot(fA, Norm(at - a)) < 0f || Vector3.Dot(-fB, Norm(at - b)) < 0f)
             return false;
-        if (Vector3.Dot(rA, Norm(P - (A - rA * W))) >= 0f && Vector3.Dot(-rA, Norm(P - (A + rA * W))) >= 0f)
+        if (Vector3.Dot(rA, Norm(at - (a - rA * w))) >= 0f && Vector3.Dot(-rA, Norm(at - (a + rA * w))) >= 0f)
             return true;
-        return Vector3.Dot(rB, Norm(P - (B - rB * W))) >= 0f && Vector3.Dot(-rB, Norm(P - (B + rB * W))) >= 0f;
+        return Vector3.Dot(rB, Norm(at - (b - rB * w))) >= 0f && Vector3.Dot(-rB, Norm(at - (b + rB * w))) >= 0f;
     }
 
     /// <summary>The first vehicle on the lane strictly inside (min, max) decides: Player when it is queued behind the player, AI otherwise.</summary>

@@ -3,7 +3,6 @@ using PatrolCity.App;
 using PatrolCity.Engine.Audio;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Navigation;
-using PatrolCity.Engine.Physics;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.Vehicles;
 

@@ -29,7 +29,7 @@ public sealed class ScriptedDriveTests
     public void On_a_straight_the_car_reaches_its_top_speed()
     {
         using var drive = new DrivingHost();
-        var layout = PatrolCity.Scenes.GameScene.LastLayout!;
+        var layout = drive.Layout;
         // The longest straight run of main road (segments in one line), driven from one end along its right lane.
         var road = LongestStraight(layout);
         var start = road.From + road.Direction * 20f + System.Numerics.Vector3.Cross(road.Direction, System.Numerics.Vector3.UnitY) * 5.2f;
