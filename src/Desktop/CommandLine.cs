@@ -20,6 +20,9 @@ public sealed record CommandLine
     public bool EmptyTank { get; init; }
     public bool ToCollectible { get; init; }
     public bool Uncapped { get; init; }
+    public string? View { get; init; }
+    public string? IasUrl { get; init; }
+    public string? TrustCert { get; init; }
 
     public const string USAGE = """
         Usage: PatrolCity [options]
@@ -36,14 +39,23 @@ public sealed record CommandLine
           --empty-tank          empty the tank two seconds into the drive
           --to-collectible      put the car on a collectible two seconds into the drive
           --uncapped            no frame-rate limit (benchmarks)
+          --view PLACE          put the car at a named place for screenshots (downtown, midrise,
+                                outskirts, intersection, avenue)
+          --ias-url URL         the cross-promotion server (https), instead of the settings file's
+          --trust-cert FILE     also trust this certificate (PEM or DER) for web requests (a local server)
         """;
 
     /// <summary>Starts the game on a host's runtime with the scene, quality and developer tools asked for.</summary>
     public void Boot(PatrolCity.Engine.Core.Runtime runtime)
     {
+        if (IasUrl is not null)
+            runtime.Services.CrossPromotionAddress = IasUrl;
+        if (TrustCert is not null)
+            runtime.Services.Web.Settings.ExtraTrustedCertificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(TrustCert);
         PatrolCity.App.GameBoot.Start(runtime, StartScene, Quality);
         ScriptedPresses.Install(runtime, Presses);
         DevShortcuts.Install(runtime, EmptyTank, ToCollectible);
+        ShotView.Install(runtime, View);
         if (AutoDrive)
             Desktop.AutoDrive.Install(runtime);
     }
@@ -104,6 +116,19 @@ public sealed record CommandLine
                 case "--empty-tank": c = c with { EmptyTank = true }; break;
                 case "--uncapped": c = c with { Uncapped = true }; break;
                 case "--to-collectible": c = c with { ToCollectible = true }; break;
+                case "--view":
+                    c = c with { View = Next() };
+                    if (c.View is null || !ShotView.Places.ContainsKey(c.View)) return (null, "--view is one of " + string.Join(", ", ShotView.Places.Keys));
+                    break;
+                case "--ias-url":
+                    c = c with { IasUrl = Next() };
+                    if (!Uri.TryCreate(c.IasUrl, UriKind.Absolute, out var ias) || ias.Scheme != Uri.UriSchemeHttps)
+                        return (null, "--ias-url needs an https address");
+                    break;
+                case "--trust-cert":
+                    c = c with { TrustCert = Next() };
+                    if (string.IsNullOrEmpty(c.TrustCert) || !File.Exists(c.TrustCert)) return (null, "--trust-cert needs a certificate file");
+                    break;
                 case "--help" or "-h": c = c with { Help = true }; break;
                 default: return (null, $"unknown option '{a}'");
             }

@@ -3,6 +3,9 @@ namespace PatrolCity.Engine.Raylib;
 /// <summary>How the game window opens. Anti-aliasing and the other flags cannot change once it is open.</summary>
 public sealed class WindowOptions
 {
+    /// <summary>The samples of anti-aliasing when it is on.</summary>
+    public const int MSAA_SAMPLES = 4;
+
     /// <summary>Client width in screen units.</summary>
     public int Width { get; set; } = 1280;
     /// <summary>Client height in screen units.</summary>

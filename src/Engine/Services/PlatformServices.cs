@@ -10,12 +10,27 @@ public sealed class PlatformServices
         Display = new DisplayMetrics(runtime);
         Links = new LinkOpener(runtime);
         Push = new PushClient(runtime);
+        Ads = new AdsSdk(runtime);
     }
 
     public PushClient Push { get; }
 
+    /// <summary>The ads service's stand-in.</summary>
+    public AdsSdk Ads { get; }
+
+    /// <summary>Web requests (time and size limits, https only unless a test allows plain http).</summary>
+    public Net.WebClient Web { get; } = new();
+
+    /// <summary>
+    /// The cross-promotion server (scheme and host), from the settings file or the command line; empty
+    /// when none is set, and then the game shows no adverts.
+    /// </summary>
+    public string? CrossPromotionAddress { get; set; }
+
     /// <summary>The wall clock, for what must carry a calendar time (device id, screenshot names). Tests replace it.</summary>
+#pragma warning disable RS0030 // The one reader of the calendar clock.
     public Func<DateTimeOffset> UtcNow { get; set; } = () => DateTimeOffset.UtcNow;
+#pragma warning restore RS0030
 
     /// <summary>
     /// A random whole number from the system's entropy, for identifiers that must differ between
@@ -27,6 +42,8 @@ public sealed class PlatformServices
     public DateTime LocalNow() => UtcNow().ToLocalTime().DateTime;
 
     public DisplayMetrics Display { get; }
+    /// <summary>The window's size, full screen and vsync, as the settings want them.</summary>
+    public WindowControl Window { get; } = new();
     public LinkOpener Links { get; }
 
     /// <summary>Whether the network is reachable; the desktop assumes it is unless a setting or test says not.</summary>

@@ -14,7 +14,7 @@ public interface IAdManager
     void ShowInterstitial(bool useWaitScreen);
     void CancelInterstitial();
     void LoadPositionedBanner(bool display);
-    void HideBanner(bool destroy);
+    void HideBanner(bool isOverlay);
 }
 
 /// <summary>What the lobby asks of the cross-promotion system; reached like <see cref="IAdManager"/>.</summary>

@@ -1,5 +1,4 @@
 using PatrolCity.Ads;
-using PatrolCity.Engine.Scenes;
 using PatrolCity.Engine.Timing;
 using PatrolCity.Scenes;
 

@@ -25,9 +25,6 @@ public sealed class GameController : Singleton<GameController>
     public const int BONUS_REWARD = 500;
     public const float GARAGE_REMINDER_MINUTES = 10f;
     public const float WATER_WAIT_SECONDS = 1f;
-    public const float FAR_CLIP_LOW = 200f;
-    public const float FAR_CLIP_MEDIUM = 350f;
-    public const float FAR_CLIP_HIGH = 500f;
 
     public sealed class SceneParts
     {
@@ -339,12 +336,7 @@ public sealed class GameController : Singleton<GameController>
     {
         if (_parts is null)
             return;
-        _parts.Camera.FarClip = (Tamsel.Instance?.PlayerData.GraphicsQuality ?? GraphicsQuality.HIGH) switch
-        {
-            GraphicsQuality.LOW => FAR_CLIP_LOW,
-            GraphicsQuality.MEDIUM => FAR_CLIP_MEDIUM,
-            _ => FAR_CLIP_HIGH,
-        };
+        _parts.Camera.FarClip = GraphicsQualityTable.Current.FarClip;
     }
 
     private IEnumerator<object?> FallInWater()

@@ -77,8 +77,7 @@ public sealed class MiniMapController : Component
             _camera.OrthographicSize = LARGE_SIZE;
             _locationArrow.LocalScale = new Vector3(LARGE_ARROW_SCALE);
             _map.Size = new Vector2(LARGE_IMAGE, LARGE_IMAGE);
-            bool low = Tamsel.Instance?.PlayerData.GraphicsQuality == GraphicsQuality.LOW;
-            var target = low ? _renderTexture : _renderTextureLarge;
+            var target = GraphicsQualityTable.Current.LargeMapTexture ? _renderTextureLarge : _renderTexture;
             _map.Texture = target;
             _camera.TargetTexture = target;
             _cameraTransform.Position = new Vector3(_largeCenter.X, _cameraTransform.Position.Y, _largeCenter.Y);

@@ -1,5 +1,4 @@
 using PatrolCity.Engine.Core;
-using PatrolCity.Engine.Input;
 using PatrolCity.Engine.UI;
 using PatrolCity.Engine.Vehicles;
 

@@ -5,7 +5,6 @@ using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Input;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.UI;
-using PatrolCity.Engine.Vehicles;
 using PatrolCity.Game;
 
 namespace PatrolCity.Scenes;
@@ -55,9 +54,9 @@ public static class DrivingScreens
         var canvas = UiKit.Canvas("Driving Canvas", HUD_SORT_ORDER);
 
         var pause = IconButton(canvas, "Pause Button", Content.Icon.Pause, new Vector2(1, 0), new Vector2(-40, 40), 110);
-        pause.Shortcut = Key.Escape;
+        pause.ShortcutAction = InputAction.Pause;
         var siren = IconButton(canvas, "Siren Button", Content.Icon.Siren, new Vector2(1, 0), new Vector2(-170, 40), 110);
-        siren.Shortcut = Key.E;
+        siren.ShortcutAction = InputAction.Siren;
         var sirenImage = siren.GetComponent<Image>()!;
         sirenImage.Color = HudPanel;
 
@@ -68,7 +67,7 @@ public static class DrivingScreens
         map.CornerRadius = 24f;
         map.RaycastTarget = true;
         var mapButton = mapObject.AddComponent<Button>();
-        mapButton.Shortcut = Key.M;
+        mapButton.ShortcutAction = InputAction.Map;
         mapButton.HoverTint = Color.White;
         mapButton.PressedTint = Color.White;
 

@@ -3,7 +3,6 @@ using PatrolCity.App;
 using PatrolCity.Content;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Physics;
-using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.Vehicles;
 
 namespace PatrolCity.Scenes;
