@@ -10,6 +10,7 @@ public sealed record CommandLine
     public string? DataDir { get; init; }
     public string? StartScene { get; init; }
     public string? Screenshot { get; init; }
+    public string? ScreenshotBare { get; init; }
     public int? Width { get; init; }
     public int? Height { get; init; }
     public int Seed { get; init; } = 1;
@@ -31,6 +32,7 @@ public sealed record CommandLine
           --data-dir DIR        keep saves and settings in DIR
           --start-scene NAME    open this scene after start-up (Start, MenuAndGarage, Game)
           --screenshot FILE     write the window to FILE (PNG) after the last frame
+          --screenshot-bare F   with --screenshot: also write that frame without the interface
           --width W --height H  window size in pixels
           --seed S              seed of the game's random source
           --quality Q           low, medium or high (saved to the profile)
@@ -92,6 +94,10 @@ public sealed record CommandLine
                 case "--screenshot":
                     c = c with { Screenshot = Next() };
                     if (string.IsNullOrEmpty(c.Screenshot)) return (null, "--screenshot needs a file");
+                    break;
+                case "--screenshot-bare":
+                    c = c with { ScreenshotBare = Next() };
+                    if (string.IsNullOrEmpty(c.ScreenshotBare)) return (null, "--screenshot-bare needs a file");
                     break;
                 case "--width":
                     if (!NextInt(out int w) || w < 320) return (null, "--width needs a whole number ≥ 320");

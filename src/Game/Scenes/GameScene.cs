@@ -64,7 +64,16 @@ public sealed class GameScene : SceneDefinition
 
         var hud = DrivingScreens.BuildHud();
         var settings = controllerObject.AddComponent<SettingsController>();
-        var pause = DrivingScreens.BuildPause(controller, settings.ShowView);
+        TouchControlsView? onScreen = null;
+        PauseView? pause = null;
+        void ChooseControls(int? mode)
+        {
+            if (mode is { } m)
+                controller.SelectControlMode(m);
+            onScreen?.Pin(mode is not null);
+            pause?.SetOnScreenPinned(mode is not null);
+        }
+        pause = DrivingScreens.BuildPause(controller, settings.ShowView, ChooseControls);
         settings.Configure(SettingsScreen.Build(settings, DrivingScreens.SETTINGS_SORT_ORDER), () => { }, controller.ApplyQuality);
         var refuel = DrivingScreens.BuildRefuel(controller);
         hud.Pause.OnClick.AddListener(controller.ShowPausePanel);
@@ -87,7 +96,9 @@ public sealed class GameScene : SceneDefinition
         soundsObject.AddComponent<TyreAudio>().Configure(soundsObject.AddComponent<AudioSource>(), Sounds.TyreSqueal);
 
         var controls = controllerObject.AddComponent<DrivingControls>();
-        controllerObject.AddComponent<TouchControlsView>().Bind(controls, hud.Controls);
+        onScreen = controllerObject.AddComponent<TouchControlsView>();
+        onScreen.Bind(controls, hud.Controls);
+        hud.Canvas.AddComponent<KeyHints>().Configure(hud.KeyHints, onScreen);
 
         var rankController = RankWiring.Build(hud.RankHolder);
         yield return 0.9f;
