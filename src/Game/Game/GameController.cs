@@ -41,9 +41,9 @@ public sealed class GameController : Singleton<GameController>
         public CarChaseCamera? VehicleCamera;
         public DrivingControls? MobileButtons;
         public RankController? Rank;
-        public IMissionControl? Missions;
+        public MissionController? Missions;
         public ITrafficControl? Traffic;
-        public IMissionVehicles? MissionVehicles;
+        public AIController? MissionVehicles;
     }
 
     private SceneParts? _parts;
@@ -62,7 +62,8 @@ public sealed class GameController : Singleton<GameController>
     public RankController? RankController => _parts?.Rank;
     public SoundsController? SoundsController => _parts?.Sounds;
     public PlayerController? PlayerController => _parts?.Player;
-    public IMissionControl? MissionController => _parts?.Missions;
+    public MissionController? MissionController => _parts?.Missions;
+    public AIController? AIController => _parts?.MissionVehicles;
     public bool IsInMission => _isInMission;
     public bool IsFuelEmpty => _isFuelEmpty;
     public bool IsFallInWaterBeingHandled => !_isFallInWaterProcessed;
@@ -190,7 +191,9 @@ public sealed class GameController : Singleton<GameController>
     public void OnMissionStarted(Mission mission)
     {
         _isInMission = true;
-        _parts?.MiniMap.Hide();
+        // The map stays up while a mission has a target: it draws the route there.
+        if (mission.IsSpeedTraining)
+            _parts?.MiniMap.Hide();
         _currentMission = mission;
         _parts?.Dashboard.StopFuelConsumption();
         _parts?.Pause.SetRespawnButtonTextForMission();

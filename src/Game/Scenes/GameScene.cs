@@ -89,6 +89,7 @@ public sealed class GameScene : SceneDefinition
         controllerObject.AddComponent<TouchControlsView>().Bind(controls, hud.Controls);
 
         var rankController = RankWiring.Build(hud.RankHolder);
+        var missions = MissionWiring.Build(layout, player, hud.Canvas);
         yield return 0.9f;
 
         foreach (var (collectible, plan) in city.Collectibles.Zip(layout.Collectibles))
@@ -105,6 +106,8 @@ public sealed class GameScene : SceneDefinition
             VehicleCamera = chase,
             MobileButtons = controls,
             Rank = rankController,
+            Missions = missions.Missions,
+            MissionVehicles = missions.Vehicles,
         });
         yield return 1f;
     }
