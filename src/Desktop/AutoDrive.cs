@@ -2,7 +2,7 @@ using System.Numerics;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Vehicles;
 using PatrolCity.Game;
-using PatrolCity.Scenes;
+using PatrolCity.World;
 
 namespace PatrolCity.Desktop;
 
@@ -40,7 +40,7 @@ internal sealed class AutoDrive : Component
     protected override void LateUpdate()
     {
         var car = PlayerVehicles.Get(Runtime);
-        var route = GameScene.LastLayout?.RobberWaypoints;
+        var route = Runtime.Instances.Get<CityLayout>()?.RobberWaypoints;
         if (_controls is null || _controls.IsDestroyed)
             _controls = car is null ? null : FindControls();
         var controls = _controls;

@@ -5,8 +5,8 @@ using PatrolCity.Engine.UI;
 namespace PatrolCity.Desktop;
 
 /// <summary>
-/// A developer tool for screenshots and smoke runs: presses buttons by object name, one after another,
-/// each once no scene is loading and the button has been shown for a while.
+/// A developer tool for screenshots and smoke runs: presses controls (buttons, toggles) by object name,
+/// one after another, each once no scene is loading and the control has been shown for a while.
 /// </summary>
 internal sealed class ScriptedPresses : Component
 {
@@ -41,16 +41,16 @@ internal sealed class ScriptedPresses : Component
             return;
         _settled = 0;
         Runtime.Log.Info($"Pressing '{_names.Dequeue()}'.");
-        button.Click();
+        button.Activate();
     }
 
-    private Button? FindButton(string name)
+    private Selectable? FindButton(string name)
     {
         foreach (var scene in new[] { Runtime.Scenes.Active, Runtime.Scenes.Persistent })
         {
             foreach (var o in scene.Objects)
             {
-                if (o.Name == name && o.ActiveInHierarchy && o.GetComponent<Button>() is { IsActiveAndEnabled: true } b)
+                if (o.Name == name && o.ActiveInHierarchy && o.GetComponent<Selectable>() is { IsActiveAndEnabled: true } b)
                     return b;
             }
         }

@@ -26,6 +26,9 @@ public sealed class WindowHost
     private const int ALPHA_OFFSET = 3;
     /// <summary>Frames between sweeps that free GPU copies of meshes and textures the game let go.</summary>
     private const int SWEEP_INTERVAL = 300;
+    /// <summary>File in the data folder with extra pad mappings in the community database's format.</summary>
+    public const string GAMEPAD_MAPPINGS_FILE = "gamecontrollerdb.txt";
+    private const long MAX_MAPPINGS_BYTES = 4 * 1024 * 1024;
 
     /// <summary>Names that mark a software OpenGL renderer (Mesa's llvmpipe and softpipe, SwiftShader).</summary>
     private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swiftshader", "swrast"];
@@ -42,6 +45,8 @@ public sealed class WindowHost
     private UiPainter? _painter;
     private bool? _focused;
     private int _appliedTargetFps = -1;
+    private int _appliedWindowVersion = -1;
+    private bool _vsync;
     private string? _shotThisFrame;
     private bool _shotWritten;
 
@@ -94,6 +99,8 @@ public sealed class WindowHost
             Rl.ToggleBorderlessWindowed();
         if (_options.Resizable)
             Rl.SetWindowMinSize(MIN_WIDTH, MIN_HEIGHT);
+        StartWindowControl();
+        LoadGamepadMappings();
         RaylibAudioBackend? audio = null;
         var previous = _active;
         _active = this;
@@ -205,6 +212,7 @@ public sealed class WindowHost
         {
             if (Rl.WindowShouldClose())
                 break;
+            ApplyWindowWishes();
             ApplyTargetFps();
             long now = Stopwatch.GetTimestamp();
             float dt = first ? FirstFrameTime() : (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
@@ -226,7 +234,18 @@ public sealed class WindowHost
     private void DrawFrame()
     {
         Rl.BeginDrawing();
-        Render();
+        if (_shotThisFrame is not null && _options.BareScreenshotPath is { } bare)
+        {
+            // The same frame twice, without and with the UI, so the two pictures differ only by it.
+            _renderer!.RenderTargetCameras();
+            _renderer.RenderMain(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+            WriteScreen(bare);
+            _painter!.Paint();
+        }
+        else
+        {
+            Render();
+        }
         ServeCaptures();
         if (_shotThisFrame is not null)
         {
@@ -316,11 +335,68 @@ public sealed class WindowHost
 
     private void ApplyTargetFps()
     {
-        int target = _options.Vsync || _options.Uncapped ? 0 : Math.Max(0, _runtime.Clock.TargetFrameRate);
+        int target = _vsync || _options.Uncapped ? 0 : Math.Max(0, _runtime.Clock.TargetFrameRate);
         if (target == _appliedTargetFps)
             return;
         Rl.SetTargetFPS(target);
         _appliedTargetFps = target;
+    }
+
+    /// <summary>Tells the game the monitor's size and the window it opened with, so a wish is a change from there.</summary>
+    private void StartWindowControl()
+    {
+        var window = _runtime.Services.Window;
+        int monitor = Rl.GetCurrentMonitor();
+        window.MonitorWidth = Rl.GetMonitorWidth(monitor);
+        window.MonitorHeight = Rl.GetMonitorHeight(monitor);
+        window.Request(_options.Width, _options.Height, _options.Fullscreen, _options.Vsync);
+        _appliedWindowVersion = window.Version;
+        _vsync = _options.Vsync;
+    }
+
+    /// <summary>Applies a new size, full screen or vsync asked for by the settings screen.</summary>
+    private void ApplyWindowWishes()
+    {
+        var window = _runtime.Services.Window;
+        if (window.Version == _appliedWindowVersion)
+            return;
+        _appliedWindowVersion = window.Version;
+        if (window.Fullscreen != Rl.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            Rl.ToggleBorderlessWindowed();
+        if (!window.Fullscreen && (Rl.GetScreenWidth() != window.Width || Rl.GetScreenHeight() != window.Height))
+            Rl.SetWindowSize(Math.Max(MIN_WIDTH, window.Width), Math.Max(MIN_HEIGHT, window.Height));
+        if (window.Vsync)
+            Rl.SetWindowState(ConfigFlags.VSyncHint);
+        else
+            Rl.ClearWindowState(ConfigFlags.VSyncHint);
+        _vsync = window.Vsync;
+        _appliedTargetFps = -1;
+    }
+
+    /// <summary>
+    /// raylib knows the common pads from the community mapping database built into it; a newer copy of that
+    /// database saved in the data folder adds pads it does not know.
+    /// </summary>
+    private void LoadGamepadMappings()
+    {
+        string path = _runtime.Data.Combine(GAMEPAD_MAPPINGS_FILE);
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+                return;
+            if (info.Length > MAX_MAPPINGS_BYTES)
+            {
+                _runtime.Log.Warning($"{GAMEPAD_MAPPINGS_FILE} is larger than {MAX_MAPPINGS_BYTES} bytes; not read.");
+                return;
+            }
+            int added = Rl.SetGamepadMappings(File.ReadAllText(path));
+            _runtime.Log.Info($"Gamepad mappings read from {GAMEPAD_MAPPINGS_FILE} ({added}).");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _runtime.Log.Warning($"{GAMEPAD_MAPPINGS_FILE} could not be read: {e.Message}");
+        }
     }
 
     private float FirstFrameTime() =>

@@ -3,6 +3,9 @@ namespace PatrolCity.Engine.Raylib;
 /// <summary>How the game window opens. Anti-aliasing and the other flags cannot change once it is open.</summary>
 public sealed class WindowOptions
 {
+    /// <summary>The samples of anti-aliasing when it is on.</summary>
+    public const int MSAA_SAMPLES = 4;
+
     /// <summary>Client width in screen units.</summary>
     public int Width { get; set; } = 1280;
     /// <summary>Client height in screen units.</summary>
@@ -17,6 +20,8 @@ public sealed class WindowOptions
     public int? Msaa { get; set; }
     /// <summary>Draws at the monitor's pixel density rather than in scaled screen units.</summary>
     public bool HighDpi { get; set; }
+    /// <summary>Where the last frame is also written without the UI (measuring how much of the frame the UI covers); null for none.</summary>
+    public string? BareScreenshotPath { get; set; }
     /// <summary>Draw as fast as possible, ignoring the game's frame-rate target (benchmarks measure the real frame cost).</summary>
     public bool Uncapped { get; set; }
 }

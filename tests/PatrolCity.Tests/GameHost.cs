@@ -3,12 +3,18 @@ using PatrolCity.Engine.Hosting;
 
 namespace PatrolCity.Tests;
 
-/// <summary>A headless game for one test: "start the game" with an optional save file already on disk.</summary>
+/// <summary>
+/// A headless game for one test: "start the game" with an optional save file already on disk. The host is
+/// strict: an error line not named in the expected errors (or later through
+/// <see cref="HeadlessHost.ExpectError"/>) fails the test.
+/// </summary>
 public sealed class GameHost : IDisposable
 {
-    public GameHost(string? saveFileText = null, string? dataFolder = null, bool boot = true)
+    public GameHost(string? saveFileText = null, string? dataFolder = null, bool boot = true, params string[] expectErrors)
     {
         Host = new HeadlessHost(dataFolder);
+        foreach (string text in expectErrors)
+            Host.ExpectError(text);
         if (saveFileText is not null)
             File.WriteAllText(SavePath, saveFileText);
         if (boot)

@@ -13,14 +13,12 @@ namespace PatrolCity.Engine.Core;
 
 /// <summary>
 /// Everything one running game owns: clock, objects, scenes, routines, tweens, input, audio, physics,
-/// storage, log, random source, services and the single-instance registry. Each host makes its own, so
+/// storage, log, random source, services and the registry of single instances. Each host makes its own, so
 /// two headless hosts in one test run never see each other. <see cref="Current"/> is per thread.
 /// </summary>
 public sealed class Runtime
 {
     [ThreadStatic] private static Runtime? _current;
-
-    private readonly Dictionary<Type, Component> _singletons = [];
 
     public Runtime(RuntimeOptions options)
     {
@@ -66,6 +64,9 @@ public sealed class Runtime
     public UiSystem Ui { get; }
     public PlatformServices Services { get; }
 
+    /// <summary>The one registry of single instances of this runtime.</summary>
+    public InstanceRegistry Instances { get; } = new();
+
     /// <summary>Where the last frame's time went (benchmarks read it).</summary>
     public FrameTimings Timings { get; } = new();
 
@@ -94,13 +95,13 @@ public sealed class Runtime
         int steps = Clock.BeginFrame(realSeconds);
         Objects.RunStarts();
         Clock.InFixedStep = true;
-        long physicsStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        long physicsStart = RealTime.Now();
         for (int i = 0; i < steps; i++)
         {
             Objects.RunFixedUpdate();
             Physics.Step(Clock.FixedDeltaTime);
         }
-        Timings.Record(steps, System.Diagnostics.Stopwatch.GetElapsedTime(physicsStart).TotalMilliseconds);
+        Timings.Record(steps, RealTime.MillisecondsSince(physicsStart));
         Clock.InFixedStep = false;
         Physics.Interpolate(Clock.FixedInterpolation);
         Objects.RunStarts();
@@ -121,24 +122,6 @@ public sealed class Runtime
     public void SendApplicationPause(bool paused) => Objects.SendApplicationPause(paused);
 
     public void SendApplicationQuit() => Objects.SendApplicationQuit();
-
-    // The single-instance registry behind the game's singletons.
-    public T? GetSingleton<T>() where T : Component =>
-        _singletons.TryGetValue(typeof(T), out var c) && !c.IsDestroyed ? (T)c : null;
-
-    public bool TryRegisterSingleton(Type type, Component c)
-    {
-        if (_singletons.TryGetValue(type, out var existing) && !existing.IsDestroyed)
-            return existing == c;
-        _singletons[type] = c;
-        return true;
-    }
-
-    public void ClearSingleton(Type type, Component c)
-    {
-        if (_singletons.TryGetValue(type, out var existing) && existing == c)
-            _singletons.Remove(type);
-    }
 }
 
 /// <summary>Cost counters of the frame loop, in real milliseconds.</summary>

@@ -8,21 +8,41 @@ namespace PatrolCity.Engine.Hosting;
 /// Runs the game without a window, GPU or audio device, on a manual clock with a fixed frame step, a
 /// temporary data folder (unless one is given) and a seeded random source. Tests and benchmarks step it
 /// frame by frame.
+/// <para>
+/// A strict host (the default, which tests and benchmarks get) fails on any error-level log line it was
+/// not told to expect: a component, routine, tween or UI action that throws is logged as an error, so it
+/// fails too. The failure is a <see cref="HostErrorException"/> thrown at the end of the frame that logged
+/// it (or from <see cref="Dispose"/> for lines logged between frames). The game's own headless run is not
+/// strict: a player's game logs and carries on.
+/// </para>
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     public const float DEFAULT_FRAME_STEP = 1f / 60f;
 
     private readonly bool _ownsFolder;
+    private bool _shutDown;
+    private readonly List<string> _expectedErrors = [];
+    private readonly List<string> _unexpectedErrors = [];
 
-    public HeadlessHost(string? dataFolder = null, int seed = 1, bool captureLog = true, bool echoLog = false)
+    public HeadlessHost(string? dataFolder = null, int seed = 1, bool captureLog = true, bool echoLog = false, bool strict = true)
+        : this(dataFolder, seed, new Log { Capture = captureLog, WriteToConsole = echoLog }, strict)
     {
+    }
+
+    /// <summary>A host writing to a log of the caller's (the desktop program's, already writing to its file).</summary>
+    public HeadlessHost(string? dataFolder, int seed, Log log, bool strict)
+    {
+        Strict = strict;
         _ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "patrolcity-test-" + Guid.NewGuid().ToString("N"));
-        var log = new Log { Capture = captureLog, WriteToConsole = echoLog };
         Runtime = new Runtime(new RuntimeOptions { DataFolder = DataFolder, Seed = seed, Headless = true, Log = log, Width = 1920, Height = 1080 });
         Runtime.Input.Source = Input;
+        log.AddListener(OnLogLine);
     }
+
+    /// <summary>Whether an unexpected error-level log line fails the host.</summary>
+    public bool Strict { get; }
 
     public Runtime Runtime { get; }
     public string DataFolder { get; }
@@ -30,11 +50,38 @@ public sealed class HeadlessHost : IDisposable
     public float FrameStep { get; set; } = DEFAULT_FRAME_STEP;
     public FrameStats Stats { get; } = new();
 
+    /// <summary>Tells the game it quits and stops physics, each step reported and absorbed on failure (the log stays open).</summary>
+    public void Shutdown(ShutdownSteps steps)
+    {
+        if (_shutDown)
+            return;
+        _shutDown = true;
+        steps.Run("send quit", Runtime.SendApplicationQuit);
+        steps.Run("stop physics", Runtime.Physics.Dispose);
+    }
+
     public void RunFrame()
     {
         Stats.BeginFrame();
         Runtime.RunFrame(FrameStep);
         Stats.EndFrame();
+        ThrowUnexpectedErrors();
+    }
+
+    /// <summary>
+    /// Says that error lines containing <paramref name="text"/> are part of what is being tried (a damaged
+    /// file, a failing download), so they do not fail a strict host.
+    /// </summary>
+    public void ExpectError(string text) => _expectedErrors.Add(text);
+
+    /// <summary>Throws a <see cref="HostErrorException"/> now if unexpected error lines were logged.</summary>
+    public void ThrowUnexpectedErrors()
+    {
+        if (_unexpectedErrors.Count == 0)
+            return;
+        string lines = string.Join(Environment.NewLine, _unexpectedErrors);
+        _unexpectedErrors.Clear();
+        throw new HostErrorException($"The game logged unexpected errors:{Environment.NewLine}{lines}");
     }
 
     public void RunFrames(int count)
@@ -75,9 +122,26 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
-        Runtime.SendApplicationQuit();
-        Runtime.Physics.Dispose();
+        Shutdown(new ShutdownSteps(Runtime.Log));
         Runtime.Log.Close();
+        DeleteOwnFolder();
+        ThrowUnexpectedErrors();
+    }
+
+    private void OnLogLine(LogEntry entry)
+    {
+        if (!Strict || entry.Level != LogLevel.Error)
+            return;
+        foreach (string expected in _expectedErrors)
+        {
+            if (entry.Message.Contains(expected, StringComparison.Ordinal))
+                return;
+        }
+        _unexpectedErrors.Add(entry.Message);
+    }
+
+    private void DeleteOwnFolder()
+    {
         if (_ownsFolder)
         {
             try
@@ -91,3 +155,6 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 }
+
+/// <summary>A strict headless host saw an error-level log line no one said to expect.</summary>
+public sealed class HostErrorException(string message) : Exception(message);

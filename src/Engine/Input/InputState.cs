@@ -77,6 +77,9 @@ public sealed class InputState
 
     public IInputSource Source { get; set; } = new ScriptedInput();
 
+    /// <summary>Which keys and pad buttons do what; the game loads the player's file over the defaults.</summary>
+    public InputBindings Bindings { get; set; } = InputBindings.Defaults();
+
     public Vector2 MousePosition { get; private set; }
     /// <summary>Pointer movement of this frame, in window pixels.</summary>
     public Vector2 MouseDelta { get; private set; }
@@ -94,14 +97,49 @@ public sealed class InputState
     public bool GetGamepadButton(GamepadButton b) => _padNow[(int)b];
     public bool GetGamepadButtonDown(GamepadButton b) => _padNow[(int)b] && !_padBefore[(int)b];
 
-    /// <summary>-1..1 from the arrows/WASD and the left stick.</summary>
+    /// <summary>Whether one of the action's keys or its pad button is held.</summary>
+    public bool GetAction(InputAction action)
+    {
+        for (int slot = 0; slot < InputBindings.KEY_SLOTS; slot++)
+        {
+            var key = Bindings.Get(action, slot);
+            if (key != Key.None && GetKey(key))
+                return true;
+        }
+        return Bindings.GetPad(action) is { } b && GetGamepadButton(b);
+    }
+
+    /// <summary>Whether one of the action's keys or its pad button went down in this frame.</summary>
+    public bool GetActionDown(InputAction action)
+    {
+        for (int slot = 0; slot < InputBindings.KEY_SLOTS; slot++)
+        {
+            var key = Bindings.Get(action, slot);
+            if (key != Key.None && GetKeyDown(key))
+                return true;
+        }
+        return Bindings.GetPad(action) is { } b && GetGamepadButtonDown(b);
+    }
+
+    /// <summary>The first key that went down in this frame, or <see cref="Key.None"/> (a key being bound).</summary>
+    public Key FirstKeyDown()
+    {
+        for (int k = 1; k < (int)Key.Count; k++)
+        {
+            if (_now[k] && !_before[k])
+                return (Key)k;
+        }
+        return Key.None;
+    }
+
+    /// <summary>-1..1 from the steering keys and the left stick.</summary>
     public float Horizontal =>
-        Math.Clamp((GetKey(Key.Right) || GetKey(Key.D) ? 1f : 0f) - (GetKey(Key.Left) || GetKey(Key.A) ? 1f : 0f)
+        Math.Clamp((GetAction(InputAction.SteerRight) ? 1f : 0f) - (GetAction(InputAction.SteerLeft) ? 1f : 0f)
                    + DeadZone(GetGamepadAxis(GamepadAxis.LeftX)), -1f, 1f);
 
-    /// <summary>-1..1 from the arrows/WASD and the triggers.</summary>
+    /// <summary>-1..1 from the throttle and brake keys and the triggers.</summary>
     public float Vertical =>
-        Math.Clamp((GetKey(Key.Up) || GetKey(Key.W) ? 1f : 0f) - (GetKey(Key.Down) || GetKey(Key.S) ? 1f : 0f)
+        Math.Clamp((GetAction(InputAction.Throttle) ? 1f : 0f) - (GetAction(InputAction.Brake) ? 1f : 0f)
                    + GetGamepadAxis(GamepadAxis.RightTrigger) - GetGamepadAxis(GamepadAxis.LeftTrigger), -1f, 1f);
 
     internal void BeginFrame()

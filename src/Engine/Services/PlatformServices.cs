@@ -5,22 +5,32 @@ namespace PatrolCity.Engine.Services;
 /// <summary>The desktop stand-ins of a phone's platform services, one set per runtime.</summary>
 public sealed class PlatformServices
 {
-    private readonly Runtime _runtime;
-
     internal PlatformServices(Runtime runtime)
     {
-        _runtime = runtime;
         Display = new DisplayMetrics(runtime);
         Links = new LinkOpener(runtime);
         Push = new PushClient(runtime);
+        Ads = new AdsSdk(runtime);
     }
-
-    private readonly Dictionary<Type, object> _registered = [];
 
     public PushClient Push { get; }
 
+    /// <summary>The ads service's stand-in.</summary>
+    public AdsSdk Ads { get; }
+
+    /// <summary>Web requests (time and size limits, https only unless a test allows plain http).</summary>
+    public Net.WebClient Web { get; } = new();
+
+    /// <summary>
+    /// The cross-promotion server (scheme and host), from the settings file or the command line; empty
+    /// when none is set, and then the game shows no adverts.
+    /// </summary>
+    public string? CrossPromotionAddress { get; set; }
+
     /// <summary>The wall clock, for what must carry a calendar time (device id, screenshot names). Tests replace it.</summary>
+#pragma warning disable RS0030 // The one reader of the calendar clock.
     public Func<DateTimeOffset> UtcNow { get; set; } = () => DateTimeOffset.UtcNow;
+#pragma warning restore RS0030
 
     /// <summary>
     /// A random whole number from the system's entropy, for identifiers that must differ between
@@ -31,19 +41,9 @@ public sealed class PlatformServices
     /// <summary>Local calendar time (screenshot names).</summary>
     public DateTime LocalNow() => UtcNow().ToLocalTime().DateTime;
 
-    /// <summary>Makes a game service reachable by its interface (the ad manager, for example).</summary>
-    public void Register<T>(T service) where T : class => _registered[typeof(T)] = service;
-
-    public void Unregister<T>(T service) where T : class
-    {
-        if (_registered.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service))
-            _registered.Remove(typeof(T));
-    }
-
-    /// <summary>The registered service, or null while none exists.</summary>
-    public T? Get<T>() where T : class => _registered.GetValueOrDefault(typeof(T)) as T;
-
     public DisplayMetrics Display { get; }
+    /// <summary>The window's size, full screen and vsync, as the settings want them.</summary>
+    public WindowControl Window { get; } = new();
     public LinkOpener Links { get; }
 
     /// <summary>Whether the network is reachable; the desktop assumes it is unless a setting or test says not.</summary>

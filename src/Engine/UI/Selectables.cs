@@ -68,11 +68,20 @@ public abstract class Selectable : Component
     public Image? TargetImage { get; set; }
     /// <summary>A key that presses this while it is shown (Enter for a dialog's main button, for example).</summary>
     public Input.Key Shortcut { get; set; }
+    /// <summary>An action whose bound keys and pad button press this while it is shown (the siren, the map); wins over <see cref="Shortcut"/>.</summary>
+    public Input.InputAction? ShortcutAction { get; set; }
     public SelectableState State { get; internal set; }
 
     public Widget? Widget => GetComponent<Widget>();
 
     internal abstract void Press();
+
+    /// <summary>Presses the control as a click would (scripted runs): a button clicks, a toggle flips.</summary>
+    public void Activate()
+    {
+        if (Interactable && IsActiveAndEnabled)
+            Press();
+    }
 
     internal virtual void Drag(System.Numerics.Vector2 canvasPoint) { }
 
@@ -194,6 +203,13 @@ public sealed class Slider : Selectable
             UpdateFill();
             OnValueChanged.Invoke(v);
         }
+    }
+
+    /// <summary>Sets the value without running the listeners (screens filling themselves from stored settings).</summary>
+    public void SetValueWithoutNotify(float value)
+    {
+        _value = Math.Clamp(value, MinValue, MaxValue);
+        UpdateFill();
     }
 
     internal override void Press() { }

@@ -47,6 +47,9 @@ public sealed class UiSystem
 
     /// <summary>True when the mouse is over a UI rectangle that takes hits (the game ignores such clicks).</summary>
     public bool PointerOverUi { get; private set; }
+
+    /// <summary>While set, no key presses a control (a screen is waiting for a key to bind).</summary>
+    public bool ShortcutsBlocked { get; set; }
     public Selectable? Hovered => _hovered;
 
     /// <summary>Active canvases, lowest sort order first (drawn first, hit last); the list is reused every frame.</summary>
@@ -145,10 +148,15 @@ public sealed class UiSystem
     // The topmost control with the key wins, so a screen shown over another takes its keys first.
     private void PressShortcuts(InputState input)
     {
+        if (ShortcutsBlocked)
+            return;
         for (int i = _hitOrder.Count - 1; i >= 0; i--)
         {
             var s = _hitOrder[i].selectable;
-            if (s is { Shortcut: not Key.None, Interactable: true } && input.GetKeyDown(s.Shortcut) && s.IsActiveAndEnabled)
+            if (s is not { Interactable: true })
+                continue;
+            bool down = s.ShortcutAction is { } action ? input.GetActionDown(action) : s.Shortcut != Key.None && input.GetKeyDown(s.Shortcut);
+            if (down && s.IsActiveAndEnabled)
             {
                 Run(s);
                 return;

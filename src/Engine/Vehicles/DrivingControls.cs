@@ -15,7 +15,7 @@ public enum ControlLayout
 }
 
 /// <summary>
-/// Feeds the player's car from the keyboard (arrows/WASD, Space for the handbrake), a gamepad and the
+/// Feeds the player's car from the bound keys (arrows/WASD, Space for the handbrake by default), a gamepad and the
 /// on-screen widgets of the chosen <see cref="Layout"/>, whose values the game's widgets set here.
 /// Keyboard and gamepad win whenever they are used. It drives <see cref="Vehicle"/>, or the player's
 /// vehicle of the runtime when none is set.
@@ -71,7 +71,7 @@ public sealed class DrivingControls : Component
         var input = Runtime.Input;
         float keyThrottle = input.Vertical;
         float keySteer = input.Horizontal;
-        bool keyHandbrake = input.GetKey(Key.Space) || input.GetGamepadButton(GamepadButton.South);
+        bool keyHandbrake = input.GetAction(InputAction.Handbrake);
         if (Layout == ControlLayout.Tilt && MathF.Abs(input.GetGamepadAxis(GamepadAxis.RightX)) > STICK_DEAD_ZONE)
             TiltSteer = input.GetGamepadAxis(GamepadAxis.RightX);
 

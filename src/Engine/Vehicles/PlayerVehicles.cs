@@ -9,15 +9,8 @@ public static class PlayerVehicles
     public static VehicleController? Current => Runtime.HasCurrent ? Get(Runtime.Current) : null;
 
     /// <summary>The player's vehicle of <paramref name="runtime"/>, or null.</summary>
-    public static VehicleController? Get(Runtime runtime) => runtime.GetSingleton<VehicleController>();
+    public static VehicleController? Get(Runtime runtime) => runtime.Instances.Get<VehicleController>();
 
     /// <summary>Makes <paramref name="vehicle"/> the player's vehicle of its runtime (null clears it).</summary>
-    public static void Set(Runtime runtime, VehicleController? vehicle)
-    {
-        var old = Get(runtime);
-        if (old is not null)
-            runtime.ClearSingleton(typeof(VehicleController), old);
-        if (vehicle is not null)
-            runtime.TryRegisterSingleton(typeof(VehicleController), vehicle);
-    }
+    public static void Set(Runtime runtime, VehicleController? vehicle) => runtime.Instances.Set(vehicle);
 }

@@ -55,6 +55,9 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
     private const float STEER_HELPER_LINEAR_RATE = 3f;
     private const float STEER_HELPER_MAX_SLIP_DEG = 60f;
     private const float COM_BELOW_HUBS = 0.12f;
+    private const float GRIP_STEER_MIN_SPEED = 3f;
+    // A little past the peak, so that a player feels the front start to give.
+    private const float GRIP_STEER_MARGIN = 1.15f;
     private const float MIN_WHEELBASE = 1f;
     private const float SAME_AXLE_SHARE = 0.25f;
     private const float FUEL_RPM_SCALE = 10000f;
@@ -106,6 +109,9 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
 
     /// <summary>How fast the front wheels turn, degrees per second.</summary>
     public float SteerSpeed { get; set; } = 160f;
+
+    /// <summary>Whether full lock is held to the angle at which the front tyres give their most grip at the speed (past it they only plough on).</summary>
+    public bool SteerWithinGrip { get; set; } = true;
 
     /// <summary>Whether the traction aid cuts wheelspin.</summary>
     public bool TractionHelper { get; set; }
@@ -334,6 +340,8 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
         }
 
         float steerLock = MathUtil.Lerp(MaxSteerAngle, HighSpeedSteerAngle, MathF.Abs(forwardKmh) / Math.Max(1f, HighSpeedSteerSpeed));
+        if (SteerWithinGrip)
+            steerLock = Math.Min(steerLock, GripSteerAngle(MathF.Abs(forwardKmh) / MS_TO_KMH, body));
         _steerAngle = MathUtil.MoveTowards(_steerAngle, steer * steerLock, SteerSpeed * dt);
         int drivenCount = 0;
         foreach (bool d in _isDriven)
@@ -375,6 +383,22 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
         if (SteeringHelper && grounded)
             ApplySteeringHelper(body, forward, up, dt, 1f - handbrake);
         LimitSpeed(body, up);
+    }
+
+    /// <summary>
+    /// The steering angle that turns the car at the tightest circle its front tyres can hold at
+    /// <paramref name="speed"/> m/s: the geometric angle of that circle plus the slip angle at the tyres' peak.
+    /// </summary>
+    private float GripSteerAngle(float speed, Rigidbody body)
+    {
+        if (speed < GRIP_STEER_MIN_SPEED || _wheels.Length == 0)
+            return MaxSteerAngle;
+        var curve = _wheels[0].SidewaysFriction;
+        float g = Runtime.Physics.Gravity.Length();
+        float lateral = curve.Evaluate(0f) * g + Downforce * speed * speed / Math.Max(1f, body.Mass);
+        float geometric = MathF.Atan(_wheelbase * lateral / (speed * speed));
+        float slip = MathF.Atan(curve.ExtremumSlip / speed);
+        return (geometric + slip) * GRIP_STEER_MARGIN * MathUtil.RAD_TO_DEG;
     }
 
     /// <summary>Picks the gear, sets the engine speed and returns the total drive force at the road, N.</summary>

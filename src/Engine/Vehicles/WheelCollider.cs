@@ -55,6 +55,10 @@ public sealed class WheelCollider : Component, IPhysicsStepHandler
     private const float SPIN_SLIP_SPEED = 4f;
     // Drive within this factor of the grip still rolls (the traction aid trims drive to the grip exactly).
     private const float SPIN_TOLERANCE = 1.001f;
+    /// <summary>Traction-aid strength from which a driven tyre is kept at its grip peak.</summary>
+    public const float TRACTION_FULL_STRENGTH = 0.7f;
+    // Share of the peak the traction control always leaves for drive, however hard the tyre corners.
+    private const float TRACTION_MIN_ROOM = 0.35f;
     private const float FREE_WHEEL_INERTIA = 1.2f;
     private const float FREE_WHEEL_DECAY = 0.5f;
     private const int SOLVER_ITERATIONS = 4;
@@ -64,6 +68,8 @@ public sealed class WheelCollider : Component, IPhysicsStepHandler
     // so a braking car still steers).
     private const float LONGITUDINAL_GRIP_SHARE = 0.5f;
     private const float MIN_NORMAL_LENGTH_SQUARED = 0.5f;
+    // A hit whose normal leans more than about 55 degrees from the car's up is a wall, not ground.
+    private const float MIN_GROUND_UP_COS = 0.57f;
     private const float RAD_PER_S_TO_RPM = 60f / (2f * MathF.PI);
 
     /// <summary>Wheel radius, m.</summary>
@@ -139,6 +145,7 @@ public sealed class WheelCollider : Component, IPhysicsStepHandler
     private float _massLong, _massLat;
     private float _capLong, _capLat;
     private float _accLong, _accLat;
+    private float _lastSideUse;
     private float _fixedLong;
     private bool _longIsConstraint;
     private Vector3 _gravity;
@@ -206,6 +213,7 @@ public sealed class WheelCollider : Component, IPhysicsStepHandler
         var hub = bodyPosition + Vector3.Transform(LocalHub, bodyRotation);
         _up = Vector3.Transform(Vector3.UnitY, bodyRotation);
         var forward = Vector3.Transform(MathUtil.Forward, bodyRotation);
+        _lastSideUse = _capLat > 0f && dt > 0f ? Math.Min(1f, MathF.Abs(_accLat) / (_capLat * dt)) : 0f;
         _accLong = _accLat = 0f;
         _fixedLong = 0f;
         _longIsConstraint = false;
@@ -214,11 +222,12 @@ public sealed class WheelCollider : Component, IPhysicsStepHandler
         float lift = Radius * CAST_LIFT_SHARE;
         float offset = Radius - sphere;
         float reach = lift + SuspensionDistance + offset;
-        bool found = physics.SphereCastIgnoring(hub + _up * lift, sphere, -_up, reach, out var ground, GroundMask, body);
+        bool found = FindGround(physics, body, hub, lift, sphere, reach, out var ground);
         if (!found)
         {
             IsGrounded = false;
             Compression = 0f;
+            _capLat = _capLong = 0f;
             _center = hub - _up * SuspensionDistance;
             _hit = default;
             return;
@@ -277,14 +286,11 @@ public sealed class WheelCollider : Component, IPhysicsStepHandler
         }
         else
         {
-            float excess = MathF.Abs(drive) - staticLong;
-            if (excess > 0f)
-                drive -= MathF.Sign(drive) * excess * Math.Clamp(TractionHelp, 0f, 1f);
+            drive = TractionControl(drive, staticLong);
             if (MathF.Abs(drive) > staticLong * SPIN_TOLERANCE)
             {
                 spinning = true;
-                float over = MathF.Abs(drive) / Math.Max(staticLong, 1e-3f) - 1f;
-                spin = MathF.Sign(drive) * Math.Min(SPIN_SLIP_SPEED, over * SPIN_SLIP_SPEED + ForwardFriction.ExtremumSlip);
+                spin = MathF.Sign(drive) * SpinSlip(MathF.Abs(drive) / Math.Max(staticLong, 1e-3f) - 1f);
                 drive = MathF.Sign(drive) * force * ForwardFriction.Evaluate(spin);
             }
             float rolling = -MathF.Sign(vLong) * Math.Min(ROLLING_RESISTANCE * force, MathF.Abs(vLong) * _massLong / dt);
@@ -292,7 +298,8 @@ public sealed class WheelCollider : Component, IPhysicsStepHandler
             _capLong = force * ForwardFriction.Evaluate(spin);
         }
 
-        float sideGrip = SidewaysFriction.Evaluate(spinning ? SidewaysFriction.AsymptoteSlip : vLat) * SideGripFactor;
+        // A spinning tyre slides along as well as across: its sideways grip follows the combined slip.
+        float sideGrip = SidewaysFriction.Evaluate(spinning ? MathF.Sqrt(vLat * vLat + spin * spin) : vLat) * SideGripFactor;
         _capLat = force * sideGrip;
         AngularSpeed = (vLong + spin) / Radius;
         _hit = new WheelHit
@@ -307,6 +314,51 @@ public sealed class WheelCollider : Component, IPhysicsStepHandler
             Force = force,
         };
     }
+
+    /// <summary>
+    /// The traction control: trims the drive force so that the tyre's spin stays within what the strength
+    /// allows. At <see cref="TRACTION_FULL_STRENGTH"/> and above the tyre never passes its grip peak; below,
+    /// the allowed spin grows linearly back to the free spin of a tyre without help (at strength 0 the drive
+    /// is left alone). It also keeps room in the friction circle for the cornering force the tyre gave in
+    /// the last step, in the same proportion, so that throttle out of a corner does not push the tail wide.
+    /// </summary>
+    private float TractionControl(float drive, float peak)
+    {
+        float share = Math.Clamp(TractionHelp / TRACTION_FULL_STRENGTH, 0f, 1f);
+        if (share <= 0f || peak <= 0f)
+            return drive;
+        float room = MathF.Sqrt(Math.Max(0f, 1f - _lastSideUse * _lastSideUse));
+        float grip = peak * MathUtil.Lerp(1f, Math.Max(room, TRACTION_MIN_ROOM), share);
+        float allowedSpin = MathUtil.Lerp(SPIN_SLIP_SPEED, ForwardFriction.ExtremumSlip, share);
+        // The drive at which the free tyre would spin at the allowed slip.
+        float allowed = grip * (1f + Math.Max(0f, allowedSpin - ForwardFriction.ExtremumSlip) / SPIN_SLIP_SPEED);
+        return MathF.Sign(drive) * Math.Min(MathF.Abs(drive), allowed);
+    }
+
+    /// <summary>Sliding speed of a tyre driven <paramref name="over"/> (a share) beyond its grip peak, m/s.</summary>
+    private float SpinSlip(float over) =>
+        Math.Min(SPIN_SLIP_SPEED, Math.Max(0f, over) * SPIN_SLIP_SPEED + ForwardFriction.ExtremumSlip);
+
+    // The sphere meets the ground under the tyre, but also the face of a wall or a kerb beside it. Such a hit
+    // (or a start already inside something) is no ground: a thin ray down from the hub finds the ground
+    // under the wheel instead, so a wheel never stands on a wall and never lifts the car up one.
+    private bool FindGround(PhysicsWorld physics, Rigidbody body, Vector3 hub, float lift, float sphere, float reach, out RaycastHit ground)
+    {
+        var origin = hub + _up * lift;
+        if (physics.SphereCastIgnoring(origin, sphere, -_up, reach, out ground, GroundMask, body) && IsGround(ground))
+            return true;
+        if (physics.RaycastIgnoring(origin, -_up, reach + sphere, out ground, GroundMask, false, body) && IsGround(ground))
+        {
+            // Measured like the sphere's hit: the distance at which a sphere would have touched this point.
+            ground.Distance = Math.Max(0f, ground.Distance - sphere);
+            return true;
+        }
+        ground = default;
+        return false;
+    }
+
+    private bool IsGround(in RaycastHit hit) =>
+        hit.Distance > 0f && Vector3.Dot(hit.Normal, _up) >= MIN_GROUND_UP_COS;
 
     /// <summary>One pass of the grip solver: impulses that stop the tyre sliding, within the friction circle.</summary>
     internal void Solve(Rigidbody body, float dt, int iteration)

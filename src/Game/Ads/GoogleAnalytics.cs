@@ -20,33 +20,19 @@ public sealed class GoogleAnalytics : Component
     public int DispatchPeriod = 5;
     public int SampleFrequency = 100;
 
-    private static readonly Dictionary<Runtime, GoogleAnalytics> Instances = [];
-
     public string BundleID { get; private set; } = "";
     public string AppVersion { get; private set; } = "";
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The analytics' own name for the device id, which callers use.")]
     public string clientID { get; private set; } = "";
     public AnalyticsTracker? MobileTracker { get; private set; }
     public AnalyticsTracker? IASMobileTracker { get; private set; }
 
     /// <summary>The analytics component of the running game, or null.</summary>
-    public static GoogleAnalytics? Instance
-    {
-        get
-        {
-            if (!Runtime.HasCurrent)
-                return null;
-            lock (Instances)
-                return Instances.TryGetValue(Runtime.Current, out var ga) && !ga.IsDestroyed ? ga : null;
-        }
-    }
+    public static GoogleAnalytics? Instance => Runtime.HasCurrent ? Runtime.Current.Instances.Get<GoogleAnalytics>() : null;
 
     protected override void Awake()
     {
-        lock (Instances)
-        {
-            if (!Instances.TryGetValue(Runtime, out var existing) || existing.IsDestroyed)
-                Instances[Runtime] = this;
-        }
+        Runtime.Instances.TryAdd(this);
         var services = Runtime.Services;
         BundleID = services.BundleId;
         AppVersion = services.AppVersion;
@@ -78,11 +64,7 @@ public sealed class GoogleAnalytics : Component
     protected override void OnDestroy()
     {
         DispatchAll();
-        lock (Instances)
-        {
-            if (Instances.TryGetValue(Runtime, out var ga) && ga == this)
-                Instances.Remove(Runtime);
-        }
+        Runtime.Instances.Remove(this);
     }
 
     public void LogEvent(string titleCat, string titleAction, string titleLabel, int value) =>

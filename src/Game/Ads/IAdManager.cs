@@ -2,7 +2,7 @@ namespace PatrolCity.Ads;
 
 /// <summary>
 /// What the rest of the game asks of the ad manager. Callers reach it through
-/// <c>Runtime.Services.Get&lt;IAdManager&gt;()</c>, which is null while no ad manager exists, so every
+/// <c>Runtime.Instances.Get&lt;IAdManager&gt;()</c>, which is null while no ad manager exists, so every
 /// call is safe before one is in the scene.
 /// </summary>
 public interface IAdManager
@@ -14,7 +14,7 @@ public interface IAdManager
     void ShowInterstitial(bool useWaitScreen);
     void CancelInterstitial();
     void LoadPositionedBanner(bool display);
-    void HideBanner(bool destroy);
+    void HideBanner(bool isOverlay);
 }
 
 /// <summary>What the lobby asks of the cross-promotion system; reached like <see cref="IAdManager"/>.</summary>

@@ -26,21 +26,12 @@ public static class GameBoot
         if (startScene is not null && startScene != SceneNames.START)
         {
             if (runtime.Scenes.Has(startScene))
-                StartUp.RequestedScene = startScene;
+                runtime.Instances.Set(new StartUpRequest(startScene));
             else
                 runtime.Log.Error($"Unknown start scene '{startScene}'; known: {string.Join(", ", runtime.Scenes.Names)}.");
         }
     }
 }
 
-/// <summary>What the command line asked to open after start-up (read by the scene loader).</summary>
-public static class StartUp
-{
-    [ThreadStatic] private static string? _requestedScene;
-
-    public static string? RequestedScene
-    {
-        get => _requestedScene;
-        set => _requestedScene = value;
-    }
-}
+/// <summary>The scene the command line asked to open after start-up; the scene loader takes it once.</summary>
+public sealed record StartUpRequest(string Scene);

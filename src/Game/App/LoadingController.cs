@@ -1,5 +1,4 @@
 using PatrolCity.Ads;
-using PatrolCity.Engine.Scenes;
 using PatrolCity.Engine.Timing;
 using PatrolCity.Scenes;
 
@@ -43,9 +42,7 @@ public sealed class LoadingController : Singleton<LoadingController>
 
     protected override void Start()
     {
-        string? requested = StartUp.RequestedScene;
-        StartUp.RequestedScene = null;
-        if (requested == SceneNames.GAME)
+        if (Runtime.Instances.Take<StartUpRequest>()?.Scene == SceneNames.GAME)
             LoadGame();
         else
             LoadMenuAndGarage(false);
@@ -109,7 +106,7 @@ public sealed class LoadingController : Singleton<LoadingController>
             yield return null;
         _currentLoadingView?.SetLoadingProgress(1f);
 
-        var ads = Runtime.Services.Get<IAdManager>();
+        var ads = Runtime.Instances.Get<IAdManager>();
         if (IsGameLoading && Tamsel.Instance?.IsConnectionAvailable == true && ads is not null)
         {
             ads.ShowInterstitial(useWaitScreen: false);

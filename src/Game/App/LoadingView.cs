@@ -70,12 +70,12 @@ public sealed class GameLoadingView : LoadingView
     {
         base.Show();
         SetInfos();
-        Runtime.Services.Get<Ads.IAdManager>()?.LoadPositionedBanner(display: true);
+        Runtime.Instances.Get<Ads.IAdManager>()?.LoadPositionedBanner(display: true);
     }
 
     public override void Hide()
     {
-        Runtime.Services.Get<Ads.IAdManager>()?.HideBanner(false);
+        Runtime.Instances.Get<Ads.IAdManager>()?.HideBanner(false);
         base.Hide();
     }
 

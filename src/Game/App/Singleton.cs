@@ -6,7 +6,7 @@ namespace PatrolCity.App;
 /// Base of the scene objects the game keeps one of per type, reached by type through <see cref="Instance"/>.
 /// The object registers when it wakes, before any start step of its scene. A second object of a type
 /// that is already registered is not registered: its scene object is destroyed and a warning logged,
-/// so the first one keeps serving. The registry is per runtime, so two test hosts never share one.
+/// so the first one keeps serving. The registry is the runtime's one registry of single instances, so two test hosts never share one.
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>
 {
@@ -20,11 +20,11 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     }
 
     /// <summary>The registered object of this type, or null.</summary>
-    public static T? Instance => Runtime.HasCurrent ? Runtime.Current.GetSingleton<T>() : null;
+    public static T? Instance => Runtime.HasCurrent ? Runtime.Current.Instances.Get<T>() : null;
 
     protected sealed override void Awake()
     {
-        if (!Runtime.TryRegisterSingleton(typeof(T), this))
+        if (!Runtime.Instances.TryAdd((T)this))
         {
             Runtime.Log.Warning($"A second {typeof(T).Name} on {Owner.Name} was removed; the first one stays.");
             Owner.Destroy();
@@ -37,7 +37,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
 
     protected sealed override void OnDestroy()
     {
-        Runtime.ClearSingleton(typeof(T), this);
+        Runtime.Instances.Remove((T)this);
         OnDestroyed();
     }
 

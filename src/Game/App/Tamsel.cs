@@ -18,9 +18,6 @@ public sealed class Tamsel : Singleton<Tamsel>
 {
     public const int TARGET_FRAME_RATE = 60;
     public const string SCREEN_CAPTURE_FILE = "shop.png";
-    public const int LOW_QUALITY_LEVEL = 1;
-    public const int MEDIUM_QUALITY_LEVEL = 2;
-    public const int HIGH_QUALITY_LEVEL = 4;
 
     private Car[] _policeCars = [];
     private Widget? _adTransform;
@@ -42,11 +39,18 @@ public sealed class Tamsel : Singleton<Tamsel>
     /// <summary>The desktop settings of the data folder (window, store and service addresses).</summary>
     public GameSettings Settings { get; private set; } = new();
 
+    /// <summary>The anti-aliasing the window opened with; a change waits for the next start.</summary>
+    public bool AntiAliasingAtStart { get; private set; }
+
     protected override void OnAwake()
     {
-        Settings = GameSettings.Load(Runtime.Data, Runtime.Log);
+        Settings = GameSettings.Of(Runtime);
+        Runtime.Input.Bindings = InputBindings.Load(Runtime.Data, Runtime.Log);
+        AntiAliasingAtStart = Settings.AntiAliasing;
         Runtime.Services.InstalledPackages.Clear();
         Runtime.Services.InstalledPackages.AddRange(Settings.InstalledPackages);
+        // The command line's --ias-url comes first.
+        Runtime.Services.CrossPromotionAddress ??= Settings.CrossPromotionAddress;
     }
 
     /// <summary>The robber's or the president's car while a mission runs; null otherwise.</summary>
@@ -101,7 +105,7 @@ public sealed class Tamsel : Singleton<Tamsel>
     protected override void Start()
     {
         Runtime.Clock.TargetFrameRate = TARGET_FRAME_RATE;
-        Runtime.Services.Get<IAdManager>()?.LoadInterstitial(displayImmediately: false, useWaitScreen: false);
+        Runtime.Instances.Get<IAdManager>()?.LoadInterstitial(displayImmediately: false, useWaitScreen: false);
         SetQuality();
         SetShaders();
         SetSoundsState();
@@ -110,28 +114,21 @@ public sealed class Tamsel : Singleton<Tamsel>
 
     protected override void Update()
     {
-        if (Runtime.Input.GetKeyDown(Key.K))
+        if (Runtime.Input.GetActionDown(InputAction.Screenshot))
             Runtime.Rendering.RequestScreenCapture(Runtime.Data.Combine(SCREEN_CAPTURE_FILE));
     }
 
     /// <summary>Engine quality level 1, 2 or 4 for LOW, MEDIUM or HIGH; other values change nothing.</summary>
     public void SetQuality()
     {
-        int level = PlayerData.GraphicsQuality switch
-        {
-            GraphicsQuality.LOW => LOW_QUALITY_LEVEL,
-            GraphicsQuality.MEDIUM => MEDIUM_QUALITY_LEVEL,
-            GraphicsQuality.HIGH => HIGH_QUALITY_LEVEL,
-            _ => -1,
-        };
-        if (level >= 0)
-            Runtime.Rendering.SetQualityLevel(level, applyExpensiveChanges: true);
+        if (Enum.IsDefined(PlayerData.GraphicsQuality))
+            Runtime.Rendering.SetQualityLevel(GraphicsQualityTable.For(PlayerData.GraphicsQuality).EngineLevel, applyExpensiveChanges: true);
     }
 
     /// <summary>Clear-coat paint at HIGH, the cheap flat paint otherwise, on every template's shared body material.</summary>
     public void SetShaders()
     {
-        string shader = PlayerData.GraphicsQuality == GraphicsQuality.HIGH ? Shaders.CAR_PAINT : Shaders.UNLIT_LIGHTMAPPED;
+        string shader = GraphicsQualityTable.For(PlayerData.GraphicsQuality).CarPaintShader;
         foreach (var car in _policeCars)
         {
             var renderer = car.Owner.GetComponentInChildren<MeshRenderer>(includeInactive: true);
@@ -144,14 +141,33 @@ public sealed class Tamsel : Singleton<Tamsel>
 
     public int GetNextRankPoints() => _pointsForEveryRank * (PlayerData.Rank + 1) - PlayerData.ExperiencePoints;
 
-    public void SetSoundsState() => Runtime.Audio.MasterVolume = PlayerData.IsSoundsOn ? 1f : 0f;
+    /// <summary>The settings' master volume while the sound is on, silence while it is off.</summary>
+    public void SetSoundsState() => Runtime.Audio.MasterVolume = PlayerData.IsSoundsOn ? Settings.MasterVolume : 0f;
 
     public void MuteSounds() => Runtime.Audio.MasterVolume = 0f;
+
+    /// <summary>Writes the desktop settings (window, sound, addresses) after a change on the settings screen.</summary>
+    public void SaveSettings() => Settings.Save(Runtime.Data, Runtime.Log);
+
+    /// <summary>Writes the key bindings after one changed.</summary>
+    public void SaveBindings() => Runtime.Input.Bindings.Save(Runtime.Data, Runtime.Log);
+
+    /// <summary>
+    /// The one way out of the game (the menu's Quit, the pre-close screen's yes): saves the profile and
+    /// asks the host to end the run after this frame; the host then tells every component the app quits
+    /// (the odometer saves there) and closes the window.
+    /// </summary>
+    public void QuitGame()
+    {
+        Runtime.Log.Info("Quitting.");
+        PlayerData.Save();
+        Runtime.Quit();
+    }
 
     public void UnMuteSounds()
     {
         if (PlayerData.IsSoundsOn)
-            Runtime.Audio.MasterVolume = 1f;
+            Runtime.Audio.MasterVolume = Settings.MasterVolume;
     }
 
     private string LaunchLabel()

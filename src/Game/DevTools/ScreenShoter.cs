@@ -15,6 +15,7 @@ public sealed class ScreenShoter : Component
 {
     public const int DEFAULT_WIDTH = 2550;
     public const int DEFAULT_HEIGHT = 3300;
+    /// <summary>The key by default; the player's bindings decide.</summary>
     public const Key SHOT_KEY = Key.K;
     public const string FOLDER_NAME = "screenshots";
     public const string NAME_FORMAT = "{0}/screen_{1}x{2}_{3}.png";
@@ -44,7 +45,7 @@ public sealed class ScreenShoter : Component
 
     protected override void Update()
     {
-        if (Runtime.Input.GetKeyDown(SHOT_KEY))
+        if (Runtime.Input.GetActionDown(InputAction.Screenshot))
             takeHiResShot = true;
     }
 

@@ -25,9 +25,6 @@ public sealed class GameController : Singleton<GameController>
     public const int BONUS_REWARD = 500;
     public const float GARAGE_REMINDER_MINUTES = 10f;
     public const float WATER_WAIT_SECONDS = 1f;
-    public const float FAR_CLIP_LOW = 200f;
-    public const float FAR_CLIP_MEDIUM = 350f;
-    public const float FAR_CLIP_HIGH = 500f;
 
     public sealed class SceneParts
     {
@@ -167,9 +164,12 @@ public sealed class GameController : Singleton<GameController>
         _parts?.Pause.SetModeSelected();
     }
 
+    /// <summary>A quality chosen on the pause screen's settings: the view distance follows at once.</summary>
+    public void ApplyQuality() => SetupCammeraByQuality();
+
     public void OnFuelEmpty()
     {
-        Runtime.Services.Get<IAdManager>()?.LoadPositionedBanner(display: true);
+        Runtime.Instances.Get<IAdManager>()?.LoadPositionedBanner(display: true);
         _parts?.Player.BrakeCarImmediately();
         _parts?.Refuel.Show();
         Tamsel.Instance?.MuteSounds();
@@ -183,7 +183,7 @@ public sealed class GameController : Singleton<GameController>
         _parts?.Player.CarController?.StartEngine();
         _isFuelEmpty = false;
         Tamsel.Instance?.UnMuteSounds();
-        var ads = Runtime.Services.Get<IAdManager>();
+        var ads = Runtime.Instances.Get<IAdManager>();
         ads?.HideBanner(false);
         ads?.ShowInterstitial(useWaitScreen: true);
     }
@@ -315,7 +315,7 @@ public sealed class GameController : Singleton<GameController>
         if (Tamsel.Instance is { } root)
             root.AlreadyBeenInGarage = true;
         HidePausePanel();
-        Runtime.Services.Get<IAdManager>()?.HideBanner(false);
+        Runtime.Instances.Get<IAdManager>()?.HideBanner(false);
         LoadingController.Instance?.LoadMenuAndGarage(goToGarage);
     }
 
@@ -339,12 +339,7 @@ public sealed class GameController : Singleton<GameController>
     {
         if (_parts is null)
             return;
-        _parts.Camera.FarClip = (Tamsel.Instance?.PlayerData.GraphicsQuality ?? GraphicsQuality.HIGH) switch
-        {
-            GraphicsQuality.LOW => FAR_CLIP_LOW,
-            GraphicsQuality.MEDIUM => FAR_CLIP_MEDIUM,
-            _ => FAR_CLIP_HIGH,
-        };
+        _parts.Camera.FarClip = GraphicsQualityTable.Current.FarClip;
     }
 
     private IEnumerator<object?> FallInWater()

@@ -27,7 +27,7 @@ public sealed class MenuView : Component
     public void DisableCanvas() => _canvas?.SetActive(false);
 }
 
-/// <summary>The main menu: Play opens the garage, Settings the settings, Rate the store page; it hosts a house advert slot.</summary>
+/// <summary>The main menu: Play opens the garage, Settings the settings, Rate the store page, Quit ends the game; it hosts a house advert slot.</summary>
 public sealed class MenuController : Component
 {
     public const int IAS_FILE = 0;
@@ -56,10 +56,9 @@ public sealed class MenuController : Component
 
     public void ShowView()
     {
-        var services = Runtime.Services;
-        services.Get<IAdManager>()?.CancelInterstitial();
+        Runtime.Instances.Get<IAdManager>()?.CancelInterstitial();
         _menuView?.Show();
-        var crossPromotion = services.Get<ICrossPromotion>();
+        var crossPromotion = Runtime.Instances.Get<ICrossPromotion>();
         crossPromotion?.RefreshBanners(IAS_FILE, IAS_SLOT, false, null);
         // The house advert tile only stands in the menu when there is a cross-promotion to fill it.
         _iasHandler?.Owner.SetActive(crossPromotion is not null);
@@ -80,6 +79,9 @@ public sealed class MenuController : Component
         _menuView?.Hide();
     }
 
+    /// <summary>Saves and closes the game, the same way as the pre-close screen's yes.</summary>
+    public void Quit() => Tamsel.Instance?.QuitGame();
+
     /// <summary>Opens the app's store page; the store's address is a setting, and only web addresses are opened.</summary>
     public void Rate()
     {
@@ -96,7 +98,7 @@ public sealed class MenuController : Component
     {
         while (true)
         {
-            if (Runtime.Services.Get<ICrossPromotion>()?.IsAdReady(IAS_FILE, IAS_SLOT, 0) == true)
+            if (Runtime.Instances.Get<ICrossPromotion>()?.IsAdReady(IAS_FILE, IAS_SLOT, 0) == true)
             {
                 if (_iasHandler is not null)
                     _iasHandler.Color = Color.White;

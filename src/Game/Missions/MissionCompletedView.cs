@@ -2,7 +2,6 @@ using PatrolCity.Ads;
 using PatrolCity.App;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Rendering;
-using PatrolCity.Engine.Timing;
 using PatrolCity.Engine.UI;
 using PatrolCity.Game;
 
@@ -53,7 +52,7 @@ public sealed class MissionCompletedView : Component
 
     public void Show()
     {
-        Runtime.Services.Get<ICrossPromotion>()?.RefreshBanners(ADVERT_FILE, ADVERT_SLOT, false, null);
+        Runtime.Instances.Get<ICrossPromotion>()?.RefreshBanners(ADVERT_FILE, ADVERT_SLOT, false, null);
         if (Tamsel.Instance?.IsHighestRank == true)
             _w?.WinRankInfoPanel.SetActive(false);
         Tamsel.Instance?.MuteSounds();
@@ -180,7 +179,7 @@ public sealed class MissionCompletedView : Component
     // Keeps asking once per drawn frame (also while the game is paused) until a house advert is ready.
     private IEnumerator<object?> WaitForAdvert()
     {
-        while (Runtime.Services.Get<ICrossPromotion>()?.IsAdReady(ADVERT_FILE, ADVERT_SLOT, 0) != true)
+        while (Runtime.Instances.Get<ICrossPromotion>()?.IsAdReady(ADVERT_FILE, ADVERT_SLOT, 0) != true)
             yield return null;
         if (_w is not null)
             _w.Ias.Color = Color.White;

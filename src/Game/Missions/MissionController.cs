@@ -485,7 +485,7 @@ public sealed class MissionController : Component
         _isInMission = false;
         if (_isMissionWin)
         {
-            Runtime.Services.Get<IAdManager>()?.ShowInterstitial(useWaitScreen: true);
+            Runtime.Instances.Get<IAdManager>()?.ShowInterstitial(useWaitScreen: true);
             _isMissionWin = false;
         }
         _isMissionLost = false;

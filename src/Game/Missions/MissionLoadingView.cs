@@ -35,7 +35,7 @@ public sealed class MissionLoadingView : Component
     /// <summary>Asks for the medium-rectangle banner, shows the screen with the current rank's picture and mutes the game.</summary>
     public void Show()
     {
-        Runtime.Services.Get<IAdManager>()?.LoadPositionedBanner(display: true);
+        Runtime.Instances.Get<IAdManager>()?.LoadPositionedBanner(display: true);
         Owner.SetActive(true);
         if (_w is not null)
             _w.RankImage.Texture = GameController.Instance?.RankController?.CurrentRankSprite;
@@ -72,7 +72,7 @@ public sealed class MissionLoadingView : Component
 
     public void Hide()
     {
-        Runtime.Services.Get<IAdManager>()?.HideBanner(false);
+        Runtime.Instances.Get<IAdManager>()?.HideBanner(false);
         Tamsel.Instance?.UnMuteSounds();
         if (_w is not null)
         {

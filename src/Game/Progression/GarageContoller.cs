@@ -21,6 +21,7 @@ public sealed class GarageContoller : Singleton<GarageContoller>
     }
 
     public CarSelection? Selection => _carSelection;
+    public GarageView? View => _garageView;
 
     protected override void Start() => StartRoutine(WaitForStage());
 

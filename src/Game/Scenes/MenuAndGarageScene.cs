@@ -15,6 +15,8 @@ public sealed class MenuAndGarageScene : SceneDefinition
 {
     public const int MENU_SORT_ORDER = 10;
     public const string VERSION_TEXT = "v1.0 · desktop";
+    private const float MENU_FIRST_BUTTON_Y = 500f;
+    private const float MENU_BUTTON_STEP = 128f;
 
     public override string Name => SceneNames.MENU_AND_GARAGE;
 
@@ -37,7 +39,7 @@ public sealed class MenuAndGarageScene : SceneDefinition
         menuController.Configure(menuView, iasImage);
         yield return 0.6f;
 
-        settingsController.Configure(BuildSettings(settingsController));
+        settingsController.Configure(SettingsScreen.Build(settingsController, MENU_SORT_ORDER + 1), () => LobbyStateController.Instance?.ShowMenu());
         yield return 0.75f;
 
         var garageView = BuildGarage(garageController, showroom.HighGraphicsLights);
@@ -71,20 +73,19 @@ public sealed class MenuAndGarageScene : SceneDefinition
         var tag = UiKit.Label(side.Owner, "Tagline", LoadingScreens.TAGLINE, 40f, TextAnchor.UpperLeft, color: UiKit.SubtleText);
         tag.Stretch(96, 400, 40, 560);
 
-        var size = new Vector2(500, 118);
-        var play = UiKit.Button(side.Owner, "Play", "PLAY", size, fontSize: 52f);
-        play.Widget!.Place(new Vector2(0, 0), new Vector2(90, 540), size);
-        play.Widget.Pivot = new Vector2(0, 0);
-        play.OnClick.AddListener(controller.Play);
-        play.Shortcut = Key.Enter;
-        var settings = UiKit.Button(side.Owner, "Settings", "SETTINGS", size, UiKit.ButtonStyle.Secondary);
-        settings.Widget!.Place(new Vector2(0, 0), new Vector2(90, 690), size);
-        settings.Widget.Pivot = new Vector2(0, 0);
-        settings.OnClick.AddListener(controller.GoToSettings);
-        var rate = UiKit.Button(side.Owner, "Rate", "RATE US", size, UiKit.ButtonStyle.Secondary);
-        rate.Widget!.Place(new Vector2(0, 0), new Vector2(90, 840), size);
-        rate.Widget.Pivot = new Vector2(0, 0);
-        rate.OnClick.AddListener(controller.Rate);
+        var size = new Vector2(500, 104);
+        Button MenuButton(string name, string label, int row, UiKit.ButtonStyle style, Action act)
+        {
+            var b = UiKit.Button(side.Owner, name, label, size, style, row == 0 ? 50f : 40f);
+            b.Widget!.Place(new Vector2(0, 0), new Vector2(90, MENU_FIRST_BUTTON_Y + row * MENU_BUTTON_STEP), size);
+            b.Widget.Pivot = new Vector2(0, 0);
+            b.OnClick.AddListener(act);
+            return b;
+        }
+        MenuButton("Play", "PLAY", 0, UiKit.ButtonStyle.Primary, controller.Play).Shortcut = Key.Enter;
+        MenuButton("Settings", "SETTINGS", 1, UiKit.ButtonStyle.Secondary, controller.GoToSettings);
+        MenuButton("Rate", "RATE US", 2, UiKit.ButtonStyle.Secondary, controller.Rate);
+        MenuButton("Quit", "QUIT", 3, UiKit.ButtonStyle.Secondary, controller.Quit);
 
         var version = UiKit.Label(side.Owner, "Version", VERSION_TEXT, 26f, TextAnchor.LowerLeft, color: new Color(1, 1, 1, 0.35f));
         version.Stretch(96, 0, 0, 30);
@@ -97,53 +98,6 @@ public sealed class MenuAndGarageScene : SceneDefinition
         viewObject.SetActive(false);
         canvas.SetActive(false);
         return (view, ias);
-    }
-
-    private static SettingsView BuildSettings(SettingsController controller)
-    {
-        var canvas = UiKit.Canvas("Settings Canvas", MENU_SORT_ORDER + 1);
-        var view = canvas.AddComponent<SettingsView>();
-        UiKit.Veil(canvas);
-        var panel = UiKit.Panel(canvas, "Panel");
-        panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 720));
-        var title = UiKit.Label(panel.Owner, "Title", "SETTINGS", 72f, TextAnchor.UpperCenter, bold: true);
-        title.Stretch(0, 50, 0, 0);
-
-        var soundLabel = UiKit.Label(panel.Owner, "Sound Label", "Sound", 46f, TextAnchor.MiddleLeft);
-        soundLabel.Place(new Vector2(0, 0), new Vector2(90, 220), new Vector2(400, 100));
-        soundLabel.Pivot = Vector2.Zero;
-        var sound = UiKit.ToggleButton(panel.Owner, "Sound Toggle", "ON", new Vector2(300, 100));
-        sound.Widget!.Place(new Vector2(1, 0), new Vector2(-90, 220), new Vector2(300, 100));
-        sound.Widget.Pivot = new Vector2(1, 0);
-        sound.OnValueChanged.AddListener(_ => controller.OnSoundsToggled(sound));
-
-        var qualityLabel = UiKit.Label(panel.Owner, "Quality Label", "Graphics", 46f, TextAnchor.MiddleLeft);
-        qualityLabel.Place(new Vector2(0, 0), new Vector2(90, 370), new Vector2(400, 100));
-        qualityLabel.Pivot = Vector2.Zero;
-        var group = panel.Owner.AddComponent<ToggleGroup>();
-        string[] names = ["LOW", "MEDIUM", "HIGH"];
-        var qualities = new Toggle[names.Length];
-        for (int i = 0; i < names.Length; i++)
-        {
-            int quality = i;
-            var toggle = UiKit.ToggleButton(panel.Owner, names[i], names[i], new Vector2(270, 100));
-            toggle.Widget!.Place(new Vector2(0, 0), new Vector2(90 + i * 320, 490), new Vector2(270, 100));
-            toggle.Widget.Pivot = Vector2.Zero;
-            group.Add(toggle);
-            toggle.OnValueChanged.AddListener(on => { if (on) controller.SetQuality(quality); });
-            qualities[i] = toggle;
-        }
-        var hint = UiKit.Label(panel.Owner, "Hint", "Anti-aliasing changes apply at the next start.", 30f, TextAnchor.MiddleCenter, color: UiKit.SubtleText);
-        hint.Place(new Vector2(0.5f, 0), new Vector2(0, 630), new Vector2(1000, 50));
-
-        var back = UiKit.Button(canvas, "Back", "BACK", new Vector2(420, 110), UiKit.ButtonStyle.Secondary);
-        back.Widget!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 450), new Vector2(420, 110));
-        back.Shortcut = Key.Escape;
-        back.OnClick.AddListener(controller.GoToMenu);
-
-        view.Bind(sound, qualities, UiKit.LabelOf(sound));
-        canvas.SetActive(false);
-        return view;
     }
 
     private static GarageView BuildGarage(GarageContoller controller, SceneObject[] highLights)

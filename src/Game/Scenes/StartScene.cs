@@ -23,6 +23,9 @@ public sealed class StartScene : SceneDefinition
         var services = new SceneObject("Services");
         services.AddComponent<GoogleAnalytics>();
         services.AddComponent<OneSignalManager>();
+        var adMob = services.AddComponent<AdMob_Manager>();
+        adMob.IntAutoReload = true;
+        adMob.InterstitialWaitScreen = AdScreens.BuildWaitScreen(services);
         services.DontDestroyOnLoad();
         yield return 0.5f;
 

@@ -10,6 +10,8 @@ public sealed class PopupTests
     private static (GameHost game, PopupsManager popups, GameController controller) StartGameScene()
     {
         var game = new GameHost();
+        // A bare controller without the driving scene's parts says so; the popups need none of them.
+        game.Host.ExpectError("The game controller has no scene parts.");
         var controller = new SceneObject("Game Controller").AddComponent<GameController>();
         game.Host.RunFrame();
         return (game, PopupsManager.Instance!, controller);

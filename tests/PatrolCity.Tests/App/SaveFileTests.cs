@@ -106,7 +106,7 @@ public sealed class SaveFileTests
     [InlineData("[1,2,3]")]
     public void A_damaged_file_is_kept_aside_reported_and_a_new_profile_starts(string damaged)
     {
-        using var game = new GameHost(damaged);
+        using var game = new GameHost(damaged, expectErrors: "Save file could not be read");
 
         Assert.Equal(damaged, File.ReadAllText(game.SavePath + CacheManager.DAMAGED_SUFFIX));
         Assert.True(game.Host.Runtime.Log.Contains(LogLevel.Error, "Save file could not be read"));
@@ -120,9 +120,9 @@ public sealed class SaveFileTests
         string folder = NewFolder();
         string save = Path.Combine(folder, CacheManager.FILE_NAME + ".json");
         File.WriteAllText(save, "first{");
-        using (new GameHost(dataFolder: folder)) { }
+        using (new GameHost(dataFolder: folder, expectErrors: "Save file could not be read")) { }
         File.WriteAllText(save, "second{");
-        using (new GameHost(dataFolder: folder)) { }
+        using (new GameHost(dataFolder: folder, expectErrors: "Save file could not be read")) { }
 
         Assert.Equal("first{", File.ReadAllText(save + CacheManager.DAMAGED_SUFFIX));
         Assert.Equal("second{", File.ReadAllText(save + CacheManager.DAMAGED_SUFFIX + "1"));
@@ -135,6 +135,7 @@ public sealed class SaveFileTests
         File.Delete(game.SavePath);
         // A folder in the file's place makes the rename fail whatever the user's rights are.
         Directory.CreateDirectory(game.SavePath);
+        game.Host.ExpectError("Profile could not be saved");
 
         game.Profile.Money = 750;
 
@@ -168,6 +169,7 @@ public sealed class SaveFileTests
         using var game = new GameHost();
         string sub = Directory.CreateDirectory(Path.Combine(game.Host.DataFolder, "sub")).FullName;
         File.WriteAllText(Path.Combine(sub, "keep.txt"), "x");
+        game.Host.ExpectError(CacheManager.CLEARED_LOG_TEXT);
 
         CacheManager.ClearAllCachedData();
 

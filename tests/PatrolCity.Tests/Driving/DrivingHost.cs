@@ -23,6 +23,8 @@ public sealed class DrivingHost : IDisposable
     public VehicleController Car => PlayerVehicles.Get(Game.Host.Runtime)!;
     public GameController Controller => GameController.Instance!;
     public PlayerController Player => Controller.PlayerController!;
+    /// <summary>The city being driven.</summary>
+    public PatrolCity.World.CityLayout Layout => Game.Host.Runtime.Instances.Get<PatrolCity.World.CityLayout>()!;
     public bool Paused => Game.Host.Runtime.Clock.TimeScale == 0f;
 
     public void Dispose() => Game.Dispose();

@@ -1,7 +1,6 @@
 using System.Numerics;
 using PatrolCity.App;
 using PatrolCity.Engine.Core;
-using PatrolCity.Engine.Input;
 using PatrolCity.Game;
 using PatrolCity.Progression;
 using Xunit;
@@ -51,7 +50,7 @@ public sealed class GameControllerTests
         drive.Game.Host.RunFrame();
 
         Assert.False(controller.IsFallInWaterBeingHandled);
-        var layout = PatrolCity.Scenes.GameScene.LastLayout!;
+        var layout = drive.Layout;
         Assert.Contains(layout.StartPoints, s => Vector3.Distance(MathUtil.Flat(s.Position), MathUtil.Flat(drive.Car.Transform.Position)) < 1f);
     }
 
@@ -116,7 +115,7 @@ public sealed class GameControllerTests
         drive.Controller.Respawn();
 
         Assert.False(drive.Paused);
-        var layout = PatrolCity.Scenes.GameScene.LastLayout!;
+        var layout = drive.Layout;
         Assert.Contains(layout.StartPoints, s => Vector3.Distance(MathUtil.Flat(s.Position), MathUtil.Flat(drive.Car.Transform.Position)) < 1f);
     }
 

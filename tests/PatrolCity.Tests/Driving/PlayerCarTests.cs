@@ -58,7 +58,7 @@ public sealed class PlayerCarTests
     public void The_drive_starts_with_the_selected_car_tuned_at_a_start_point_facing_the_look_point()
     {
         using var drive = new DrivingHost();
-        var layout = PatrolCity.Scenes.GameScene.LastLayout!;
+        var layout = drive.Layout;
         var car = drive.Car;
 
         Assert.Equal(PoliceCarCatalogue.Cars[0].Speed * 3.6f, car.MaxSpeed, 3);
@@ -83,7 +83,7 @@ public sealed class PlayerCarTests
 
         Assert.Equal(0f, car.Damage);
         Assert.Equal(Vector3.Zero, car.Body.Velocity);
-        var layout = PatrolCity.Scenes.GameScene.LastLayout!;
+        var layout = drive.Layout;
         var toLook = Vector3.Normalize(MathUtil.Flat(layout.LookPoint - car.Transform.Position));
         Assert.True(Vector3.Dot(toLook, Vector3.Normalize(MathUtil.Flat(car.Transform.Forward))) > 0.98f);
         Assert.True(car.Transform.Up.Y > 0.99f);

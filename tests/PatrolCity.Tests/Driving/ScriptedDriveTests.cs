@@ -31,7 +31,7 @@ public sealed class ScriptedDriveTests
         using var drive = new DrivingHost();
         // An arrest offer would put the robber's car on the road ahead.
         drive.Controller.MissionController!.Enabled = false;
-        var layout = PatrolCity.Scenes.GameScene.LastLayout!;
+        var layout = drive.Layout;
         // The longest straight run of main road (segments in one line), driven from one end along its right lane.
         var road = LongestStraight(layout);
         var start = road.From + road.Direction * 20f + System.Numerics.Vector3.Cross(road.Direction, System.Numerics.Vector3.UnitY) * 5.2f;

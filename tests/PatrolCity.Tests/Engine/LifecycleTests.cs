@@ -169,6 +169,7 @@ public sealed class LifecycleTests
     public void A_faulty_component_is_logged_and_the_frame_goes_on()
     {
         using var host = new HeadlessHost();
+        host.ExpectError("Throws.Update");
         var log = Recorder.Log = [];
         new SceneObject("Bad").AddComponent<Throws>();
         new SceneObject("Good").AddComponent<Recorder>().Id = "G";

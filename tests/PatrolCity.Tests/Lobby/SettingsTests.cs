@@ -1,4 +1,3 @@
-using PatrolCity.Ads;
 using PatrolCity.App;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.Lobby;
@@ -113,6 +112,7 @@ public sealed class SettingsTests
         using var game = new GameHost();
         UpAndRunning(game);
         game.Root.Settings.StoreAddress = store;
+        game.Host.ExpectError("The store address in the settings is not a web address.");
 
         LobbyStateController.Instance!.Owner.GetComponent<MenuController>()!.Rate();
 

@@ -319,7 +319,7 @@ public sealed class MissionFlowTests
     {
         using var game = new MissionHost(Record(MissionType.CAR_ACCIDENT), Record(MissionType.CAR_ACCIDENT, name: "Second"));
         game.RunUntilRunning();
-        var layout = GameScene.LastLayout!;
+        var layout = game.Drive.Layout;
         var far = layout.StartPoints[0].Position + new Vector3(200f, 0f, 0f);
         game.PutCarAt(far);
         game.Drive.Controller.OnFallInWater();
@@ -340,7 +340,7 @@ public sealed class MissionFlowTests
     }
 
     private static bool NearAStart(MissionHost game) =>
-        GameScene.LastLayout!.StartPoints.Any(s => Vector3.Distance(MathUtil.Flat(s.Position), MathUtil.Flat(game.Drive.Car.Transform.Position)) < 2f);
+        game.Drive.Layout.StartPoints.Any(s => Vector3.Distance(MathUtil.Flat(s.Position), MathUtil.Flat(game.Drive.Car.Transform.Position)) < 2f);
 
     [Fact]
     public void Touching_the_presidents_car_loses_the_escort_once_with_one_loss_event()

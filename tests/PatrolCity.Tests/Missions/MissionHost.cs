@@ -15,7 +15,7 @@ public sealed class MissionHost : IDisposable
     public MissionHost(params Mission[] catalogue)
     {
         Drive = new DrivingHost();
-        Runtime.Services.Register<IAdManager>(Ads);
+        Runtime.Instances.Set<IAdManager>(Ads);
         if (catalogue.Length > 0)
             Missions.Scene!.Missions = catalogue;
     }
@@ -90,7 +90,7 @@ public sealed class MissionHost : IDisposable
 
     public void Dispose()
     {
-        Runtime.Services.Unregister<IAdManager>(Ads);
+        Runtime.Instances.Remove<IAdManager>(Ads);
         Drive.Dispose();
     }
 }

@@ -1,9 +1,4 @@
-using System.Numerics;
-using PatrolCity.App;
-using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Vehicles;
-using PatrolCity.Missions;
-using PatrolCity.Scenes;
 using PatrolCity.Tests.Driving;
 using Xunit;
 using Xunit.Abstractions;
@@ -50,11 +45,6 @@ public sealed class MissionVehicleDrivingTests(ITestOutputHelper output)
         vehicles.SubscribeToOnEscortDone(() => done = true);
         var report = Watch(drive, president, 150f, () => done);
         output.WriteLine(report.ToString());
-        var d = president.GetComponent<WaypointDriver>()!;
-        foreach (var e in drive.Game.Host.Runtime.Log.Captured.Where(e => e.Level != PatrolCity.Engine.Diagnostics.LogLevel.Info))
-            output.WriteLine(e.Message);
-        output.WriteLine($"active {vehicles.IsActiveAndEnabled} obj {vehicles.Owner.ActiveInHierarchy} scene {vehicles.Owner.Scene?.Name} car {vehicles.CurrentCarController is not null} driver {vehicles.CurrentDriver is not null} done {vehicles.IsEscortDone} escort {GameScene.LastLayout!.EscortRoute.Count}");
-        output.WriteLine($"route {d.Waypoints.Count} at {d.CurrentWaypoint} finished {d.Finished} pos {president.Transform.Position} last {d.Waypoints[^1]}");
         Assert.True(done, report.ToString());
         Assert.True(report.OffRoadSeconds < 0.5f, report.ToString());
         Assert.True(report.MinUp > 0.8f, report.ToString());
@@ -70,7 +60,7 @@ public sealed class MissionVehicleDrivingTests(ITestOutputHelper output)
     {
         var host = drive.Game.Host;
         host.FrameStep = FAST_FRAME;
-        var layout = GameScene.LastLayout!;
+        var layout = drive.Layout;
         var driver = car.GetComponent<WaypointDriver>()!;
         float t = 0f, offRoad = 0f, minUp = 1f, stuck = 0f, longestStuck = 0f, top = 0f, sum = 0f;
         int passed = 0, last = driver.CurrentWaypoint, frames = 0;

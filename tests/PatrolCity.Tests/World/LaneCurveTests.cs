@@ -56,6 +56,7 @@ public sealed class LaneCurveTests : IDisposable
     [Fact]
     public void Too_few_samples_give_no_length_and_an_error()
     {
+        _host.ExpectError(Bezier.ACCURACY_ERROR);
         Assert.Equal(0f, Bezier.GetLength(Start, Vector3.One, End, 1));
         Assert.True(_host.Runtime.Log.Contains(PatrolCity.Engine.Diagnostics.LogLevel.Error, Bezier.ACCURACY_ERROR));
     }

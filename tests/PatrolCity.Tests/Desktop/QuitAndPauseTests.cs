@@ -1,0 +1,126 @@
+using PatrolCity.App;
+using PatrolCity.Game;
+using PatrolCity.Lobby;
+using PatrolCity.Progression;
+using PatrolCity.Scenes;
+using PatrolCity.Tests.Driving;
+using Xunit;
+
+namespace PatrolCity.Tests.Desktop;
+
+/// <summary>The ways out and around, pressed by name with the mouse as a player would.</summary>
+public sealed class QuitAndPauseTests
+{
+    private static void UntilMenuIsUp(GameHost game) =>
+        game.Host.RunUntil("the menu is up", () =>
+            game.Host.Runtime.Scenes.Active.Name == SceneNames.MENU_AND_GARAGE && LoadingController.Instance?.IsLoading == false
+            && PlayerHands.Find(game.Host.Runtime, "Quit") is not null, 600);
+
+    private static MenuView Menu(GameHost game) =>
+        game.Host.Runtime.Scenes.Active.Objects.Select(o => o.GetComponent<MenuView>()).First(v => v is not null)!;
+
+    [Fact]
+    public void Quit_on_the_menu_saves_the_profile_and_ends_the_run()
+    {
+        using var game = new GameHost();
+        UntilMenuIsUp(game);
+        File.Delete(game.SavePath);
+        Assert.False(game.Host.Runtime.QuitRequested);
+
+        PlayerHands.Click(game.Host, "Quit");
+
+        Assert.True(game.Host.Runtime.QuitRequested);
+        Assert.True(File.Exists(game.SavePath), "quitting writes the profile");
+        Assert.Contains("\"_money\":" + game.Profile.Money, game.SaveText);
+    }
+
+    [Theory]
+    [InlineData("Play", "garage")]
+    [InlineData("Settings", "settings")]
+    public void The_menu_controls_open_their_own_screen(string control, string screen)
+    {
+        using var game = new GameHost();
+        UntilMenuIsUp(game);
+
+        PlayerHands.Click(game.Host, control);
+
+        var settings = LobbyStateController.Instance!.Owner.GetComponent<SettingsController>()!.View!;
+        Assert.Equal(screen == "garage", GarageContoller.Instance!.View!.IsShown);
+        Assert.Equal(screen == "settings", settings.IsShown);
+        Assert.False(Menu(game).IsShown);
+        Assert.False(game.Host.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void Back_on_the_settings_returns_to_the_menu()
+    {
+        using var game = new GameHost();
+        UntilMenuIsUp(game);
+        PlayerHands.Click(game.Host, "Settings");
+
+        PlayerHands.Click(game.Host, "Back");
+
+        Assert.True(Menu(game).IsShown);
+        Assert.False(LobbyStateController.Instance!.Owner.GetComponent<SettingsController>()!.View!.IsShown);
+    }
+
+    [Fact]
+    public void Pause_then_quit_to_menu_loads_the_menu_and_time_runs_again()
+    {
+        using var drive = new DrivingHost();
+        var host = drive.Game.Host;
+
+        PlayerHands.Click(host, "Pause Button");
+        Assert.True(drive.Controller.IsPausePanelVisible);
+        Assert.True(drive.Paused);
+
+        PlayerHands.Click(host, "Quit To Menu");
+        host.RunUntil("the menu is up", () => host.Runtime.Scenes.Active.Name == SceneNames.MENU_AND_GARAGE
+            && LoadingController.Instance?.IsLoading == false, 600);
+
+        Assert.True(Menu(drive.Game).IsShown);
+        Assert.Equal(1f, host.Runtime.Clock.TimeScale);
+        Assert.False(host.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void Settings_from_the_pause_screen_open_over_it_and_back_leaves_the_game_paused()
+    {
+        using var drive = new DrivingHost();
+        var host = drive.Game.Host;
+        PlayerHands.Click(host, "Pause Button");
+
+        PlayerHands.Click(host, "Settings");
+        var settings = drive.Controller.Owner.GetComponent<SettingsController>()!.View!;
+        Assert.True(settings.IsShown);
+        Assert.True(drive.Paused);
+
+        PlayerHands.Click(host, "Back");
+        Assert.False(settings.IsShown);
+        Assert.True(drive.Controller.IsPausePanelVisible);
+        Assert.True(drive.Paused);
+
+        PlayerHands.Click(host, "Resume");
+        Assert.False(drive.Paused);
+        Assert.Equal(SceneNames.GAME, host.Runtime.Scenes.Active.Name);
+    }
+
+    [Fact]
+    public void A_quality_chosen_during_a_drive_applies_without_leaving_the_city()
+    {
+        using var drive = new DrivingHost();
+        var host = drive.Game.Host;
+        drive.Game.Profile.GraphicsQuality = GraphicsQuality.HIGH;
+        PlayerHands.Click(host, "Pause Button");
+        PlayerHands.Click(host, "Settings");
+
+        PlayerHands.Click(host, "LOW");
+        host.RunFrames(3);
+
+        Assert.Equal(GraphicsQuality.LOW, drive.Game.Profile.GraphicsQuality);
+        Assert.Equal(GraphicsQualityTable.Low.EngineLevel, host.Runtime.Rendering.QualityLevelIndex);
+        Assert.Equal(GraphicsQualityTable.Low.FarClip, host.Runtime.Scenes.Active.Objects.First(o => o.Name == "Main Camera").GetComponent<PatrolCity.Engine.Rendering.Camera>()!.FarClip);
+        Assert.NotNull(GameController.Instance);
+        Assert.Same(drive.Controller, GameController.Instance);
+    }
+}

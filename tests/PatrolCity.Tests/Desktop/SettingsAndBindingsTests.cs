@@ -1,0 +1,201 @@
+using PatrolCity.App;
+using PatrolCity.Engine.Input;
+using PatrolCity.Engine.Storage;
+using PatrolCity.Lobby;
+using PatrolCity.Scenes;
+using PatrolCity.Tests.Driving;
+using Xunit;
+
+namespace PatrolCity.Tests.Desktop;
+
+/// <summary>The settings and key bindings as a player changes them, and what the files keep between runs.</summary>
+public sealed class SettingsAndBindingsTests
+{
+    private static SettingsController OpenSettings(GameHost game, string tab)
+    {
+        game.Host.RunUntil("the menu is up", () =>
+            game.Host.Runtime.Scenes.Active.Name == SceneNames.MENU_AND_GARAGE && LoadingController.Instance?.IsLoading == false
+            && PlayerHands.Find(game.Host.Runtime, "Settings") is not null, 600);
+        PlayerHands.Click(game.Host, "Settings");
+        PlayerHands.Click(game.Host, tab);
+        return LobbyStateController.Instance!.Owner.GetComponent<SettingsController>()!;
+    }
+
+    private static string Folder() => Path.Combine(Path.GetTempPath(), "patrolcity-settings-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void Display_and_sound_choices_take_effect_at_once_and_are_kept_for_the_next_run()
+    {
+        string folder = Folder();
+        try
+        {
+            using (var game = new GameHost(dataFolder: folder))
+            {
+                var settings = OpenSettings(game, "Display Tab");
+                var window = game.Host.Runtime.Services.Window;
+                int wishes = window.Version;
+
+                PlayerHands.Click(game.Host, "Window Size Next");
+                PlayerHands.Click(game.Host, "Fullscreen Toggle");
+                PlayerHands.Click(game.Host, "Vsync Toggle");
+                PlayerHands.Click(game.Host, "Anti-aliasing Toggle");
+
+                Assert.Equal((1366, 768, true, false), (window.Width, window.Height, window.Fullscreen, window.Vsync));
+                Assert.Equal(wishes + 3, window.Version);
+                Assert.True(settings.View!.View!.AntiAliasingHint.Owner.ActiveSelf, "anti-aliasing waits for the next start and says so");
+
+                PlayerHands.Click(game.Host, "Sound Tab");
+                var slider = settings.View.View.Volume;
+                game.Host.Runtime.Ui.LayoutAll();
+                var rect = slider.Widget!.Rect;
+                game.Host.Input.MousePosition = new System.Numerics.Vector2(rect.X + rect.Width * 0.25f, rect.Center.Y) * game.Host.Runtime.Ui.Scale;
+                game.Host.RunFrame();
+                game.Host.Input.MouseDown();
+                game.Host.RunFrame();
+                game.Host.Input.MouseUp();
+                game.Host.RunFrame();
+
+                Assert.InRange(game.Host.Runtime.Audio.MasterVolume, 0.2f, 0.3f);
+                Assert.Equal("25%", settings.View.View.VolumeText.Value);
+            }
+            using (var again = new GameHost(dataFolder: folder))
+            {
+                var s = again.Root.Settings;
+                Assert.Equal((1366, 768, true, false, true), (s.WindowWidth, s.WindowHeight, s.Fullscreen, s.Vsync, s.AntiAliasing));
+                Assert.InRange(s.MasterVolume, 0.2f, 0.3f);
+                Assert.True(again.Root.AntiAliasingAtStart);
+                again.Host.RunUntil("the menu is up", () => LoadingController.Instance?.IsLoading == false && again.Host.Runtime.Scenes.Active.Name == SceneNames.MENU_AND_GARAGE, 600);
+                Assert.InRange(again.Host.Runtime.Audio.MasterVolume, 0.2f, 0.3f);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_key_is_bound_by_pressing_it_moves_from_the_action_that_had_it_and_is_kept_for_the_next_run()
+    {
+        string folder = Folder();
+        try
+        {
+            using (var game = new GameHost(dataFolder: folder))
+            {
+                var settings = OpenSettings(game, "Controls Tab");
+                PlayerHands.Click(game.Host, "Bind Siren 1");
+                Assert.Equal((InputAction.Siren, 0), settings.WaitingForKey);
+
+                // M is the map's key: it moves to the siren and the map is left with none.
+                game.Host.Tap(Key.M);
+
+                var bindings = game.Host.Runtime.Input.Bindings;
+                Assert.Null(settings.WaitingForKey);
+                Assert.Equal(Key.M, bindings.Get(InputAction.Siren, 0));
+                Assert.Equal(Key.None, bindings.Get(InputAction.Map, 0));
+                Assert.Contains("it was Large map", settings.View!.View!.BindingStatus.Value);
+                Assert.Equal("M", UiKit.LabelOf(settings.View.View.KeyButtons[(int)InputAction.Siren, 0])!.Value);
+            }
+            using (var again = new GameHost(dataFolder: folder))
+            {
+                var bindings = again.Host.Runtime.Input.Bindings;
+                Assert.Equal(Key.M, bindings.Get(InputAction.Siren, 0));
+                Assert.Equal(Key.None, bindings.Get(InputAction.Map, 0));
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Escape_cancels_a_binding_without_leaving_the_settings()
+    {
+        using var game = new GameHost();
+        var settings = OpenSettings(game, "Controls Tab");
+        PlayerHands.Click(game.Host, "Bind Pause 1");
+
+        game.Host.Tap(Key.Escape);
+
+        Assert.Null(settings.WaitingForKey);
+        Assert.True(settings.View!.IsShown, "the Escape meant for the binding does not press Back");
+        Assert.Equal(Key.Escape, game.Host.Runtime.Input.Bindings.Get(InputAction.Pause, 0));
+        game.Host.Tap(Key.Escape);
+        Assert.False(settings.View.IsShown);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"keys\": {\"Siren\": [\"NoSuchKey\"]}}")]
+    [InlineData("{\"keys\": {\"Fly\": [\"E\"]}}")]
+    [InlineData("{\"keys\": {\"Siren\": [\"E\", \"F\", \"G\"]}}")]
+    [InlineData("{\"keys\": {\"Siren\": [\"Count\"]}}")]
+    [InlineData("{\"gamepad\": {\"Siren\": 3}}")]
+    public void A_damaged_bindings_file_is_kept_aside_and_the_defaults_are_used(string text)
+    {
+        string folder = Folder();
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string path = Path.Combine(folder, InputBindings.FILE_NAME);
+            File.WriteAllText(path, text);
+            using var game = new GameHost(dataFolder: folder, expectErrors: "Key bindings could not be read");
+
+            Assert.Equal(text, File.ReadAllText(path + AtomicFile.DAMAGED_SUFFIX));
+            Assert.Equal(InputBindings.Defaults().ToJson(), game.Host.Runtime.Input.Bindings.ToJson());
+            Assert.Equal(InputBindings.Defaults().ToJson() + "\n", File.ReadAllText(path));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_bindings_file_round_trips_and_names_only_what_it_changes()
+    {
+        var b = InputBindings.Defaults();
+        b.Bind(InputAction.Throttle, 1, Key.I);
+        b.BindPad(InputAction.Siren, GamepadButton.RightShoulder);
+        Assert.Equal(b.ToJson(), InputBindings.Parse(b.ToJson()).ToJson());
+
+        var partial = InputBindings.Parse("{\"keys\": {\"Handbrake\": [\"B\"]}}");
+        Assert.Equal(Key.B, partial.Get(InputAction.Handbrake, 0));
+        Assert.Equal(Key.None, partial.Get(InputAction.Handbrake, 1));
+        Assert.Equal(Key.E, partial.Get(InputAction.Siren, 0));
+    }
+
+    [Fact]
+    public void A_rebound_key_drives_the_car_and_the_old_one_no_longer_does()
+    {
+        using var drive = new DrivingHost();
+        var host = drive.Game.Host;
+        var bindings = host.Runtime.Input.Bindings;
+        bindings.Bind(InputAction.Throttle, 0, Key.I);
+        bindings.Bind(InputAction.Throttle, 1, Key.None);
+
+        host.Input.Press(Key.W);
+        host.RunSeconds(1.5f);
+        host.Input.Release(Key.W);
+        Assert.True(drive.Car.Speed < 3f, $"W no longer accelerates ({drive.Car.Speed:0.0} km/h)");
+
+        host.Input.Press(Key.I);
+        host.RunSeconds(2f);
+        Assert.True(drive.Car.Speed > 15f, $"I accelerates ({drive.Car.Speed:0.0} km/h)");
+    }
+
+    [Fact]
+    public void A_rebound_siren_key_presses_the_siren_button()
+    {
+        using var drive = new DrivingHost();
+        var host = drive.Game.Host;
+        host.Runtime.Input.Bindings.Bind(InputAction.Siren, 0, Key.Q);
+
+        host.Tap(Key.E);
+        Assert.False(drive.Player.IsSirenOn);
+        host.Tap(Key.Q);
+        Assert.True(drive.Player.IsSirenOn);
+    }
+}

@@ -1,0 +1,64 @@
+using Xunit;
+
+namespace PatrolCity.Tests.Driving;
+
+/// <summary>Every police car of the catalogue, driven as a player would push it.</summary>
+public sealed class HandlingTests
+{
+    public static TheoryData<int> EveryCar => [0, 1, 2, 3, 4, 5];
+
+    [Theory]
+    [MemberData(nameof(EveryCar))]
+    public void Full_throttle_from_a_standstill_on_the_longest_straight_goes_straight_and_stays_upright(int car)
+    {
+        using var rig = new HandlingRig(car);
+
+        var run = rig.FullThrottleStart(15f);
+
+        Assert.True(run.StayedUpright, $"{rig.CarName} tipped to {run.MaxTiltDegrees:0}°");
+        Assert.True(run.MaxHeadingErrorDegrees <= 3f, $"{rig.CarName} yawed {run.MaxHeadingErrorDegrees:0.0}° off the road");
+        Assert.True(run.ZeroToHundredSeconds < 15f, $"{rig.CarName} did not reach 100 km/h");
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryCar))]
+    public void Full_lock_at_40_80_and_120_kmh_never_rolls_the_car_past_30_degrees(int car)
+    {
+        using var rig = new HandlingRig(car);
+
+        foreach (float kmh in new[] { 40f, 80f, 120f })
+        {
+            var turn = rig.FullLock(kmh);
+
+            Assert.True(turn.StayedUpright && turn.MaxTiltDegrees < 30f, $"{rig.CarName} rolled {turn.MaxTiltDegrees:0}° at {kmh} km/h");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryCar))]
+    public void Driving_into_a_building_at_50_kmh_leaves_the_car_on_its_wheels_within_3_seconds(int car)
+    {
+        using var rig = new HandlingRig(car);
+
+        foreach (float angle in new[] { 30f, 90f })
+        {
+            var hit = rig.IntoBuilding(50f, angle);
+
+            Assert.True(hit.Struck, $"{rig.CarName} never reached the wall at {angle}°");
+            Assert.True(hit.OnWheels, $"{rig.CarName} is off its wheels 3 s after hitting a wall at {angle}° (tilt up to {hit.MaxTiltDegrees:0}°)");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryCar))]
+    public void Two_minutes_of_patrol_laps_stay_upright_and_on_the_road_97_percent_of_the_time(int car)
+    {
+        using var rig = new HandlingRig(car);
+
+        var laps = rig.PatrolLoop(120f);
+
+        Assert.True(laps.UprightShare >= 0.97f, $"{rig.CarName} upright only {laps.UprightShare:P1} of the time");
+        Assert.True(laps.OnRoadShare >= 0.97f, $"{rig.CarName} on the road only {laps.OnRoadShare:P1} of the time");
+        Assert.True(laps.MeanSpeedKmh > 50f, $"{rig.CarName} averaged only {laps.MeanSpeedKmh:0} km/h");
+    }
+}
