@@ -27,6 +27,12 @@ public class Widget : Component
     public Vector2 Size { get; set; } = new(100, 100);
     /// <summary>Whether the mouse can hit this rectangle (blocks what is below it).</summary>
     public bool RaycastTarget { get; set; }
+    /// <summary>
+    /// A screen that covers what is drawn beneath it (a loading screen, a veil behind a dialog): while it
+    /// is shown, only it and what is drawn above it get clicks and keys, and the world reads no input
+    /// (<see cref="UiSystem.InputCovered"/>).
+    /// </summary>
+    public bool TakesAllInput { get; set; }
     /// <summary>Multiplies the alpha of this widget and its children.</summary>
     public float Alpha { get; set; } = 1f;
 
