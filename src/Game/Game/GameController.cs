@@ -5,6 +5,7 @@ using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.Vehicles;
 using PatrolCity.Missions;
 using PatrolCity.Progression;
+using PatrolCity.Traffic;
 
 namespace PatrolCity.Game;
 
@@ -39,7 +40,7 @@ public sealed class GameController : Singleton<GameController>
         public DrivingControls? MobileButtons;
         public RankController? Rank;
         public MissionController? Missions;
-        public ITrafficControl? Traffic;
+        public TrafficController? Traffic;
         public AIController? MissionVehicles;
     }
 
@@ -233,7 +234,7 @@ public sealed class GameController : Singleton<GameController>
         if (p.MissionVehicles?.CurrentCarTransform is { } president)
             p.Player.GoToEscortPositionAndLookAtPresident(president);
         p.Player.TurnOnSiren();
-        p.Traffic?.DespawnAllTraffic();
+        TrafficLaneManager.Instance?.DespawnAllTraffic();
     }
 
     public void OnEscortMissionDone()

@@ -9,6 +9,7 @@ using PatrolCity.Engine.Scenes;
 using PatrolCity.Engine.Vehicles;
 using PatrolCity.Game;
 using PatrolCity.Lobby;
+using PatrolCity.Traffic;
 using PatrolCity.World;
 
 namespace PatrolCity.Scenes;
@@ -102,6 +103,7 @@ public sealed class GameScene : SceneDefinition
 
         var rankController = RankWiring.Build(hud.RankHolder);
         var missions = MissionWiring.Build(layout, player, hud.Canvas);
+        var traffic = TrafficWiring.Build(layout, city.Traffic);
         yield return 0.9f;
 
         foreach (var (collectible, plan) in city.Collectibles.Zip(layout.Collectibles))
@@ -120,6 +122,7 @@ public sealed class GameScene : SceneDefinition
             Rank = rankController,
             Missions = missions.Missions,
             MissionVehicles = missions.Vehicles,
+            Traffic = traffic,
         });
         yield return 1f;
     }

@@ -39,7 +39,8 @@ public sealed class MissionVehicleDrivingTests(ITestOutputHelper output)
         using var drive = new DrivingHost();
         drive.Controller.MissionController!.Enabled = false;
         var vehicles = drive.Controller.AIController!;
-        vehicles.AddAiPresidentToScene();
+        // As an escort starts: the president's car placed, the player behind it, the traffic gone.
+        drive.Controller.OnEscortMissionStart();
         var president = vehicles.CurrentCarController!;
         bool done = false;
         vehicles.SubscribeToOnEscortDone(() => done = true);
