@@ -1,4 +1,5 @@
 using System.Globalization;
+using PatrolCity.App;
 
 namespace PatrolCity.Desktop;
 
@@ -10,6 +11,7 @@ public sealed record CommandLine
     public string? DataDir { get; init; }
     public string? StartScene { get; init; }
     public string? Screenshot { get; init; }
+    public string? ScreenshotBare { get; init; }
     public int? Width { get; init; }
     public int? Height { get; init; }
     public int Seed { get; init; } = 1;
@@ -24,6 +26,10 @@ public sealed record CommandLine
     public string? IasUrl { get; init; }
     public string? TrustCert { get; init; }
 
+    /// <summary>Smallest window the command line accepts (the settings file has its own, larger floor).</summary>
+    public const int MIN_WIDTH = 320;
+    public const int MIN_HEIGHT = 240;
+
     public const string USAGE = """
         Usage: PatrolCity [options]
           --headless            run without a window (no GPU, no audio)
@@ -31,6 +37,7 @@ public sealed record CommandLine
           --data-dir DIR        keep saves and settings in DIR
           --start-scene NAME    open this scene after start-up (Start, MenuAndGarage, Game)
           --screenshot FILE     write the window to FILE (PNG) after the last frame
+          --screenshot-bare F   with --screenshot: also write that frame without the interface
           --width W --height H  window size in pixels
           --seed S              seed of the game's random source
           --quality Q           low, medium or high (saved to the profile)
@@ -93,12 +100,18 @@ public sealed record CommandLine
                     c = c with { Screenshot = Next() };
                     if (string.IsNullOrEmpty(c.Screenshot)) return (null, "--screenshot needs a file");
                     break;
+                case "--screenshot-bare":
+                    c = c with { ScreenshotBare = Next() };
+                    if (string.IsNullOrEmpty(c.ScreenshotBare)) return (null, "--screenshot-bare needs a file");
+                    break;
                 case "--width":
-                    if (!NextInt(out int w) || w < 320) return (null, "--width needs a whole number ≥ 320");
+                    if (!NextInt(out int w) || w < MIN_WIDTH || w > GameSettings.MAX_WINDOW_WIDTH)
+                        return (null, $"--width needs a whole number from {MIN_WIDTH} to {GameSettings.MAX_WINDOW_WIDTH}");
                     c = c with { Width = w };
                     break;
                 case "--height":
-                    if (!NextInt(out int h) || h < 240) return (null, "--height needs a whole number ≥ 240");
+                    if (!NextInt(out int h) || h < MIN_HEIGHT || h > GameSettings.MAX_WINDOW_HEIGHT)
+                        return (null, $"--height needs a whole number from {MIN_HEIGHT} to {GameSettings.MAX_WINDOW_HEIGHT}");
                     c = c with { Height = h };
                     break;
                 case "--seed":
@@ -111,6 +124,7 @@ public sealed record CommandLine
                     break;
                 case "--press":
                     c = c with { Presses = (Next() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) };
+                    if (c.Presses.Count == 0) return (null, "--press needs button names");
                     break;
                 case "--autodrive": c = c with { AutoDrive = true }; break;
                 case "--empty-tank": c = c with { EmptyTank = true }; break;

@@ -25,6 +25,8 @@ public sealed class GameSettings
     public bool Vsync { get; set; } = true;
     /// <summary>4x multisampling; the window takes it only when it opens.</summary>
     public bool AntiAliasing { get; set; }
+    /// <summary>The on-screen driving controls stay shown; otherwise they show only while the mouse is used on them.</summary>
+    public bool OnScreenControls { get; set; }
     /// <summary>Loudness of everything, 0..1, while the sound is on.</summary>
     public float MasterVolume { get; set; } = 1f;
     /// <summary>Scheme and host of the store whose app page "Rate" opens.</summary>

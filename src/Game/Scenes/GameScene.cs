@@ -9,6 +9,7 @@ using PatrolCity.Engine.Scenes;
 using PatrolCity.Engine.Vehicles;
 using PatrolCity.Game;
 using PatrolCity.Lobby;
+using PatrolCity.Traffic;
 using PatrolCity.World;
 
 namespace PatrolCity.Scenes;
@@ -64,7 +65,16 @@ public sealed class GameScene : SceneDefinition
 
         var hud = DrivingScreens.BuildHud();
         var settings = controllerObject.AddComponent<SettingsController>();
-        var pause = DrivingScreens.BuildPause(controller, settings.ShowView);
+        TouchControlsView? onScreen = null;
+        PauseView? pause = null;
+        void ChooseControls(int? mode)
+        {
+            if (mode is { } m)
+                controller.SelectControlMode(m);
+            onScreen?.Pin(mode is not null);
+            pause?.SetOnScreenPinned(mode is not null);
+        }
+        pause = DrivingScreens.BuildPause(controller, settings.ShowView, ChooseControls);
         settings.Configure(SettingsScreen.Build(settings, DrivingScreens.SETTINGS_SORT_ORDER), () => { }, controller.ApplyQuality);
         var refuel = DrivingScreens.BuildRefuel(controller);
         hud.Pause.OnClick.AddListener(controller.ShowPausePanel);
@@ -87,9 +97,13 @@ public sealed class GameScene : SceneDefinition
         soundsObject.AddComponent<TyreAudio>().Configure(soundsObject.AddComponent<AudioSource>(), Sounds.TyreSqueal);
 
         var controls = controllerObject.AddComponent<DrivingControls>();
-        controllerObject.AddComponent<TouchControlsView>().Bind(controls, hud.Controls);
+        onScreen = controllerObject.AddComponent<TouchControlsView>();
+        onScreen.Bind(controls, hud.Controls);
+        hud.Canvas.AddComponent<KeyHints>().Configure(hud.KeyHints, onScreen);
 
         var rankController = RankWiring.Build(hud.RankHolder);
+        var missions = MissionWiring.Build(layout, player, hud.Canvas);
+        var traffic = TrafficWiring.Build(layout, city.Traffic);
         yield return 0.9f;
 
         foreach (var (collectible, plan) in city.Collectibles.Zip(layout.Collectibles))
@@ -106,6 +120,9 @@ public sealed class GameScene : SceneDefinition
             VehicleCamera = chase,
             MobileButtons = controls,
             Rank = rankController,
+            Missions = missions.Missions,
+            MissionVehicles = missions.Vehicles,
+            Traffic = traffic,
         });
         yield return 1f;
     }
