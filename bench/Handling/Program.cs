@@ -27,7 +27,7 @@ if (Environment.GetEnvironmentVariable("HANDLING_TRACE") is { } trace)
         if (r.Host.Runtime.Physics.Raycast(o, -n, 10f, out var rh, ~(1 << PatrolCity.App.GameLayers.PLAYER)))
             Console.WriteLine($"  ray at {h}: {rh.Collider.Owner.Name} layer {rh.Collider.Owner.Layer} at {rh.Point} n={rh.Normal}");
     }
-    r.PatrolLoop(40f, second =>
+    r.PatrolLoop(120f, second =>
     {
         var p = r.Car.Transform.Position;
         bool onRoad = r.Layout.IsOnRoad(p with { Y = 0f });

@@ -10,6 +10,7 @@ public sealed record CommandLine
     public string? DataDir { get; init; }
     public string? StartScene { get; init; }
     public string? Screenshot { get; init; }
+    public string? ScreenshotBare { get; init; }
     public int? Width { get; init; }
     public int? Height { get; init; }
     public int Seed { get; init; } = 1;
@@ -20,6 +21,7 @@ public sealed record CommandLine
     public bool EmptyTank { get; init; }
     public bool ToCollectible { get; init; }
     public bool Uncapped { get; init; }
+    public string? View { get; init; }
     public string? IasUrl { get; init; }
     public string? TrustCert { get; init; }
 
@@ -30,6 +32,7 @@ public sealed record CommandLine
           --data-dir DIR        keep saves and settings in DIR
           --start-scene NAME    open this scene after start-up (Start, MenuAndGarage, Game)
           --screenshot FILE     write the window to FILE (PNG) after the last frame
+          --screenshot-bare F   with --screenshot: also write that frame without the interface
           --width W --height H  window size in pixels
           --seed S              seed of the game's random source
           --quality Q           low, medium or high (saved to the profile)
@@ -38,6 +41,8 @@ public sealed record CommandLine
           --empty-tank          empty the tank two seconds into the drive
           --to-collectible      put the car on a collectible two seconds into the drive
           --uncapped            no frame-rate limit (benchmarks)
+          --view PLACE          put the car at a named place for screenshots (downtown, midrise,
+                                outskirts, intersection, avenue)
           --ias-url URL         the cross-promotion server (https), instead of the settings file's
           --trust-cert FILE     also trust this certificate (PEM or DER) for web requests (a local server)
         """;
@@ -52,6 +57,7 @@ public sealed record CommandLine
         PatrolCity.App.GameBoot.Start(runtime, StartScene, Quality);
         ScriptedPresses.Install(runtime, Presses);
         DevShortcuts.Install(runtime, EmptyTank, ToCollectible);
+        ShotView.Install(runtime, View);
         if (AutoDrive)
             Desktop.AutoDrive.Install(runtime);
     }
@@ -89,6 +95,10 @@ public sealed record CommandLine
                     c = c with { Screenshot = Next() };
                     if (string.IsNullOrEmpty(c.Screenshot)) return (null, "--screenshot needs a file");
                     break;
+                case "--screenshot-bare":
+                    c = c with { ScreenshotBare = Next() };
+                    if (string.IsNullOrEmpty(c.ScreenshotBare)) return (null, "--screenshot-bare needs a file");
+                    break;
                 case "--width":
                     if (!NextInt(out int w) || w < 320) return (null, "--width needs a whole number ≥ 320");
                     c = c with { Width = w };
@@ -112,6 +122,10 @@ public sealed record CommandLine
                 case "--empty-tank": c = c with { EmptyTank = true }; break;
                 case "--uncapped": c = c with { Uncapped = true }; break;
                 case "--to-collectible": c = c with { ToCollectible = true }; break;
+                case "--view":
+                    c = c with { View = Next() };
+                    if (c.View is null || !ShotView.Places.ContainsKey(c.View)) return (null, "--view is one of " + string.Join(", ", ShotView.Places.Keys));
+                    break;
                 case "--ias-url":
                     c = c with { IasUrl = Next() };
                     if (!Uri.TryCreate(c.IasUrl, UriKind.Absolute, out var ias) || ias.Scheme != Uri.UriSchemeHttps)

@@ -12,15 +12,13 @@ internal static class WindowRun
 {
     public const double SCENE_BUILD_BUDGET_MS = 12;
 
-    public static int Run(CommandLine line, string dataDir)
+    public static int Run(CommandLine line, DataFolder folder, Log log, ShutdownSteps steps)
     {
-        var log = new Log();
-        var folder = new DataFolder(dataDir);
-        log.OpenFile(folder.Combine("patrolcity.log"));
         var settings = GameSettings.Load(folder, log);
         int width = line.Width ?? settings.WindowWidth;
         int height = line.Height ?? settings.WindowHeight;
-        var runtime = new Runtime(new RuntimeOptions { DataFolder = dataDir, Seed = line.Seed, Log = log, Width = width, Height = height });
+        var runtime = new Runtime(new RuntimeOptions { DataFolder = folder.Path, Seed = line.Seed, Log = log, Width = width, Height = height });
+        runtime.Instances.Set(settings);
         // Most of a frame may go to building the next scene behind the loading screen.
         runtime.Scenes.BuildBudgetMilliseconds = SCENE_BUILD_BUDGET_MS;
         line.Boot(runtime);
@@ -32,6 +30,7 @@ internal static class WindowRun
             // A scripted run measures the real frame cost, so it never waits for the display.
             Vsync = settings.Vsync && line.Frames == 0 && !line.Uncapped,
             Uncapped = line.Uncapped,
+            BareScreenshotPath = line.ScreenshotBare,
             // The settings' anti-aliasing; off leaves it to the quality level.
             Msaa = settings.AntiAliasing ? WindowOptions.MSAA_SAMPLES : null,
         });
@@ -39,7 +38,6 @@ internal static class WindowRun
         int code = host.Run(line.Frames, line.Screenshot, stats);
         if (line.Frames > 0)
             Console.WriteLine(stats.Line());
-        log.Close();
         return code;
     }
 }

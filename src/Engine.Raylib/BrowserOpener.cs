@@ -10,17 +10,10 @@ internal static class BrowserOpener
 {
     public static void Open(Uri uri)
     {
-        ProcessStartInfo info;
-        if (OperatingSystem.IsWindows())
-        {
-            // On Windows the shell is what resolves an address to the default browser.
-            info = new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
-        }
-        else
-        {
-            info = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-            info.ArgumentList.Add(uri.AbsoluteUri);
-        }
+        // Each system's opener hands an address to the default browser.
+        string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var info = new ProcessStartInfo(opener);
+        info.ArgumentList.Add(uri.AbsoluteUri);
         using var process = Process.Start(info);
     }
 }

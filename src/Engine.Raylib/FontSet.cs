@@ -182,7 +182,6 @@ internal sealed class FontSet : IGlyphMetrics, ITextMeasurer, IDisposable
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
-                UseShellExecute = false,
             };
             info.ArgumentList.Add("-f");
             info.ArgumentList.Add("%{file}");

@@ -8,9 +8,9 @@ namespace PatrolCity.Engine.Raylib;
 
 /// <summary>
 /// Draws the 3D scene of a runtime: cameras with targets first (ascending depth), then the main
-/// camera. Each pass draws a sky gradient or the clear colour, then opaque meshes front to back,
-/// then transparent ones back to front with blending. Culling is by layer mask, draw
-/// distance and a bounding sphere against the view frustum.
+/// camera. Each pass clears, draws opaque meshes front to back, then the sky where nothing covered
+/// the view (so its clouds are shaded only where seen), then transparent meshes back to front with
+/// blending. Culling is by layer mask, draw distance and a bounding sphere against the view frustum.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -22,6 +22,10 @@ internal sealed class SceneRenderer : IDisposable
     private const float FOG_START_SHARE_OF_END = 0.5f;
     /// <summary>Field of view of the stand-in camera that opens raylib's 3D mode; our matrices replace its own.</summary>
     private const float STAND_IN_FOV = 60f;
+    /// <summary>Point lights the lit shaders take at once (the nearest to the camera win).</summary>
+    private const int MAX_POINT_LIGHTS = 4;
+    /// <summary>Share of the sun's colour that warms the haze towards it.</summary>
+    private const float HAZE_SUN_SHARE = 0.32f;
 
     private readonly Runtime _runtime;
     private readonly GpuResources _resources;
@@ -31,7 +35,12 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<DrawItem> _transparent = [];
     private readonly List<Camera> _targetCameras = [];
     private readonly Vector4[] _planes = new Vector4[FRUSTUM_PLANES];
-    private readonly int _skyInvViewProj, _skyCameraPos, _skyTop, _skyHorizon, _skyGround;
+    private readonly int _skyInvViewProj, _skyCameraPos, _skyTop, _skyHorizon, _skyGround, _skySunDir, _skySunColor,
+        _skyCloudOffset, _skyCloudCover, _skyHazeSun;
+    private readonly Vector3[] _pointPos = new Vector3[MAX_POINT_LIGHTS];
+    private readonly Vector3[] _pointColor = new Vector3[MAX_POINT_LIGHTS];
+    private readonly float[] _pointRange = new float[MAX_POINT_LIGHTS];
+    private readonly List<Light> _points = [];
     private RlMaterial _material;
     private readonly RlTexture _white;
     private RenderTexture? _scaledTarget;
@@ -70,6 +79,11 @@ internal sealed class SceneRenderer : IDisposable
         _skyTop = Rl.GetShaderLocation(sky, "skyTop");
         _skyHorizon = Rl.GetShaderLocation(sky, "skyHorizon");
         _skyGround = Rl.GetShaderLocation(sky, "groundColor");
+        _skySunDir = Rl.GetShaderLocation(sky, "sunDir");
+        _skySunColor = Rl.GetShaderLocation(sky, "sunColor");
+        _skyCloudOffset = Rl.GetShaderLocation(sky, "cloudOffset");
+        _skyCloudCover = Rl.GetShaderLocation(sky, "cloudCover");
+        _skyHazeSun = Rl.GetShaderLocation(sky, "hazeSunColor");
     }
 
     /// <summary>Meshes drawn in the last main-camera pass (for the performance figures).</summary>
@@ -97,7 +111,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             // A camera drawn every few frames keeps its last picture; a new or resized target draws at once.
             bool fresh = GpuResources.TargetMatches(c.TargetTexture!);
-            if (fresh && c.RenderInterval > 1 && _frame % c.RenderInterval != 0)
+            if (fresh && (c.RenderInterval == 0 || (c.RenderInterval > 1 && _frame % c.RenderInterval != 0)))
                 continue;
             var target = _resources.Target(c.TargetTexture!);
             if (target is null)
@@ -162,9 +176,9 @@ internal sealed class SceneRenderer : IDisposable
         if (target is { } t)
             Rl.BeginTextureMode(t);
 
-        Rl.ClearBackground(ToRaylib(camera.ClearColor, OPAQUE_ALPHA));
-        if (camera.DrawSky)
-            DrawSky(settings, quality, viewProjection, cameraPos, width, height);
+        Rl.ClearBackground(ToRaylib(camera.DrawSky && camera.UseFog ? settings.FogColor : camera.ClearColor, OPAQUE_ALPHA));
+        if (camera.Backdrop is { } backdrop)
+            DrawBackdrop(camera, backdrop, width, height);
 
         ViewMath.FrustumPlanes(viewProjection, _planes);
         Collect(camera, settings, quality, cameraPos);
@@ -175,6 +189,8 @@ internal sealed class SceneRenderer : IDisposable
             _shadows.Bind();
         foreach (var item in _opaque)
             Draw(item, quality, opaque: true);
+        if (camera.DrawSky)
+            DrawSky(settings, quality, sun, view, projection, cameraPos);
         if (_transparent.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -274,6 +290,7 @@ internal sealed class SceneRenderer : IDisposable
         // Fog closes in before the far clip, so things fade out instead of popping at the draw distance.
         float fogEnd = MathF.Min(settings.FogEnd, far * FOG_END_SHARE_OF_FAR);
         float fogStart = MathF.Min(settings.FogStart, fogEnd * FOG_START_SHARE_OF_END);
+        int pointCount = GatherPointLights(settings, quality, cameraPos, far);
         var programs = _shaders.Programs;
         for (int i = 0; i < programs.Count; i++)
         {
@@ -290,9 +307,45 @@ internal sealed class SceneRenderer : IDisposable
             p.Set(p.FogColor, settings.FogColor);
             p.Set(p.FogRange, new Vector2(fogStart, fogEnd));
             p.Set(p.ShadowsOn, shadows ? 1 : 0);
+            p.Set(p.ShadowSoft, quality.SoftShadows ? 1 : 0);
+            p.Set(p.HazeSunColor, sunColor * HAZE_SUN_SHARE);
+            p.Set(p.PointCount, pointCount);
+            p.Set(p.PointPos, _pointPos, pointCount);
+            p.Set(p.PointColor, _pointColor, pointCount);
+            p.Set(p.PointRange, _pointRange, pointCount);
             if (shadows)
                 _shadows.SetUniforms(p);
         }
+    }
+
+    /// <summary>Fills the point-light arrays with the lit point lights nearest the camera that can reach the view; returns how many.</summary>
+    private int GatherPointLights(RenderSettings settings, QualityLevel quality, Vector3 cameraPos, float far)
+    {
+        if (!quality.PointLights)
+            return 0;
+        _points.Clear();
+        var lights = settings.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.Kind != LightKind.Point || !l.IsActiveAndEnabled || l.Intensity <= 0f || l.Range <= 0f)
+                continue;
+            var p = l.Transform.Position;
+            if (Vector3.Distance(p, cameraPos) - l.Range > far || !ViewMath.SphereVisible(_planes, p, l.Range))
+                continue;
+            _points.Add(l);
+        }
+        if (_points.Count > MAX_POINT_LIGHTS)
+            _points.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, cameraPos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, cameraPos)));
+        int count = Math.Min(_points.Count, MAX_POINT_LIGHTS);
+        for (int i = 0; i < count; i++)
+        {
+            var l = _points[i];
+            _pointPos[i] = l.Transform.Position;
+            _pointColor[i] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+            _pointRange[i] = l.Range;
+        }
+        return count;
     }
 
     private unsafe void Draw(in DrawItem item, QualityLevel quality, bool opaque)
@@ -315,12 +368,18 @@ internal sealed class SceneRenderer : IDisposable
         Rl.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(item.Renderer.Transform.WorldMatrix));
     }
 
-    private void DrawSky(RenderSettings settings, QualityLevel quality, in Matrix4x4 viewProjection, Vector3 cameraPos,
-        int width, int height)
+    /// <summary>
+    /// The sky as one quad over the view at the far plane, inside the 3D pass after the opaque meshes:
+    /// the depth test keeps it to the pixels nothing else covered. The camera's matrices are restored after.
+    /// </summary>
+    private void DrawSky(RenderSettings settings, QualityLevel quality, Light? sun, in Matrix4x4 view, in Matrix4x4 projection, Vector3 cameraPos)
     {
-        if (!Matrix4x4.Invert(viewProjection, out var inverse))
+        if (!Matrix4x4.Invert(view * projection, out var inverse))
             return;
         var sky = _shaders.Sky;
+        var sunDir = sun is null ? Vector3.UnitY : Vector3.Normalize(-sun.Transform.Forward);
+        var sunColor = sun is null ? Vector3.Zero : Rgb(sun.Color) * sun.Intensity;
+        float time = (float)_runtime.Clock.Time;
         Rlgl.DrawRenderBatchActive();
         Rl.BeginShaderMode(sky);
         Rl.SetShaderValueMatrix(sky, _skyInvViewProj, Matrix4x4.Transpose(inverse));
@@ -328,8 +387,52 @@ internal sealed class SceneRenderer : IDisposable
         Rl.SetShaderValue(sky, _skyTop, Rgb(settings.SkyTop), RlUniform.Vec3);
         Rl.SetShaderValue(sky, _skyHorizon, Rgb(settings.SkyHorizon), RlUniform.Vec3);
         Rl.SetShaderValue(sky, _skyGround, Rgb(quality.Fog ? settings.FogColor : settings.SkyHorizon), RlUniform.Vec3);
-        Rl.DrawRectangle(0, 0, width, height, RlColor.White);
+        Rl.SetShaderValue(sky, _skySunDir, sunDir, RlUniform.Vec3);
+        Rl.SetShaderValue(sky, _skySunColor, sunColor, RlUniform.Vec3);
+        Rl.SetShaderValue(sky, _skyHazeSun, sunColor * HAZE_SUN_SHARE, RlUniform.Vec3);
+        Rl.SetShaderValue(sky, _skyCloudOffset, settings.CloudDrift * time, RlUniform.Vec2);
+        Rl.SetShaderValue(sky, _skyCloudCover, settings.CloudCover, RlUniform.Float);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1f, -1f, 0f);
+        Rlgl.Vertex3f(1f, -1f, 0f);
+        Rlgl.Vertex3f(1f, 1f, 0f);
+        Rlgl.Vertex3f(-1f, 1f, 0f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
         Rl.EndShaderMode();
+    }
+
+    /// <summary>Draws the part of the backdrop under an orthographic camera's view, covering the target.</summary>
+    private void DrawBackdrop(Camera camera, CameraBackdrop backdrop, int width, int height)
+    {
+        if (GpuResources.ExistingTarget(backdrop.Texture) is not { } picture || !camera.Orthographic)
+            return;
+        float aspect = height > 0 ? width / (float)height : 1f;
+        var p = camera.Transform.Position;
+        float halfX = camera.OrthographicSize * aspect, halfZ = camera.OrthographicSize;
+        var size = backdrop.Max - backdrop.Min;
+        if (size.X <= 0f || size.Y <= 0f)
+            return;
+        // The view's corners in the picture, 0..1 from the north-west corner.
+        float u0 = (p.X - halfX - backdrop.Min.X) / size.X, u1 = (p.X + halfX - backdrop.Min.X) / size.X;
+        float v0 = (p.Z - halfZ - backdrop.Min.Y) / size.Y, v1 = (p.Z + halfZ - backdrop.Min.Y) / size.Y;
+        // Clip to the picture and shrink the destination to match; the clear colour shows beyond.
+        float cu0 = Math.Clamp(u0, 0f, 1f), cu1 = Math.Clamp(u1, 0f, 1f), cv0 = Math.Clamp(v0, 0f, 1f), cv1 = Math.Clamp(v1, 0f, 1f);
+        if (cu1 <= cu0 || cv1 <= cv0)
+            return;
+        var dest = new RlRectangle(
+            (cu0 - u0) / (u1 - u0) * width, (cv0 - v0) / (v1 - v0) * height,
+            (cu1 - cu0) / (u1 - u0) * width, (cv1 - cv0) / (v1 - v0) * height);
+        // A render target's rows run bottom-up: a negative height flips it back.
+        float tw = picture.Width, th = picture.Height;
+        var source = new RlRectangle(cu0 * tw, (1f - cv1) * th, (cu1 - cu0) * tw, -(cv1 - cv0) * th);
+        Rl.DrawTexturePro(picture.Target.Texture, source, dest, Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);

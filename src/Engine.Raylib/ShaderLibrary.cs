@@ -41,6 +41,12 @@ internal sealed class SceneProgram
         LightVpFar = Location("lightVPFar");
         ShadowTexel = Location("shadowTexel");
         ShadowNormalOffset = Location("shadowNormalOffset");
+        ShadowSoft = Location("shadowSoft");
+        HazeSunColor = Location("hazeSunColor");
+        PointCount = Location("pointCount");
+        PointPos = Location("pointPos");
+        PointColor = Location("pointColor");
+        PointRange = Location("pointRange");
     }
 
     public SceneShaderKind Kind { get; }
@@ -65,6 +71,12 @@ internal sealed class SceneProgram
     public int LightVpFar { get; }
     public int ShadowTexel { get; }
     public int ShadowNormalOffset { get; }
+    public int ShadowSoft { get; }
+    public int HazeSunColor { get; }
+    public int PointCount { get; }
+    public int PointPos { get; }
+    public int PointColor { get; }
+    public int PointRange { get; }
 
     /// <summary>The material drawn last with this program in the current pass (skips repeated uniform uploads).</summary>
     public Material? LastMaterial { get; set; }
@@ -95,6 +107,19 @@ internal sealed class SceneProgram
 
     public void Set(int location, Color value) => Set(location, new Vector3(value.R, value.G, value.B));
 
+    /// <summary>Uploads the first <paramref name="count"/> entries of an array uniform.</summary>
+    public void Set(int location, Vector3[] values, int count)
+    {
+        if (location >= 0 && count > 0)
+            Rl.SetShaderValueV(Shader, location, values, RlUniform.Vec3, count);
+    }
+
+    public void Set(int location, float[] values, int count)
+    {
+        if (location >= 0 && count > 0)
+            Rl.SetShaderValueV(Shader, location, values, RlUniform.Float, count);
+    }
+
     /// <summary>Uploads a matrix given in the engine's row-vector convention.</summary>
     public void Set(int location, Matrix4x4 value)
     {
@@ -112,7 +137,9 @@ internal sealed class SceneProgram
 internal sealed class ShaderLibrary : IDisposable
 {
     private const string RESOURCE_PREFIX = "PatrolCity.Engine.Raylib.Shaders.";
-    private const string INCLUDE_DIRECTIVE = "#include \"common.glsl\"";
+    private const string INCLUDE_START = "#include \"";
+    /// <summary>Includes nest no deeper than this (a file that includes itself stops here).</summary>
+    private const int MAX_INCLUDE_DEPTH = 4;
 
     private readonly Log _log;
     private readonly Dictionary<string, SceneProgram> _byName = new(StringComparer.Ordinal);
@@ -122,12 +149,11 @@ internal sealed class ShaderLibrary : IDisposable
     public ShaderLibrary(Log log)
     {
         _log = log;
-        string common = ReadSource("common.glsl");
         string litVertex = ReadSource("lit.vs.glsl");
-        Standard = Load(SceneShaderKind.Standard, litVertex, "standard.fs.glsl", common);
-        CarPaint = Load(SceneShaderKind.CarPaint, litVertex, "carpaint.fs.glsl", common);
-        Lightmapped = Load(SceneShaderKind.Lightmapped, litVertex, "lightmapped.fs.glsl", common);
-        UnlitColor = Load(SceneShaderKind.UnlitColor, litVertex, "unlit.fs.glsl", common);
+        Standard = Load(SceneShaderKind.Standard, litVertex, "standard.fs.glsl");
+        CarPaint = Load(SceneShaderKind.CarPaint, litVertex, "carpaint.fs.glsl");
+        Lightmapped = Load(SceneShaderKind.Lightmapped, litVertex, "lightmapped.fs.glsl");
+        UnlitColor = Load(SceneShaderKind.UnlitColor, litVertex, "unlit.fs.glsl");
         _byName[Shaders.LIT] = Standard;
         _byName[Shaders.CAR_PAINT] = CarPaint;
         _byName[Shaders.UNLIT_LIGHTMAPPED] = Lightmapped;
@@ -179,9 +205,25 @@ internal sealed class ShaderLibrary : IDisposable
         return reader.ReadToEnd();
     }
 
-    private SceneProgram Load(SceneShaderKind kind, string vertex, string fragmentFile, string common)
+    /// <summary>The text of an embedded shader with each <c>#include "file"</c> line replaced by that file's text.</summary>
+    internal static string ReadExpanded(string file, int depth = 0)
     {
-        string fragment = ReadSource(fragmentFile).Replace(INCLUDE_DIRECTIVE, common, StringComparison.Ordinal);
+        string source = ReadSource(file);
+        if (depth >= MAX_INCLUDE_DEPTH)
+            return source;
+        var lines = source.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].Trim();
+            if (line.StartsWith(INCLUDE_START, StringComparison.Ordinal) && line.EndsWith('"'))
+                lines[i] = ReadExpanded(line[INCLUDE_START.Length..^1], depth + 1);
+        }
+        return string.Join('\n', lines);
+    }
+
+    private SceneProgram Load(SceneShaderKind kind, string vertex, string fragmentFile)
+    {
+        string fragment = ReadExpanded(fragmentFile);
         var shader = Rl.LoadShaderFromMemory(vertex, fragment);
         Check(shader, fragmentFile);
         var program = new SceneProgram(kind, shader);
@@ -191,7 +233,7 @@ internal sealed class ShaderLibrary : IDisposable
 
     private RlShader LoadRaw(string vertexFile, string fragmentFile)
     {
-        var shader = Rl.LoadShaderFromMemory(ReadSource(vertexFile), ReadSource(fragmentFile));
+        var shader = Rl.LoadShaderFromMemory(ReadExpanded(vertexFile), ReadExpanded(fragmentFile));
         Check(shader, fragmentFile);
         return shader;
     }

@@ -234,7 +234,18 @@ public sealed class WindowHost
     private void DrawFrame()
     {
         Rl.BeginDrawing();
-        Render();
+        if (_shotThisFrame is not null && _options.BareScreenshotPath is { } bare)
+        {
+            // The same frame twice, without and with the UI, so the two pictures differ only by it.
+            _renderer!.RenderTargetCameras();
+            _renderer.RenderMain(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+            WriteScreen(bare);
+            _painter!.Paint();
+        }
+        else
+        {
+            Render();
+        }
         ServeCaptures();
         if (_shotThisFrame is not null)
         {

@@ -20,6 +20,8 @@ public sealed class WindowOptions
     public int? Msaa { get; set; }
     /// <summary>Draws at the monitor's pixel density rather than in scaled screen units.</summary>
     public bool HighDpi { get; set; }
+    /// <summary>Where the last frame is also written without the UI (measuring how much of the frame the UI covers); null for none.</summary>
+    public string? BareScreenshotPath { get; set; }
     /// <summary>Draw as fast as possible, ignoring the game's frame-rate target (benchmarks measure the real frame cost).</summary>
     public bool Uncapped { get; set; }
 }

@@ -5,7 +5,7 @@ namespace PatrolCity.Tests;
 
 /// <summary>
 /// A headless game for one test: "start the game" with an optional save file already on disk. The host is
-/// strict: an error line not named in <paramref name="expectErrors"/> (or later through
+/// strict: an error line not named in the expected errors (or later through
 /// <see cref="HeadlessHost.ExpectError"/>) fails the test.
 /// </summary>
 public sealed class GameHost : IDisposable

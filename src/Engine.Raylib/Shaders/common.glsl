@@ -1,4 +1,5 @@
 // Scene inputs shared by the lit shaders; the renderer sets them once per camera pass.
+#extension GL_ARB_texture_gather : enable
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec4 fragColor;
@@ -30,6 +31,16 @@ uniform mat4 lightVPNear;
 uniform mat4 lightVPFar;
 uniform vec2 shadowTexel;       // 1 / map size, near and far map
 uniform vec2 shadowNormalOffset; // metres along the normal, near and far map
+uniform int shadowSoft;         // 1: a wider, tent-filtered edge
+
+// Point lights (the siren): colour times intensity, and the range at which each fades to nothing.
+#define MAX_POINT_LIGHTS 4
+uniform int pointCount;
+uniform vec3 pointPos[MAX_POINT_LIGHTS];
+uniform vec3 pointColor[MAX_POINT_LIGHTS];
+uniform float pointRange[MAX_POINT_LIGHTS];
+
+#include "haze.glsl"
 
 out vec4 finalColor;
 
@@ -53,7 +64,25 @@ vec3 applyFog(vec3 color)
         return color;
     float d = distance(viewPos, fragPosition);
     float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-    return mix(color, fogColor, f);
+    if (f <= 0.0)
+        return color;
+    return mix(color, hazeColor(fogColor, fragPosition - viewPos, sunDir), f);
+}
+
+// Light from the point lights on a surface, with a smooth falloff to zero at each light's range.
+// A little light wraps round, so a wall beside the car glows even where it faces away a bit.
+vec3 pointLight(vec3 n)
+{
+    vec3 sum = vec3(0.0);
+    for (int i = 0; i < pointCount; i++)
+    {
+        vec3 l = pointPos[i] - fragPosition;
+        float d = length(l);
+        float x = clamp(1.0 - d / pointRange[i], 0.0, 1.0);
+        float wrap = clamp((dot(n, l / max(d, 0.001)) + 0.25) / 1.25, 0.0, 1.0);
+        sum += pointColor[i] * (x * x * wrap);
+    }
+    return sum;
 }
 
 // Depth bias in map units (the light's box is 600 m deep, so about 9 cm); the normal offset does the rest.
@@ -74,6 +103,38 @@ float pcf(sampler2D map, vec3 p, float texel)
     float s01 = depth > texture(map, origin + vec2(0.0, texel)).r ? 0.0 : 1.0;
     float s11 = depth > texture(map, origin + vec2(texel)).r ? 0.0 : 1.0;
     return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+}
+
+// 3x3 percentage-closer filter with a tent weight over a 4x4 block of texels (four gathers):
+// a wider, smooth edge at the cost of four fetches.
+float pcfSoft(sampler2D map, vec3 p, float texel)
+{
+#ifdef GL_ARB_texture_gather
+    float depth = p.z - DEPTH_BIAS;
+    vec2 st = p.xy / texel - 0.5;
+    vec2 f = fract(st);
+    vec2 base = floor(st) * texel;  // the corner between texels -1 and 0 of the block
+    // Each gather returns (x0 y1, x1 y1, x1 y0, x0 y0) of the 2x2 texels round its point.
+    vec4 g00 = step(vec4(depth), textureGather(map, base));
+    vec4 g10 = step(vec4(depth), textureGather(map, base + vec2(2.0 * texel, 0.0)));
+    vec4 g01 = step(vec4(depth), textureGather(map, base + vec2(0.0, 2.0 * texel)));
+    vec4 g11 = step(vec4(depth), textureGather(map, base + vec2(2.0 * texel)));
+    vec4 wx = vec4(1.0 - f.x, 1.0, 1.0, f.x);
+    vec4 wy = vec4(1.0 - f.y, 1.0, 1.0, f.y);
+    float sum = 0.0;
+    sum += wy.x * (wx.x * g00.w + wx.y * g00.z + wx.z * g10.w + wx.w * g10.z);
+    sum += wy.y * (wx.x * g00.x + wx.y * g00.y + wx.z * g10.x + wx.w * g10.y);
+    sum += wy.z * (wx.x * g01.w + wx.y * g01.z + wx.z * g11.w + wx.w * g11.z);
+    sum += wy.w * (wx.x * g01.x + wx.y * g01.y + wx.z * g11.x + wx.w * g11.y);
+    return sum / 9.0;
+#else
+    return pcf(map, p, texel);
+#endif
+}
+
+float filtered(sampler2D map, vec3 p, float texel)
+{
+    return shadowSoft != 0 ? pcfSoft(map, p, texel) : pcf(map, p, texel);
 }
 
 vec3 toMap(mat4 lightVP, vec3 n, float offset)
@@ -97,10 +158,11 @@ float sunVisibility(vec3 n)
     vec3 pn = toMap(lightVPNear, n, shadowNormalOffset.x);
     float en = edge(pn);
     if (en > HANDOVER_START)
-        return pcf(shadowNear, pn, shadowTexel.x);
+        return filtered(shadowNear, pn, shadowTexel.x);
     vec3 pf = toMap(lightVPFar, n, shadowNormalOffset.y);
+    // The far map's texels are large already: its plain bilinear filter is soft enough.
     float far = edge(pf) > 0.0 ? pcf(shadowFar, pf, shadowTexel.y) : 1.0;
     if (en <= HANDOVER_END)
         return far;
-    return mix(far, pcf(shadowNear, pn, shadowTexel.x), (en - HANDOVER_END) / (HANDOVER_START - HANDOVER_END));
+    return mix(far, filtered(shadowNear, pn, shadowTexel.x), (en - HANDOVER_END) / (HANDOVER_START - HANDOVER_END));
 }

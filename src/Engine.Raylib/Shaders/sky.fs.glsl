@@ -1,22 +1,75 @@
 #version 330
 
-// A full-screen gradient by the height of each pixel's view ray.
+// The sky by the direction of each pixel's view ray: a gradient from the haze at the horizon to the
+// zenith, fair-weather clouds on a plane high above, and the sun with its glow.
 in vec3 fragDir;
 
 uniform vec3 skyTop;
 uniform vec3 skyHorizon;
 uniform vec3 groundColor;   // the fog colour, so the distance fades into the horizon
+uniform vec3 sunDir;        // towards the sun
+uniform vec3 sunColor;
+uniform vec2 cloudOffset;   // the wind's drift, in cloud-plane units
+uniform float cloudCover;   // 0 clear .. 1 overcast
 
 out vec4 finalColor;
 
+#include "haze.glsl"
+
+float hash(vec2 p)
+{
+    return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453);
+}
+
+float noise(vec2 p)
+{
+    vec2 i = floor(p);
+    vec2 f = fract(p);
+    vec2 u = f * f * (3.0 - 2.0 * f);
+    return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), u.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0)), u.x), u.y);
+}
+
+float fbm(vec2 p)
+{
+    float sum = 0.0, amp = 0.5;
+    for (int i = 0; i < 4; i++)
+    {
+        sum += noise(p) * amp;
+        p = p * 2.03 + vec2(17.0, 9.0);
+        amp *= 0.5;
+    }
+    return sum;
+}
+
 void main()
 {
-    float up = normalize(fragDir).y;
-    vec3 color = groundColor;
-    if (up >= 0.0)
+    vec3 d = normalize(fragDir);
+    float up = d.y;
+    vec3 haze = hazeColor(groundColor, d, sunDir);
+    if (up < 0.0)
     {
-        vec3 horizon = mix(groundColor, skyHorizon, smoothstep(0.0, 0.08, up));
-        color = mix(horizon, skyTop, pow(smoothstep(0.0, 1.0, up), 0.55));
+        finalColor = vec4(haze, 1.0);
+        return;
     }
+    vec3 horizon = mix(haze, skyHorizon, smoothstep(0.0, 0.1, up) * 0.6);
+    vec3 color = mix(horizon, skyTop, pow(smoothstep(0.0, 1.0, up), 0.6));
+
+    // Clouds: the ray meets a plane above; they thin out and fade into the haze near the horizon.
+    vec2 p = d.xz / (up + 0.12) * 1.6 + cloudOffset;
+    float c = fbm(p);
+    float cover = smoothstep(0.62 - 0.3 * cloudCover, 0.9 - 0.2 * cloudCover, c) * smoothstep(0.02, 0.3, up);
+    if (cover > 0.0)
+    {
+        // A second look a little towards the sun: thicker cloud there means a shaded underside.
+        float towards = fbm(p + sunDir.xz * 0.35);
+        float shade = clamp(0.75 + (c - towards) * 2.5, 0.55, 1.05);
+        vec3 cloud = mix(vec3(0.70, 0.74, 0.80), vec3(1.0, 0.99, 0.97), shade) * (0.9 + 0.25 * sunColor);
+        color = mix(color, cloud, cover * 0.92);
+    }
+
+    float s = max(dot(d, sunDir), 0.0);
+    color += sunColor * (pow(s, 400.0) * 0.6 + pow(s, 24.0) * 0.18) * (1.0 - cover * 0.7);
+    float disc = smoothstep(0.99955, 0.99975, s) * (1.0 - cover * 0.85);
+    color = mix(color, vec3(1.0, 0.98, 0.92) * 1.5, disc);
     finalColor = vec4(color, 1.0);
 }

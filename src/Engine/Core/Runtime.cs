@@ -95,13 +95,13 @@ public sealed class Runtime
         int steps = Clock.BeginFrame(realSeconds);
         Objects.RunStarts();
         Clock.InFixedStep = true;
-        long physicsStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        long physicsStart = RealTime.Now();
         for (int i = 0; i < steps; i++)
         {
             Objects.RunFixedUpdate();
             Physics.Step(Clock.FixedDeltaTime);
         }
-        Timings.Record(steps, System.Diagnostics.Stopwatch.GetElapsedTime(physicsStart).TotalMilliseconds);
+        Timings.Record(steps, RealTime.MillisecondsSince(physicsStart));
         Clock.InFixedStep = false;
         Physics.Interpolate(Clock.FixedInterpolation);
         Objects.RunStarts();

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
+using PatrolCity.Engine.Diagnostics;
 
 namespace PatrolCity.Engine.Hosting;
 
@@ -7,19 +7,24 @@ namespace PatrolCity.Engine.Hosting;
 public sealed class FrameStats
 {
     private readonly List<double> _ms = [];
-    private readonly Stopwatch _total = new();
+    private long _first = -1;
     private long _start;
+    private double _totalMs;
 
     public int Frames => _ms.Count;
 
     public void BeginFrame()
     {
-        if (!_total.IsRunning)
-            _total.Start();
-        _start = Stopwatch.GetTimestamp();
+        _start = RealTime.Now();
+        if (_first < 0)
+            _first = _start;
     }
 
-    public void EndFrame() => _ms.Add(Stopwatch.GetElapsedTime(_start).TotalMilliseconds);
+    public void EndFrame()
+    {
+        _ms.Add(RealTime.MillisecondsSince(_start));
+        _totalMs = RealTime.MillisecondsSince(_first);
+    }
 
     public double Percentile(double p)
     {
@@ -31,7 +36,8 @@ public sealed class FrameStats
         return sorted[index];
     }
 
-    public double Fps => _total.Elapsed.TotalSeconds > 0 ? _ms.Count / _total.Elapsed.TotalSeconds : 0;
+    /// <summary>Frames per real second from the first frame's start to the last frame's end.</summary>
+    public double Fps => _totalMs > 0 ? _ms.Count / (_totalMs / 1000.0) : 0;
 
     /// <summary>The line scripts read: "stats frames=N median_ms=X p95_ms=Y fps=Z".</summary>
     public string Line() => string.Create(CultureInfo.InvariantCulture,

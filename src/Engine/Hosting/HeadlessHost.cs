@@ -21,15 +21,21 @@ public sealed class HeadlessHost : IDisposable
     public const float DEFAULT_FRAME_STEP = 1f / 60f;
 
     private readonly bool _ownsFolder;
+    private bool _shutDown;
     private readonly List<string> _expectedErrors = [];
     private readonly List<string> _unexpectedErrors = [];
 
     public HeadlessHost(string? dataFolder = null, int seed = 1, bool captureLog = true, bool echoLog = false, bool strict = true)
+        : this(dataFolder, seed, new Log { Capture = captureLog, WriteToConsole = echoLog }, strict)
+    {
+    }
+
+    /// <summary>A host writing to a log of the caller's (the desktop program's, already writing to its file).</summary>
+    public HeadlessHost(string? dataFolder, int seed, Log log, bool strict)
     {
         Strict = strict;
         _ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "patrolcity-test-" + Guid.NewGuid().ToString("N"));
-        var log = new Log { Capture = captureLog, WriteToConsole = echoLog };
         Runtime = new Runtime(new RuntimeOptions { DataFolder = DataFolder, Seed = seed, Headless = true, Log = log, Width = 1920, Height = 1080 });
         Runtime.Input.Source = Input;
         log.AddListener(OnLogLine);
@@ -43,6 +49,16 @@ public sealed class HeadlessHost : IDisposable
     public ScriptedInput Input { get; } = new();
     public float FrameStep { get; set; } = DEFAULT_FRAME_STEP;
     public FrameStats Stats { get; } = new();
+
+    /// <summary>Tells the game it quits and stops physics, each step reported and absorbed on failure (the log stays open).</summary>
+    public void Shutdown(ShutdownSteps steps)
+    {
+        if (_shutDown)
+            return;
+        _shutDown = true;
+        steps.Run("send quit", Runtime.SendApplicationQuit);
+        steps.Run("stop physics", Runtime.Physics.Dispose);
+    }
 
     public void RunFrame()
     {
@@ -106,8 +122,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
-        Runtime.SendApplicationQuit();
-        Runtime.Physics.Dispose();
+        Shutdown(new ShutdownSteps(Runtime.Log));
         Runtime.Log.Close();
         DeleteOwnFolder();
         ThrowUnexpectedErrors();

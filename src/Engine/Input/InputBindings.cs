@@ -30,7 +30,7 @@ public sealed class InputBindings
     public const string FILE_NAME = "bindings.json";
     public const int KEY_SLOTS = 2;
     /// <summary>A larger file is not a bindings file (it is read whole into memory).</summary>
-    public const long MAX_FILE_BYTES = 64 * 1024;
+    public const int MAX_FILE_BYTES = 64 * 1024;
 
     private static readonly InputAction[] AllActions = Enum.GetValues<InputAction>();
 
@@ -130,24 +130,13 @@ public sealed class InputBindings
     /// <summary>Reads the file in <paramref name="folder"/>; the defaults when there is none or it is damaged (kept aside, then replaced).</summary>
     public static InputBindings Load(DataFolder folder, Log log)
     {
-        string path = folder.Combine(FILE_NAME);
-        if (!File.Exists(path))
-            return Defaults();
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.Length > MAX_FILE_BYTES)
-                throw new InvalidDataException($"it is larger than {MAX_FILE_BYTES} bytes");
-            return Parse(File.ReadAllText(path));
-        }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
-        {
-            string? aside = AtomicFile.KeepAside(path, out _);
-            log.Error($"Key bindings could not be read ({e.Message}); kept as {aside ?? "nothing"}; using the defaults.");
-            var defaults = Defaults();
+        var bindings = StoredFile.Load(folder.Combine(FILE_NAME), MAX_FILE_BYTES, Parse, log, "Key bindings", "using the defaults", out bool damaged);
+        if (bindings is not null)
+            return bindings;
+        var defaults = Defaults();
+        if (damaged)
             defaults.Save(folder, log);
-            return defaults;
-        }
+        return defaults;
     }
 
     public void Save(DataFolder folder, Log log)
@@ -270,7 +259,7 @@ public static class KeyNames
         Key.LeftControl => "L-CTRL",
         Key.RightControl => "R-CTRL",
         Key.LeftAlt => "L-ALT",
-        >= Key.Digit0 and <= Key.Digit9 => ((int)(key - Key.Digit0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        >= Key.Digit0 and <= Key.Digit9 => (key - Key.Digit0).ToString(System.Globalization.CultureInfo.InvariantCulture),
         _ => key.ToString().ToUpperInvariant(),
     };
 

@@ -10,6 +10,8 @@ namespace PatrolCity.Engine.Rendering;
 /// <param name="DrawDistanceScale">Share of a camera's far clip that is drawn.</param>
 /// <param name="SpecularHighlights">Per-pixel highlights in the lit shader.</param>
 /// <param name="RenderScale">Share of the window's width and height the 3D view is drawn at, then scaled up; the UI is always drawn at full size.</param>
+/// <param name="SoftShadows">Shadow edges filtered over a wider, tent-weighted footprint.</param>
+/// <param name="PointLights">Point lights (the siren) light the surfaces near them.</param>
 public sealed record QualityLevel(
     string Name,
     int Msaa,
@@ -19,14 +21,16 @@ public sealed record QualityLevel(
     TextureFilter Filter,
     float DrawDistanceScale,
     bool SpecularHighlights,
-    float RenderScale);
+    float RenderScale,
+    bool SoftShadows = false,
+    bool PointLights = false);
 
 /// <summary>
 /// The engine's quality levels 0..5. The game's LOW, MEDIUM and HIGH pick levels 1, 2 and 4. The costs
 /// that matter on a software renderer are pixels (render scale, anti-aliasing) and passes (shadows):
-/// level 1 draws the 3D view at 70% size without highlights, level 2 at 85% with highlights, level 4 at
-/// full size with sun shadows but no multisampling (which costs more than the shadows there); level 5
-/// adds 4x anti-aliasing and larger shadow maps.
+/// level 1 draws the 3D view at 70% size without highlights, shadows or point lights; level 2 at 85% with
+/// highlights, soft sun shadows and point lights; level 4 at full size with the same but no multisampling
+/// (which costs more than the shadows there); level 5 adds 4x anti-aliasing and larger shadow maps.
 /// </summary>
 public static class QualityLevels
 {
@@ -34,10 +38,10 @@ public static class QualityLevels
     [
         new("Fastest", Msaa: 0, Fog: false, Shadows: false, ShadowMapSize: 0, TextureFilter.Point, DrawDistanceScale: 0.4f, SpecularHighlights: false, RenderScale: 0.6f),
         new("Fast", Msaa: 0, Fog: true, Shadows: false, ShadowMapSize: 0, TextureFilter.Bilinear, DrawDistanceScale: 0.55f, SpecularHighlights: false, RenderScale: 0.7f),
-        new("Simple", Msaa: 0, Fog: true, Shadows: false, ShadowMapSize: 0, TextureFilter.Bilinear, DrawDistanceScale: 0.75f, SpecularHighlights: true, RenderScale: 0.85f),
-        new("Good", Msaa: 4, Fog: true, Shadows: false, ShadowMapSize: 0, TextureFilter.Trilinear, DrawDistanceScale: 0.9f, SpecularHighlights: true, RenderScale: 1f),
-        new("Beautiful", Msaa: 0, Fog: true, Shadows: true, ShadowMapSize: 1024, TextureFilter.Trilinear, DrawDistanceScale: 1f, SpecularHighlights: true, RenderScale: 1f),
-        new("Fantastic", Msaa: 4, Fog: true, Shadows: true, ShadowMapSize: 2048, TextureFilter.Trilinear, DrawDistanceScale: 1f, SpecularHighlights: true, RenderScale: 1f),
+        new("Simple", Msaa: 0, Fog: true, Shadows: true, ShadowMapSize: 1024, TextureFilter.Trilinear, DrawDistanceScale: 0.75f, SpecularHighlights: true, RenderScale: 0.85f, SoftShadows: true, PointLights: true),
+        new("Good", Msaa: 4, Fog: true, Shadows: true, ShadowMapSize: 1024, TextureFilter.Trilinear, DrawDistanceScale: 0.9f, SpecularHighlights: true, RenderScale: 1f, SoftShadows: true, PointLights: true),
+        new("Beautiful", Msaa: 0, Fog: true, Shadows: true, ShadowMapSize: 1024, TextureFilter.Trilinear, DrawDistanceScale: 1f, SpecularHighlights: true, RenderScale: 1f, SoftShadows: true, PointLights: true),
+        new("Fantastic", Msaa: 4, Fog: true, Shadows: true, ShadowMapSize: 2048, TextureFilter.Trilinear, DrawDistanceScale: 1f, SpecularHighlights: true, RenderScale: 1f, SoftShadows: true, PointLights: true),
     ];
 }
 
@@ -53,6 +57,9 @@ public sealed class RenderSettings
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<Light> Lights => _lights;
 
+    /// <summary>The particle systems to draw.</summary>
+    public ParticleRegistry Particles { get; } = new();
+
     public Color AmbientColor { get; set; } = new(0.42f, 0.45f, 0.52f);
     public Color FogColor { get; set; } = new(0.68f, 0.78f, 0.9f);
     /// <summary>Metres at which fog starts and where it is complete.</summary>
@@ -60,6 +67,10 @@ public sealed class RenderSettings
     public float FogEnd { get; set; } = 700f;
     public Color SkyTop { get; set; } = new(0.30f, 0.52f, 0.86f);
     public Color SkyHorizon { get; set; } = new(0.74f, 0.84f, 0.95f);
+    /// <summary>0 a clear sky .. 1 overcast; the sky pass draws clouds by it.</summary>
+    public float CloudCover { get; set; } = 0.45f;
+    /// <summary>Cloud-plane units per second the clouds drift.</summary>
+    public System.Numerics.Vector2 CloudDrift { get; set; } = new(0.006f, 0.002f);
 
     public int QualityLevelIndex { get; private set; } = 4;
     public QualityLevel Quality => QualityLevels.All[QualityLevelIndex];

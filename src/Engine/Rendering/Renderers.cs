@@ -69,8 +69,13 @@ public sealed class Camera : Component
     public float Depth { get; set; }
     /// <summary>Distance fog for this camera (a map seen from high above has none).</summary>
     public bool UseFog { get; set; } = true;
-    /// <summary>A camera with a target draws every this many frames and keeps its last picture in between.</summary>
+    /// <summary>
+    /// A camera with a target draws every this many frames and keeps its last picture in between;
+    /// 0 draws it once, when its target is new, and keeps that picture (a static overview).
+    /// </summary>
     public int RenderInterval { get; set; } = 1;
+    /// <summary>A picture of the ground drawn under what this camera draws itself; for an orthographic camera looking straight down.</summary>
+    public CameraBackdrop? Backdrop { get; set; }
     public bool IsMainView => TargetTexture is null;
 
     protected internal override void OnEnable() => Runtime.Rendering.AddCamera(this);
@@ -107,6 +112,13 @@ public sealed class Camera : Component
 
     public static Camera? Main => Runtime.Current.Rendering.MainCamera;
 }
+
+/// <summary>
+/// A picture of the ground from straight above, north (-Z) at the top, covering <paramref name="Min"/> to
+/// <paramref name="Max"/> (world X and Z). A camera looking straight down shows the part under its view
+/// before it draws its own layers: the still city drawn once, the moving things on top each frame.
+/// </summary>
+public sealed record CameraBackdrop(RenderTexture Texture, System.Numerics.Vector2 Min, System.Numerics.Vector2 Max);
 
 public enum LightKind
 {

@@ -1,4 +1,5 @@
 using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Diagnostics;
 
 namespace PatrolCity.Engine.Scenes;
 
@@ -109,10 +110,10 @@ public sealed class SceneManager
             return;
         if (!op.Built)
         {
-            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            long start = RealTime.Now();
             do
                 BuildStep(op);
-            while (!op.Built && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < BuildBudgetMilliseconds);
+            while (!op.Built && RealTime.MillisecondsSince(start) < BuildBudgetMilliseconds);
             return;
         }
         if (op.AllowSceneActivation)

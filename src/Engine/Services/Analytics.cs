@@ -108,7 +108,7 @@ public sealed class AnalyticsTracker
             lines.Append(JsonSerializer.Serialize(hit)).Append('\n');
         try
         {
-            File.AppendAllText(_runtime.Data.Combine(HITS_FILE), lines.ToString(), AtomicFile.Utf8NoBom);
+            StoredFile.AppendText(_runtime.Data.Combine(HITS_FILE), lines.ToString());
             DispatchedCount += _queue.Count;
             _queue.Clear();
         }

@@ -28,7 +28,9 @@ public sealed class PlatformServices
     public string? CrossPromotionAddress { get; set; }
 
     /// <summary>The wall clock, for what must carry a calendar time (device id, screenshot names). Tests replace it.</summary>
+#pragma warning disable RS0030 // The one reader of the calendar clock.
     public Func<DateTimeOffset> UtcNow { get; set; } = () => DateTimeOffset.UtcNow;
+#pragma warning restore RS0030
 
     /// <summary>
     /// A random whole number from the system's entropy, for identifiers that must differ between

@@ -6,7 +6,7 @@ namespace PatrolCity.Engine.Storage;
 
 /// <summary>
 /// Key-value preferences kept in one JSON file in the data folder and written atomically after each
-/// change. A damaged file is kept aside and the preferences start empty.
+/// change. A damaged file is kept aside once and the preferences start empty.
 /// </summary>
 public sealed class Preferences
 {
@@ -58,23 +58,20 @@ public sealed class Preferences
 
     private void Load()
     {
-        if (!File.Exists(_path))
+        var obj = StoredFile.Load(_path, Parse, _log, "Preferences", "starting empty", out bool damaged);
+        if (obj is null)
+        {
+            // The empty preferences take the damaged file's place, so it is not read again.
+            if (damaged)
+                Save();
             return;
-        try
-        {
-            var node = JsonNode.Parse(File.ReadAllText(_path));
-            if (node is not JsonObject obj)
-                throw new JsonException("preferences are not a JSON object");
-            foreach (var (k, v) in obj)
-                _values[k] = v?.DeepClone();
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            _values.Clear();
-            string? aside = AtomicFile.KeepAside(_path, out _);
-            _log.Error($"Preferences could not be read ({e.Message}); kept as {aside ?? "nothing"}; starting empty.");
-        }
+        foreach (var (k, v) in obj)
+            _values[k] = v?.DeepClone();
     }
+
+    private static JsonObject Parse(string text) =>
+        JsonNode.Parse(text) as JsonObject ?? throw new JsonException("preferences are not a JSON object");
 
     private void Save()
     {

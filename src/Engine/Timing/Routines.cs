@@ -1,6 +1,6 @@
-namespace PatrolCity.Engine.Timing;
-
 using PatrolCity.Engine.Core;
+
+namespace PatrolCity.Engine.Timing;
 
 /// <summary>
 /// Frame-stepped routines. A routine is an iterator that yields what it waits for:

@@ -22,6 +22,7 @@ public sealed class GoogleAnalytics : Component
 
     public string BundleID { get; private set; } = "";
     public string AppVersion { get; private set; } = "";
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The analytics' own name for the device id, which callers use.")]
     public string clientID { get; private set; } = "";
     public AnalyticsTracker? MobileTracker { get; private set; }
     public AnalyticsTracker? IASMobileTracker { get; private set; }

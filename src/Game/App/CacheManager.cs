@@ -15,13 +15,14 @@ public interface ISaveRecord<T> where T : ISaveRecord<T>
 }
 
 /// <summary>A save file whose JSON holds a value of the wrong shape.</summary>
-public sealed class SaveFormatException(string message) : Exception(message);
+public sealed class SaveFormatException(string message) : FormatException(message);
 
 /// <summary>
 /// The profile store: turns a record into compact JSON followed by one line break and keeps it in one
 /// file in the app's data folder. Writes are atomic, so a crash never leaves half a file. A file that
-/// cannot be understood is kept aside (never deleted) and reported, and a new profile starts; a write
-/// that fails is reported and the game goes on (the next save tries again).
+/// cannot be understood (not JSON, a value of the wrong type, not a regular file, too large, not UTF-8)
+/// is moved aside once (never deleted) and reported, and a new profile starts; a write that fails is
+/// reported and the game goes on (the next save tries again).
 /// </summary>
 public static class CacheManager
 {
@@ -29,30 +30,18 @@ public static class CacheManager
     public const string PATH_FORMAT = "{0}/{1}.json";
     public const string CLEARED_LOG_TEXT = "All Cached Data Cleared";
     /// <summary>Suffix of a save file kept aside because it could not be read.</summary>
-    public const string DAMAGED_SUFFIX = AtomicFile.DAMAGED_SUFFIX;
+    public const string DAMAGED_SUFFIX = StoredFile.DAMAGED_SUFFIX;
+
+    private const string SAVE_FILE_WHAT = "Save file";
+    private const string NEW_PROFILE_INSTEAD = "starting a new profile";
 
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = false, SkipValidation = false };
 
     public static string SavePath => string.Format(PATH_FORMAT, Runtime.Current.Data.Path, FILE_NAME);
 
-    /// <summary>The saved record, or null when there is no file, it is empty, or it could not be understood.</summary>
-    public static T? GetUser<T>() where T : class, ISaveRecord<T>
-    {
-        string path = SavePath;
-        string? text = LoadFromTextAsset(path);
-        if (string.IsNullOrWhiteSpace(text))
-            return null;
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            return T.ReadJson(doc.RootElement);
-        }
-        catch (Exception e) when (e is JsonException or SaveFormatException)
-        {
-            KeepAside(path, e.Message);
-            return null;
-        }
-    }
+    /// <summary>The saved record, or null when there is no file, it is empty, or it could not be understood (it is then kept aside).</summary>
+    public static T? GetUser<T>() where T : class, ISaveRecord<T> =>
+        StoredFile.Load(SavePath, Parse<T>, Runtime.Current.Log, SAVE_FILE_WHAT, NEW_PROFILE_INSTEAD);
 
     public static void SaveUser<T>(T cacheObject) where T : ISaveRecord<T> =>
         SaveToTextAsset(SavePath, ToJson(cacheObject));
@@ -81,20 +70,18 @@ public static class CacheManager
         }
     }
 
-    /// <summary>The whole file as text, or null when there is none (or it cannot be read, which is reported).</summary>
+    /// <summary>The whole file as text, or null when there is none (or it cannot be read, which is reported and the file kept aside).</summary>
     public static string? LoadFromTextAsset(string path)
     {
-        if (!File.Exists(path))
-            return null;
-        try
-        {
-            return File.ReadAllText(path, AtomicFile.Utf8NoBom);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            KeepAside(path, e.Message);
-            return null;
-        }
+        var stored = StoredFile.Read(path);
+        if (stored.State != StoredFileState.Damaged)
+            return stored.Text;
+        var log = Runtime.Current.Log;
+        if (StoredFile.KeepAside(path, out string? failure) is { } aside)
+            log.Error($"{SAVE_FILE_WHAT} could not be read ({stored.Problem}); kept as {aside}; {NEW_PROFILE_INSTEAD}.");
+        else
+            log.Error($"{SAVE_FILE_WHAT} could not be read ({stored.Problem}) nor kept aside ({failure}); {NEW_PROFILE_INSTEAD}.");
+        return null;
     }
 
     /// <summary>Deletes every file directly in the data folder (not in subfolders).</summary>
@@ -115,12 +102,9 @@ public static class CacheManager
         }
     }
 
-    private static void KeepAside(string path, string reason)
+    private static T Parse<T>(string text) where T : ISaveRecord<T>
     {
-        var log = Runtime.Current.Log;
-        if (AtomicFile.KeepAside(path, out string? failure) is { } aside)
-            log.Error($"Save file could not be read ({reason}); kept as {aside}; starting a new profile.");
-        else
-            log.Error($"Save file could not be read ({reason}) nor kept aside ({failure}); starting a new profile.");
+        using var doc = JsonDocument.Parse(text);
+        return T.ReadJson(doc.RootElement);
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Diagnostics;
 using PatrolCity.Engine.Storage;
 
@@ -7,8 +8,8 @@ namespace PatrolCity.App;
 
 /// <summary>
 /// What a desktop player and a packager set in "settings.json" in the data folder: window, display and
-/// the service addresses. A missing file is written with the defaults; a damaged one is kept aside and
-/// the defaults are used.
+/// the service addresses. A missing file is written with the defaults; a damaged one is kept aside once and
+/// the defaults are written in its place.
 /// </summary>
 public sealed class GameSettings
 {
@@ -24,6 +25,8 @@ public sealed class GameSettings
     public bool Vsync { get; set; } = true;
     /// <summary>4x multisampling; the window takes it only when it opens.</summary>
     public bool AntiAliasing { get; set; }
+    /// <summary>The on-screen driving controls stay shown; otherwise they show only while the mouse is used on them.</summary>
+    public bool OnScreenControls { get; set; }
     /// <summary>Loudness of everything, 0..1, while the sound is on.</summary>
     public float MasterVolume { get; set; } = 1f;
     /// <summary>Scheme and host of the store whose app page "Rate" opens.</summary>
@@ -33,6 +36,11 @@ public sealed class GameSettings
     /// <summary>Package names the desktop answers as installed (the package lister's stand-in).</summary>
     public List<string> InstalledPackages { get; set; } = [];
 
+    public const int MIN_WINDOW_WIDTH = 640;
+    public const int MAX_WINDOW_WIDTH = 7680;
+    public const int MIN_WINDOW_HEIGHT = 360;
+    public const int MAX_WINDOW_HEIGHT = 4320;
+
     private static readonly JsonSerializerOptions Options = new()
     {
         WriteIndented = true,
@@ -40,31 +48,38 @@ public sealed class GameSettings
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
     };
 
+    /// <summary>
+    /// Reads the settings file. A missing file is written with the defaults; a damaged one is moved aside
+    /// once and the defaults are written in its place.
+    /// </summary>
     public static GameSettings Load(DataFolder folder, Log log)
     {
-        string path = folder.Combine(FILE_NAME);
-        if (!File.Exists(path))
+        var settings = StoredFile.Load(folder.Combine(FILE_NAME), Parse, log, "Settings", "using the defaults");
+        if (settings is null)
         {
-            var defaults = new GameSettings();
-            defaults.Save(folder, log);
-            return defaults;
-        }
-        try
-        {
-            var settings = JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(path), Options) ?? new GameSettings();
-            settings.WindowWidth = Math.Clamp(settings.WindowWidth, 640, 7680);
-            settings.WindowHeight = Math.Clamp(settings.WindowHeight, 360, 4320);
-            settings.InstalledPackages ??= [];
-            settings.MasterVolume = float.IsFinite(settings.MasterVolume) ? Math.Clamp(settings.MasterVolume, 0f, 1f) : 1f;
+            settings = new GameSettings();
+            settings.Save(folder, log);
             return settings;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            string? aside = AtomicFile.KeepAside(path, out _);
-            log.Error($"Settings could not be read ({e.Message}); kept as {aside ?? "nothing"}; using the defaults.");
-            return new GameSettings();
-        }
+        settings.WindowWidth = Math.Clamp(settings.WindowWidth, MIN_WINDOW_WIDTH, MAX_WINDOW_WIDTH);
+        settings.WindowHeight = Math.Clamp(settings.WindowHeight, MIN_WINDOW_HEIGHT, MAX_WINDOW_HEIGHT);
+        settings.InstalledPackages ??= [];
+        settings.MasterVolume = float.IsFinite(settings.MasterVolume) ? Math.Clamp(settings.MasterVolume, 0f, 1f) : 1f;
+        return settings;
     }
+
+    /// <summary>The settings of this run: read once per start, then shared by the window and the app root.</summary>
+    public static GameSettings Of(Runtime runtime)
+    {
+        if (runtime.Instances.Get<GameSettings>() is { } shared)
+            return shared;
+        var settings = Load(runtime.Data, runtime.Log);
+        runtime.Instances.Set(settings);
+        return settings;
+    }
+
+    private static GameSettings Parse(string text) =>
+        JsonSerializer.Deserialize<GameSettings>(text, Options) ?? throw new JsonException("the settings are null");
 
     public void Save(DataFolder folder, Log log)
     {

@@ -1,5 +1,4 @@
 using PatrolCity.Engine.Core;
-using PatrolCity.Engine.UI;
 using PatrolCity.Game;
 
 namespace PatrolCity.App;

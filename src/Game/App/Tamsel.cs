@@ -18,9 +18,6 @@ public sealed class Tamsel : Singleton<Tamsel>
 {
     public const int TARGET_FRAME_RATE = 60;
     public const string SCREEN_CAPTURE_FILE = "shop.png";
-    public const int LOW_QUALITY_LEVEL = 1;
-    public const int MEDIUM_QUALITY_LEVEL = 2;
-    public const int HIGH_QUALITY_LEVEL = 4;
 
     private Car[] _policeCars = [];
     private Widget? _adTransform;
@@ -47,7 +44,7 @@ public sealed class Tamsel : Singleton<Tamsel>
 
     protected override void OnAwake()
     {
-        Settings = GameSettings.Load(Runtime.Data, Runtime.Log);
+        Settings = GameSettings.Of(Runtime);
         Runtime.Input.Bindings = InputBindings.Load(Runtime.Data, Runtime.Log);
         AntiAliasingAtStart = Settings.AntiAliasing;
         Runtime.Services.InstalledPackages.Clear();
@@ -124,21 +121,14 @@ public sealed class Tamsel : Singleton<Tamsel>
     /// <summary>Engine quality level 1, 2 or 4 for LOW, MEDIUM or HIGH; other values change nothing.</summary>
     public void SetQuality()
     {
-        int level = PlayerData.GraphicsQuality switch
-        {
-            GraphicsQuality.LOW => LOW_QUALITY_LEVEL,
-            GraphicsQuality.MEDIUM => MEDIUM_QUALITY_LEVEL,
-            GraphicsQuality.HIGH => HIGH_QUALITY_LEVEL,
-            _ => -1,
-        };
-        if (level >= 0)
-            Runtime.Rendering.SetQualityLevel(level, applyExpensiveChanges: true);
+        if (Enum.IsDefined(PlayerData.GraphicsQuality))
+            Runtime.Rendering.SetQualityLevel(GraphicsQualityTable.For(PlayerData.GraphicsQuality).EngineLevel, applyExpensiveChanges: true);
     }
 
     /// <summary>Clear-coat paint at HIGH, the cheap flat paint otherwise, on every template's shared body material.</summary>
     public void SetShaders()
     {
-        string shader = PlayerData.GraphicsQuality == GraphicsQuality.HIGH ? Shaders.CAR_PAINT : Shaders.UNLIT_LIGHTMAPPED;
+        string shader = GraphicsQualityTable.For(PlayerData.GraphicsQuality).CarPaintShader;
         foreach (var car in _policeCars)
         {
             var renderer = car.Owner.GetComponentInChildren<MeshRenderer>(includeInactive: true);

@@ -5,6 +5,7 @@ using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.Vehicles;
 using PatrolCity.Missions;
 using PatrolCity.Progression;
+using PatrolCity.Traffic;
 
 namespace PatrolCity.Game;
 
@@ -25,9 +26,6 @@ public sealed class GameController : Singleton<GameController>
     public const int BONUS_REWARD = 500;
     public const float GARAGE_REMINDER_MINUTES = 10f;
     public const float WATER_WAIT_SECONDS = 1f;
-    public const float FAR_CLIP_LOW = 200f;
-    public const float FAR_CLIP_MEDIUM = 350f;
-    public const float FAR_CLIP_HIGH = 500f;
 
     public sealed class SceneParts
     {
@@ -41,9 +39,9 @@ public sealed class GameController : Singleton<GameController>
         public CarChaseCamera? VehicleCamera;
         public DrivingControls? MobileButtons;
         public RankController? Rank;
-        public IMissionControl? Missions;
-        public ITrafficControl? Traffic;
-        public IMissionVehicles? MissionVehicles;
+        public MissionController? Missions;
+        public TrafficController? Traffic;
+        public AIController? MissionVehicles;
     }
 
     private SceneParts? _parts;
@@ -62,7 +60,8 @@ public sealed class GameController : Singleton<GameController>
     public RankController? RankController => _parts?.Rank;
     public SoundsController? SoundsController => _parts?.Sounds;
     public PlayerController? PlayerController => _parts?.Player;
-    public IMissionControl? MissionController => _parts?.Missions;
+    public MissionController? MissionController => _parts?.Missions;
+    public AIController? AIController => _parts?.MissionVehicles;
     public bool IsInMission => _isInMission;
     public bool IsFuelEmpty => _isFuelEmpty;
     public bool IsFallInWaterBeingHandled => !_isFallInWaterProcessed;
@@ -193,7 +192,9 @@ public sealed class GameController : Singleton<GameController>
     public void OnMissionStarted(Mission mission)
     {
         _isInMission = true;
-        _parts?.MiniMap.Hide();
+        // The map stays up while a mission has a target: it draws the route there.
+        if (mission.IsSpeedTraining)
+            _parts?.MiniMap.Hide();
         _currentMission = mission;
         _parts?.Dashboard.StopFuelConsumption();
         _parts?.Pause.SetRespawnButtonTextForMission();
@@ -233,7 +234,7 @@ public sealed class GameController : Singleton<GameController>
         if (p.MissionVehicles?.CurrentCarTransform is { } president)
             p.Player.GoToEscortPositionAndLookAtPresident(president);
         p.Player.TurnOnSiren();
-        p.Traffic?.DespawnAllTraffic();
+        TrafficLaneManager.Instance?.DespawnAllTraffic();
     }
 
     public void OnEscortMissionDone()
@@ -339,12 +340,7 @@ public sealed class GameController : Singleton<GameController>
     {
         if (_parts is null)
             return;
-        _parts.Camera.FarClip = (Tamsel.Instance?.PlayerData.GraphicsQuality ?? GraphicsQuality.HIGH) switch
-        {
-            GraphicsQuality.LOW => FAR_CLIP_LOW,
-            GraphicsQuality.MEDIUM => FAR_CLIP_MEDIUM,
-            _ => FAR_CLIP_HIGH,
-        };
+        _parts.Camera.FarClip = GraphicsQualityTable.Current.FarClip;
     }
 
     private IEnumerator<object?> FallInWater()

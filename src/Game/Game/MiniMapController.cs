@@ -16,8 +16,10 @@ public sealed class MiniMapController : Component
     public const float LARGE_SIZE = 1000f;
     public const float SMALL_ARROW_SCALE = 20f;
     public const float LARGE_ARROW_SCALE = 60f;
-    public const float SMALL_IMAGE = 350f;
-    public const float LARGE_IMAGE = 750f;
+    /// <summary>Canvas units of the small map's side.</summary>
+    public const float SMALL_IMAGE = 300f;
+    /// <summary>Canvas units of the large map's side: it stays right of the road ahead and above the pedals.</summary>
+    public const float LARGE_IMAGE = 640f;
 
     private Camera? _camera;
     private RenderTexture? _renderTexture;
@@ -77,8 +79,7 @@ public sealed class MiniMapController : Component
             _camera.OrthographicSize = LARGE_SIZE;
             _locationArrow.LocalScale = new Vector3(LARGE_ARROW_SCALE);
             _map.Size = new Vector2(LARGE_IMAGE, LARGE_IMAGE);
-            bool low = Tamsel.Instance?.PlayerData.GraphicsQuality == GraphicsQuality.LOW;
-            var target = low ? _renderTexture : _renderTextureLarge;
+            var target = GraphicsQualityTable.Current.LargeMapTexture ? _renderTextureLarge : _renderTexture;
             _map.Texture = target;
             _camera.TargetTexture = target;
             _cameraTransform.Position = new Vector3(_largeCenter.X, _cameraTransform.Position.Y, _largeCenter.Y);

@@ -10,9 +10,18 @@ public sealed class PauseView : Component
 {
     public const string RESPAWN_TEXT = "Respawn";
     public const string ABORT_TEXT = "Abort Mission";
+    private const float DIMMED_MARKER_ALPHA = 0.35f;
+
+    /// <summary>The three control modes as the screen names them, in mode order.</summary>
+    public static readonly string[] MODE_NAMES = ["BUTTONS", "WHEEL", "MOUSE TILT"];
+    public const string PINNED_FORMAT = "The on-screen {0} stay on screen. KEYBOARD hides them.";
+    public const string AUTO_FORMAT = "Keyboard and pad drive. The on-screen {0} show while you use the mouse.";
 
     private Widget[] _driveModeSelectedImages = [];
     private Text? _respawnButtonText;
+    private Widget? _keyboardMarker;
+    private Text? _controlsNote;
+    private Text? _keysText;
 
     public void Bind(Widget[] modeMarkers, Text respawnButtonText)
     {
@@ -20,12 +29,44 @@ public sealed class PauseView : Component
         _respawnButtonText = respawnButtonText;
     }
 
+    /// <summary>The keyboard choice's marker, the line saying how the on-screen controls behave, the keys line.</summary>
+    public void BindControlsNote(Widget keyboardMarker, Text note, Text keys)
+    {
+        _keyboardMarker = keyboardMarker;
+        _controlsNote = note;
+        _keysText = keys;
+    }
+
+    public string ControlsNote => _controlsNote?.Value ?? "";
+    public bool KeyboardMarked => _keyboardMarker?.Owner.ActiveSelf == true;
+
     public bool IsVisible => Owner.ActiveSelf;
     public string RespawnText => _respawnButtonText?.Value ?? "";
     public IReadOnlyList<Widget> ModeMarkers => _driveModeSelectedImages;
 
-    public void Show() => Owner.SetActive(true);
+    public void Show()
+    {
+        Owner.SetActive(true);
+        if (_keysText is not null)
+            _keysText.Value = KeyHints.Describe(Runtime.Input.Bindings);
+        SetOnScreenPinned(Tamsel.Instance?.Settings.OnScreenControls == true);
+    }
+
     public void Hide() => Owner.SetActive(false);
+
+    /// <summary>
+    /// Marks KEYBOARD when the on-screen controls only show with the mouse; the stored mode's marker stays
+    /// (it is the layout the mouse gets), dimmed then; the note says which way it is.
+    /// </summary>
+    public void SetOnScreenPinned(bool pinned)
+    {
+        _keyboardMarker?.Owner.SetActive(!pinned);
+        int mode = (int)(Tamsel.Instance?.PlayerData.ControlMode ?? ControlMode.TOUCH);
+        for (int i = 0; i < _driveModeSelectedImages.Length; i++)
+            _driveModeSelectedImages[i].Alpha = pinned ? 1f : DIMMED_MARKER_ALPHA;
+        if (_controlsNote is not null && (uint)mode < (uint)MODE_NAMES.Length)
+            _controlsNote.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, pinned ? PINNED_FORMAT : AUTO_FORMAT, MODE_NAMES[mode]);
+    }
 
     public void SetRespawnButtonTextForMission()
     {

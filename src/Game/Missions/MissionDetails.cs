@@ -8,7 +8,7 @@ namespace PatrolCity.Missions;
 /// </summary>
 public static class MissionDetails
 {
-    private static readonly Dictionary<MissionType, string[]> _missionCauses = new()
+    private static readonly Dictionary<MissionType, string[]> MissionCauses = new()
     {
         [MissionType.ARREST] = ["Stolen car", "Dead drunk", "Running a red light", "Speeding"],
         [MissionType.ESCORT] = ["Escort the president. Stay close"],
@@ -16,10 +16,10 @@ public static class MissionDetails
         [MissionType.SPEED_TRAINING] = ["Reach the speed of 160km/h before time is up"],
     };
 
-    private static readonly string[] _missionProfiles = ["Violent", "Calm", "Armed", "Aggressive"];
+    private static readonly string[] MissionProfiles = ["Violent", "Calm", "Armed", "Aggressive"];
 
     /// <summary>The suspect profiles in table order.</summary>
-    public static IReadOnlyList<string> Profiles => _missionProfiles;
+    public static IReadOnlyList<string> Profiles => MissionProfiles;
 
     /// <summary>The causes of <paramref name="missionType"/> in table order.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The value is none of the four mission types.</exception>
@@ -34,7 +34,7 @@ public static class MissionDetails
     }
 
     /// <summary>A suspect profile, drawn uniformly.</summary>
-    public static string GetRandomProfile() => _missionProfiles[Runtime.Current.Random.Next(0, _missionProfiles.Length)];
+    public static string GetRandomProfile() => MissionProfiles[Runtime.Current.Random.Next(0, MissionProfiles.Length)];
 
     /// <summary>Overwrites the record's cause, then its profile, with fresh draws (the cause is drawn first).</summary>
     public static void DrawFlavourText(Mission mission)
@@ -44,7 +44,7 @@ public static class MissionDetails
     }
 
     private static string[] CauseTable(MissionType missionType) =>
-        _missionCauses.TryGetValue(missionType, out var causes)
+        MissionCauses.TryGetValue(missionType, out var causes)
             ? causes
             : throw new ArgumentOutOfRangeException(nameof(missionType), missionType, "Not a mission type.");
 }

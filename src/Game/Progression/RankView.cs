@@ -127,9 +127,10 @@ public static class RankScreens
     public const int DEFAULT_POINTS_PER_RANK = 2000;
     public const int GRID_ROWS = 8;
 
-    public static readonly Vector2 BadgePosition = new(40, 40);
-    public static readonly Vector2 BadgeSize = new(520, 140);
-    private static readonly Vector2 BadgePictureSize = new(116, 116);
+    // A compact badge: the driving screen keeps most of the frame for the road.
+    public static readonly Vector2 BadgePosition = new(32, 32);
+    public static readonly Vector2 BadgeSize = new(400, 100);
+    private static readonly Vector2 BadgePictureSize = new(82, 82);
     private static readonly Vector2 PanelSize = new(1640, 1000);
     private static readonly Vector2 CellSize = new(500, 84);
     private static readonly Vector2 CellGap = new(20, 8);
@@ -176,16 +177,16 @@ public static class RankScreens
 
         var picture = new SceneObject("Badge Picture", frame.Owner).AddComponent<Image>();
         picture.PreserveAspect = true;
-        picture.Place(new Vector2(0f, 0.5f), new Vector2(14, 0), BadgePictureSize);
+        picture.Place(new Vector2(0f, 0.5f), new Vector2(10, 0), BadgePictureSize);
 
-        float textLeft = BadgePictureSize.X + 34f;
+        float textLeft = BadgePictureSize.X + 26f;
         // One line, sized so that the longest rank name still fits.
-        var name = UiKit.Label(frame.Owner, "Rank Name", "", 34f, TextAnchor.MiddleLeft, bold: true);
-        name.Stretch(textLeft, 18, 16, BadgeSize.Y * 0.45f);
+        var name = UiKit.Label(frame.Owner, "Rank Name", "", 28f, TextAnchor.MiddleLeft, bold: true);
+        name.Stretch(textLeft, 12, 12, BadgeSize.Y * 0.45f);
         name.Wrap = false;
         name.Shadow = true;
-        var hint = UiKit.Label(frame.Owner, "Hint", BADGE_HINT, 24f, TextAnchor.MiddleLeft, color: UiKit.SubtleText);
-        hint.Stretch(textLeft, BadgeSize.Y * 0.58f, 16, 16);
+        var hint = UiKit.Label(frame.Owner, "Hint", BADGE_HINT, 20f, TextAnchor.MiddleLeft, color: UiKit.SubtleText);
+        hint.Stretch(textLeft, BadgeSize.Y * 0.58f, 12, 12);
         return (canvas, picture, name, open);
     }
 

@@ -5,7 +5,6 @@ using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Input;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.UI;
-using PatrolCity.Engine.Vehicles;
 using PatrolCity.Game;
 
 namespace PatrolCity.Scenes;
@@ -48,15 +47,20 @@ public static class DrivingScreens
     }
 
     public sealed record Hud(SceneObject Canvas, CarDashboardView Dashboard, Button Pause, Button Siren, Image SirenImage,
-        RawImage Map, Button MapButton, TouchControlsView.Widgets Controls, SceneObject RankHolder);
+        RawImage Map, Button MapButton, TouchControlsView.Widgets Controls, SceneObject RankHolder, Text KeyHints);
+
+    /// <summary>Canvas units between the HUD and the window's edges.</summary>
+    public const float HUD_MARGIN = 32f;
+    public const float ROUND_BUTTON = 92f;
+    public static readonly Vector2 DashboardSize = new(440, 124);
 
     public static Hud BuildHud()
     {
         var canvas = UiKit.Canvas("Driving Canvas", HUD_SORT_ORDER);
 
-        var pause = IconButton(canvas, "Pause Button", Content.Icon.Pause, new Vector2(1, 0), new Vector2(-40, 40), 110);
+        var pause = IconButton(canvas, "Pause Button", Content.Icon.Pause, new Vector2(1, 0), new Vector2(-HUD_MARGIN, HUD_MARGIN), ROUND_BUTTON);
         pause.ShortcutAction = InputAction.Pause;
-        var siren = IconButton(canvas, "Siren Button", Content.Icon.Siren, new Vector2(1, 0), new Vector2(-170, 40), 110);
+        var siren = IconButton(canvas, "Siren Button", Content.Icon.Siren, new Vector2(1, 0), new Vector2(-HUD_MARGIN - ROUND_BUTTON - 14, HUD_MARGIN), ROUND_BUTTON);
         siren.ShortcutAction = InputAction.Siren;
         var sirenImage = siren.GetComponent<Image>()!;
         sirenImage.Color = HudPanel;
@@ -64,50 +68,57 @@ public static class DrivingScreens
         // The minimap: a frame holding the map camera's picture; clicking it switches small and large.
         var mapObject = new SceneObject("Mini Map", canvas);
         var map = mapObject.AddComponent<RawImage>();
-        map.Place(new Vector2(1, 0), new Vector2(-40, 180), new Vector2(MiniMapController.SMALL_IMAGE, MiniMapController.SMALL_IMAGE));
-        map.CornerRadius = 24f;
+        map.Place(new Vector2(1, 0), new Vector2(-HUD_MARGIN, HUD_MARGIN + ROUND_BUTTON + 18), new Vector2(MiniMapController.SMALL_IMAGE, MiniMapController.SMALL_IMAGE));
+        map.CornerRadius = 20f;
         map.RaycastTarget = true;
         var mapButton = mapObject.AddComponent<Button>();
         mapButton.ShortcutAction = InputAction.Map;
         mapButton.HoverTint = Color.White;
         mapButton.PressedTint = Color.White;
 
-        // The dashboard: a speed dial and the fuel gauge at the bottom centre.
-        var dash = UiKit.Panel(canvas, "Dashboard", HudPanel, null, 40f);
-        dash.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(560, 190));
+        // The dashboard: a speed dial, the speed and the fuel gauge at the bottom centre.
+        var dash = UiKit.Panel(canvas, "Dashboard", HudPanel, null, 30f);
+        dash.Place(new Vector2(0.5f, 1), new Vector2(0, -24), DashboardSize);
         dash.RaycastTarget = false;
-        var dialTrack = UiKit.Panel(dash.Owner, "Dial Track", new Color(1, 1, 1, 0.12f), null, 80f, outline: false);
-        dialTrack.Place(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(160, 160));
+        var dialTrack = UiKit.Panel(dash.Owner, "Dial Track", new Color(1, 1, 1, 0.12f), null, 50f, outline: false);
+        dialTrack.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(100, 100));
         dialTrack.FillMethod = FillMethod.Radial360;
         dialTrack.FillAmount = 0.75f;
         dialTrack.RaycastTarget = false;
-        var dial = UiKit.Panel(dialTrack.Owner, "Dial", new Color(0.35f, 0.75f, 1f), null, 80f, outline: false);
+        var dial = UiKit.Panel(dialTrack.Owner, "Dial", new Color(0.35f, 0.75f, 1f), null, 50f, outline: false);
         dial.Stretch();
         dial.FillMethod = FillMethod.Radial360;
         dial.FillAmount = 0f;
         dial.RaycastTarget = false;
-        var dialHole = UiKit.Panel(dialTrack.Owner, "Dial Hole", new Color(0.03f, 0.05f, 0.1f, 0.95f), null, 62f, outline: false);
-        dialHole.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(124, 124));
+        var dialHole = UiKit.Panel(dialTrack.Owner, "Dial Hole", new Color(0.03f, 0.05f, 0.1f, 0.95f), null, 38f, outline: false);
+        dialHole.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(76, 76));
         dialHole.RaycastTarget = false;
-        var speed = UiKit.Label(dash.Owner, "Speed", "0km/h", 64f, TextAnchor.MiddleLeft, bold: true);
-        speed.Place(new Vector2(0, 0), new Vector2(205, 24), new Vector2(340, 80));
+        var speed = UiKit.Label(dash.Owner, "Speed", "0km/h", 50f, TextAnchor.MiddleLeft, bold: true);
+        speed.Place(new Vector2(0, 0), new Vector2(132, 10), new Vector2(300, 62));
         speed.Pivot = Vector2.Zero;
         speed.Shadow = true;
         var fuelContainer = new SceneObject("Fuel", dash.Owner);
-        fuelContainer.AddComponent<Widget>().Place(new Vector2(0, 0), new Vector2(205, 116), new Vector2(330, 50)).Pivot = Vector2.Zero;
-        var pump = Icon(fuelContainer, "Pump", Content.Icon.FuelPump, new Vector2(44, 44), UiKit.Warning);
-        pump.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(44, 44));
-        var fuelBar = UiKit.Bar(fuelContainer, "Fuel Bar", new Vector2(270, 22), UiKit.Warning, UiKit.WarningBottom);
+        fuelContainer.AddComponent<Widget>().Place(new Vector2(0, 0), new Vector2(132, 78), new Vector2(290, 34)).Pivot = Vector2.Zero;
+        var pump = Icon(fuelContainer, "Pump", Content.Icon.FuelPump, new Vector2(32, 32), UiKit.Warning);
+        pump.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(32, 32));
+        var fuelBar = UiKit.Bar(fuelContainer, "Fuel Bar", new Vector2(244, 16), UiKit.Warning, UiKit.WarningBottom);
         var fuelTrack = fuelBar.Owner.Parent!.GetComponent<Image>()!;
-        fuelTrack.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(270, 22));
+        fuelTrack.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(244, 16));
         fuelBar.FillAmount = 1f;
         var dashboard = dash.Owner.AddComponent<CarDashboardView>();
         dashboard.Bind(fuelContainer, speed, fuelBar, dial);
 
+        // The keys, shown for a few seconds as the drive begins.
+        var hintBacking = UiKit.Panel(canvas, "Key Hints", HudPanel, null, 22f, outline: false);
+        hintBacking.Place(new Vector2(0.5f, 1), new Vector2(0, -24 - DashboardSize.Y - 16), new Vector2(1240, 56));
+        hintBacking.RaycastTarget = false;
+        var keyHints = UiKit.Label(hintBacking.Owner, "Text", "", 28f, TextAnchor.MiddleCenter, color: UiKit.TextColor);
+        keyHints.Wrap = false;
+
         var controls = BuildControls(canvas);
         var rankHolder = new SceneObject("Rank", canvas);
         rankHolder.AddComponent<Widget>().Stretch();
-        return new Hud(canvas, dashboard, pause, siren, sirenImage, map, mapButton, controls, rankHolder);
+        return new Hud(canvas, dashboard, pause, siren, sirenImage, map, mapButton, controls, rankHolder, keyHints);
     }
 
     private static Button HoldButton(SceneObject parent, string name, Icon icon, Vector2 anchor, Vector2 position, Vector2 size, string? caption = null)
@@ -137,26 +148,29 @@ public static class DrivingScreens
     {
         var touch = new SceneObject("Touch Controls", canvas);
         touch.AddComponent<Widget>().Stretch();
-        var left = HoldButton(touch, "Steer Left", Content.Icon.ArrowLeft, new Vector2(0, 1), new Vector2(50, -50), new Vector2(190, 190));
-        var right = HoldButton(touch, "Steer Right", Content.Icon.ArrowRight, new Vector2(0, 1), new Vector2(270, -50), new Vector2(190, 190));
+        var left = HoldButton(touch, "Steer Left", Content.Icon.ArrowLeft, new Vector2(0, 1), new Vector2(HUD_MARGIN, -HUD_MARGIN), new Vector2(180, 180));
+        var right = HoldButton(touch, "Steer Right", Content.Icon.ArrowRight, new Vector2(0, 1), new Vector2(HUD_MARGIN + 200, -HUD_MARGIN), new Vector2(180, 180));
 
         var pedals = new SceneObject("Pedals", canvas);
         pedals.AddComponent<Widget>().Stretch();
-        var brake = HoldButton(pedals, "Brake Pedal", Content.Icon.BrakePedal, new Vector2(1, 1), new Vector2(-270, -50), new Vector2(170, 200), "BRAKE");
-        var gas = HoldButton(pedals, "Gas Pedal", Content.Icon.GasPedal, new Vector2(1, 1), new Vector2(-50, -50), new Vector2(190, 260), "GAS");
+        var brake = HoldButton(pedals, "Brake Pedal", Content.Icon.BrakePedal, new Vector2(1, 1), new Vector2(-HUD_MARGIN - 210, -HUD_MARGIN), new Vector2(160, 190), "BRAKE");
+        // Below the large map, so nothing is drawn over it.
+        var gas = HoldButton(pedals, "Gas Pedal", Content.Icon.GasPedal, new Vector2(1, 1), new Vector2(-HUD_MARGIN, -HUD_MARGIN), new Vector2(180, 240), "GAS");
 
         var wheelGroup = new SceneObject("Wheel Controls", canvas);
         wheelGroup.AddComponent<Widget>().Stretch();
-        var wheel = HoldButton(wheelGroup, "Steering Wheel", Content.Icon.SteeringWheel, new Vector2(0, 1), new Vector2(60, -50), new Vector2(330, 330));
+        var wheel = HoldButton(wheelGroup, "Steering Wheel", Content.Icon.SteeringWheel, new Vector2(0, 1), new Vector2(HUD_MARGIN + 10, -HUD_MARGIN), new Vector2(320, 320));
         wheel.GetComponent<Image>()!.CornerRadius = 165f;
         var indicator = UiKit.Bar(wheelGroup, "Steer Indicator", new Vector2(300, 14), UiKit.TextColor, UiKit.SubtleText);
-        indicator.Owner.Parent!.GetComponent<Image>()!.Place(new Vector2(0, 1), new Vector2(75, -400), new Vector2(300, 14));
+        indicator.Owner.Parent!.GetComponent<Image>()!.Place(new Vector2(0, 1), new Vector2(HUD_MARGIN + 20, -HUD_MARGIN - 340), new Vector2(300, 14));
 
         var tiltGroup = new SceneObject("Tilt Controls", canvas);
         tiltGroup.AddComponent<Widget>().Stretch();
-        var hint = UiKit.Label(tiltGroup, "Tilt Hint", "Move the mouse left and right to steer", 32f, TextAnchor.MiddleCenter, color: new Color(1, 1, 1, 0.7f));
-        hint.Place(new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(900, 50));
-        hint.Shadow = true;
+        var hintBacking = UiKit.Panel(tiltGroup, "Tilt Hint", HudPanel, null, 22f, outline: false);
+        hintBacking.Place(new Vector2(0.5f, 1), new Vector2(0, -24 - DashboardSize.Y - 16), new Vector2(1100, 56));
+        hintBacking.RaycastTarget = false;
+        var hint = UiKit.Label(hintBacking.Owner, "Text", TouchControlsView.TILT_HINT_TEXT, 28f, TextAnchor.MiddleCenter, color: UiKit.TextColor);
+        hint.Wrap = false;
 
         return new TouchControlsView.Widgets
         {
@@ -173,7 +187,8 @@ public static class DrivingScreens
         };
     }
 
-    public static PauseView BuildPause(GameController controller, Action openSettings)
+    /// <param name="chooseControls">A control mode picked on the screen (pins its on-screen layout), or null for the keyboard.</param>
+    public static PauseView BuildPause(GameController controller, Action openSettings, Action<int?> chooseControls)
     {
         var canvas = UiKit.Canvas("Pause Canvas", PAUSE_SORT_ORDER);
         var view = canvas.AddComponent<PauseView>();
@@ -199,22 +214,32 @@ public static class DrivingScreens
 
         UiKit.Label(panel.Owner, "Controls Title", "CONTROLS", 38f, TextAnchor.MiddleCenter, bold: true, color: UiKit.SubtleText)
             .Place(new Vector2(0.5f, 0), new Vector2(0, 574), new Vector2(600, 60));
-        string[] modes = ["BUTTONS", "WHEEL", "MOUSE TILT"];
-        var markers = new Widget[modes.Length];
-        for (int i = 0; i < modes.Length; i++)
+        // KEYBOARD first: the desktop's way; then the three on-screen layouts of the stored control mode.
+        var modeSize = new Vector2(212, 96);
+        Widget ModeButton(string name, string label, int column, Action act)
+        {
+            var b = UiKit.Button(panel.Owner, name, label, modeSize, UiKit.ButtonStyle.Secondary, 30f);
+            b.Widget!.Place(new Vector2(0.5f, 0), new Vector2((column - 1.5f) * 228, 644), modeSize);
+            b.OnClick.AddListener(act);
+            var marker = UiKit.Panel(b.Owner, "Selected", UiKit.Accent, UiKit.AccentBottom, 6f, outline: false);
+            marker.Place(new Vector2(0.5f, 1f), new Vector2(0, 16), new Vector2(160, 10));
+            marker.RaycastTarget = false;
+            return marker;
+        }
+        var keyboardMarker = ModeButton("Mode Keyboard", "KEYBOARD", 0, () => chooseControls(null));
+        var markers = new Widget[PauseView.MODE_NAMES.Length];
+        for (int i = 0; i < markers.Length; i++)
         {
             int mode = i;
-            var b = UiKit.Button(panel.Owner, "Mode " + modes[i], modes[i], new Vector2(280, 100), UiKit.ButtonStyle.Secondary, 34f);
-            b.Widget!.Place(new Vector2(0.5f, 0), new Vector2((i - 1) * 300, 644), new Vector2(280, 100));
-            b.OnClick.AddListener(() => controller.SelectControlMode(mode));
-            var marker = UiKit.Panel(b.Owner, "Selected", UiKit.Accent, UiKit.AccentBottom, 6f, outline: false);
-            marker.Place(new Vector2(0.5f, 1f), new Vector2(0, 16), new Vector2(200, 10));
-            marker.RaycastTarget = false;
-            markers[i] = marker;
+            markers[i] = ModeButton("Mode " + PauseView.MODE_NAMES[i], PauseView.MODE_NAMES[i], i + 1, () => chooseControls(mode));
         }
-        var hint = UiKit.Label(panel.Owner, "Keys", "Arrows or WASD drive · Space handbrake · E siren · M map", 28f, TextAnchor.MiddleCenter, color: UiKit.SubtleText);
-        hint.Place(new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(900, 50));
+        var note = UiKit.Label(panel.Owner, "Controls Note", "", 28f, TextAnchor.MiddleCenter, color: UiKit.SubtleText);
+        note.Place(new Vector2(0.5f, 0), new Vector2(0, 772), new Vector2(940, 44));
+        var hint = UiKit.Label(panel.Owner, "Keys", "", 26f, TextAnchor.MiddleCenter, color: UiKit.SubtleText);
+        hint.Place(new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(960, 44));
+        hint.Wrap = false;
         view.Bind(markers, UiKit.LabelOf(respawn)!);
+        view.BindControlsNote(keyboardMarker, note, hint);
         canvas.SetActive(false);
         return view;
     }

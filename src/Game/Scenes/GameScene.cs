@@ -4,13 +4,12 @@ using PatrolCity.Content;
 using PatrolCity.DevTools;
 using PatrolCity.Engine.Audio;
 using PatrolCity.Engine.Core;
-using PatrolCity.Engine.Physics;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.Scenes;
 using PatrolCity.Engine.Vehicles;
 using PatrolCity.Game;
 using PatrolCity.Lobby;
-using PatrolCity.Progression;
+using PatrolCity.Traffic;
 using PatrolCity.World;
 
 namespace PatrolCity.Scenes;
@@ -26,6 +25,8 @@ public sealed class GameScene : SceneDefinition
     public const float MAP_ARROW_HEIGHT = 150f;
     public const int SMALL_MAP_TEXTURE = 384;
     public const int LARGE_MAP_TEXTURE = 768;
+    /// <summary>Side of the still picture of the city the minimap pans over, pixels (about a metre each).</summary>
+    public const int MAP_BACKDROP_TEXTURE = 2048;
     /// <summary>Metres per frame of the developer's free camera.</summary>
     public const float FLY_SPEED = 0.6f;
 
@@ -46,16 +47,16 @@ public sealed class GameScene : SceneDefinition
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
         camera.CullingMask = ~GameLayers.Mask(GameLayers.MINIMAP);
-        camera.FarClip = GameController.FAR_CLIP_HIGH;
+        camera.FarClip = GraphicsQualityTable.High.FarClip;
         var chase = cameraObject.AddComponent<CarChaseCamera>();
         chase.ObstacleMask = GameLayers.Mask(GameLayers.BUILDING, GameLayers.ROCK);
-        cameraObject.AddComponent(new LimitTreeRenderDistance { RenderDistance = TreeDistance() });
+        cameraObject.AddComponent(new LimitTreeRenderDistance { RenderDistance = GraphicsQualityTable.Current.TreeDistance });
         cameraObject.AddComponent<ScreenShoter>().Configure(camera);
         var flyObject = new SceneObject("Fly Camera") { Tag = "MainCamera" };
         var flyCamera = flyObject.AddComponent<Camera>();
         flyCamera.Depth = 10f;
         flyCamera.CullingMask = camera.CullingMask;
-        flyCamera.FarClip = GameController.FAR_CLIP_HIGH;
+        flyCamera.FarClip = GraphicsQualityTable.High.FarClip;
         var fly = flyObject.AddComponent<FlyCam>();
         fly.moveSpeed = FLY_SPEED;
         flyObject.SetActive(false);
@@ -64,7 +65,16 @@ public sealed class GameScene : SceneDefinition
 
         var hud = DrivingScreens.BuildHud();
         var settings = controllerObject.AddComponent<SettingsController>();
-        var pause = DrivingScreens.BuildPause(controller, settings.ShowView);
+        TouchControlsView? onScreen = null;
+        PauseView? pause = null;
+        void ChooseControls(int? mode)
+        {
+            if (mode is { } m)
+                controller.SelectControlMode(m);
+            onScreen?.Pin(mode is not null);
+            pause?.SetOnScreenPinned(mode is not null);
+        }
+        pause = DrivingScreens.BuildPause(controller, settings.ShowView, ChooseControls);
         settings.Configure(SettingsScreen.Build(settings, DrivingScreens.SETTINGS_SORT_ORDER), () => { }, controller.ApplyQuality);
         var refuel = DrivingScreens.BuildRefuel(controller);
         hud.Pause.OnClick.AddListener(controller.ShowPausePanel);
@@ -87,9 +97,13 @@ public sealed class GameScene : SceneDefinition
         soundsObject.AddComponent<TyreAudio>().Configure(soundsObject.AddComponent<AudioSource>(), Sounds.TyreSqueal);
 
         var controls = controllerObject.AddComponent<DrivingControls>();
-        controllerObject.AddComponent<TouchControlsView>().Bind(controls, hud.Controls);
+        onScreen = controllerObject.AddComponent<TouchControlsView>();
+        onScreen.Bind(controls, hud.Controls);
+        hud.Canvas.AddComponent<KeyHints>().Configure(hud.KeyHints, onScreen);
 
         var rankController = RankWiring.Build(hud.RankHolder);
+        var missions = MissionWiring.Build(layout, player, hud.Canvas);
+        var traffic = TrafficWiring.Build(layout, city.Traffic);
         yield return 0.9f;
 
         foreach (var (collectible, plan) in city.Collectibles.Zip(layout.Collectibles))
@@ -106,17 +120,37 @@ public sealed class GameScene : SceneDefinition
             VehicleCamera = chase,
             MobileButtons = controls,
             Rank = rankController,
+            Missions = missions.Missions,
+            MissionVehicles = missions.Vehicles,
+            Traffic = traffic,
         });
         yield return 1f;
     }
 
-    /// <summary>Trees stop being drawn sooner at lower quality, where every draw costs most.</summary>
-    private static float TreeDistance() => (Tamsel.Instance?.PlayerData.GraphicsQuality ?? GraphicsQuality.HIGH) switch
+    /// <summary>A camera that draws the still city from above once, over the whole large map.</summary>
+    private static CameraBackdrop BuildMapBackdrop(CityLayout layout, Color clear)
     {
-        GraphicsQuality.LOW => 90f,
-        GraphicsQuality.MEDIUM => 140f,
-        _ => LimitTreeRenderDistance.DEFAULT_RENDER_DISTANCE,
-    };
+        var center = layout.Bounds.Center();
+        float half = MiniMapController.LARGE_SIZE;
+        var texture = new RenderTexture(MAP_BACKDROP_TEXTURE, MAP_BACKDROP_TEXTURE);
+        var o = new SceneObject("Mini Map Backdrop Camera");
+        o.Transform.Position = new Vector3(center.X, MAP_CAMERA_HEIGHT, center.Z);
+        o.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(-90f, 0f, 0f));
+        var camera = o.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = half;
+        camera.FarClip = MAP_CAMERA_HEIGHT * 2.5f;
+        camera.NearClip = 1f;
+        camera.TargetTexture = texture;
+        camera.DrawSky = false;
+        camera.ClearColor = clear;
+        camera.CullingMask = ~GameLayers.Mask(GameLayers.TREES, GameLayers.PROPS, GameLayers.UI, GameLayers.MINIMAP,
+            GameLayers.PLAYER, GameLayers.TRAFFIC, GameLayers.MISSION_CAR, GameLayers.BONUS);
+        camera.Depth = -2f;
+        camera.UseFog = false;
+        camera.RenderInterval = 0;
+        return new CameraBackdrop(texture, new Vector2(center.X - half, center.Z - half), new Vector2(center.X + half, center.Z + half));
+    }
 
     private static MiniMapController BuildMiniMap(DrivingScreens.Hud hud, CityLayout layout)
     {
@@ -135,11 +169,13 @@ public sealed class GameScene : SceneDefinition
         camera.TargetTexture = small;
         camera.DrawSky = false;
         camera.ClearColor = new Color(0.16f, 0.3f, 0.2f);
-        camera.CullingMask = ~GameLayers.Mask(GameLayers.TREES, GameLayers.PROPS, GameLayers.UI);
+        // The city is drawn once into a still picture; each frame the map shows the part under it and
+        // draws only what moves (the cars, the arrow, the collectibles) on top.
+        camera.Backdrop = BuildMapBackdrop(layout, camera.ClearColor);
+        camera.CullingMask = GameLayers.Mask(GameLayers.MINIMAP, GameLayers.PLAYER, GameLayers.TRAFFIC, GameLayers.MISSION_CAR, GameLayers.BONUS);
         camera.Depth = -1f;
         camera.UseFog = false;
-        // The map changes slowly; drawing it every other frame (every third at LOW) halves its cost.
-        camera.RenderInterval = Tamsel.Instance?.PlayerData.GraphicsQuality == GraphicsQuality.LOW ? 3 : 2;
+        camera.RenderInterval = GraphicsQualityTable.Current.MapRenderInterval;
         var arrow = DrivingScreens.BuildMapArrow(MAP_ARROW_HEIGHT);
         hud.Map.Texture = small;
         var miniMap = hud.Map.Owner.AddComponent<MiniMapController>();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using PatrolCity.App;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.Progression;

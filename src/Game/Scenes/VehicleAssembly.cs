@@ -3,7 +3,6 @@ using PatrolCity.App;
 using PatrolCity.Content;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Physics;
-using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.Vehicles;
 
 namespace PatrolCity.Scenes;
@@ -14,7 +13,8 @@ namespace PatrolCity.Scenes;
 /// <param name="Drive">Which wheels the engine drives.</param>
 /// <param name="Spring">Suspension spring, newtons per metre.</param>
 /// <param name="Damper">Suspension damper, newton-seconds per metre.</param>
-public sealed record DrivingFeel(float Mass, float EngineTorque, DriveWheels Drive, float Spring, float Damper);
+/// <param name="Grip">Tyre grip against a road car's (wider, stickier tyres above 1).</param>
+public sealed record DrivingFeel(float Mass, float EngineTorque, DriveWheels Drive, float Spring, float Damper, float Grip = 1f);
 
 /// <summary>Turns a car model into a drivable car: a rigid body, a body collider, four wheel colliders carrying the model's wheels, the car controller and, for police cars, the siren lights.</summary>
 public static class VehicleAssembly
@@ -29,9 +29,10 @@ public static class VehicleAssembly
     public static DrivingFeel FeelOf(CarStyle style) => style switch
     {
         CarStyle.Suv => new DrivingFeel(1900f, 2600f, DriveWheels.All, 42000f, 4200f),
-        CarStyle.Coupe => new DrivingFeel(1350f, 2400f, DriveWheels.Rear, 38000f, 3600f),
-        CarStyle.Muscle => new DrivingFeel(1600f, 3000f, DriveWheels.Rear, 38000f, 3600f),
-        CarStyle.Sports or CarStyle.Supercar => new DrivingFeel(1250f, 3200f, DriveWheels.Rear, 45000f, 4200f),
+        CarStyle.Coupe => new DrivingFeel(1350f, 2400f, DriveWheels.Rear, 38000f, 3600f, 1.06f),
+        CarStyle.Muscle => new DrivingFeel(1600f, 3000f, DriveWheels.Rear, 38000f, 3600f, 1.06f),
+        CarStyle.Sports => new DrivingFeel(1250f, 3200f, DriveWheels.Rear, 45000f, 4200f, 1.12f),
+        CarStyle.Supercar => new DrivingFeel(1250f, 3200f, DriveWheels.Rear, 45000f, 4200f, 1.18f),
         CarStyle.Van or CarStyle.Bus or CarStyle.Truck => new DrivingFeel(2600f, 3200f, DriveWheels.Rear, 60000f, 6000f),
         _ => new DrivingFeel(1500f, 2200f, DriveWheels.Front, 36000f, 3500f),
     };
@@ -72,6 +73,8 @@ public static class VehicleAssembly
             wheel.SuspensionDistance = SUSPENSION_TRAVEL;
             wheel.Spring = feel.Spring;
             wheel.Damper = feel.Damper;
+            wheel.ForwardFriction = WheelFrictionCurve.DEFAULT_FORWARD with { Stiffness = feel.Grip };
+            wheel.SidewaysFriction = WheelFrictionCurve.DEFAULT_SIDEWAYS with { Stiffness = feel.Grip };
             wheel.GroundMask = ~GameLayers.Mask(GameLayers.WATER, GameLayers.PLAYER, GameLayers.MINIMAP, GameLayers.BONUS, GameLayers.TREES, GameLayers.BUILDING);
             visual.SetParent(wheelObject.Transform);
             // Where the wheel hangs at rest, so that a car on display stands on its tyres.

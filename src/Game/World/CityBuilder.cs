@@ -16,6 +16,12 @@ public sealed class CityBuilder
     /// <summary>The city is cut into this many areas along each axis for merging and culling.</summary>
     public const int AREA_DIVISIONS = 4;
 
+    /// <summary>
+    /// Buildings are merged in squares this many metres across: tall meshes drawn and cast into the
+    /// shadow map only near where they stand, instead of with a whole area.
+    /// </summary>
+    public const float BUILDING_CELL = 90f;
+
     public const string BUILDING_TAG = "Building";
     public const string ROCK_TAG = "Rock";
     public const string WATER_TAG = "Water";
@@ -26,7 +32,7 @@ public sealed class CityBuilder
     public const float COLLECTIBLE_CULL_DISTANCE = 160f;
 
     /// <summary>Height of the sun above the horizon, degrees.</summary>
-    public const float SUN_ELEVATION = 50f;
+    public const float SUN_ELEVATION = 42f;
 
     private const float TRUNK_COLLIDER_WIDTH = 0.45f;
     private const float TRUNK_COLLIDER_HEIGHT = 3f;
@@ -153,7 +159,8 @@ public sealed class CityBuilder
         }
         CityMeshes.RiverBanks(mb, layout.Water);
         CityColliders.AddSlab(ground, layout.Water.Area, layout.Water.BedY, layout.Water.BedY - 1f);
-        AddRenderers(ground, mb, "Outer Ground", _ground, 0f);
+        // Flat ground only receives shadows: casting would cost a shadow pass and show nothing.
+        AddRenderers(ground, mb, "Outer Ground", _ground, 0f, castShadows: false);
 
         var w = layout.Water;
         Water = Child(runtime, "Water", GameLayers.WATER);
@@ -201,11 +208,9 @@ public sealed class CityBuilder
                 CityMeshes.Sidewalk(mb, rect);
                 CityColliders.AddSlab(sidewalk, rect, CityGenerator.ROAD_Y + CityGenerator.KERB_HEIGHT);
             }
-            foreach (var light in area.Lights)
-                CityMeshes.StreetLight(mb, light);
             foreach (var block in area.Blocks)
                 CityMeshes.BlockGround(mb, block);
-            AddRenderers(sidewalk, mb, sidewalk.Name, _ground, 0f);
+            AddRenderers(sidewalk, mb, sidewalk.Name, _ground, 0f, castShadows: false);
         }
         if (area.Blocks.Count > 0)
         {
@@ -216,8 +221,13 @@ public sealed class CityBuilder
         if (area.Lights.Count > 0)
         {
             var props = Child(runtime, $"Street Lights {area.Name}", GameLayers.PROPS);
+            var poles = new MeshBuilder();
             foreach (var light in area.Lights)
+            {
+                CityMeshes.StreetLight(poles, light);
                 CityColliders.AddBox(props, light.Position + new Vector3(0f, POLE_COLLIDER_HEIGHT * 0.5f, 0f), new Vector3(POLE_COLLIDER_WIDTH, POLE_COLLIDER_HEIGHT, POLE_COLLIDER_WIDTH));
+            }
+            AddRenderers(props, poles, props.Name, _ground, 0f);
         }
     }
 
@@ -227,13 +237,19 @@ public sealed class CityBuilder
             return;
         var obj = Child(runtime, $"Buildings {area.Name}", GameLayers.BUILDING);
         obj.Tag = BUILDING_TAG;
-        var mb = new MeshBuilder();
         foreach (var b in area.Buildings)
-        {
-            CityMeshes.Building(mb, b, area.Buildings);
             CityColliders.AddBox(obj, b.Footprint.Center(b.BaseY + b.Height * 0.5f), new Vector3(b.Footprint.Width, b.Height, b.Footprint.Depth));
+        var cells = area.Buildings.GroupBy(b => ((int)MathF.Floor(b.Footprint.Center().X / BUILDING_CELL), (int)MathF.Floor(b.Footprint.Center().Z / BUILDING_CELL)));
+        bool first = true;
+        foreach (var cell in cells)
+        {
+            var mb = new MeshBuilder();
+            foreach (var b in cell)
+                CityMeshes.Building(mb, b, area.Buildings);
+            var owner = first ? obj : new SceneObject(runtime, $"{obj.Name} cell {cell.Key.Item1},{cell.Key.Item2}", obj) { Layer = obj.Layer, Tag = obj.Tag };
+            AddRenderers(owner, mb, owner.Name, _buildings, 0f);
+            first = false;
         }
-        AddRenderers(obj, mb, obj.Name, _buildings, 0f);
     }
 
     private void BuildTrees(Runtime runtime, Area area)

@@ -86,12 +86,13 @@ public static class CityMeshes
     {
         const float LINE = 0.14f, DASH = 3f, DASH_GAP = 6f, EDGE_INSET = 0.35f;
         const float ZEBRA_FROM = 1f, ZEBRA_LENGTH = 3f, STRIPE = 0.6f;
+        const float STOP_GAP = 0.8f, STOP_WIDTH = 0.45f, CENTRE_CLEAR = 0.3f;
         var dir = s.Direction;
         var right = Vector3.Cross(dir, Vector3.UnitY);
         float y = CityGenerator.ROAD_Y + PAINT_LIFT;
         var lift = new Vector3(0f, y - s.From.Y, 0f);
         float half = s.Width * 0.5f;
-        float from = ZEBRA_FROM + ZEBRA_LENGTH + 1f, to = s.Length - from;
+        float from = ZEBRA_FROM + ZEBRA_LENGTH + STOP_GAP + STOP_WIDTH + 0.5f, to = s.Length - from;
 
         void Strip(float across, float along0, float along1, float width, Color color)
         {
@@ -122,6 +123,12 @@ public static class CityMeshes
             for (float x = -half + STRIPE; x < half - STRIPE * 0.5f; x += STRIPE * 2f)
                 Strip(x + STRIPE * 0.5f, start, start + ZEBRA_LENGTH, STRIPE, LineWhite);
         }
+        // Stop lines before each crossing, across the lanes that arrive there (traffic keeps right).
+        float stopFar = s.Length - ZEBRA_FROM - ZEBRA_LENGTH - STOP_GAP;
+        float stopNear = ZEBRA_FROM + ZEBRA_LENGTH + STOP_GAP;
+        float across = (half - EDGE_INSET - CENTRE_CLEAR) * 0.5f + CENTRE_CLEAR;
+        Strip(across, stopFar - STOP_WIDTH, stopFar, half - EDGE_INSET - CENTRE_CLEAR, LineWhite);
+        Strip(-across, stopNear, stopNear + STOP_WIDTH, half - EDGE_INSET - CENTRE_CLEAR, LineWhite);
     }
 
     /// <summary>A sidewalk strip: paved top and kerb faces down to the road.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using PatrolCity.Ads;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Hosting;

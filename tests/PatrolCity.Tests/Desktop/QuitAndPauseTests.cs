@@ -118,8 +118,8 @@ public sealed class QuitAndPauseTests
         host.RunFrames(3);
 
         Assert.Equal(GraphicsQuality.LOW, drive.Game.Profile.GraphicsQuality);
-        Assert.Equal(Tamsel.LOW_QUALITY_LEVEL, host.Runtime.Rendering.QualityLevelIndex);
-        Assert.Equal(GameController.FAR_CLIP_LOW, host.Runtime.Scenes.Active.Objects.First(o => o.Name == "Main Camera").GetComponent<PatrolCity.Engine.Rendering.Camera>()!.FarClip);
+        Assert.Equal(GraphicsQualityTable.Low.EngineLevel, host.Runtime.Rendering.QualityLevelIndex);
+        Assert.Equal(GraphicsQualityTable.Low.FarClip, host.Runtime.Scenes.Active.Objects.First(o => o.Name == "Main Camera").GetComponent<PatrolCity.Engine.Rendering.Camera>()!.FarClip);
         Assert.NotNull(GameController.Instance);
         Assert.Same(drive.Controller, GameController.Instance);
     }

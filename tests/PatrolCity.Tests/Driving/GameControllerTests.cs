@@ -1,7 +1,6 @@
 using System.Numerics;
 using PatrolCity.App;
 using PatrolCity.Engine.Core;
-using PatrolCity.Engine.Input;
 using PatrolCity.Game;
 using PatrolCity.Progression;
 using Xunit;

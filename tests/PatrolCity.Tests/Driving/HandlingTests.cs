@@ -48,4 +48,17 @@ public sealed class HandlingTests
             Assert.True(hit.OnWheels, $"{rig.CarName} is off its wheels 3 s after hitting a wall at {angle}° (tilt up to {hit.MaxTiltDegrees:0}°)");
         }
     }
+
+    [Theory]
+    [MemberData(nameof(EveryCar))]
+    public void Two_minutes_of_patrol_laps_stay_upright_and_on_the_road_97_percent_of_the_time(int car)
+    {
+        using var rig = new HandlingRig(car);
+
+        var laps = rig.PatrolLoop(120f);
+
+        Assert.True(laps.UprightShare >= 0.97f, $"{rig.CarName} upright only {laps.UprightShare:P1} of the time");
+        Assert.True(laps.OnRoadShare >= 0.97f, $"{rig.CarName} on the road only {laps.OnRoadShare:P1} of the time");
+        Assert.True(laps.MeanSpeedKmh > 50f, $"{rig.CarName} averaged only {laps.MeanSpeedKmh:0} km/h");
+    }
 }

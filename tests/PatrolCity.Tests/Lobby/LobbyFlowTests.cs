@@ -1,5 +1,4 @@
 using PatrolCity.App;
-using PatrolCity.Engine.Rendering;
 using PatrolCity.Lobby;
 using PatrolCity.Progression;
 using PatrolCity.Scenes;

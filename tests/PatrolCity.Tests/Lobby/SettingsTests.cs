@@ -1,4 +1,3 @@
-using PatrolCity.Ads;
 using PatrolCity.App;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.Lobby;

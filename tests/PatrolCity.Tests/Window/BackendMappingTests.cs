@@ -64,6 +64,6 @@ public sealed class BackendMappingTests
         var codepoints = FontSet.Codepoints();
         Assert.Equal(codepoints.Length, codepoints.Distinct().Count());
         foreach (char c in "$1,500 é ü £ € • … – — ✓ ★")
-            Assert.Contains((int)c, codepoints);
+            Assert.Contains(c, codepoints);
     }
 }

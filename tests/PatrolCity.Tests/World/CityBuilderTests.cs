@@ -53,17 +53,19 @@ public sealed class CityBuilderTests(BuiltCity city) : IClassFixture<BuiltCity>
     }
 
     [Fact]
-    public void Static_geometry_is_merged_into_a_few_dozen_renderers_within_the_vertex_limit()
+    public void Static_geometry_is_merged_into_a_few_hundred_renderers_within_the_vertex_limit()
     {
         var renderers = city.Builder.Renderers;
-        Assert.InRange(renderers.Count, 20, 90);
+        Assert.InRange(renderers.Count, 20, 300);
         Assert.All(renderers, r => Assert.InRange(r.Mesh!.Vertices.Length, 3, Mesh.MAX_VERTICES));
         Assert.All(renderers, r => Assert.True(r.Material!.UseVertexColors && Shaders.Find(r.Material.Shader) is not null));
         Assert.Equal(renderers.Count(r => r.Owner.Layer == GameLayers.TREES), renderers.Count(r => r.Owner.Name.StartsWith("Trees")));
         Assert.All(renderers.Where(r => r.Owner.Layer == GameLayers.TREES), r => Assert.InRange(r.CullDistance, 150f, 300f));
         // Every building, tree and road piece is drawn by one of the merged meshes.
-        int buildingMeshes = renderers.Count(r => r.Owner.Layer == GameLayers.BUILDING);
-        Assert.InRange(buildingMeshes, 1, CityBuilder.AREA_DIVISIONS * CityBuilder.AREA_DIVISIONS * 2);
+        // Buildings merge by squares of the city, so each mesh is drawn and casts shadows only near where it stands.
+        var buildingMeshes = renderers.Where(r => r.Owner.Layer == GameLayers.BUILDING).ToList();
+        Assert.InRange(buildingMeshes.Count, CityBuilder.AREA_DIVISIONS * CityBuilder.AREA_DIVISIONS, 200);
+        Assert.All(buildingMeshes, r => Assert.InRange(r.Mesh!.BoundsRadius, 1f, CityBuilder.BUILDING_CELL * 1.5f));
         Assert.InRange(city.Builder.VertexCount, 100_000, 2_000_000);
     }
 
@@ -123,6 +125,15 @@ public sealed class CityBuilderTests(BuiltCity city) : IClassFixture<BuiltCity>
     }
 
     [Fact]
+    public void Flat_ground_receives_shadows_without_casting_them_and_what_stands_up_casts()
+    {
+        var renderers = city.Builder.Renderers;
+        Assert.All(renderers.Where(r => r.Owner.Layer is GameLayers.ROAD or GameLayers.SIDEWALK or GameLayers.GROUND && !r.Owner.Name.StartsWith("Ramps")),
+            r => Assert.False(r.CastShadows, r.Owner.Name));
+        Assert.All(renderers.Where(r => r.Owner.Layer is GameLayers.BUILDING or GameLayers.TREES), r => Assert.True(r.CastShadows, r.Owner.Name));
+    }
+
+    [Fact]
     public void The_sky_fog_and_sun_make_a_clear_day()
     {
         var rs = city.Host.Runtime.Rendering;
@@ -133,7 +144,8 @@ public sealed class CityBuilderTests(BuiltCity city) : IClassFixture<BuiltCity>
         Assert.True(sun.Color.R >= sun.Color.B, "the sun should be slightly warm");
         var down = sun.Transform.Forward;
         float elevation = MathF.Asin(-down.Y) * MathUtil.RAD_TO_DEG;
-        Assert.InRange(elevation, 45f, 55f);
+        // High enough to light the streets between the blocks, low enough to stand in the sky.
+        Assert.InRange(elevation, 35f, 55f);
     }
 
     [Fact]
