@@ -19,12 +19,12 @@ public sealed class IAS_HandlerCanvas : Component
     public string activePackageName = "";
     public bool isTextureAssigned;
 
-    private Image? _selfImage;
-    private Button? _selfButton;
-    private IAS_Manager? _listeningTo;
+    /// <summary>The image on the display's object, found at creation.</summary>
+    public Image? selfImage;
+    /// <summary>The button the display adds to its object at creation.</summary>
+    public Button? selfButton;
 
-    public Image? selfImage => _selfImage;
-    public Button? selfButton => _selfButton;
+    private IAS_Manager? _listeningTo;
 
     /// <summary>The display's place: catalogue file, slot and offset.</summary>
     public IAS_HandlerCanvas Bind(int fileId, int slot, int offset)
@@ -37,12 +37,12 @@ public sealed class IAS_HandlerCanvas : Component
 
     protected override void Awake()
     {
-        _selfImage = GetComponent<Image>();
-        if (_selfImage is null)
+        selfImage = GetComponent<Image>();
+        if (selfImage is null)
             return;
-        _selfImage.RaycastTarget = true;
-        _selfButton = GetComponent<Button>() ?? AddComponent<Button>();
-        _selfButton.OnClick.AddListener(OnClicked);
+        selfImage.RaycastTarget = true;
+        selfButton = GetComponent<Button>() ?? AddComponent<Button>();
+        selfButton.OnClick.AddListener(OnClicked);
     }
 
     protected override void OnEnable()
@@ -75,8 +75,8 @@ public sealed class IAS_HandlerCanvas : Component
         var texture = ias.GetAdTexture(jsonFileId, adTypeId, adOffset);
         activeUrl = ias.GetAdURL(jsonFileId, adTypeId, adOffset);
         activePackageName = ias.GetAdPackageName(jsonFileId, adTypeId, adOffset);
-        if (_selfImage is not null)
-            _selfImage.Texture = texture;
+        if (selfImage is not null)
+            selfImage.Texture = texture;
         isTextureAssigned = true;
         ias.OnImpression(activePackageName, adOffset != 0);
     }
@@ -92,7 +92,7 @@ public sealed class IAS_HandlerCanvas : Component
     /// <summary>A click on a filled display reports it and opens the advert's store page; an empty one does nothing.</summary>
     public void OnClicked()
     {
-        if (_selfImage is null || activeUrl.Length == 0)
+        if (selfImage is null || activeUrl.Length == 0)
             return;
         IAS_Manager.Instance?.OnClick(activePackageName, adOffset != 0);
         Runtime.Services.Links.Open(activeUrl);

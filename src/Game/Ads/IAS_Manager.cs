@@ -421,6 +421,7 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
     private static readonly JsonSerializerOptions CatalogueJson = new()
     {
         MaxDepth = 16,
+        IncludeFields = true,
         AllowTrailingCommas = false,
         ReadCommentHandling = JsonCommentHandling.Disallow,
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict,
@@ -445,7 +446,7 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
             return EntryOutcome.EndDownload;
         }
         char slotChar = letters[0];
-        if (StrictSlotId().IsMatch(slotid) == false)
+        if (!StrictSlotId().IsMatch(slotid))
             Report("Slot id '" + slotid + "' holds more than a number and a letter; read as " + slotNumber + slotChar);
 
         var file = fresh[f];

@@ -61,20 +61,20 @@ public sealed class AdOffsets
 /// <summary>A catalogue file as the server sends it.</summary>
 public sealed class JsonFileData
 {
-    public List<JsonSlotData>? slots { get; set; }
+    public List<JsonSlotData>? slots;
     /// <summary>Accepted and not used.</summary>
-    public List<JsonSlotData>? containers { get; set; }
+    public List<JsonSlotData>? containers;
 }
 
 /// <summary>One advert entry of a catalogue file.</summary>
 public sealed class JsonSlotData
 {
     /// <summary>Slot number and slot letter in one, such as "1a".</summary>
-    public string? slotid { get; set; }
-    public long updatetime { get; set; }
-    public bool active { get; set; }
-    public string? adurl { get; set; }
-    public string? imgurl { get; set; }
+    public string? slotid;
+    public long updatetime;
+    public bool active;
+    public string? adurl;
+    public string? imgurl;
 }
 
 /// <summary>
