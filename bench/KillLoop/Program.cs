@@ -39,13 +39,17 @@ for (int run = 0; run < runs; run++)
     using var process = Process.Start(start)!;
     process.OutputDataReceived += (_, e) =>
     {
-        if (e.Data is { } line && line.StartsWith("save t=", StringComparison.Ordinal))
-        {
-            int space = line.IndexOf(' ', 7);
-            var entry = (long.Parse(line.AsSpan(7, space - 7), CultureInfo.InvariantCulture), Convert.FromBase64String(line[(space + 1)..]));
-            lock (saves)
-                saves.Add(entry);
-        }
+        // The last line of a killed run may be cut short: it was being printed at the kill, so it is
+        // too recent to be checked anyway.
+        if (e.Data is not { } line || !line.StartsWith("save t=", StringComparison.Ordinal))
+            return;
+        int space = line.IndexOf(' ', 7);
+        var bytes = new byte[line.Length];
+        if (space < 0 || !long.TryParse(line.AsSpan(7, space - 7), CultureInfo.InvariantCulture, out long t)
+            || !Convert.TryFromBase64String(line[(space + 1)..], bytes, out int length))
+            return;
+        lock (saves)
+            saves.Add((t, bytes[..length]));
     };
     process.ErrorDataReceived += (_, _) => { };
     process.BeginOutputReadLine();
