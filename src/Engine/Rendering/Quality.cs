@@ -57,6 +57,9 @@ public sealed class RenderSettings
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<Light> Lights => _lights;
 
+    /// <summary>The particle systems to draw.</summary>
+    public ParticleRegistry Particles { get; } = new();
+
     public Color AmbientColor { get; set; } = new(0.42f, 0.45f, 0.52f);
     public Color FogColor { get; set; } = new(0.68f, 0.78f, 0.9f);
     /// <summary>Metres at which fog starts and where it is complete.</summary>

@@ -85,6 +85,7 @@ internal sealed class AdOverlay : Component
         var veil = o.AddComponent<Image>();
         veil.Color = Veil;
         veil.RaycastTarget = true;
+        veil.TakesAllInput = true;
         veil.Stretch();
 
         var card = Child<Image>(o, "Card");

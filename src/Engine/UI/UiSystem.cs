@@ -27,6 +27,8 @@ public sealed class UiSystem
     private readonly List<Canvas> _canvases = [];
     private readonly List<Canvas> _ordered = [];
     private readonly List<(Widget widget, Selectable? selectable)> _hitOrder = [];
+    // Entries of the hit order below this index are covered by a screen that takes all input.
+    private int _coveredBelow;
     private Selectable? _hovered;
     private Selectable? _pressed;
 
@@ -47,6 +49,13 @@ public sealed class UiSystem
 
     /// <summary>True when the mouse is over a UI rectangle that takes hits (the game ignores such clicks).</summary>
     public bool PointerOverUi { get; private set; }
+
+    /// <summary>
+    /// True while a screen that takes all input is shown: what reads the keys, the mouse or the gamepad
+    /// for the world (driving, cameras) reads nothing then, and only controls on that screen or above it
+    /// get clicks and keys.
+    /// </summary>
+    public bool InputCovered { get; private set; }
 
     /// <summary>While set, no key presses a control (a screen is waiting for a key to bind).</summary>
     public bool ShortcutsBlocked { get; set; }
@@ -88,6 +97,8 @@ public sealed class UiSystem
     public void LayoutAll()
     {
         _hitOrder.Clear();
+        _coveredBelow = 0;
+        InputCovered = false;
         var root = new UiRect(0, 0, CanvasSize.X, CanvasSize.Y);
         var canvases = CanvasesInOrder;
         for (int i = 0; i < canvases.Count; i++)
@@ -100,8 +111,8 @@ public sealed class UiSystem
         var input = _runtime.Input;
         var point = ScreenToCanvas(input.MousePosition);
         Selectable? hit = null;
-        bool overUi = false;
-        for (int i = _hitOrder.Count - 1; i >= 0; i--)
+        bool overUi = InputCovered;
+        for (int i = _hitOrder.Count - 1; i >= _coveredBelow; i--)
         {
             var (widget, selectable) = _hitOrder[i];
             if (!widget.Rect.Contains(point))
@@ -111,6 +122,12 @@ public sealed class UiSystem
             break;
         }
         PointerOverUi = overUi;
+        // A control pressed before a covering screen came up never gets its release.
+        if (_pressed is not null && !IsHittable(_pressed))
+        {
+            SetState(_pressed, SelectableState.Normal);
+            _pressed = null;
+        }
         if (_hovered != hit)
         {
             if (_hovered is not null && _hovered != _pressed)
@@ -150,7 +167,7 @@ public sealed class UiSystem
     {
         if (ShortcutsBlocked)
             return;
-        for (int i = _hitOrder.Count - 1; i >= 0; i--)
+        for (int i = _hitOrder.Count - 1; i >= _coveredBelow; i--)
         {
             var s = _hitOrder[i].selectable;
             if (s is not { Interactable: true })
@@ -180,6 +197,16 @@ public sealed class UiSystem
 
     private static void SetState(Selectable s, SelectableState state) => s.State = state;
 
+    private bool IsHittable(Selectable s)
+    {
+        for (int i = _coveredBelow; i < _hitOrder.Count; i++)
+        {
+            if (_hitOrder[i].selectable == s)
+                return true;
+        }
+        return false;
+    }
+
     private void LayoutTree(SceneObject o, UiRect parentRect, float parentAlpha)
     {
         if (!o.ActiveInHierarchy)
@@ -193,6 +220,11 @@ public sealed class UiSystem
             rect = widget.Rect;
             alpha *= widget.Alpha;
             widget.EffectiveAlpha = alpha;
+            if (widget.TakesAllInput)
+            {
+                _coveredBelow = _hitOrder.Count;
+                InputCovered = true;
+            }
             var selectable = o.GetComponent<Selectable>();
             if (widget.RaycastTarget || selectable is not null)
                 _hitOrder.Add((widget, selectable is { Enabled: true } ? selectable : null));

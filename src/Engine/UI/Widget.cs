@@ -27,6 +27,12 @@ public class Widget : Component
     public Vector2 Size { get; set; } = new(100, 100);
     /// <summary>Whether the mouse can hit this rectangle (blocks what is below it).</summary>
     public bool RaycastTarget { get; set; }
+    /// <summary>
+    /// A screen that covers what is drawn beneath it (a loading screen, a veil behind a dialog): while it
+    /// is shown, only it and what is drawn above it get clicks and keys, and the world reads no input
+    /// (<see cref="UiSystem.InputCovered"/>).
+    /// </summary>
+    public bool TakesAllInput { get; set; }
     /// <summary>Multiplies the alpha of this widget and its children.</summary>
     public float Alpha { get; set; } = 1f;
 
@@ -110,6 +116,23 @@ public sealed class Image : Widget
     public Color? GradientBottom { get; set; }
     /// <summary>Colour the button logic sets on hover and press; multiplies <see cref="Color"/>.</summary>
     public Color Tint { get; set; } = Color.White;
+    /// <summary>Degrees clockwise on screen about the rectangle's centre (pointers, dials); a turned image is drawn plain, without corners, outline, gradient or fill.</summary>
+    public float Rotation { get; set; }
+}
+
+/// <summary>
+/// A line through <see cref="Points"/>, given as shares of this rectangle (0,0 top left, 1,1 bottom right),
+/// drawn with round joins under an optional darker outline and clipped to the rectangle.
+/// </summary>
+public sealed class Polyline : Widget
+{
+    public List<Vector2> Points { get; } = [];
+    /// <summary>Line width in canvas units.</summary>
+    public float Width { get; set; } = 6f;
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Extra width on each side drawn under the line in <see cref="OutlineColor"/>; 0 for none.</summary>
+    public float OutlineWidth { get; set; }
+    public Color OutlineColor { get; set; } = Color.Black;
 }
 
 /// <summary>Shows a render target (the minimap).</summary>

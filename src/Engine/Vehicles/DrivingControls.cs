@@ -69,10 +69,12 @@ public sealed class DrivingControls : Component
         if (car is null || car.IsDestroyed || !Active)
             return;
         var input = Runtime.Input;
-        float keyThrottle = input.Vertical;
-        float keySteer = input.Horizontal;
-        bool keyHandbrake = input.GetAction(InputAction.Handbrake);
-        if (Layout == ControlLayout.Tilt && MathF.Abs(input.GetGamepadAxis(GamepadAxis.RightX)) > STICK_DEAD_ZONE)
+        // A screen over the drive (pause, a dialog, a loading screen) takes the keys and the pad.
+        bool covered = Runtime.Ui.InputCovered;
+        float keyThrottle = covered ? 0f : input.Vertical;
+        float keySteer = covered ? 0f : input.Horizontal;
+        bool keyHandbrake = !covered && input.GetAction(InputAction.Handbrake);
+        if (!covered && Layout == ControlLayout.Tilt && MathF.Abs(input.GetGamepadAxis(GamepadAxis.RightX)) > STICK_DEAD_ZONE)
             TiltSteer = input.GetGamepadAxis(GamepadAxis.RightX);
 
         float padThrottle = (TouchThrottle ? 1f : 0f) - (TouchBrake ? 1f : 0f);

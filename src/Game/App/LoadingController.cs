@@ -82,7 +82,8 @@ public sealed class LoadingController : Singleton<LoadingController>
 
     private IEnumerator<object?> Load(string sceneName)
     {
-        yield return new WaitSeconds(PRE_LOAD_WAIT_SECONDS);
+        // Waits count real time, so a load finishes even if something pauses the game under it.
+        yield return new WaitRealSeconds(PRE_LOAD_WAIT_SECONDS);
         var operation = Runtime.Scenes.LoadAsync(sceneName);
         if (operation is null)
         {
@@ -113,7 +114,7 @@ public sealed class LoadingController : Singleton<LoadingController>
             float waited = 0f;
             while (true)
             {
-                waited += Runtime.Clock.DeltaTime;
+                waited += Runtime.Clock.UnscaledDeltaTime;
                 if (waited >= INTERSTITIAL_WAIT_SECONDS || ads.IsIntClosed)
                     break;
                 yield return null;

@@ -68,11 +68,12 @@ public static class UiKit
         return image;
     }
 
-    /// <summary>A full-window dark veil that also blocks clicks to what is below.</summary>
+    /// <summary>A full-window dark veil: what is below it gets no click, key or pad input while it shows.</summary>
     public static Image Veil(SceneObject parent, string name = "Veil")
     {
         var image = Panel(parent, name, Dim, null, 0f, outline: false);
         image.Stretch();
+        image.TakesAllInput = true;
         return image;
     }
 

@@ -150,6 +150,14 @@ internal static class CarSpecs
             TopProfile = [new(0, 0.62f), new(0.1f, 0.75f), new(0.35f, 0.82f), new(1.45f, 0.9f), new(1.65f, 0.94f), new(3.9f, 0.97f), new(4.52f, 0.95f), new(4.65f, 0.78f)],
             ZWindscreen = 1.65f, ZRoofFront = 2.4f, ZRoofRear = 3.4f, ZRearWindow = 3.9f, RoofHeight = 1.45f, RoofWidth = 0.78f,
         },
+        [CarStyle.Estate] = new CarSpec
+        {
+            Length = 4.75f, Width = 1.8f, Wheelbase = 2.75f, FrontOverhang = 0.9f,
+            WheelRadius = 0.32f, WheelWidth = 0.22f, Track = 1.55f, Sill = 0.26f, NoseBottom = 0.28f, TailBottom = 0.34f,
+            TopProfile = [new(0, 0.62f), new(0.1f, 0.75f), new(0.35f, 0.82f), new(1.45f, 0.9f), new(1.65f, 0.94f), new(4.62f, 0.97f), new(4.75f, 0.9f)],
+            ZWindscreen = 1.65f, ZRoofFront = 2.4f, ZRoofRear = 4.45f, ZRearWindow = 4.66f, RoofHeight = 1.5f, RoofWidth = 0.8f,
+            SideWindows = 3, TailTaper = 0.95f,
+        },
         [CarStyle.Van] = new CarSpec
         {
             Length = 5.0f, Width = 1.95f, Wheelbase = 3.1f, FrontOverhang = 0.95f,

@@ -18,6 +18,7 @@ public enum CarStyle
     Truck,
     Robber,
     Limousine,
+    Estate,
 }
 
 /// <summary>How a body is dressed: plain paint, or the police livery with light bar and door panels.</summary>

@@ -29,6 +29,8 @@ public sealed class FlyCam : Component
 
     protected override void Update()
     {
+        if (Runtime.Ui.InputCovered)
+            return;
         var input = Runtime.Input;
         // Window y grows downwards; moving the mouse up looks up.
         rotationX += input.MouseDelta.X * MOUSE_AXIS_PER_PIXEL * lookSpeed;

@@ -20,7 +20,7 @@ public sealed class FlyCamToggle : Component
 
     protected override void Update()
     {
-        if (_flyCamera is null || _mainCamera is null || !Runtime.Input.GetKeyDown(TOGGLE_KEY))
+        if (_flyCamera is null || _mainCamera is null || Runtime.Ui.InputCovered || !Runtime.Input.GetKeyDown(TOGGLE_KEY))
             return;
         bool on = !_flyCamera.ActiveSelf;
         if (on)

@@ -5,6 +5,7 @@ using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.Vehicles;
 using PatrolCity.Missions;
 using PatrolCity.Progression;
+using PatrolCity.Traffic;
 
 namespace PatrolCity.Game;
 
@@ -38,9 +39,9 @@ public sealed class GameController : Singleton<GameController>
         public CarChaseCamera? VehicleCamera;
         public DrivingControls? MobileButtons;
         public RankController? Rank;
-        public IMissionControl? Missions;
-        public ITrafficControl? Traffic;
-        public IMissionVehicles? MissionVehicles;
+        public MissionController? Missions;
+        public TrafficController? Traffic;
+        public AIController? MissionVehicles;
     }
 
     private SceneParts? _parts;
@@ -59,7 +60,8 @@ public sealed class GameController : Singleton<GameController>
     public RankController? RankController => _parts?.Rank;
     public SoundsController? SoundsController => _parts?.Sounds;
     public PlayerController? PlayerController => _parts?.Player;
-    public IMissionControl? MissionController => _parts?.Missions;
+    public MissionController? MissionController => _parts?.Missions;
+    public AIController? AIController => _parts?.MissionVehicles;
     public bool IsInMission => _isInMission;
     public bool IsFuelEmpty => _isFuelEmpty;
     public bool IsFallInWaterBeingHandled => !_isFallInWaterProcessed;
@@ -190,7 +192,9 @@ public sealed class GameController : Singleton<GameController>
     public void OnMissionStarted(Mission mission)
     {
         _isInMission = true;
-        _parts?.MiniMap.Hide();
+        // The map stays up while a mission has a target: it draws the route there.
+        if (mission.IsSpeedTraining)
+            _parts?.MiniMap.Hide();
         _currentMission = mission;
         _parts?.Dashboard.StopFuelConsumption();
         _parts?.Pause.SetRespawnButtonTextForMission();
@@ -230,7 +234,7 @@ public sealed class GameController : Singleton<GameController>
         if (p.MissionVehicles?.CurrentCarTransform is { } president)
             p.Player.GoToEscortPositionAndLookAtPresident(president);
         p.Player.TurnOnSiren();
-        p.Traffic?.DespawnAllTraffic();
+        TrafficLaneManager.Instance?.DespawnAllTraffic();
     }
 
     public void OnEscortMissionDone()

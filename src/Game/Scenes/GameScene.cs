@@ -9,6 +9,7 @@ using PatrolCity.Engine.Scenes;
 using PatrolCity.Engine.Vehicles;
 using PatrolCity.Game;
 using PatrolCity.Lobby;
+using PatrolCity.Traffic;
 using PatrolCity.World;
 
 namespace PatrolCity.Scenes;
@@ -101,6 +102,8 @@ public sealed class GameScene : SceneDefinition
         hud.Canvas.AddComponent<KeyHints>().Configure(hud.KeyHints, onScreen);
 
         var rankController = RankWiring.Build(hud.RankHolder);
+        var missions = MissionWiring.Build(layout, player, hud.Canvas);
+        var traffic = TrafficWiring.Build(layout, city.Traffic);
         yield return 0.9f;
 
         foreach (var (collectible, plan) in city.Collectibles.Zip(layout.Collectibles))
@@ -117,6 +120,9 @@ public sealed class GameScene : SceneDefinition
             VehicleCamera = chase,
             MobileButtons = controls,
             Rank = rankController,
+            Missions = missions.Missions,
+            MissionVehicles = missions.Vehicles,
+            Traffic = traffic,
         });
         yield return 1f;
     }

@@ -87,6 +87,8 @@ public static class LoadingScreens
     {
         var background = UiKit.Panel(canvas, "Background", new Color(0.05f, 0.09f, 0.2f), new Color(0.01f, 0.02f, 0.05f), 0f, outline: false);
         background.Stretch();
+        // Nothing beneath a loading screen may be pressed: a pause opened under it would stall the load.
+        background.TakesAllInput = true;
         BuildSkyline(background.Owner);
         var redGlow = UiKit.Panel(canvas, "Red Glow", new Color(0.9f, 0.1f, 0.15f, 0.0f), new Color(0.9f, 0.1f, 0.15f, 0.28f), 0f, outline: false);
         redGlow.Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(960, 520));

@@ -12,6 +12,8 @@ public sealed class TimingTests
     {
         var game = new GameHost();
         var holder = new SceneObject("Holder").AddComponent<Holder>();
+        // The start-up load goes on in real time; the holder outlives it.
+        holder.Owner.DontDestroyOnLoad();
         game.Host.RunFrame();
         return (game, holder);
     }

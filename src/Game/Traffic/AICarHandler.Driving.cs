@@ -1,0 +1,507 @@
+using System.Numerics;
+using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Navigation;
+using PatrolCity.Engine.Timing;
+
+namespace PatrolCity.Traffic;
+
+/// <summary>
+/// Off-lane driving: a car knocked off its lane plans a route over the navigation mesh to its lane
+/// entry's position (which keeps moving), split into points about 20 m apart and moved to one side of
+/// the road, and follows it on its wheel colliders, steering at the path's corners, slowing in bends,
+/// sweeping four obstacle rays and backing out when stuck. Planning is spread over frames.
+/// </summary>
+public sealed partial class AICarHandler
+{
+    public const string SAMPLE_FAILED_ERROR = "Failed to SamplePosition D:";
+    public const string GROUND_PROBE_ERROR = "Failed to hit ground alignment raycast!";
+    public const string FINAL_POINT_ERROR = "Failed to raycast final point. Final point not added to path list!";
+
+    /// <summary>Metres between split points of a planned route.</summary>
+    public const float SPLIT_DISTANCE = 20f;
+    public const float START_PROBE_LIFT = 5f;
+    public const float START_PROBE_DEPTH = 100f;
+    public const float START_SAMPLE_RADIUS = 100f;
+    public const float SPLIT_PROBE_DEPTH = 50f;
+    public const float SPLIT_SAMPLE_RADIUS = 50f;
+    public const float EDGE_SAMPLE_RADIUS = 10f;
+    /// <summary>Road-side probes: twelve, 30 degrees apart, 2 m from the edge point.</summary>
+    public const int SIDE_PROBES = 12;
+    public const float SIDE_PROBE_STEP_DEGREES = 30f;
+    public const float SIDE_PROBE_DISTANCE = 2f;
+    public const float OFF_MESH_RADIUS = 1f;
+    /// <summary>Steps of 5 m across the road looking for its other side, and the narrowest road accepted.</summary>
+    public const int ACROSS_STEPS = 4;
+    public const float ACROSS_STEP = 5f;
+    public const float MIN_ROAD_WIDTH = 5f;
+    public const float WAYPOINT_SAMPLE_RADIUS = 15f;
+    public const float FINAL_PROBE_LIFT = 3f;
+    public const float FOLLOW_SAMPLE_RADIUS = 150f;
+    /// <summary>Metres per second to miles per hour.</summary>
+    public const float MS_TO_MPH = 2.23694f;
+    public const float OBSTACLE_RAY_RADIUS = 1f;
+    public const float OBSTACLE_RAY_LENGTH = 15f;
+    public const float CLOSE_OBSTACLE = 10f;
+    public const float STUCK_SPEED_MPH = 5f;
+    public const float STUCK_SECONDS = 2f;
+    public const float REVERSE_SECONDS = 5f;
+    /// <summary>Timer after reversing: ten seconds of being stuck before the car may back out again.</summary>
+    public const float REVERSE_COOLDOWN = -8f;
+    public const float REVERSE_THROTTLE = -0.2f;
+
+    /// <summary>The route back to the lane.</summary>
+    public AICarVehicleData PathData = new();
+
+    /// <summary>The driving inputs.</summary>
+    public AICarInputs Inputs = new();
+
+    /// <summary>Hit distance per obstacle ray, -1 when it hit nothing.</summary>
+    public List<float> RaycastHitDistance = [];
+
+    /// <summary>The obstacle ray cast next.</summary>
+    public int CurRaycastId;
+
+    /// <summary>Width of the fan of obstacle rays, degrees.</summary>
+    public float VisionAngle = 80f;
+
+    /// <summary>Degrees between obstacle rays.</summary>
+    public float AngleInc = 20f;
+
+    /// <summary>Velocities recorded every physics step while the car drives off its lane.</summary>
+    public Vector3 LastVelocity;
+    public Vector3 LastAngularVelocity;
+
+    private Routine? _rejoinDelay;
+    private Routine? _planning;
+
+    /// <summary>Waits two seconds after the hit, then plans the way back.</summary>
+    public IEnumerator<object?> InitialRejoinPathDelay()
+    {
+        yield return new WaitSeconds(REJOIN_DELAY_SECONDS);
+        _rejoinDelay = null;
+        GenerateRejoinPath();
+    }
+
+    /// <summary>Plans a route to the lane entry's position of this moment.</summary>
+    public void GenerateRejoinPath()
+    {
+        if (SelfVehicleData is null || IsDestroyed || !Owner.ActiveInHierarchy)
+            return;
+        _planning = StartRoutine(GeneratePath(SelfVehicleData.LastTargetPosition));
+    }
+
+    /// <summary>Plans a route to <paramref name="Destination"/>, waiting a frame after each split point, probe and waypoint; publishes it when done.</summary>
+    public IEnumerator<object?> GeneratePath(Vector3 Destination)
+    {
+        var manager = TrafficLaneManager.Instance;
+        var nav = manager?.Navigation;
+        var physics = Runtime.Physics;
+        if (nav is null || manager is null)
+            yield break;
+        int defaultMask = manager.DefaultLayers;
+        if (!physics.Raycast(Transform.Position + Vector3.UnitY * START_PROBE_LIFT, -Vector3.UnitY, START_PROBE_DEPTH, out var startGround, defaultMask)
+            || !nav.SamplePosition(startGround.Point, out var startSample, START_SAMPLE_RADIUS))
+            yield break;
+        yield return null;
+        if (!physics.Raycast(Destination + Vector3.UnitY * START_PROBE_LIFT, -Vector3.UnitY, START_PROBE_DEPTH, out var endGround, defaultMask)
+            || !nav.SamplePosition(endGround.Point, out var endSample, START_SAMPLE_RADIUS))
+            yield break;
+        yield return null;
+        var route = new NavMeshPath();
+        if (!nav.CalculatePath(startSample.Position, endSample.Position, route) || route.Corners.Length == 0)
+            yield break;
+        yield return null;
+
+        var splits = new List<Vector3>();
+        foreach (var _ in SplitRoute(route.Corners, splits, nav, manager.RoadLayer))
+            yield return null;
+
+        var waypoints = new List<Vector3>();
+        foreach (var q in splits)
+        {
+            foreach (var _ in PlaceBesideRoad(q, waypoints, nav, defaultMask))
+                yield return null;
+            yield return null;
+        }
+
+        if (physics.Raycast(Destination + Vector3.UnitY * FINAL_PROBE_LIFT, -Vector3.UnitY, SPLIT_PROBE_DEPTH, out var final, defaultMask))
+            waypoints.Add(final.Point);
+        else
+            Runtime.Log.Error(FINAL_POINT_ERROR);
+
+        // A plan without a point would leave the follower nothing to steer at: keep the previous one.
+        if (waypoints.Count > 0)
+        {
+            PathData.GeneratedPath = waypoints;
+            PathData.HasPathGenerated = true;
+            // A fresh plan is a fresh chance: an old failure no longer sends the car back to its lane.
+            PathData.HasReachedDestination = false;
+            PathData.CurPathId = 0;
+            PathData.Path = null;
+        }
+        _planning = null;
+        if (SelfVehicleData is { IsOnRoad: false } && !IsDestroyed && VehicleHealth > FIRE_HEALTH)
+            GenerateRejoinPath();
+    }
+
+    /// <summary>
+    /// Splits the route into points about 20 m apart (each leg from one corner towards the next, the last
+    /// corner itself left out), each dropped onto the road and onto the mesh; yields once per point.
+    /// </summary>
+    public IEnumerable<object?> SplitRoute(IReadOnlyList<Vector3> corners, List<Vector3> splits, NavMesh nav, int roadMask)
+    {
+        var physics = Runtime.Physics;
+        var last = corners[0];
+        for (int c = 1; c < corners.Count; c++)
+        {
+            var corner = corners[c];
+            int n = (int)MathF.Ceiling(Vector3.Distance(last, corner) / SPLIT_DISTANCE);
+            float? heightLock = null;
+            for (int s = 0; s < n; s++)
+            {
+                var p = last + (corner - last) * (s / (float)n);
+                if (heightLock is { } y)
+                    p.Y = y;
+                if (physics.Raycast(p, -Vector3.UnitY, SPLIT_PROBE_DEPTH, out var down, roadMask))
+                    p = down.Point;
+                else if (physics.Raycast(p, Vector3.UnitY, SPLIT_PROBE_DEPTH, out var up, roadMask))
+                    p = up.Point;
+                if (nav.SamplePosition(p, out var sample, SPLIT_SAMPLE_RADIUS))
+                {
+                    splits.Add(sample.Position);
+                    heightLock = sample.Position.Y;
+                }
+                else
+                    Runtime.Log.Error(SAMPLE_FAILED_ERROR);
+                yield return null;
+            }
+            last = corner;
+        }
+    }
+
+    /// <summary>Moves split point <paramref name="q"/> a quarter of the road's width in from one of its sides; yields once per probe.</summary>
+    private IEnumerable<object?> PlaceBesideRoad(Vector3 q, List<Vector3> waypoints, NavMesh nav, int defaultMask)
+    {
+        var physics = Runtime.Physics;
+        if (!nav.FindClosestEdge(q, out var edge) || !nav.SamplePosition(edge.Position, out var edgeSample, EDGE_SAMPLE_RADIUS))
+            yield break;
+        var e = edgeSample.Position;
+        var reference = waypoints.Count == 0 ? -Transform.Forward : SafeNormalize(waypoints[^1] - e);
+        reference = SafeNormalize(new Vector3(reference.X, 0f, reference.Z));
+        var sum = Vector3.Zero;
+        float angleSum = 0f;
+        int count = 0;
+        for (int k = 0; k < SIDE_PROBES; k++)
+        {
+            float angle = k * SIDE_PROBE_STEP_DEGREES;
+            var probe = e + TurnClockwise(reference, angle) * SIDE_PROBE_DISTANCE;
+            if (physics.Raycast(probe + Vector3.UnitY * START_PROBE_LIFT, -Vector3.UnitY, SPLIT_PROBE_DEPTH, out var hit, defaultMask))
+            {
+                if (!nav.SamplePosition(hit.Point, out _, OFF_MESH_RADIUS))
+                {
+                    sum += hit.Point;
+                    angleSum += angle;
+                    count++;
+                }
+            }
+            else
+                Runtime.Log.Error(GROUND_PROBE_ERROR);
+            yield return null;
+        }
+        if (count == 0)
+            yield break;
+        var centre = sum / count;
+        centre.Y = e.Y;
+        float meanAngle = angleSum / count;
+        var across = SafeNormalize(e - centre);
+        for (int k = 1; k <= ACROSS_STEPS; k++)
+        {
+            if (!nav.SamplePosition(e + across * (ACROSS_STEP * k), out var step, 5f)
+                || !nav.FindClosestEdge(step.Position, out var otherEdge)
+                || !nav.SamplePosition(otherEdge.Position, out var other, EDGE_SAMPLE_RADIUS))
+                continue;
+            var o = other.Position;
+            if (Vector3.Distance(e, o) < MIN_ROAD_WIDTH)
+                continue;
+            var candidate = e + (o - e) * (meanAngle < 180f ? 0.25f : 0.75f);
+            if (nav.SamplePosition(candidate, out var waypoint, WAYPOINT_SAMPLE_RADIUS))
+            {
+                waypoints.Add(waypoint.Position);
+                yield return null;
+            }
+            yield break;
+        }
+    }
+
+    /// <summary>Follows the published plan; puts the car back on its lane when following fails.</summary>
+    public void UpdateAIInputs()
+    {
+        var data = PathData;
+        if (!data.HasPathGenerated)
+            return;
+        if (data.HasReachedDestination)
+        {
+            ReturnToLane();
+            return;
+        }
+        var nav = TrafficLaneManager.Instance?.Navigation;
+        var body = SelfRigidbody;
+        if (body is null)
+            return;
+        if (data.Path is null)
+        {
+            var target = data.GeneratedPath[Math.Clamp(data.CurPathId, 0, data.GeneratedPath.Count - 1)];
+            var path = new NavMeshPath();
+            if (nav is not null && nav.SamplePosition(body.Position, out var from, FOLLOW_SAMPLE_RADIUS)
+                && nav.SamplePosition(target, out var to, FOLLOW_SAMPLE_RADIUS)
+                && nav.CalculatePath(from.Position, to.Position, path))
+            {
+                data.Path = path;
+                data.CornerId = 1;
+            }
+            else
+                data.HasReachedDestination = true;
+            return;
+        }
+        if (data.Path.Status != NavMeshPathStatus.PathComplete)
+            return;
+        var corners = data.Path.Corners;
+        int cornerId = Math.Clamp(data.CornerId, 0, corners.Length - 1);
+        AIInputCalculation(body.Position, corners[cornerId], out float distance);
+        if (data.CurPathId >= data.GeneratedPath.Count - 1)
+            return;
+        if (distance <= data.DistanceToReachWaypoint)
+        {
+            data.CornerId++;
+            if (data.CornerId >= corners.Length)
+                UpdateDestination();
+        }
+    }
+
+    /// <summary>Moves on to the next generated point; the next update finds a path to it.</summary>
+    public void UpdateDestination()
+    {
+        PathData.CurPathId++;
+        PathData.Path = null;
+    }
+
+    /// <summary>Steering and throttle towards <paramref name="TargetPos"/>, with the obstacle rays' corrections and the stuck rule.</summary>
+    public void AIInputCalculation(Vector3 SourcePos, Vector3 TargetPos, out float Distance)
+    {
+        float dt = Step;
+        var i = Inputs;
+        var c = Config;
+        float steerAngle = SignedAngleClockwise(Transform.Forward, TargetPos - SourcePos);
+        Distance = Vector3.Distance(SourcePos, TargetPos);
+        i.RaycastSpeedAdjustment = 1f;
+        bool close = false;
+        float sum = 0f;
+        for (int r = 0; r < RaycastHitDistance.Count; r++)
+        {
+            float d = RaycastHitDistance[r];
+            if (d < 0f)
+                continue;
+            float w = r * AngleInc / VisionAngle * 2f - 1f;
+            if (MathF.Abs(w) < 1e-4f)
+            {
+                float adjust = Math.Clamp(d / 15f - 0.5f, -1f, 1f);
+                if (adjust <= 0f)
+                    adjust = MathF.Min(adjust + 0.25f, 0f);
+                i.RaycastSpeedAdjustment = adjust;
+                close = d <= CLOSE_OBSTACLE;
+                sum += (i.InputHorizontal > 0f ? 0.25f : -0.25f) * (1f - d / 30f);
+            }
+            else if (w < 0f)
+                sum += Math.Clamp(w + 1.1f, 0f, 1f);
+            else
+                sum += Math.Clamp(w - 1.1f, -1f, 0f);
+        }
+        if (i.RaycastSpeedAdjustment < 0f || close || (i.InputAcceleration >= 0.1f && MathF.Abs(i.Speed) < STUCK_SPEED_MPH))
+        {
+            i.WantToReverseTimer += dt;
+            if (i.WantToReverseTimer >= STUCK_SECONDS)
+            {
+                i.WantToReverse = true;
+                i.WantToReverseTimer = REVERSE_SECONDS;
+            }
+        }
+        else if (i.WantToReverse)
+        {
+            i.WantToReverseTimer -= dt;
+            if (i.WantToReverseTimer < 0f)
+            {
+                i.WantToReverse = false;
+                i.WantToReverseTimer = REVERSE_COOLDOWN;
+            }
+        }
+        else
+            i.WantToReverseTimer = MathUtil.MoveTowards(i.WantToReverseTimer, 0f, dt);
+        i.RaycastHorizontalAdjustment = Math.Clamp(sum, -1f, 1f);
+        i.InputHorizontal = Math.Clamp(steerAngle / c.MaxSteer + (i.WantToReverse ? 0f : i.RaycastHorizontalAdjustment), -1f, 1f);
+        if (i.WantToReverse)
+        {
+            i.InputAcceleration = REVERSE_THROTTLE;
+            i.InputHorizontal = -i.InputHorizontal;
+        }
+        else
+        {
+            i.RaycastSpeedAdjustment = Math.Clamp(i.RaycastSpeedAdjustment, 0.1f, 1f);
+            float upper = i.Speed > c.MaxSpeed ? 0f : 1f;
+            i.InputAcceleration = Math.Clamp(1f - MathF.Abs(i.InputHorizontal * i.Speed / c.MaxSpeed * 2f), -1f, upper) * i.RaycastSpeedAdjustment;
+        }
+    }
+
+    /// <summary>Casts one of the four obstacle rays (a 1 m sphere, 15 m ahead), in turn.</summary>
+    public void UpdateRaycasts()
+    {
+        int count = (int)MathF.Ceiling(VisionAngle / AngleInc);
+        if (RaycastHitDistance.Count == 0)
+        {
+            for (int k = 0; k < count; k++)
+                RaycastHitDistance.Add(-1f);
+        }
+        if (CurRaycastId >= RaycastHitDistance.Count)
+            CurRaycastId = 0;
+        var direction = SafeNormalize(TurnClockwise(Transform.Forward, AngleInc * CurRaycastId - VisionAngle / 2f));
+        int mask = TrafficLaneManager.Instance?.ObstacleLayer ?? 0;
+        RaycastHitDistance[CurRaycastId] = Runtime.Physics.SphereCast(Transform.Position, OBSTACLE_RAY_RADIUS, direction, OBSTACLE_RAY_LENGTH, out var hit, mask)
+            ? hit.Distance
+            : -1f;
+        CurRaycastId = (CurRaycastId + 1) % RaycastHitDistance.Count;
+    }
+
+    /// <summary>The car model of a loose car: smoothed speed, wheel visuals, handbrake, drive torque, slip and drag.</summary>
+    public void UpdateVehicle()
+    {
+        float dt = Step;
+        var i = Inputs;
+        var c = Config;
+        var body = SelfRigidbody;
+        if (body is null)
+            return;
+        float forward = Vector3.Dot(body.Velocity, Transform.Forward) * MS_TO_MPH;
+        i.Speed = MathUtil.MoveTowards(i.Speed, forward, dt * 50f);
+        for (int w = 0; w < c.WheelTransforms.Count; w++)
+        {
+            var wheel = c.WheelTransforms[w];
+            wheel.LocalRotation *= MathUtil.AngleAxis(-i.Speed * 70f * dt, Vector3.UnitX);
+        }
+        i.IsHandbrakeActive = i.Speed > 30f && i.InputAcceleration == -1f;
+        i.InputBrake = i.IsHandbrakeActive ? 1f : 0f;
+        if (i.InputAcceleration != 0f && (MathF.Sign(i.InputAcceleration) == MathF.Sign(i.WantedRPM) || i.WantedRPM == 0f))
+            i.WantedRPM = c.ForceAmount * i.InputAcceleration * 0.1f + i.WantedRPM * 0.9f;
+        else
+            i.WantedRPM = 0f;
+        if ((i.Speed > 1f && i.InputAcceleration < 0f) || (i.Speed < -1f && i.InputAcceleration > 0f))
+        {
+            i.InputBrake = 1f;
+            c.Slip = 0.35f;
+        }
+        i.RPMPercent = Math.Clamp(i.WantedRPM / c.ForceAmount, 0f, 1f);
+        i.SpeedPercent = Math.Clamp(i.Speed / c.MaxSpeed, 0f, 1f);
+        body.Drag = c.RigidbodyDrag * c.Drag;
+        c.Drag = MathUtil.Lerp(c.Drag, 1f, dt);
+    }
+
+    /// <summary>The physics-step half of a loose car: records its velocities and drives its wheels.</summary>
+    public void TrafficAIPhysicsStep()
+    {
+        if (TrafficLaneManager.Instance?.TrafficActionWhenHit != TrafficLaneManager.ActionWhenHit.SmartAIDynamicallyRejoin)
+            return;
+        if (SelfRigidbody is { } body)
+        {
+            LastVelocity = body.Velocity;
+            LastAngularVelocity = body.AngularVelocity;
+        }
+        UpdateFrontWheels();
+        UpdateRearWheels();
+    }
+
+    /// <summary>Drive, brake, steering and grip of the front wheels.</summary>
+    public void UpdateFrontWheels()
+    {
+        var i = Inputs;
+        var c = Config;
+        float dt = Time.FixedDeltaTime;
+        float limit = Math.Clamp((i.SpeedPercent - c.SpeedPercentLimitSteer) / (1f - c.SpeedPercentLimitSteer) - 1f, c.MaxSteerLimit, 1f);
+        foreach (var w in c.FrontWheels)
+        {
+            w.MotorTorque = i.WantedRPM * 0.5f;
+            w.BrakeTorque = i.IsHandbrakeActive ? 0f : i.InputBrake * c.ForceAmount;
+            w.SteerAngle = MathUtil.MoveTowards(w.SteerAngle, i.InputHorizontal * c.MaxSteer * limit, dt * 50f);
+            SetStiffness(w, c);
+        }
+    }
+
+    /// <summary>Drive, brake, slip and grip of the rear wheels.</summary>
+    public void UpdateRearWheels()
+    {
+        var i = Inputs;
+        var c = Config;
+        foreach (var w in c.RearWheels)
+        {
+            w.MotorTorque = i.WantedRPM;
+            i.WantedRPM *= 1f - i.InputBrake;
+            w.BrakeTorque = i.InputBrake * c.ForceAmount;
+            if (i.IsHandbrakeActive)
+                c.Slip = MathUtil.Lerp(c.Slip, 3f, i.InputAcceleration * 0.9f);
+            else
+                c.Slip = MathUtil.Lerp(c.Slip, 1f, i.Speed > 1f ? 0.002f : 0.02f);
+            SetStiffness(w, c);
+        }
+    }
+
+    /// <summary>Folds an angle into -180..180 degrees.</summary>
+    public static float FixDegrees(float Input)
+    {
+        float a = Input % 360f;
+        if (a > 180f)
+            a -= 360f;
+        else if (a <= -180f)
+            a += 360f;
+        return a;
+    }
+
+    /// <summary>Back on the lane by its own driving: kinematic, carried by the lane logic from the next update.</summary>
+    private void ReturnToLane()
+    {
+        if (SelfRigidbody is { } body)
+        {
+            body.UseGravity = true;
+            body.IsKinematic = true;
+        }
+        if (SelfVehicleData is not null)
+            SelfVehicleData.IsOnRoad = true;
+        SetHazardsActive(false);
+        SetWheelCollidersActive(false);
+        PathData.HasPathGenerated = false;
+        PathData.HasReachedDestination = false;
+        PathData.Path = null;
+        TimeSinceLastImpact = MIN_SECONDS_BETWEEN_IMPACTS;
+        _planning?.Stop();
+        _planning = null;
+    }
+
+    private static void SetStiffness(Engine.Vehicles.WheelCollider w, AICarVehicleConfig c)
+    {
+        float slip = MathF.Max(c.Slip, 0.01f);
+        w.ForwardFriction = w.ForwardFriction with { Stiffness = c.ForwardStiffness / slip };
+        w.SidewaysFriction = w.SidewaysFriction with { Stiffness = c.SidewaysStiffness / slip };
+    }
+
+    /// <summary>Degrees from <paramref name="from"/> to <paramref name="to"/> about the vertical, positive clockwise seen from above (to the right).</summary>
+    public static float SignedAngleClockwise(Vector3 from, Vector3 to)
+    {
+        float a = MathF.Atan2(-from.X, -from.Z);
+        float b = MathF.Atan2(-to.X, -to.Z);
+        // Yaw grows to the left here, so a turn to the right is a fall in yaw.
+        float d = FixDegrees((a - b) * MathUtil.RAD_TO_DEG);
+        return d == -180f ? 180f : d;
+    }
+
+    /// <summary>Turns a direction clockwise (to the right, seen from above) about the vertical.</summary>
+    public static Vector3 TurnClockwise(Vector3 v, float degrees) =>
+        Vector3.Transform(v, MathUtil.AngleAxis(-degrees, Vector3.UnitY));
+
+    private static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : Vector3.Zero;
+}

@@ -1,0 +1,248 @@
+using System.Numerics;
+using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Physics;
+
+namespace PatrolCity.Traffic;
+
+/// <summary>
+/// Level of detail and road alignment. A vehicle's level (0 near .. 3 far) comes from its distance to the
+/// nearest monitored transform and sets up its rigid body (interpolated and colliding near, parked under
+/// the map far). Alignment turns a lane point into the car's pose: height and tilt from a rationed road
+/// raycast, heading towards the lane's direction, and the wheels spun at level 0.
+/// </summary>
+public sealed partial class TrafficLaneManager
+{
+    /// <summary>Squared distances (m²) at which levels 3, 2 and 1 begin, at the full tier.</summary>
+    public const float LEVEL_3_SQUARED = 40000f;
+    public const float LEVEL_2_SQUARED = 20000f;
+    public const float LEVEL_1_SQUARED = 1000f;
+    /// <summary>Distance factor at the lowest graphics tier.</summary>
+    public const float LOW_TIER_DISTANCE_FACTOR = 0.333f;
+    /// <summary>Raycasts per frame per five vehicles of levels 0 to 2, at the lowest tier and above it.</summary>
+    public const float LOW_TIER_RAYCAST_FACTOR = 1.75f;
+    public const float RAYCAST_FACTOR = 2f;
+    public const float VEHICLES_PER_RAYCAST_SHARE = 5f;
+    /// <summary>Road raycasts start this high above the lane point and reach this far down.</summary>
+    public const float RAYCAST_LIFT = 10f;
+    public const float RAYCAST_LENGTH = 30f;
+    /// <summary>Smoothing rate of height and heading, per second.</summary>
+    public const float ALIGN_RATE = 10f;
+    public const float WHEEL_DEGREES_PER_SPEED = 360f;
+
+    /// <summary>Seconds to the next distance check when entering a level, on the road and loose.</summary>
+    public const float LEVEL_3_INTERVAL = 0.5f;
+    public const float LEVEL_2_INTERVAL = 0.2f;
+    public const float LEVEL_1_INTERVAL = 0.05f;
+    public const float LEVEL_0_INTERVAL = 5f;
+    public const float LOOSE_INTERVAL = 3f;
+
+    /// <summary>This frame's raycast allowance: one fifth of the vehicles of levels 0 to 2, times 1.75 or 2, rounded up.</summary>
+    public int RaycastBudget()
+    {
+        float k = CachedGraphicsTier == GraphicsTier.Tier1 ? LOW_TIER_RAYCAST_FACTOR : RAYCAST_FACTOR;
+        return (int)MathF.Ceiling((CalcMode0Count + CalcMode1Count + CalcMode2Count) / VEHICLES_PER_RAYCAST_SHARE * k);
+    }
+
+    /// <summary>The level for a squared distance to the nearest monitored transform.</summary>
+    public int LevelForSquaredDistance(float d2)
+    {
+        float f = CachedGraphicsTier == GraphicsTier.Tier1 ? LOW_TIER_DISTANCE_FACTOR : 1f;
+        if (d2 >= LEVEL_3_SQUARED * f)
+            return 3;
+        if (d2 >= LEVEL_2_SQUARED * f)
+            return 2;
+        return d2 >= LEVEL_1_SQUARED * f ? 1 : 0;
+    }
+
+    /// <summary>Recomputes the vehicle's level at <paramref name="Position"/>, sets up its body when it changes, and returns the seconds until the next check.</summary>
+    public float UpdateAICalculationMode(AIVehicleLaneData LaneData, TrafficLaneData CurLane, Vector3 Position)
+    {
+        float d2 = float.MaxValue;
+        for (int t = 0; t < TrafficMonitoredTransforms.Count; t++)
+            d2 = MathF.Min(d2, Vector3.DistanceSquared(Position, TrafficMonitoredTransforms[t].Position));
+        int level = LevelForSquaredDistance(d2);
+        var c = CarObjects[LaneData.VehicleID];
+        if (level == LaneData.CalculationMode)
+        {
+            if (level == 2 && c.IsOnRoad)
+                AlignToRoad(c, CurLane, LaneData, Position, 1f, false);
+            return Interval(level, c.IsOnRoad);
+        }
+        AddToCounter(LaneData.CalculationMode, -1);
+        AddToCounter(level, 1);
+        LaneData.CalculationMode = level;
+        EnterLevel(c, CurLane, LaneData, Position, level);
+        return Interval(level, c.IsOnRoad);
+    }
+
+    /// <summary>
+    /// Turns the lane point <paramref name="WantedVehiclePosition"/> into the car's height, tilt and heading
+    /// and stores where the car is placed; raycasts when forced or when the frame's budget allows.
+    /// </summary>
+    public void AlignToRoad(VehicleTrafficData CurCarData, TrafficLaneData CurLane, AIVehicleLaneData CurVehicleLaneData, Vector3 WantedVehiclePosition, float DeltaTime, bool ForceRaycast)
+    {
+        var c = CurCarData;
+        var e = CurVehicleLaneData;
+        var wanted = WantedVehiclePosition;
+        if (c.VehicleObj.IsDestroyed)
+            return;
+        if (e.CalculationMode >= 3)
+        {
+            c.LastTargetPosition = wanted;
+            return;
+        }
+        var t = c.VehicleObj.Transform;
+        float factor = MathF.Min(DeltaTime * ALIGN_RATE, 1f);
+        float currentYaw = MathUtil.YawDegrees(t.Forward);
+        float laneYaw = MathUtil.YawDegrees(Vector3.Transform(MathUtil.Forward, CurLane.Bezier!.GetDirection(e.VehicleProgress)));
+        float yaw = currentYaw + MathUtil.DeltaAngle(currentYaw, laneYaw) * factor;
+        float y;
+        var up = c.RaycastUpVector;
+        if (!NeverRaycast)
+        {
+            c.LastYBezierPos = wanted.Y;
+            bool hit = false;
+            y = 0f;
+            if (ShouldRaycast(c, e.CalculationMode, DeltaTime, ForceRaycast))
+            {
+                RaycastsThisFrame++;
+                if (Runtime.Physics.Raycast(wanted + Vector3.UnitY * RAYCAST_LIFT, -Vector3.UnitY, RAYCAST_LENGTH, out var road, RoadLayer))
+                {
+                    hit = true;
+                    up = road.Normal;
+                    y = ForceRaycast ? road.Point.Y : c.LastYPoint + (road.Point.Y - c.LastYPoint) * factor;
+                    c.TimeSinceLastValidRaycast = 0f;
+                    c.RaycastUpVector = road.Normal;
+                    c.LastYPoint = y;
+                    c.RaycastYPoint = road.Point.Y;
+                }
+            }
+            if (!hit)
+            {
+                c.TimeSinceLastValidRaycast += DeltaTime;
+                up = c.RaycastUpVector;
+                c.LastYPoint += (c.RaycastYPoint - c.LastYPoint) * factor;
+                y = c.LastYPoint;
+            }
+        }
+        else
+        {
+            y = wanted.Y;
+            if (ForceRaycast)
+                up = Vector3.UnitY;
+        }
+        if (c.IsOnRoad)
+        {
+            // A car that has never found the road stands upright.
+            if (up.LengthSquared() < 1e-6f || NeverRaycast)
+                up = NeverRaycast && !ForceRaycast ? Up(t) : Vector3.UnitY;
+            t.Rotation = Tilt(Vector3.Normalize(up)) * MathUtil.FromEulerDegrees(new Vector3(0f, yaw, 0f));
+        }
+        if (e.CalculationMode == 0)
+        {
+            float degrees = DeltaTime * WHEEL_DEGREES_PER_SPEED * e.VehicleSpeed;
+            var spin = MathUtil.AngleAxis(-degrees, Vector3.UnitX);
+            for (int w = 0; w < c.Wheels.Count; w++)
+                c.Wheels[w].LocalRotation *= spin;
+        }
+        c.LastTargetPosition = new Vector3(wanted.X, y, wanted.Z);
+    }
+
+    private bool ShouldRaycast(VehicleTrafficData c, int level, float dt, bool force)
+    {
+        if (force)
+            return true;
+        if (OnlyRaycastWhenActivated)
+            return false;
+        if (c.TimeSinceLastValidRaycast < (level + 1) * dt)
+            return false;
+        if (RaycastsThisFrame < MaxRaycastsPerFrame)
+            return true;
+        if (RaycastsThisFrame < 2 * MaxRaycastsPerFrame && level == 0)
+            return true;
+        return c.TimeSinceLastValidRaycast > (RaycastsThisFrame == 0 ? 5f : 6f) * dt;
+    }
+
+    private void EnterLevel(VehicleTrafficData c, TrafficLaneData lane, AIVehicleLaneData e, Vector3 position, int level)
+    {
+        var body = c.VehicleRigidbody;
+        if (level < 3 && TrafficActionWhenFar == ActionWhenFar.DisableObject)
+        {
+            if (!c.VehicleObj.ActiveSelf)
+                c.VehicleObj.SetActive(true);
+            if (body is null or { IsDestroyed: true })
+            {
+                body = c.VehicleObj.AddComponent<Rigidbody>();
+                c.VehicleRigidbody = body;
+            }
+        }
+        var handler = c.CarHandler;
+        if (level == 3)
+        {
+            if (body is { IsDestroyed: false })
+            {
+                body.Interpolate = false;
+                body.IsKinematic = true;
+                body.UseGravity = false;
+                body.DetectCollisions = false;
+            }
+            handler?.SetWheelCollidersActive(false);
+            if (TrafficActionWhenFar == ActionWhenFar.MoveInactiveUnderground && body is { IsDestroyed: false })
+                body.Position = DespawnCarPosition;
+            else if (TrafficActionWhenFar == ActionWhenFar.DisableObject)
+                c.VehicleObj.SetActive(false);
+            return;
+        }
+        if (body is null)
+            return;
+        if (!c.IsOnRoad)
+        {
+            body.Interpolate = level == 0;
+            body.IsKinematic = false;
+            body.UseGravity = true;
+            body.DetectCollisions = true;
+            handler?.SetWheelCollidersActive(true);
+            return;
+        }
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        body.DetectCollisions = level <= 1;
+        handler?.SetWheelCollidersActive(false);
+        AlignToRoad(c, lane, e, position, 1f, true);
+        c.VehicleObj.Transform.Position = c.LastTargetPosition;
+        body.Interpolate = level == 0;
+    }
+
+    private static float Interval(int level, bool onRoad) => level switch
+    {
+        3 => LEVEL_3_INTERVAL,
+        2 => onRoad ? LEVEL_2_INTERVAL : LOOSE_INTERVAL,
+        1 => onRoad ? LEVEL_1_INTERVAL : LOOSE_INTERVAL,
+        _ => LEVEL_0_INTERVAL,
+    };
+
+    private void AddToCounter(int level, int delta)
+    {
+        switch (level)
+        {
+            case 0: CalcMode0Count += delta; break;
+            case 1: CalcMode1Count += delta; break;
+            case 2: CalcMode2Count += delta; break;
+            case 3: CalcMode3Count += delta; break;
+        }
+    }
+
+    private static Vector3 Up(Transform t) => t.Up;
+
+    /// <summary>The rotation that takes the world's up onto <paramref name="up"/> by the shortest way.</summary>
+    private static Quaternion Tilt(Vector3 up)
+    {
+        float d = Vector3.Dot(Vector3.UnitY, up);
+        if (d > 0.99999f)
+            return Quaternion.Identity;
+        if (d < -0.99999f)
+            return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, up));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(d));
+    }
+}

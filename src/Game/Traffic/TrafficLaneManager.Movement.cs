@@ -1,0 +1,415 @@
+using System.Numerics;
+using PatrolCity.Engine.Core;
+
+namespace PatrolCity.Traffic;
+
+/// <summary>
+/// The lane logic: every update each vehicle looks a window of <see cref="DistanceBetweenVehicles"/>
+/// metres ahead (into every following lane when the window runs past the lane's end), stops for a car
+/// or the player in it, accelerates otherwise, moves along its lane and on to a random following lane
+/// once they all accept it, and is finally placed on its computed point.
+/// </summary>
+public sealed partial class TrafficLaneManager
+{
+    /// <summary>Metres a second of lane speed 1.</summary>
+    public const float LANE_SPEED_METRES = 15f;
+    /// <summary>Level of detail of a vehicle not yet classified.</summary>
+    public const int CALCULATION_MODE_SPAWN = 4;
+    /// <summary>Seconds between look-aheads of a vehicle waiting at its lane's end, by level.</summary>
+    public static readonly float[] LaneEndRecheck = [0.1f, 0.25f, 0.5f, 1.5f];
+    /// <summary>Seconds before a vehicle at a dead end looks again.</summary>
+    public const float DEAD_END_RECHECK = 10f;
+    public const float REFUSED_RECHECK_LEVEL_3 = 1f;
+    public const float REFUSED_RECHECK_LEVEL_2 = 0.5f;
+    public const float HORN_MIN_SECONDS = 1f;
+    public const float HORN_MAX_SECONDS = 5f;
+    public const float HORN_MIN_PITCH = 0.9f;
+    public const float HORN_MAX_PITCH = 1.1f;
+    /// <summary>Metres a second at which a lane change's offset shrinks.</summary>
+    public const float LANE_CHANGE_SPEED = 2.5f;
+    /// <summary>Offset length at which a lane change counts as done, metres.</summary>
+    public const float LANE_CHANGE_DONE = 0.1f;
+
+    protected override void Update()
+    {
+        if (!IsRunning)
+            return;
+        CurrentTimeStep = Time.DeltaTime;
+        RaycastsThisFrame = 0;
+        MaxRaycastsPerFrame = RaycastBudget();
+        if (UpdateMovementOn != UpdateModes.PerFrame && UpdateCalculationsOn != UpdateModes.PerFrame)
+            return;
+        var roads = ActiveMapTrafficData!.RoadData;
+        for (int r = 0; r < roads.Count; r++)
+        {
+            if (UpdateCalculationsOn == UpdateModes.PerFrame)
+                UpdateAIMovement(roads[r], Time.DeltaTime);
+            if (UpdateMovementOn == UpdateModes.PerFrame)
+                PlaceRoad(roads[r]);
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!IsRunning)
+            return;
+        float dt = Time.FixedDeltaTime;
+        var roads = ActiveMapTrafficData!.RoadData;
+        for (int r = 0; r < roads.Count; r++)
+        {
+            var road = roads[r];
+            if (UpdateCalculationsOn == UpdateModes.PerPhysicsStep)
+                UpdateAIMovement(road, dt);
+            CurrentTimeStep = dt;
+            for (int l = 0; l < road.Lanes.Count; l++)
+            {
+                var entries = road.Lanes[l].ActiveAIVehicles;
+                for (int i = 0; i < entries.Count; i++)
+                {
+                    var e = entries[i];
+                    if (e.CalculationMode >= 3)
+                    {
+                        if (ShortRoadOptimization)
+                            goto NextRoad;
+                        continue;
+                    }
+                    var c = CarObjects[e.VehicleID];
+                    if (c.VehicleRigidbody is not { IsDestroyed: false })
+                        return;
+                    if (!c.IsOnRoad && !c.IsAllowedOffRoadMovement)
+                        c.CarHandler?.TrafficAIPhysicsStep();
+                    if (UpdateMovementOn == UpdateModes.PerPhysicsStep && c.CarHandler?.IsDestroyed != true && (c.IsOnRoad || c.IsAllowedOffRoadMovement))
+                        Place(c);
+                }
+            }
+        NextRoad:;
+        }
+    }
+
+    /// <summary>True when a map is active, a transform is monitored and cars exist.</summary>
+    private bool IsRunning => _totalAIVehicles > 0 && CachedTrafficMonitoredTransformCount > 0 && CachedActiveMap >= 0 && ActiveMapTrafficData is not null;
+
+    /// <summary>The lane logic of one road: look-ahead, speed, progress and lane ends of every vehicle on it.</summary>
+    public void UpdateAIMovement(TrafficRoadData CurRoad, float DeltaTime)
+    {
+        CurrentTimeStep = DeltaTime;
+        var lanes = CurRoad.Lanes;
+        for (int l = 0; l < lanes.Count; l++)
+        {
+            var lane = lanes[l];
+            if (lane.ActiveAIVehicles.Count == 0 || lane.Bezier is null)
+                continue;
+            float length = lane.Bezier.GetLength(LENGTH_ACCURACY, false);
+            // Last to first, so that an entry leaving its lane during its turn leaves the rest in place.
+            for (int i = lane.ActiveAIVehicles.Count - 1; i >= 0; i--)
+            {
+                if (i >= lane.ActiveAIVehicles.Count)
+                    continue;
+                UpdateEntry(CurRoad, lane, length, lane.ActiveAIVehicles[i], i, DeltaTime);
+            }
+        }
+    }
+
+    private void UpdateEntry(TrafficRoadData road, TrafficLaneData lane, float length, AIVehicleLaneData e, int index, float dt)
+    {
+        var bezier = lane.Bezier!;
+        var c = CarObjects[e.VehicleID];
+        if (e.CalculationMode <= 2)
+            c.CarHandler?.TrafficAIUpdate();
+
+        if (!c.IsOnRoad)
+        {
+            if (e.TimeUntilNextDistanceCheck > 0f)
+                e.TimeUntilNextDistanceCheck -= dt;
+            else
+            {
+                var at = c.CarHandler?.Transform.Position ?? c.VehicleObj.Transform.Position;
+                float interval = UpdateAICalculationMode(e, lane, at);
+                if (e.CalculationMode <= 2)
+                    e.TimeUntilNextDistanceCheck = interval;
+                else
+                    PutBackOnLane(c);
+            }
+            // Only a car that drives back after its lane entry keeps the entry moving.
+            if (TrafficActionWhenHit != ActionWhenHit.SmartAIDynamicallyRejoin)
+                return;
+        }
+
+        c.Speed = e.VehicleSpeed;
+        var pos = Vector3.Zero;
+        if (e.CalculationMode < 3 || e.TimeUntilNextDistanceCheck <= 0f)
+            pos = bezier.GetPosition(e.VehicleProgress, e.CalculationMode < 3);
+        if (c.IsOnRoad && e.TimeUntilNextDistanceCheck <= 0f)
+            e.TimeUntilNextDistanceCheck = UpdateAICalculationMode(e, lane, pos);
+
+        if (c.IsChangingLane)
+            SmoothLaneChange(c, dt);
+
+        if (e.TimeUntilNextProgressCheck <= 0f)
+        {
+            var b = IsVehicleInProgress(lane, e.VehicleProgress, e.CalculationMode, 1f);
+            if (b == BlockageType.None && e.VehicleProgress < 1f && IsYieldingToSiren(road, lane, e, pos))
+                b = BlockageType.PlayerSiren;
+            if (b == BlockageType.None && e.VehicleProgress < 1f)
+            {
+                if (e.VehicleSpeed < 1f)
+                    e.VehicleSpeed += dt;
+            }
+            else
+            {
+                if (e.CalculationMode <= 1 && b == BlockageType.Player && e.TimeUntilHornCanBeUsedAgain <= 0f)
+                    SoundHorn(c, e);
+                if (e.VehicleProgress >= 1f)
+                {
+                    if (e.VehicleSpeed <= 0f && e.CalculationMode < LaneEndRecheck.Length)
+                        e.TimeUntilNextProgressCheck = LaneEndRecheck[e.CalculationMode];
+                }
+                else if (b == BlockageType.PlayerSiren)
+                {
+                    if (!c.IsChangingLane && YieldToSiren(road, lane, e, c, dt))
+                        return;
+                }
+                else
+                    e.VehicleSpeed = 0f;
+            }
+            e.LastBlockageReason = b;
+        }
+
+        if (e.CalculationMode <= 2 && e.VehicleSpeed > 0f)
+            AlignToRoad(c, lane, e, pos, dt, false);
+
+        e.VehicleProgress = MathUtil.MoveTowards(e.VehicleProgress, 1f, e.VehicleSpeed / length * dt * LANE_SPEED_METRES);
+
+        if (e.VehicleProgress >= 1f)
+        {
+            e.VehicleProgress = 1f;
+            if (lane.JointLaneCount < 1)
+            {
+                e.VehicleSpeed = 0f;
+                e.TimeUntilNextProgressCheck = DEAD_END_RECHECK;
+            }
+            else if (!AllJointsAccept(lane, e))
+            {
+                e.VehicleSpeed = 0f;
+                if (e.CalculationMode == 3)
+                    e.TimeUntilNextProgressCheck = REFUSED_RECHECK_LEVEL_3;
+                else if (e.CalculationMode == 2)
+                    e.TimeUntilNextProgressCheck = REFUSED_RECHECK_LEVEL_2;
+            }
+            else
+            {
+                var next = GetLane(lane.JointLanes[Runtime.Random.Next(lane.JointLaneCount)]);
+                next.ActiveAIVehicles.Add(new AIVehicleLaneData(e.VehicleID, 0f, e.VehicleSpeed, e.CalculationMode));
+                next.TotalActiveAIVehicles++;
+                lane.ActiveAIVehicles.RemoveAt(index);
+                lane.TotalActiveAIVehicles--;
+            }
+        }
+
+        e.TimeUntilNextProgressCheck -= dt;
+        e.TimeUntilNextDistanceCheck -= dt;
+        e.TimeUntilHornCanBeUsedAgain -= dt;
+    }
+
+    private bool AllJointsAccept(TrafficLaneData lane, AIVehicleLaneData e)
+    {
+        for (int j = 0; j < lane.JointLanes.Count; j++)
+        {
+            var next = GetLane(lane.JointLanes[j]);
+            float nextLength = next.Bezier?.GetLength(LENGTH_ACCURACY, false) ?? 0f;
+            if (nextLength <= 0f || !CanJoinLane(next, e, DistanceBetweenVehicles / nextLength, true))
+                return false;
+        }
+        return true;
+    }
+
+    private void SoundHorn(VehicleTrafficData c, AIVehicleLaneData e)
+    {
+        var random = Runtime.Random;
+        e.TimeUntilHornCanBeUsedAgain = HORN_MIN_SECONDS + (HORN_MAX_SECONDS - HORN_MIN_SECONDS) * (float)random.NextDouble();
+        if (c.HornAudio is { } horn)
+        {
+            horn.Pitch = HORN_MIN_PITCH + (HORN_MAX_PITCH - HORN_MIN_PITCH) * (float)random.NextDouble();
+            horn.Play();
+        }
+        HornsSounded++;
+    }
+
+    /// <summary>Horns sounded since the scene started (for tests and the soak).</summary>
+    public int HornsSounded { get; private set; }
+
+    /// <summary>A loose car far from everything is put back on its lane in order.</summary>
+    private void PutBackOnLane(VehicleTrafficData c)
+    {
+        c.IsOnRoad = true;
+        c.IsAllowedOffRoadMovement = false;
+        c.CarHandler?.ResetVehicle();
+        if (c.VehicleRigidbody is { } body)
+        {
+            body.IsKinematic = true;
+            body.UseGravity = false;
+        }
+    }
+
+    private void SmoothLaneChange(VehicleTrafficData c, float dt)
+    {
+        var offset = c.LaneChangePositionOffset;
+        float length = offset.Length();
+        float step = LANE_CHANGE_SPEED * dt;
+        c.LaneChangePositionOffset = length <= step ? Vector3.Zero : offset * ((length - step) / length);
+        if (c.LaneChangePositionOffset.Length() <= LANE_CHANGE_DONE)
+        {
+            c.LaneChangePositionOffset = Vector3.Zero;
+            c.IsChangingLane = false;
+        }
+    }
+
+    /// <summary>Places every car of <paramref name="road"/> of levels 0 to 2 that the lane system carries.</summary>
+    public void PlaceRoad(TrafficRoadData road)
+    {
+        for (int l = 0; l < road.Lanes.Count; l++)
+        {
+            var entries = road.Lanes[l].ActiveAIVehicles;
+            for (int i = 0; i < entries.Count; i++)
+            {
+                var e = entries[i];
+                if (e.CalculationMode >= 3)
+                {
+                    if (ShortRoadOptimization)
+                        return;
+                    continue;
+                }
+                var c = CarObjects[e.VehicleID];
+                if (c.IsOnRoad || c.IsAllowedOffRoadMovement)
+                    Place(c);
+            }
+        }
+    }
+
+    private void Place(VehicleTrafficData c)
+    {
+        var position = c.LastTargetPosition;
+        if ((c.IsChangingLane || c.IsAllowedOffRoadMovement) && c.VehicleRigidbody?.Position != DespawnCarPosition)
+            position += c.LaneChangePositionOffset;
+        c.VehicleObj.Transform.Position = position;
+    }
+
+    /// <summary>
+    /// What holds up a vehicle at <paramref name="MinProgress"/> on <paramref name="SelectedLane"/>: a vehicle in
+    /// the window ahead; for levels 0 and 1 one at the start of a following lane when the window runs past
+    /// the lane's end; for level 0 a monitored transform (the player) in the lane's strip inside the window.
+    /// </summary>
+    public BlockageType IsVehicleInProgress(TrafficLaneData SelectedLane, float MinProgress, int CalculationMode, float DistanceMultiplier)
+    {
+        var bezier = SelectedLane.Bezier!;
+        float length = bezier.GetLength(LENGTH_ACCURACY, false);
+        float spacing = DistanceBetweenVehicles;
+        float max = spacing / length * DistanceMultiplier + MinProgress;
+        var b = GetTrafficBlockState(SelectedLane, MinProgress, max);
+        if (b != BlockageType.None)
+            return b;
+        if (CalculationMode >= 2)
+            return BlockageType.None;
+        for (int t = 0; t < TrafficMonitoredTransforms.Count; t++)
+        {
+            if (max >= 1f)
+            {
+                for (int j = 0; j < SelectedLane.JointLanes.Count; j++)
+                {
+                    var next = GetLane(SelectedLane.JointLanes[j]);
+                    float nextLength = next.Bezier!.GetLength(LENGTH_ACCURACY, false);
+                    var bj = GetTrafficBlockState(next, -1f, spacing / nextLength);
+                    if (bj != BlockageType.None)
+                        return bj;
+                }
+            }
+            if (CalculationMode == 1)
+                continue;
+            if (InPlayerStrip(bezier, MinProgress, max, TrafficMonitoredTransforms[t].Position))
+                return BlockageType.Player;
+        }
+        return BlockageType.None;
+    }
+
+    /// <summary>True when <paramref name="p"/> stands between the side lines drawn <see cref="LaneWidth"/> either side of the lane, at the window's start or end, and inside the window.</summary>
+    private bool InPlayerStrip(LaneBezierHandler bezier, float min, float max, Vector3 p)
+    {
+        var at = Flat(p);
+        var a = Flat(bezier.GetPosition(min, true));
+        var b = Flat(bezier.GetPosition(max, true));
+        var qa = bezier.GetDirection(min);
+        var qb = bezier.GetDirection(max);
+        var fA = Flat(Vector3.Transform(MathUtil.Forward, qa));
+        var rA = Flat(Vector3.Transform(Vector3.UnitX, qa));
+        var fB = Flat(Vector3.Transform(MathUtil.Forward, qb));
+        var rB = Flat(Vector3.Transform(Vector3.UnitX, qb));
+        float w = LaneWidth;
+        if (Vector3.Dot(fA, Norm(at - a)) < 0f || Vector3.Dot(-fB, Norm(at - b)) < 0f)
+            return false;
+        if (Vector3.Dot(rA, Norm(at - (a - rA * w))) >= 0f && Vector3.Dot(-rA, Norm(at - (a + rA * w))) >= 0f)
+            return true;
+        return Vector3.Dot(rB, Norm(at - (b - rB * w))) >= 0f && Vector3.Dot(-rB, Norm(at - (b + rB * w))) >= 0f;
+    }
+
+    /// <summary>The first vehicle on the lane strictly inside (min, max) decides: Player when it is queued behind the player, AI otherwise.</summary>
+    public BlockageType GetTrafficBlockState(TrafficLaneData SelectedLane, float MinProgress, float MaxProgress)
+    {
+        var entries = SelectedLane.ActiveAIVehicles;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            float p = e.VehicleProgress;
+            if (!(MinProgress < p && p < MaxProgress))
+                continue;
+            if (!StopForOffRoadCars && !CarObjects[e.VehicleID].IsOnRoad)
+                continue;
+            return e.LastBlockageReason == BlockageType.Player ? BlockageType.Player : BlockageType.AI;
+        }
+        return BlockageType.None;
+    }
+
+    /// <summary>
+    /// Whether a vehicle may enter <paramref name="NewLane"/>: never on a closed road; on an ordinary road when its
+    /// first stretch is free; on an intersection by the lane's waiting rules over the whole intersection.
+    /// A lane change on the same road (<paramref name="IsRoadChange"/> false) needs the new lane free beside
+    /// the vehicle, <paramref name="CarDistance"/> (a share of the new lane) behind and ahead.
+    /// </summary>
+    public bool CanJoinLane(TrafficLaneData NewLane, AIVehicleLaneData CurVehicleLaneData, float CarDistance, bool IsRoadChange = true)
+    {
+        var road = ActiveMapTrafficData!.RoadData[NewLane.RoadID];
+        if (road.RoadClosed)
+            return false;
+        if (!IsRoadChange)
+        {
+            var beside = IsVehicleInProgress(NewLane, CurVehicleLaneData.VehicleProgress - CarDistance, CurVehicleLaneData.CalculationMode, 2f);
+            return beside is BlockageType.None or BlockageType.PlayerSiren;
+        }
+        if (road.IntersectionID < 0)
+        {
+            var ahead = IsVehicleInProgress(NewLane, 0f, 0, 1f);
+            return ahead is BlockageType.None or BlockageType.PlayerSiren;
+        }
+        var lanes = _intersectionLanes.TryGetValue(road.IntersectionID, out var list) ? list : road.Lanes;
+        if (NewLane.WaitForClearIntersection)
+        {
+            foreach (var other in lanes)
+            {
+                if (other != NewLane && !other.DontWaitForThisLane && other.TotalActiveAIVehicles > 0)
+                    return false;
+            }
+            return true;
+        }
+        if (NewLane.DontWaitForThisLane)
+            return true;
+        foreach (var other in lanes)
+        {
+            if (other.WaitForClearIntersection && other.TotalActiveAIVehicles > 0)
+                return false;
+        }
+        return true;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    private static Vector3 Norm(Vector3 v) => v.LengthSquared() > 0f ? Vector3.Normalize(v) : Vector3.Zero;
+}
