@@ -17,6 +17,7 @@ public sealed class StartScene : SceneDefinition
     {
         var root = new SceneObject("Tamsel");
         var tamsel = root.AddComponent<Tamsel>();
+        root.AddComponent<SaveProblemNotice>();
         var cars = PoliceCarTemplates.Build(root);
         yield return 0.3f;
 
