@@ -1,4 +1,5 @@
 using System.Numerics;
+using PatrolCity.Ads;
 using PatrolCity.App;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Input;
@@ -94,6 +95,7 @@ public sealed class MenuAndGarageScene : SceneDefinition
         ias.Place(new Vector2(1, 1), new Vector2(-50, -50), new Vector2(420, 220));
         var iasLabel = UiKit.Label(ias.Owner, "Label", "MORE GAMES", 34f, TextAnchor.MiddleCenter, bold: true, color: new Color(1, 1, 1, 0.8f));
         iasLabel.Shadow = true;
+        ias.Owner.AddComponent<IAS_HandlerCanvas>().Bind(MenuController.IAS_FILE, MenuController.IAS_SLOT, 0);
         // The menu controller decides at start whether the menu or the garage shows.
         viewObject.SetActive(false);
         canvas.SetActive(false);

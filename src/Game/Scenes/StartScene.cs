@@ -27,6 +27,7 @@ public sealed class StartScene : SceneDefinition
         var adMob = services.AddComponent<AdMob_Manager>();
         adMob.IntAutoReload = true;
         adMob.InterstitialWaitScreen = AdScreens.BuildWaitScreen(services);
+        services.AddComponent<IAS_Manager>();
         services.DontDestroyOnLoad();
         yield return 0.5f;
 
