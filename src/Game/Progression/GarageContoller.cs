@@ -1,5 +1,6 @@
 using PatrolCity.Ads;
 using PatrolCity.App;
+using PatrolCity.Engine.Vehicles;
 using PatrolCity.Lobby;
 
 namespace PatrolCity.Progression;
@@ -97,6 +98,17 @@ public sealed class GarageContoller : Singleton<GarageContoller>
             _garageView.ShowBuyCarPanel();
             _garageView.SetCarPrice(car.Price);
         }
+        ShowOwnershipAndMoney(car);
+    }
+
+    // Owned, driving or for sale, and whether the money reaches the price.
+    private void ShowOwnershipAndMoney(Car car)
+    {
+        var profile = Tamsel.Instance?.PlayerData;
+        if (profile is null || _garageView is null || _carSelection is null)
+            return;
+        _garageView.SetOwnership(car.IsBought, car.IsBought && profile.SelectedCarIndex == _carSelection.selectedIndex);
+        _garageView.SetAffordable(car.Price, profile.Money);
     }
 
     /// <summary>Buys the car shown when the money covers its price (equal money is enough).</summary>
@@ -112,6 +124,7 @@ public sealed class GarageContoller : Singleton<GarageContoller>
         _garageView.HideBuyCarPanel();
         _garageView.EnablePlayButton();
         _garageView.SmoothChangeMoney();
+        ShowOwnershipAndMoney(car);
         GoogleAnalytics.Instance?.LogEvent("Garage", "Bought car", "Index : " + _carSelection!.selectedIndex + ", Name : " + car.Name, 0);
     }
 
@@ -135,5 +148,6 @@ public sealed class GarageContoller : Singleton<GarageContoller>
             yield return null;
         UpdateSelectionIndicators();
         SetCarSpecs();
+        SetCarStatus();
     }
 }
