@@ -1,4 +1,5 @@
 using System.Globalization;
+using PatrolCity.App;
 
 namespace PatrolCity.Desktop;
 
@@ -24,6 +25,10 @@ public sealed record CommandLine
     public string? View { get; init; }
     public string? IasUrl { get; init; }
     public string? TrustCert { get; init; }
+
+    /// <summary>Smallest window the command line accepts (the settings file has its own, larger floor).</summary>
+    public const int MIN_WIDTH = 320;
+    public const int MIN_HEIGHT = 240;
 
     public const string USAGE = """
         Usage: PatrolCity [options]
@@ -100,11 +105,13 @@ public sealed record CommandLine
                     if (string.IsNullOrEmpty(c.ScreenshotBare)) return (null, "--screenshot-bare needs a file");
                     break;
                 case "--width":
-                    if (!NextInt(out int w) || w < 320) return (null, "--width needs a whole number ≥ 320");
+                    if (!NextInt(out int w) || w < MIN_WIDTH || w > GameSettings.MAX_WINDOW_WIDTH)
+                        return (null, $"--width needs a whole number from {MIN_WIDTH} to {GameSettings.MAX_WINDOW_WIDTH}");
                     c = c with { Width = w };
                     break;
                 case "--height":
-                    if (!NextInt(out int h) || h < 240) return (null, "--height needs a whole number ≥ 240");
+                    if (!NextInt(out int h) || h < MIN_HEIGHT || h > GameSettings.MAX_WINDOW_HEIGHT)
+                        return (null, $"--height needs a whole number from {MIN_HEIGHT} to {GameSettings.MAX_WINDOW_HEIGHT}");
                     c = c with { Height = h };
                     break;
                 case "--seed":
@@ -117,6 +124,7 @@ public sealed record CommandLine
                     break;
                 case "--press":
                     c = c with { Presses = (Next() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) };
+                    if (c.Presses.Count == 0) return (null, "--press needs button names");
                     break;
                 case "--autodrive": c = c with { AutoDrive = true }; break;
                 case "--empty-tank": c = c with { EmptyTank = true }; break;

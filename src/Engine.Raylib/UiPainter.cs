@@ -75,6 +75,9 @@ internal sealed class UiPainter
                 case RawImage raw:
                     PaintRaw(raw, scale);
                     break;
+                case Polyline line:
+                    PaintPolyline(line, scale);
+                    break;
             }
         }
         var children = o.Transform.Children;
@@ -106,6 +109,12 @@ internal sealed class UiPainter
             source = new RlRectangle(0, 0, t.Width, t.Height);
             if (image.PreserveAspect)
                 rect = FitAspect(rect, t.Width / (float)t.Height);
+        }
+        if (image.Rotation != 0f)
+        {
+            var centred = new RlRectangle(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f, rect.Width, rect.Height);
+            Rl.DrawTexturePro(texture, source, centred, new Vector2(rect.Width * 0.5f, rect.Height * 0.5f), image.Rotation, SceneRenderer.ToRaylib(color));
+            return;
         }
         bool plain = image.CornerRadius <= 0f && image.OutlineWidth <= 0f && image.GradientBottom is null && image.FillAmount >= 1f;
         if (plain)
@@ -139,6 +148,40 @@ internal sealed class UiPainter
         }
         DrawShaped(target.Target.Texture, source, rect, color, raw.CornerRadius * scale, 0f, Color.Clear,
             false, color, FillMethod.Horizontal, 1f);
+    }
+
+    private void PaintPolyline(Polyline line, float scale)
+    {
+        var points = line.Points;
+        float alpha = line.EffectiveAlpha;
+        if (points.Count < 2 || alpha <= 0f)
+            return;
+        var rect = ToPixels(line.Rect, scale);
+        if (rect.Width <= 0f || rect.Height <= 0f)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        Rl.BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        if (line.OutlineWidth > 0f)
+            Stroke(points, rect, (line.Width + 2f * line.OutlineWidth) * scale, line.OutlineColor with { A = line.OutlineColor.A * alpha });
+        Stroke(points, rect, line.Width * scale, line.Color with { A = line.Color.A * alpha });
+        Rlgl.DrawRenderBatchActive();
+        Rl.EndScissorMode();
+    }
+
+    private static void Stroke(List<Vector2> points, RlRectangle rect, float width, Color color)
+    {
+        var c = SceneRenderer.ToRaylib(color);
+        var origin = new Vector2(rect.X, rect.Y);
+        var size = new Vector2(rect.Width, rect.Height);
+        var previous = origin + points[0] * size;
+        Rl.DrawCircleV(previous, width * 0.5f, c);
+        for (int i = 1; i < points.Count; i++)
+        {
+            var next = origin + points[i] * size;
+            Rl.DrawLineEx(previous, next, width, c);
+            Rl.DrawCircleV(next, width * 0.5f, c);
+            previous = next;
+        }
     }
 
     private void PaintText(Text text, float scale)

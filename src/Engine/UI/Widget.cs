@@ -116,6 +116,23 @@ public sealed class Image : Widget
     public Color? GradientBottom { get; set; }
     /// <summary>Colour the button logic sets on hover and press; multiplies <see cref="Color"/>.</summary>
     public Color Tint { get; set; } = Color.White;
+    /// <summary>Degrees clockwise on screen about the rectangle's centre (pointers, dials); a turned image is drawn plain, without corners, outline, gradient or fill.</summary>
+    public float Rotation { get; set; }
+}
+
+/// <summary>
+/// A line through <see cref="Points"/>, given as shares of this rectangle (0,0 top left, 1,1 bottom right),
+/// drawn with round joins under an optional darker outline and clipped to the rectangle.
+/// </summary>
+public sealed class Polyline : Widget
+{
+    public List<Vector2> Points { get; } = [];
+    /// <summary>Line width in canvas units.</summary>
+    public float Width { get; set; } = 6f;
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Extra width on each side drawn under the line in <see cref="OutlineColor"/>; 0 for none.</summary>
+    public float OutlineWidth { get; set; }
+    public Color OutlineColor { get; set; } = Color.Black;
 }
 
 /// <summary>Shows a render target (the minimap).</summary>

@@ -8,6 +8,10 @@ namespace PatrolCity.Engine.Vehicles;
 /// points, steering by the angle to the next point and slowing for sharp corners ahead. A route that
 /// does not loop ends at its last point: the car brakes to a stop, <see cref="Finished"/> turns true and
 /// <see cref="RouteFinished"/> is raised once. A car pinned against something backs off and tries again.
+/// <see cref="Approach"/> points, when given, are driven first (a way onto the route from elsewhere).
+/// A point the car has already driven past counts as reached, so a car set down between two points goes
+/// on to the next one instead of turning back. While the car's engine is off or it is not controllable,
+/// the driver leaves its inputs alone.
 /// </summary>
 public sealed class WaypointDriver : Component
 {
@@ -26,9 +30,14 @@ public sealed class WaypointDriver : Component
     private const float STUCK_SPEED_KMH = 2f;
     private const float STUCK_SECONDS = 1.5f;
     private const float REVERSE_SECONDS = 1.5f;
+    // A point counts as passed once the car is beyond it along the next leg and this close to it, m.
+    private const float PASS_RADIUS = 20f;
 
     /// <summary>The route, world points in order.</summary>
     public List<Vector3> Waypoints { get; set; } = [];
+
+    /// <summary>Points driven through, in order, before the route's current point; each is dropped when reached.</summary>
+    public List<Vector3> Approach { get; set; } = [];
 
     /// <summary>Whether the route starts over after its last point.</summary>
     public bool Loop { get; set; }
@@ -45,7 +54,7 @@ public sealed class WaypointDriver : Component
     /// <summary>Whether the driver drives (off: it leaves the inputs alone).</summary>
     public bool Driving { get; set; } = true;
 
-    /// <summary>Index of the point driven to.</summary>
+    /// <summary>Index of the route point driven to (after any approach points).</summary>
     public int CurrentWaypoint { get; private set; }
 
     /// <summary>True once a non-looping route reached its last point.</summary>
@@ -68,6 +77,8 @@ public sealed class WaypointDriver : Component
     protected internal override void OnCloned(Component source)
     {
         _car = null;
+        Waypoints = [.. Waypoints];
+        Approach = [.. Approach];
         RouteFinished = null;
     }
 
@@ -75,7 +86,7 @@ public sealed class WaypointDriver : Component
     {
         _car ??= GetComponent<VehicleController>();
         var car = _car;
-        if (car is null || !Driving || Waypoints.Count == 0)
+        if (car is null || !Driving || Waypoints.Count == 0 || !car.EngineRunning || !car.CanControl)
             return;
         if (Finished)
         {
@@ -83,13 +94,12 @@ public sealed class WaypointDriver : Component
             return;
         }
         var position = car.Body?.Position ?? Transform.Position;
-        var target = Waypoints[CurrentWaypoint];
-        if (MathUtil.Flat(target - position).Length() < ArriveDistance && !Advance())
+        if (!ReachPoints(position))
         {
             Stop(car);
             return;
         }
-        target = Waypoints[CurrentWaypoint];
+        var target = Approach.Count > 0 ? Approach[0] : Waypoints[CurrentWaypoint];
 
         var rotation = car.Body?.Rotation ?? Transform.Rotation;
         var local = Vector3.Transform(target - position, Quaternion.Inverse(rotation));
@@ -115,6 +125,41 @@ public sealed class WaypointDriver : Component
         }
     }
 
+    /// <summary>Moves past every point that is reached or already driven past; false when a non-looping route has ended.</summary>
+    private bool ReachPoints(Vector3 position)
+    {
+        while (Approach.Count > 0)
+        {
+            var next = Approach.Count > 1 ? Approach[1] : Waypoints[CurrentWaypoint];
+            if (!IsReached(position, Approach[0], next))
+                return true;
+            Approach.RemoveAt(0);
+        }
+        for (int guard = 0; guard < Waypoints.Count; guard++)
+        {
+            int following = CurrentWaypoint + 1 < Waypoints.Count ? CurrentWaypoint + 1 : Loop ? 0 : -1;
+            var point = Waypoints[CurrentWaypoint];
+            bool reached = following < 0
+                ? MathUtil.Flat(point - position).Length() < ArriveDistance
+                : IsReached(position, point, Waypoints[following]);
+            if (!reached)
+                return true;
+            if (!Advance())
+                return false;
+        }
+        return true;
+    }
+
+    private bool IsReached(Vector3 position, Vector3 point, Vector3 next)
+    {
+        var toPoint = MathUtil.Flat(point - position);
+        float distance = toPoint.Length();
+        if (distance < ArriveDistance)
+            return true;
+        var leg = MathUtil.Flat(next - point);
+        return distance < PASS_RADIUS && Vector3.Dot(MathUtil.Flat(position - point), leg) > 0f;
+    }
+
     /// <summary>
     /// The speed to drive now: cruising, or less where a turn ahead asks for it. The turn at a point is
     /// measured from the car's heading to the leg leaving that point, so a corner split over several
@@ -122,32 +167,47 @@ public sealed class WaypointDriver : Component
     /// </summary>
     private float WantedSpeed(Vector3 position, Vector3 heading)
     {
-        var toTarget = MathUtil.Flat(Waypoints[CurrentWaypoint] - position);
+        var first = Upcoming(0, out _);
+        var toTarget = MathUtil.Flat(first - position);
         float distance = toTarget.Length();
         // The turn still needed to face the point driven to is taken at once.
         float wanted = distance > 1e-3f
             ? CornerSpeedFor(MathF.Acos(Math.Clamp(Vector3.Dot(heading, toTarget / distance), -1f, 1f)) * MathUtil.RAD_TO_DEG)
             : TargetSpeed;
-        int index = CurrentWaypoint;
         for (int ahead = 0; ahead < LOOKAHEAD_POINTS && distance < LOOKAHEAD_DISTANCE; ahead++)
         {
-            int next = index + 1;
-            if (next >= Waypoints.Count)
-            {
-                if (!Loop)
-                    return Math.Min(wanted, ApproachSpeed(0f, distance));
-                next = 0;
-            }
-            var leg = MathUtil.Flat(Waypoints[next] - Waypoints[index]);
+            var from = Upcoming(ahead, out _);
+            var to = Upcoming(ahead + 1, out bool end);
+            if (end)
+                return Math.Min(wanted, ApproachSpeed(0f, distance));
+            var leg = MathUtil.Flat(to - from);
             if (leg.LengthSquared() > 1e-4f)
             {
                 float turn = MathF.Acos(Math.Clamp(Vector3.Dot(heading, Vector3.Normalize(leg)), -1f, 1f)) * MathUtil.RAD_TO_DEG;
                 wanted = Math.Min(wanted, ApproachSpeed(CornerSpeedFor(turn), distance));
             }
             distance += leg.Length();
-            index = next;
         }
         return wanted;
+    }
+
+    /// <summary>The point <paramref name="k"/> steps ahead: approach points first, then the route; <paramref name="end"/> past a route's end.</summary>
+    private Vector3 Upcoming(int k, out bool end)
+    {
+        end = false;
+        if (k < Approach.Count)
+            return Approach[k];
+        int i = CurrentWaypoint + (k - Approach.Count);
+        if (i >= Waypoints.Count)
+        {
+            if (!Loop)
+            {
+                end = true;
+                return Waypoints[^1];
+            }
+            i %= Waypoints.Count;
+        }
+        return Waypoints[i];
     }
 
     /// <summary>

@@ -111,7 +111,7 @@ public sealed class CarDashboardController : Component
         var profile = Tamsel.Instance?.PlayerData;
         if (profile is null)
             return;
-        profile.TotalDistance += (int)_totalDistance;
+        profile.TotalDistance = PlayerData.SaturatedAdd(profile.TotalDistance, (int)_totalDistance);
         _totalDistance = 0f;
         _odometerResultsCount = 0;
     }

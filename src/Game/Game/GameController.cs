@@ -39,9 +39,9 @@ public sealed class GameController : Singleton<GameController>
         public CarChaseCamera? VehicleCamera;
         public DrivingControls? MobileButtons;
         public RankController? Rank;
-        public IMissionControl? Missions;
+        public MissionController? Missions;
         public TrafficController? Traffic;
-        public IMissionVehicles? MissionVehicles;
+        public AIController? MissionVehicles;
     }
 
     private SceneParts? _parts;
@@ -60,7 +60,8 @@ public sealed class GameController : Singleton<GameController>
     public RankController? RankController => _parts?.Rank;
     public SoundsController? SoundsController => _parts?.Sounds;
     public PlayerController? PlayerController => _parts?.Player;
-    public IMissionControl? MissionController => _parts?.Missions;
+    public MissionController? MissionController => _parts?.Missions;
+    public AIController? AIController => _parts?.MissionVehicles;
     public bool IsInMission => _isInMission;
     public bool IsFuelEmpty => _isFuelEmpty;
     public bool IsFallInWaterBeingHandled => !_isFallInWaterProcessed;
@@ -191,7 +192,9 @@ public sealed class GameController : Singleton<GameController>
     public void OnMissionStarted(Mission mission)
     {
         _isInMission = true;
-        _parts?.MiniMap.Hide();
+        // The map stays up while a mission has a target: it draws the route there.
+        if (mission.IsSpeedTraining)
+            _parts?.MiniMap.Hide();
         _currentMission = mission;
         _parts?.Dashboard.StopFuelConsumption();
         _parts?.Pause.SetRespawnButtonTextForMission();
@@ -257,9 +260,13 @@ public sealed class GameController : Singleton<GameController>
         var profile = Tamsel.Instance?.PlayerData;
         if (profile is null)
             return;
-        profile.AddGottenBonunsId(id);
-        profile.Money += BONUS_REWARD;
-        profile.BonusFound += 1;
+        // One write for the whole find: a crash never keeps the collectible without its pay.
+        using (profile.Group())
+        {
+            profile.AddGottenBonunsId(id);
+            profile.AddMoney(BONUS_REWARD);
+            profile.BonusFound = PlayerData.SaturatedAdd(profile.BonusFound, 1);
+        }
         var popups = PopupsManager.Instance;
         popups?.ShowPopupWithParams(
             "You\u2019ve found " + profile.BonusFound + " out of " + GameLoadingView.BONUS_COUNT + " collectibles!\nYou got $" + BONUS_REWARD + "!",

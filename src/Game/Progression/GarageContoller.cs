@@ -118,8 +118,12 @@ public sealed class GarageContoller : Singleton<GarageContoller>
         var profile = Tamsel.Instance?.PlayerData;
         if (car is null || profile is null || _garageView is null || profile.Money < car.Price)
             return;
-        profile.Money -= car.Price;
-        profile.AddCar(car.Name);
+        // One write for the whole purchase: a crash never takes the money without giving the car.
+        using (profile.Group())
+        {
+            profile.Money -= car.Price;
+            profile.AddCar(car.Name);
+        }
         _garageView.HideLockedImage();
         _garageView.HideBuyCarPanel();
         _garageView.EnablePlayButton();

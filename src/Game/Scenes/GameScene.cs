@@ -102,6 +102,7 @@ public sealed class GameScene : SceneDefinition
         hud.Canvas.AddComponent<KeyHints>().Configure(hud.KeyHints, onScreen);
 
         var rankController = RankWiring.Build(hud.RankHolder);
+        var missions = MissionWiring.Build(layout, player, hud.Canvas);
         var traffic = TrafficWiring.Build(layout, city.Traffic);
         yield return 0.9f;
 
@@ -119,6 +120,8 @@ public sealed class GameScene : SceneDefinition
             VehicleCamera = chase,
             MobileButtons = controls,
             Rank = rankController,
+            Missions = missions.Missions,
+            MissionVehicles = missions.Vehicles,
             Traffic = traffic,
         });
         yield return 1f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PatrolCity.Ads;
 using PatrolCity.App;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Input;
@@ -96,6 +97,7 @@ public sealed class MenuAndGarageScene : SceneDefinition
         ias.Place(new Vector2(1, 1), new Vector2(-50, -50), new Vector2(420, 220));
         var iasLabel = UiKit.Label(ias.Owner, "Label", "MORE GAMES", 34f, TextAnchor.MiddleCenter, bold: true, color: new Color(1, 1, 1, 0.8f));
         iasLabel.Shadow = true;
+        ias.Owner.AddComponent<IAS_HandlerCanvas>().Bind(MenuController.IAS_FILE, MenuController.IAS_SLOT, 0);
         // The menu controller decides at start whether the menu or the garage shows.
         viewObject.SetActive(false);
         canvas.SetActive(false);
@@ -130,23 +132,23 @@ public sealed class MenuAndGarageScene : SceneDefinition
         specs.Alpha = 0.96f;
         var carName = UiKit.Label(specs.Owner, "Car Name", "", 50f, TextAnchor.UpperLeft, bold: true);
         carName.Stretch(40, 32, 30, 0);
-        (Text, Image) Rating(string label, float y)
+        (Text, Image) Rating(string name, string label, float y)
         {
-            var l = UiKit.Label(specs.Owner, label, label, 30f, TextAnchor.MiddleLeft, color: UiKit.SubtleText);
+            var l = UiKit.Label(specs.Owner, name, label, 30f, TextAnchor.MiddleLeft, color: UiKit.SubtleText);
             l.Place(Vector2.Zero, new Vector2(40, y), new Vector2(380, 50));
             l.Pivot = Vector2.Zero;
-            var value = UiKit.Label(specs.Owner, label + " Value", "0%", 32f, TextAnchor.MiddleRight, bold: true);
+            var value = UiKit.Label(specs.Owner, name + " Value", "0%", 32f, TextAnchor.MiddleRight, bold: true);
             value.Place(new Vector2(1, 0), new Vector2(-40, y), new Vector2(160, 50));
             value.Pivot = new Vector2(1, 0);
-            var bar = UiKit.Bar(specs.Owner, label + " Bar", new Vector2(520, 20), new Color(0.35f, 0.75f, 1f), UiKit.Accent);
+            var bar = UiKit.Bar(specs.Owner, name + " Bar", new Vector2(520, 20), new Color(0.35f, 0.75f, 1f), UiKit.Accent);
             var track = bar.Owner.Parent!.GetComponent<Image>()!;
             track.Place(Vector2.Zero, new Vector2(40, y + 58), new Vector2(520, 20));
             track.Pivot = Vector2.Zero;
             return (value, bar);
         }
-        var (accText, accBar) = Rating("ACCELERATION", 130);
-        var (speedText, speedBar) = Rating("TOP SPEED", 240);
-        var (handText, handBar) = Rating("HANDLING", 350);
+        var (accText, accBar) = Rating("Acceleration", "ACCELERATION", 130);
+        var (speedText, speedBar) = Rating("Top Speed", "TOP SPEED", 240);
+        var (handText, handBar) = Rating("Handling", "HANDLING", 350);
 
         // The car stands in the middle of the space right of the specs panel (the showroom camera's
         // garage pose puts it there); the arrows sit either side of it at the same distance.

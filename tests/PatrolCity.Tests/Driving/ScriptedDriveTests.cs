@@ -29,6 +29,8 @@ public sealed class ScriptedDriveTests
     public void On_a_straight_the_car_reaches_its_top_speed()
     {
         using var drive = new DrivingHost();
+        // An arrest offer would put the robber's car on the road ahead.
+        drive.Controller.MissionController!.Enabled = false;
         var layout = drive.Layout;
         // The longest straight run of main road (segments in one line), driven from one end along its right lane.
         var road = LongestStraight(layout);

@@ -1,0 +1,250 @@
+using System.Numerics;
+using PatrolCity.World;
+
+namespace PatrolCity.Missions;
+
+/// <summary>
+/// Routes along the city's lanes: the shortest way by road, keeping to the right-hand lanes and their
+/// turns, from a point (and optionally a heading) to another point. Lanes are sampled once into short
+/// polylines; a query finds the nearest lane at each end and runs Dijkstra over the lane joints, so it
+/// costs a few thousand distance tests and a search over a few hundred lanes.
+/// </summary>
+public sealed class RoadRouter
+{
+    /// <summary>Metres between the points a lane is sampled into.</summary>
+    public const float SAMPLE_SPACING = 6f;
+    /// <summary>Extra metres charged for starting on a lane that runs against the wanted heading.</summary>
+    public const float WRONG_WAY_PENALTY = 25f;
+
+    private readonly Vector3[][] _points;
+    private readonly float[][] _along;
+    private readonly int[][] _next;
+    private readonly float[] _length;
+    private readonly Vector3[] _direction;
+    private readonly bool[] _isIntersection;
+    // Scratch for the search, reused between queries.
+    private readonly float[] _cost;
+    private readonly int[] _from;
+    private readonly PriorityQueue<int, float> _open = new();
+    private readonly List<int> _chain = [];
+    private int _startLane;
+    private float _startAlong;
+    private Vector3 _origin;
+
+    public RoadRouter(CityLayout layout)
+    {
+        var lanes = layout.AllLanes.ToList();
+        var index = new Dictionary<(int Road, int Lane), int>();
+        for (int i = 0; i < lanes.Count; i++)
+            index[(lanes[i].RoadId, lanes[i].LaneId)] = i;
+        int n = lanes.Count;
+        _points = new Vector3[n][];
+        _along = new float[n][];
+        _next = new int[n][];
+        _length = new float[n];
+        _direction = new Vector3[n];
+        _isIntersection = new bool[n];
+        _cost = new float[n];
+        _from = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            var lane = lanes[i];
+            float length = lane.ArcLength();
+            int steps = Math.Max(1, (int)MathF.Ceiling(length / SAMPLE_SPACING));
+            var points = new Vector3[steps + 1];
+            var along = new float[steps + 1];
+            for (int k = 0; k <= steps; k++)
+            {
+                points[k] = lane.PointAt(k / (float)steps);
+                along[k] = k == 0 ? 0f : along[k - 1] + Vector3.Distance(points[k - 1], points[k]);
+            }
+            _points[i] = points;
+            _along[i] = along;
+            _length[i] = along[^1];
+            var d = lane.End - lane.Start;
+            _direction[i] = d.LengthSquared() > 1e-6f ? Vector3.Normalize(d) : Vector3.UnitX;
+            _isIntersection[i] = lane.IsIntersection;
+            _next[i] = lane.Joints.Select(j => index.TryGetValue((j.RoadID, j.LaneID), out int t) ? t : -1).Where(t => t >= 0).ToArray();
+        }
+    }
+
+    public int LaneCount => _points.Length;
+
+    /// <summary>
+    /// The way by road from <paramref name="from"/> to <paramref name="to"/> as points, starting with
+    /// <paramref name="from"/> and ending with <paramref name="to"/>; just the two when no lane joins them.
+    /// With a heading, the start lane is one that runs along it where there is one near.
+    /// </summary>
+    public List<Vector3> Route(Vector3 from, Vector3 to, Vector3? fromHeading = null, Vector3? toHeading = null)
+    {
+        var route = new List<Vector3>();
+        Route(from, to, route, fromHeading, toHeading);
+        return route;
+    }
+
+    /// <summary>As <see cref="Route(Vector3, Vector3, Vector3?, Vector3?)"/>, into <paramref name="route"/> (cleared first).</summary>
+    public void Route(Vector3 from, Vector3 to, List<Vector3> route, Vector3? fromHeading = null, Vector3? toHeading = null)
+    {
+        SearchFrom(from, fromHeading);
+        PathTo(to, route, toHeading);
+    }
+
+    /// <summary>Finds the distance by road from <paramref name="from"/> to every lane; <see cref="CostTo"/> and <see cref="PathTo"/> then read it.</summary>
+    public void SearchFrom(Vector3 from, Vector3? heading = null)
+    {
+        _origin = from;
+        Array.Fill(_cost, float.MaxValue);
+        _open.Clear();
+        if (_points.Length == 0)
+            return;
+        (_startLane, _startAlong) = Nearest(from, heading);
+        float first = _length[_startLane] - _startAlong;
+        foreach (int next in _next[_startLane])
+        {
+            if (first < _cost[next])
+            {
+                _cost[next] = first;
+                _from[next] = _startLane;
+                _open.Enqueue(next, first);
+            }
+        }
+        while (_open.TryDequeue(out int lane, out float cost))
+        {
+            if (cost > _cost[lane])
+                continue;
+            float reach = cost + _length[lane];
+            foreach (int next in _next[lane])
+            {
+                if (reach >= _cost[next])
+                    continue;
+                _cost[next] = reach;
+                _from[next] = lane;
+                _open.Enqueue(next, reach);
+            }
+        }
+    }
+
+    /// <summary>Metres by road from the last search's start to <paramref name="to"/>; infinity when no lane leads there.</summary>
+    public float CostTo(Vector3 to, Vector3? heading = null)
+    {
+        if (_points.Length == 0)
+            return float.PositiveInfinity;
+        var (lane, along) = Nearest(to, heading);
+        if (lane == _startLane && along >= _startAlong)
+            return along - _startAlong;
+        return _cost[lane] == float.MaxValue ? float.PositiveInfinity : _cost[lane] + along;
+    }
+
+    /// <summary>The way from the last search's start to <paramref name="to"/>, into <paramref name="route"/> (cleared first).</summary>
+    public void PathTo(Vector3 to, List<Vector3> route, Vector3? heading = null)
+    {
+        route.Clear();
+        route.Add(_origin);
+        if (_points.Length == 0)
+        {
+            route.Add(to);
+            return;
+        }
+        var (endLane, endAlong) = Nearest(to, heading);
+        if (endLane == _startLane && endAlong >= _startAlong)
+        {
+            AddStretch(route, _startLane, _startAlong, endAlong);
+            route.Add(to);
+            return;
+        }
+        if (_cost[endLane] == float.MaxValue)
+        {
+            route.Add(to);
+            return;
+        }
+        _chain.Clear();
+        for (int lane = endLane; lane != _startLane; lane = _from[lane])
+        {
+            _chain.Add(lane);
+            if (_chain.Count > _points.Length)
+                break;
+        }
+        _chain.Reverse();
+        AddStretch(route, _startLane, _startAlong, _length[_startLane]);
+        for (int c = 0; c < _chain.Count - 1; c++)
+            AddStretch(route, _chain[c], 0f, _length[_chain[c]]);
+        AddStretch(route, endLane, 0f, endAlong);
+        route.Add(to);
+    }
+
+    /// <summary>Length of a polyline, metres.</summary>
+    public static float Length(IReadOnlyList<Vector3> points)
+    {
+        float length = 0f;
+        for (int i = 1; i < points.Count; i++)
+            length += Vector3.Distance(points[i - 1], points[i]);
+        return length;
+    }
+
+    /// <summary>The lane nearest to <paramref name="p"/> on the ground, and how far along it the nearest point lies.</summary>
+    private (int Lane, float Along) Nearest(Vector3 p, Vector3? heading)
+    {
+        int best = 0;
+        float bestScore = float.MaxValue, bestAlong = 0f;
+        var flat = new Vector2(p.X, p.Z);
+        Vector3? wanted = heading is { } h && new Vector2(h.X, h.Z).LengthSquared() > 1e-6f ? Vector3.Normalize(new Vector3(h.X, 0f, h.Z)) : null;
+        for (int lane = 0; lane < _points.Length; lane++)
+        {
+            var pts = _points[lane];
+            for (int k = 0; k + 1 < pts.Length; k++)
+            {
+                var a = new Vector2(pts[k].X, pts[k].Z);
+                var b = new Vector2(pts[k + 1].X, pts[k + 1].Z);
+                var ab = b - a;
+                float len2 = ab.LengthSquared();
+                float t = len2 > 1e-8f ? Math.Clamp(Vector2.Dot(flat - a, ab) / len2, 0f, 1f) : 0f;
+                float d = Vector2.Distance(flat, a + ab * t);
+                float score = d;
+                if (wanted is { } w && len2 > 1e-8f)
+                {
+                    var dir = Vector2.Normalize(ab);
+                    float along = dir.X * w.X + dir.Y * w.Z;
+                    score += along < 0f ? WRONG_WAY_PENALTY : (1f - along) * WRONG_WAY_PENALTY * 0.5f;
+                }
+                // Turning lanes overlap the crossing: a straight lane wins a tie.
+                if (_isIntersection[lane])
+                    score += 0.5f;
+                if (score < bestScore)
+                {
+                    bestScore = score;
+                    best = lane;
+                    bestAlong = _along[lane][k] + (_along[lane][k + 1] - _along[lane][k]) * t;
+                }
+            }
+        }
+        return (best, bestAlong);
+    }
+
+    private void AddStretch(List<Vector3> route, int lane, float from, float to)
+    {
+        var pts = _points[lane];
+        var along = _along[lane];
+        for (int k = 0; k < pts.Length; k++)
+        {
+            if (along[k] > from + 0.5f && along[k] < to - 0.5f)
+                route.Add(pts[k]);
+        }
+        route.Add(PointAlong(lane, to));
+    }
+
+    private Vector3 PointAlong(int lane, float distance)
+    {
+        var pts = _points[lane];
+        var along = _along[lane];
+        for (int k = 0; k + 1 < pts.Length; k++)
+        {
+            if (distance <= along[k + 1])
+            {
+                float span = along[k + 1] - along[k];
+                float t = span > 1e-6f ? (distance - along[k]) / span : 0f;
+                return Vector3.Lerp(pts[k], pts[k + 1], Math.Clamp(t, 0f, 1f));
+            }
+        }
+        return pts[^1];
+    }
+}
