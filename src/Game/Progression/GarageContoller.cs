@@ -26,6 +26,13 @@ public sealed class GarageContoller : Singleton<GarageContoller>
 
     protected override void Start() => StartRoutine(WaitForStage());
 
+    // Money can change while the garage is up (a purchase, a reward): BUY follows it.
+    protected override void Update()
+    {
+        if (_garageView?.IsShown == true && _carSelection?.SelectedCar is { IsBought: false } car && Tamsel.Instance is { } root)
+            _garageView.SetAffordable(car.Price, root.PlayerData.Money);
+    }
+
     public void ShowView()
     {
         if (_cameraCarSelection is not null)
