@@ -3,7 +3,8 @@ using System.Numerics;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Hosting;
 using PatrolCity.Engine.Physics;
-using PatrolCity.Engine.Vehicles;
+using PatrolCity.Tests.Physics;
+using PatrolCity.Tests.Vehicles;
 
 namespace PatrolCity.Bench;
 
@@ -26,7 +27,7 @@ public static class Program
         host.FrameStep = STEP;
         var runtime = host.Runtime;
 
-        var (vertices, indices) = RollingGrid(GROUND_SIZE, GRID_CELLS);
+        var (vertices, indices) = PhysicsScenes.Grid(GROUND_SIZE, GRID_CELLS, (x, z) => 0.6f * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.04f));
         var ground = new SceneObject(runtime, "Ground").AddComponent<MeshCollider>();
         var prepare = Stopwatch.StartNew();
         ground.SetTriangles(vertices, indices);
@@ -35,7 +36,7 @@ public static class Program
         runtime.Physics.SyncColliders();
         enter.Stop();
 
-        var car = BuildCar(runtime, new Vector3(0f, 1f, 0f));
+        var car = TestCars.Build(new Vector3(0f, 1f, 0f));
         host.RunFrames(WARM_UP_STEPS);
         car.Throttle = 1f;
         car.TractionHelper = true;
@@ -58,57 +59,5 @@ public static class Program
         Console.WriteLine($"allocated: {allocated / (double)steps:0} bytes per frame");
         Console.WriteLine($"car: {car.Speed:0} km/h, gear {car.CurrentGear}, upright {car.Transform.Up.Y:0.000}, at {car.Transform.Position}");
         return 0;
-    }
-
-    private static (Vector3[] vertices, int[] indices) RollingGrid(float size, int cells)
-    {
-        var vertices = new Vector3[(cells + 1) * (cells + 1)];
-        float cell = size / cells;
-        for (int z = 0; z <= cells; z++)
-        {
-            for (int x = 0; x <= cells; x++)
-            {
-                float px = -size / 2 + x * cell;
-                float pz = -size / 2 + z * cell;
-                float py = 0.6f * MathF.Sin(px * 0.05f) * MathF.Cos(pz * 0.04f);
-                vertices[z * (cells + 1) + x] = new Vector3(px, py, pz);
-            }
-        }
-        var indices = new int[cells * cells * 6];
-        int k = 0;
-        for (int z = 0; z < cells; z++)
-        {
-            for (int x = 0; x < cells; x++)
-            {
-                int a = z * (cells + 1) + x;
-                int b = a + 1;
-                int c = a + cells + 1;
-                int d = c + 1;
-                indices[k++] = a; indices[k++] = c; indices[k++] = b;
-                indices[k++] = b; indices[k++] = c; indices[k++] = d;
-            }
-        }
-        return (vertices, indices);
-    }
-
-    private static VehicleController BuildCar(Runtime runtime, Vector3 position)
-    {
-        var root = new SceneObject(runtime, "Car");
-        root.Transform.Position = position;
-        var rb = root.AddComponent<Rigidbody>();
-        rb.Mass = 1400f;
-        rb.Interpolate = true;
-        var car = root.AddComponent<VehicleController>();
-        var body = new SceneObject(runtime, VehicleController.BODY_CHILD, root);
-        var box = body.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0f, 0.45f, 0f);
-        box.Size = new Vector3(1.8f, 0.8f, 4.2f);
-        foreach (var (x, z) in new[] { (-0.8f, -1.35f), (0.8f, -1.35f), (-0.8f, 1.35f), (0.8f, 1.35f) })
-        {
-            var wheel = new SceneObject(runtime, "Wheel", root);
-            wheel.Transform.LocalPosition = new Vector3(x, 0f, z);
-            wheel.AddComponent<WheelCollider>();
-        }
-        return car;
     }
 }

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using PatrolCity.World;
 
-// Measures how long the city takes to lay out and to build, and prints what it is made of.
-const int SEED = 1;
+// Measures how long the city takes to lay out and to build, and prints what the shipped city is made of.
+const int SEED = ShippedCity.SEED;
 const int RUNS = 5;
 
 CityGenerator.Generate(SEED);

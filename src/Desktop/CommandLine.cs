@@ -1,4 +1,5 @@
 using System.Globalization;
+using PatrolCity.App;
 
 namespace PatrolCity.Desktop;
 
@@ -21,10 +22,15 @@ public sealed record CommandLine
     public bool EmptyTank { get; init; }
     public bool ToCollectible { get; init; }
     public bool Uncapped { get; init; }
+    public bool JournalSaves { get; init; }
     public string? View { get; init; }
     public string? IasUrl { get; init; }
     public string? TrustCert { get; init; }
     public string? Mission { get; init; }
+
+    /// <summary>Smallest window the command line accepts (the settings file has its own, larger floor).</summary>
+    public const int MIN_WIDTH = 320;
+    public const int MIN_HEIGHT = 240;
 
     public const string USAGE = """
         Usage: PatrolCity [options]
@@ -42,6 +48,7 @@ public sealed record CommandLine
           --empty-tank          empty the tank two seconds into the drive
           --to-collectible      put the car on a collectible two seconds into the drive
           --uncapped            no frame-rate limit (benchmarks)
+          --journal-saves       print every profile save with its time (the kill loop)
           --view PLACE          put the car at a named place for screenshots (downtown, midrise,
                                 outskirts, intersection, avenue)
           --ias-url URL         the cross-promotion server (https), instead of the settings file's
@@ -57,6 +64,8 @@ public sealed record CommandLine
             runtime.Services.CrossPromotionAddress = IasUrl;
         if (TrustCert is not null)
             runtime.Services.Web.Settings.ExtraTrustedCertificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(TrustCert);
+        if (JournalSaves)
+            SaveJournal.Install(runtime);
         PatrolCity.App.GameBoot.Start(runtime, StartScene, Quality);
         ScriptedPresses.Install(runtime, Presses);
         DevShortcuts.Install(runtime, EmptyTank, ToCollectible);
@@ -104,11 +113,13 @@ public sealed record CommandLine
                     if (string.IsNullOrEmpty(c.ScreenshotBare)) return (null, "--screenshot-bare needs a file");
                     break;
                 case "--width":
-                    if (!NextInt(out int w) || w < 320) return (null, "--width needs a whole number ≥ 320");
+                    if (!NextInt(out int w) || w < MIN_WIDTH || w > GameSettings.MAX_WINDOW_WIDTH)
+                        return (null, $"--width needs a whole number from {MIN_WIDTH} to {GameSettings.MAX_WINDOW_WIDTH}");
                     c = c with { Width = w };
                     break;
                 case "--height":
-                    if (!NextInt(out int h) || h < 240) return (null, "--height needs a whole number ≥ 240");
+                    if (!NextInt(out int h) || h < MIN_HEIGHT || h > GameSettings.MAX_WINDOW_HEIGHT)
+                        return (null, $"--height needs a whole number from {MIN_HEIGHT} to {GameSettings.MAX_WINDOW_HEIGHT}");
                     c = c with { Height = h };
                     break;
                 case "--seed":
@@ -121,10 +132,12 @@ public sealed record CommandLine
                     break;
                 case "--press":
                     c = c with { Presses = (Next() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) };
+                    if (c.Presses.Count == 0) return (null, "--press needs button names");
                     break;
                 case "--autodrive": c = c with { AutoDrive = true }; break;
                 case "--empty-tank": c = c with { EmptyTank = true }; break;
                 case "--uncapped": c = c with { Uncapped = true }; break;
+                case "--journal-saves": c = c with { JournalSaves = true }; break;
                 case "--to-collectible": c = c with { ToCollectible = true }; break;
                 case "--view":
                     c = c with { View = Next() };

@@ -12,6 +12,7 @@ internal enum SceneShaderKind
     CarPaint,
     Lightmapped,
     UnlitColor,
+    TiledAtlas,
 }
 
 /// <summary>A scene program with its uniform locations looked up once.</summary>
@@ -154,10 +155,12 @@ internal sealed class ShaderLibrary : IDisposable
         CarPaint = Load(SceneShaderKind.CarPaint, litVertex, "carpaint.fs.glsl");
         Lightmapped = Load(SceneShaderKind.Lightmapped, litVertex, "lightmapped.fs.glsl");
         UnlitColor = Load(SceneShaderKind.UnlitColor, litVertex, "unlit.fs.glsl");
+        TiledAtlas = Load(SceneShaderKind.TiledAtlas, litVertex, "atlas.fs.glsl");
         _byName[Shaders.LIT] = Standard;
         _byName[Shaders.CAR_PAINT] = CarPaint;
         _byName[Shaders.UNLIT_LIGHTMAPPED] = Lightmapped;
         _byName[Shaders.UNLIT_COLOR] = UnlitColor;
+        _byName[Shaders.TILED_ATLAS] = TiledAtlas;
         // A sky material on a dome draws flat; the camera's own sky pass is the usual way to a sky.
         _byName[Shaders.SKY] = UnlitColor;
 
@@ -170,6 +173,7 @@ internal sealed class ShaderLibrary : IDisposable
     public SceneProgram CarPaint { get; }
     public SceneProgram Lightmapped { get; }
     public SceneProgram UnlitColor { get; }
+    public SceneProgram TiledAtlas { get; }
     public IReadOnlyList<SceneProgram> Programs => _programs;
     public RlShader Sky { get; }
     public RlShader Depth { get; }

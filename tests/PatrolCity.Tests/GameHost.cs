@@ -21,12 +21,24 @@ public sealed class GameHost : IDisposable
         {
             GameBoot.Start(Host.Runtime);
             Host.RunFrame();
+            SavesOnDisk();
         }
     }
 
     public HeadlessHost Host { get; }
     public string SavePath => Path.Combine(Host.DataFolder, CacheManager.FILE_NAME + ".json");
-    public string SaveText => File.ReadAllText(SavePath);
+    /// <summary>Waits until every save handed to the save writer is on disk (saves are written off the main thread).</summary>
+    public void SavesOnDisk() => Host.Runtime.Saves.Flush();
+
+    /// <summary>The save file's text once every save handed to the writer is on disk.</summary>
+    public string SaveText
+    {
+        get
+        {
+            Host.Runtime.Saves.Flush();
+            return File.ReadAllText(SavePath);
+        }
+    }
     public Tamsel Root => Tamsel.Instance ?? throw new InvalidOperationException("The app root is not running.");
     public PlayerData Profile => Root.PlayerData;
 

@@ -33,6 +33,7 @@ public sealed class Runtime
         Audio = new AudioSystem();
         Data = new DataFolder(options.DataFolder);
         Preferences = new Preferences(Data, Log);
+        Saves = new SaveWriter(Log);
         Random = new Random(options.Seed);
         Physics = new PhysicsWorld(this);
         Rendering = new RenderSettings();
@@ -57,6 +58,8 @@ public sealed class Runtime
     public AudioSystem Audio { get; }
     public DataFolder Data { get; }
     public Preferences Preferences { get; }
+    /// <summary>Writes the profile off the main thread; quitting and going to the background wait for it.</summary>
+    public SaveWriter Saves { get; }
     /// <summary>The seeded random source; game code never makes its own.</summary>
     public Random Random { get; set; }
     public PhysicsWorld Physics { get; }
@@ -116,12 +119,23 @@ public sealed class Runtime
         Routines.ResumeEndOfFrame();
         Objects.FlushDestroyed();
         Scenes.Advance();
+        Saves.ReportOnMainThread();
     }
 
     /// <summary>Tells every component the app went to the background (true) or came back (false).</summary>
-    public void SendApplicationPause(bool paused) => Objects.SendApplicationPause(paused);
+    public void SendApplicationPause(bool paused)
+    {
+        Objects.SendApplicationPause(paused);
+        // What was saved must be on disk before the app may be ended in the background.
+        if (paused)
+            Saves.Flush();
+    }
 
-    public void SendApplicationQuit() => Objects.SendApplicationQuit();
+    public void SendApplicationQuit()
+    {
+        Objects.SendApplicationQuit();
+        Saves.Finish();
+    }
 }
 
 /// <summary>Cost counters of the frame loop, in real milliseconds.</summary>

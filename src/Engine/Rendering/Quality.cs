@@ -37,7 +37,7 @@ public static class QualityLevels
     public static readonly IReadOnlyList<QualityLevel> All =
     [
         new("Fastest", Msaa: 0, Fog: false, Shadows: false, ShadowMapSize: 0, TextureFilter.Point, DrawDistanceScale: 0.4f, SpecularHighlights: false, RenderScale: 0.6f),
-        new("Fast", Msaa: 0, Fog: true, Shadows: false, ShadowMapSize: 0, TextureFilter.Bilinear, DrawDistanceScale: 0.55f, SpecularHighlights: false, RenderScale: 0.7f),
+        new("Fast", Msaa: 0, Fog: true, Shadows: false, ShadowMapSize: 0, TextureFilter.Trilinear, DrawDistanceScale: 0.55f, SpecularHighlights: false, RenderScale: 0.7f),
         new("Simple", Msaa: 0, Fog: true, Shadows: true, ShadowMapSize: 1024, TextureFilter.Trilinear, DrawDistanceScale: 0.75f, SpecularHighlights: true, RenderScale: 0.85f, SoftShadows: true, PointLights: true),
         new("Good", Msaa: 4, Fog: true, Shadows: true, ShadowMapSize: 1024, TextureFilter.Trilinear, DrawDistanceScale: 0.9f, SpecularHighlights: true, RenderScale: 1f, SoftShadows: true, PointLights: true),
         new("Beautiful", Msaa: 0, Fog: true, Shadows: true, ShadowMapSize: 1024, TextureFilter.Trilinear, DrawDistanceScale: 1f, SpecularHighlights: true, RenderScale: 1f, SoftShadows: true, PointLights: true),

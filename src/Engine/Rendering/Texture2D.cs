@@ -54,13 +54,17 @@ public sealed class Texture2D
     public void Apply() => Version++;
 
     /// <summary>Decodes PNG or JPEG bytes; null for data that is not an image or is too large.</summary>
-    public static Texture2D? Decode(byte[] data)
+    public static Texture2D? Decode(byte[] data) => Decode(data, MAX_DECODE_SIDE);
+
+    /// <summary>Decodes PNG or JPEG bytes whose sides are at most <paramref name="maxSide"/> pixels; null otherwise.</summary>
+    public static Texture2D? Decode(byte[] data, int maxSide)
     {
+        maxSide = Math.Min(maxSide, MAX_DECODE_SIDE);
         try
         {
             var info = ImageInfo.FromStream(new MemoryStream(data));
             if (info is null || info.Value.Width <= 0 || info.Value.Height <= 0
-                || info.Value.Width > MAX_DECODE_SIDE || info.Value.Height > MAX_DECODE_SIDE)
+                || info.Value.Width > maxSide || info.Value.Height > maxSide)
                 return null;
             var image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             return new Texture2D(image.Width, image.Height, image.Data);

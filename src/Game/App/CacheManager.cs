@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using PatrolCity.Engine.Core;
@@ -35,6 +36,12 @@ public static class CacheManager
     private const string SAVE_FILE_WHAT = "Save file";
     private const string NEW_PROFILE_INSTEAD = "starting a new profile";
 
+    private const int INITIAL_BUFFER_BYTES = 1024;
+
+    // One buffer and writer per thread, reused by every save (a save comes every frame at times).
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _buffer;
+    [ThreadStatic] private static Utf8JsonWriter? _writer;
+
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = false, SkipValidation = false };
 
     public static string SavePath => string.Format(PATH_FORMAT, Runtime.Current.Data.Path, FILE_NAME);
@@ -43,8 +50,25 @@ public static class CacheManager
     public static T? GetUser<T>() where T : class, ISaveRecord<T> =>
         StoredFile.Load(SavePath, Parse<T>, Runtime.Current.Log, SAVE_FILE_WHAT, NEW_PROFILE_INSTEAD);
 
-    public static void SaveUser<T>(T cacheObject) where T : ISaveRecord<T> =>
-        SaveToTextAsset(SavePath, ToJson(cacheObject));
+    /// <summary>
+    /// Saves the record: its JSON and one line break are made here, on the main thread, and handed to the
+    /// runtime's save writer, which puts them on disk atomically off the main thread.
+    /// </summary>
+    public static void SaveUser<T>(T cacheObject) where T : ISaveRecord<T>
+    {
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(INITIAL_BUFFER_BYTES);
+        buffer.ResetWrittenCount();
+        var writer = _writer ??= new Utf8JsonWriter(buffer, WriterOptions);
+        writer.Reset(buffer);
+        cacheObject.WriteJson(writer);
+        writer.Flush();
+        if (buffer.WrittenCount == 0)
+            return;
+        var bytes = new byte[buffer.WrittenCount + 1];
+        buffer.WrittenSpan.CopyTo(bytes);
+        bytes[^1] = (byte)'\n';
+        Runtime.Current.Saves.Save(SavePath, bytes);
+    }
 
     /// <summary>The record as compact JSON (no line break).</summary>
     public static string ToJson<T>(T record) where T : ISaveRecord<T>
@@ -55,19 +79,12 @@ public static class CacheManager
         return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
     }
 
-    /// <summary>Writes text and one line break (UTF-8, no byte-order mark); nothing for empty text.</summary>
+    /// <summary>Writes text and one line break (UTF-8, no byte-order mark) through the save writer; nothing for empty text.</summary>
     public static void SaveToTextAsset(string path, string? text)
     {
         if (string.IsNullOrEmpty(text))
             return;
-        try
-        {
-            AtomicFile.WriteAllText(path, text + "\n");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Runtime.Current.Log.Error($"Profile could not be saved to {path}: {e.Message}");
-        }
+        Runtime.Current.Saves.Save(path, AtomicFile.Utf8NoBom.GetBytes(text + "\n"));
     }
 
     /// <summary>The whole file as text, or null when there is none (or it cannot be read, which is reported and the file kept aside).</summary>

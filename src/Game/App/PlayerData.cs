@@ -1,4 +1,5 @@
 using System.Text.Json;
+using PatrolCity.Engine.Core;
 
 namespace PatrolCity.App;
 
@@ -24,6 +25,8 @@ public sealed class PlayerData : ISaveRecord<PlayerData>
     private List<string>? _unnlockedCars;
     private List<int>? _gottenBonusIds;
     private ControlMode _controlMode = ControlMode.TOUCH;
+    private int _openGroups;
+    private bool _savePending;
 
     public int Money { get => _money; set { _money = value; Save(); } }
     public int MissionsCompleted { get => _missionsCompleted; set { _missionsCompleted = value; Save(); } }
@@ -59,7 +62,55 @@ public sealed class PlayerData : ISaveRecord<PlayerData>
         Save();
     }
 
-    public void Save() => CacheManager.SaveUser(this);
+    /// <summary>
+    /// Saves the whole profile, or, inside a <see cref="Group"/>, marks it to be saved once when the
+    /// outermost group ends.
+    /// </summary>
+    public void Save()
+    {
+        if (_openGroups > 0)
+        {
+            _savePending = true;
+            return;
+        }
+        CacheManager.SaveUser(this);
+    }
+
+    /// <summary>
+    /// Groups the changes of one player action so that they reach the disk in one write: every setter
+    /// inside still asks to save, and the profile is written once when the outermost group is disposed
+    /// (nothing is written when nothing asked). A crash can then never keep half an action, such as the
+    /// money of a car without the car.
+    /// </summary>
+    public ChangeGroup Group()
+    {
+        _openGroups++;
+        return new ChangeGroup(this);
+    }
+
+    /// <summary>Adds dollars (a reward) without wrapping: the sum stops at the largest amount an int holds.</summary>
+    public void AddMoney(int dollars) => Money = SaturatedAdd(_money, dollars);
+
+    /// <summary>a + b, held at <see cref="int.MaxValue"/> or <see cref="int.MinValue"/> instead of wrapping round.</summary>
+    public static int SaturatedAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
+    /// <summary>One open group of profile changes; disposing it ends the group (see <see cref="Group"/>).</summary>
+    public readonly struct ChangeGroup(PlayerData profile) : IDisposable
+    {
+        public void Dispose() => profile.EndGroup();
+    }
+
+    private void EndGroup()
+    {
+        if (_openGroups == 0)
+            return;
+        _openGroups--;
+        if (_openGroups == 0 && _savePending)
+        {
+            _savePending = false;
+            CacheManager.SaveUser(this);
+        }
+    }
 
     public void WriteJson(Utf8JsonWriter w)
     {
@@ -69,7 +120,7 @@ public sealed class PlayerData : ISaveRecord<PlayerData>
         w.WriteEndObject();
     }
 
-    /// <summary>Reads a profile: starts from the defaults and takes every field key it knows; other keys change nothing.</summary>
+    /// <summary>Reads a profile: starts from the defaults and takes every field key it knows; other keys change nothing. Negative money reads as 0.</summary>
     /// <exception cref="SaveFormatException">A field key holds a value of the wrong type.</exception>
     public static PlayerData ReadJson(JsonElement root)
     {
@@ -95,6 +146,14 @@ public sealed class PlayerData : ISaveRecord<PlayerData>
                 case "_gottenBonusIds": p._gottenBonusIds = IntList(v, property.Name); break;
                 case "_controlMode": p._controlMode = (ControlMode)Int(v, property.Name); break;
             }
+        }
+        // Play never makes a debt, but an edited or damaged file can: it reads as no money, keeping the
+        // cars and collectibles that treating the whole file as damaged would throw away.
+        if (p._money < 0)
+        {
+            if (Runtime.HasCurrent)
+                Runtime.Current.Log.Warning($"The save file holds negative money ({p._money}); read as 0.");
+            p._money = 0;
         }
         return p;
     }

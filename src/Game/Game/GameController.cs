@@ -260,9 +260,13 @@ public sealed class GameController : Singleton<GameController>
         var profile = Tamsel.Instance?.PlayerData;
         if (profile is null)
             return;
-        profile.AddGottenBonunsId(id);
-        profile.Money += BONUS_REWARD;
-        profile.BonusFound += 1;
+        // One write for the whole find: a crash never keeps the collectible without its pay.
+        using (profile.Group())
+        {
+            profile.AddGottenBonunsId(id);
+            profile.AddMoney(BONUS_REWARD);
+            profile.BonusFound = PlayerData.SaturatedAdd(profile.BonusFound, 1);
+        }
         var popups = PopupsManager.Instance;
         popups?.ShowPopupWithParams(
             "You\u2019ve found " + profile.BonusFound + " out of " + GameLoadingView.BONUS_COUNT + " collectibles!\nYou got $" + BONUS_REWARD + "!",

@@ -51,11 +51,14 @@ public sealed class RankController : Component
         }
         var profile = root.PlayerData;
         int missing = root.GetNextRankPoints();
-        profile.ExperiencePoints += points;
-        if (points > missing && profile.Rank < root.RanksCount - 1)
+        using (profile.Group())
         {
-            profile.Rank += 1;
-            RankUp();
+            profile.ExperiencePoints = PlayerData.SaturatedAdd(profile.ExperiencePoints, points);
+            if (points > missing && profile.Rank < root.RanksCount - 1)
+            {
+                profile.Rank += 1;
+                RankUp();
+            }
         }
     }
 

@@ -231,7 +231,7 @@ public static class DrivingScreens
         for (int i = 0; i < markers.Length; i++)
         {
             int mode = i;
-            markers[i] = ModeButton("Mode " + PauseView.MODE_NAMES[i], PauseView.MODE_NAMES[i], i + 1, () => chooseControls(mode));
+            markers[i] = ModeButton("Mode " + (ControlMode)mode, PauseView.MODE_NAMES[i], i + 1, () => chooseControls(mode));
         }
         var note = UiKit.Label(panel.Owner, "Controls Note", "", 28f, TextAnchor.MiddleCenter, color: UiKit.SubtleText);
         note.Place(new Vector2(0.5f, 0), new Vector2(0, 772), new Vector2(940, 44));

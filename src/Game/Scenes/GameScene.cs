@@ -17,8 +17,6 @@ namespace PatrolCity.Scenes;
 /// <summary>The driving scene: the city, the player's car and its camera, the minimap, the driving screens and their wiring.</summary>
 public sealed class GameScene : SceneDefinition
 {
-    /// <summary>The city is the same in every run.</summary>
-    public const int CITY_SEED = 2026;
     /// <summary>Metres above a start point at which the car's hubs are placed, so it settles onto its wheels.</summary>
     public const float SPAWN_LIFT = 0.55f;
     public const float MAP_CAMERA_HEIGHT = 400f;
@@ -34,7 +32,7 @@ public sealed class GameScene : SceneDefinition
 
     public override IEnumerable<float> Build(Runtime runtime)
     {
-        var layout = CityGenerator.Generate(CITY_SEED);
+        var layout = CityGenerator.Generate(ShippedCity.SEED);
         // Tools and tests reach the city being driven through the runtime's registry.
         runtime.Instances.Set(layout);
         yield return 0.05f;

@@ -30,7 +30,7 @@ public static class PoliceCarTemplates
         for (int i = 0; i < cars.Length; i++)
         {
             var spec = PoliceCarCatalogue.Cars[i];
-            var o = new SceneObject(spec.Name, holder) { Tag = PLAYER_TAG };
+            var o = new SceneObject($"Police Car {i}", holder) { Tag = PLAYER_TAG };
             var style = CarStyles.Police[spec.Style];
             var model = CarModels.Build(style, CarLivery.Police, Paints[i % Paints.Length]);
             VehicleAssembly.MakeDrivable(o, model, VehicleAssembly.FeelOf(style), GameLayers.PLAYER);

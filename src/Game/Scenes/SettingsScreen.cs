@@ -20,7 +20,7 @@ public static class SettingsScreen
     private const float LABEL_SIZE = 40f;
     private const float KEY_ROW_Y = 290f;
     private const float KEY_ROW_STEP = 52f;
-    private static readonly string[] PageNames = ["DISPLAY", "SOUND", "CONTROLS"];
+    private static readonly (string Name, string Label)[] Pages = [("Display", "DISPLAY"), ("Sound", "SOUND"), ("Controls", "CONTROLS")];
 
     public static SettingsView Build(SettingsController controller, int sortOrder)
     {
@@ -32,16 +32,16 @@ public static class SettingsScreen
         UiKit.Label(panel.Owner, "Title", "SETTINGS", 64f, TextAnchor.UpperCenter, bold: true).Stretch(0, 36, 0, 0);
 
         var tabGroup = panel.Owner.AddComponent<ToggleGroup>();
-        var tabs = new Toggle[PageNames.Length];
-        var pages = new SceneObject[PageNames.Length];
-        for (int i = 0; i < PageNames.Length; i++)
+        var tabs = new Toggle[Pages.Length];
+        var pages = new SceneObject[Pages.Length];
+        for (int i = 0; i < Pages.Length; i++)
         {
-            var tab = UiKit.ToggleButton(panel.Owner, Capitalised(PageNames[i]) + " Tab", PageNames[i], new Vector2(320, 76), 34f);
+            var tab = UiKit.ToggleButton(panel.Owner, Pages[i].Name + " Tab", Pages[i].Label, new Vector2(320, 76), 34f);
             tab.Widget!.Place(new Vector2(0.5f, 0), new Vector2((i - 1) * 340, 132), new Vector2(320, 76));
             tab.Widget.Pivot = new Vector2(0.5f, 0);
             tabGroup.Add(tab);
             tabs[i] = tab;
-            var page = new SceneObject(Capitalised(PageNames[i]) + " Page", panel.Owner);
+            var page = new SceneObject(Pages[i].Name + " Page", panel.Owner);
             page.AddComponent<Widget>().Stretch();
             pages[i] = page;
         }
@@ -78,13 +78,11 @@ public static class SettingsScreen
         return view;
     }
 
-    private static string Capitalised(string upper) => upper[0] + upper[1..].ToLowerInvariant();
-
     private static float RowY(int row) => FIRST_ROW_Y + row * ROW_STEP;
 
-    private static void RowLabel(SceneObject page, string text, int row)
+    private static void RowLabel(SceneObject page, string name, string text, int row)
     {
-        var label = UiKit.Label(page, text + " Label", text, LABEL_SIZE, TextAnchor.MiddleLeft);
+        var label = UiKit.Label(page, name + " Label", text, LABEL_SIZE, TextAnchor.MiddleLeft);
         label.Place(Vector2.Zero, new Vector2(ROW_LEFT, RowY(row)), new Vector2(520, ROW_HEIGHT));
         label.Pivot = Vector2.Zero;
     }
@@ -102,7 +100,7 @@ public static class SettingsScreen
     private static (Text size, Toggle fullscreen, Toggle vsync, Toggle[] qualities, Toggle antiAliasing, Text hint)
         BuildDisplayPage(SceneObject page, SettingsController controller)
     {
-        RowLabel(page, "Window size", 0);
+        RowLabel(page, "Window Size", "Window size", 0);
         var step = new Vector2(96, ROW_HEIGHT);
         var previous = UiKit.Button(page, "Window Size Previous", "<", step, UiKit.ButtonStyle.Secondary, 48f);
         previous.Widget!.Place(new Vector2(1, 0), new Vector2(-ROW_LEFT - 560, RowY(0)), step);
@@ -118,12 +116,12 @@ public static class SettingsScreen
         next.Widget.Pivot = new Vector2(1, 0);
         next.OnClick.AddListener(() => controller.StepWindowSize(1));
 
-        RowLabel(page, "Full screen", 1);
+        RowLabel(page, "Full Screen", "Full screen", 1);
         var fullscreen = Switch(page, "Fullscreen Toggle", 1, controller.SetFullscreen);
-        RowLabel(page, "Vsync", 2);
+        RowLabel(page, "Vsync", "Vsync", 2);
         var vsync = Switch(page, "Vsync Toggle", 2, controller.SetVsync);
 
-        RowLabel(page, "Graphics", 3);
+        RowLabel(page, "Graphics", "Graphics", 3);
         var group = page.AddComponent<ToggleGroup>();
         string[] names = ["LOW", "MEDIUM", "HIGH"];
         var qualities = new Toggle[names.Length];
@@ -138,7 +136,7 @@ public static class SettingsScreen
             qualities[i] = toggle;
         }
 
-        RowLabel(page, "Anti-aliasing (4x)", 4);
+        RowLabel(page, "Anti-aliasing", "Anti-aliasing (4x)", 4);
         var antiAliasing = Switch(page, "Anti-aliasing Toggle", 4, controller.SetAntiAliasing);
         var hint = UiKit.Label(page, "Anti-aliasing Hint", "Anti-aliasing changes apply at the next start.", 30f, TextAnchor.MiddleRight, color: UiKit.Warning);
         hint.Place(new Vector2(1, 0), new Vector2(-ROW_LEFT, RowY(4) + ROW_HEIGHT + 8), new Vector2(900, 44));
@@ -149,11 +147,11 @@ public static class SettingsScreen
 
     private static (Toggle sounds, Slider volume, Text volumeText) BuildSoundPage(SceneObject page, SettingsController controller)
     {
-        RowLabel(page, "Sound", 0);
+        RowLabel(page, "Sound", "Sound", 0);
         Toggle? sounds = null;
         sounds = Switch(page, "Sound Toggle", 0, _ => controller.OnSoundsToggled(sounds!));
 
-        RowLabel(page, "Master volume", 1);
+        RowLabel(page, "Master Volume", "Master volume", 1);
         var fill = UiKit.Bar(page, "Volume Slider", new Vector2(560, 30), new Color(0.35f, 0.75f, 1f), UiKit.Accent);
         var track = fill.Owner.Parent!.GetComponent<Image>()!;
         track.Place(new Vector2(1, 0), new Vector2(-ROW_LEFT - 160, RowY(1) + (ROW_HEIGHT - 30) * 0.5f), new Vector2(560, 30));
@@ -175,16 +173,16 @@ public static class SettingsScreen
         var keys = new Button[actions.Count, InputBindings.KEY_SLOTS];
         var pads = new Text[actions.Count];
         float[] columns = [640f, 900f];
-        void Header(string text, float x, TextAnchor anchor)
+        void Header(string name, string text, float x, TextAnchor anchor)
         {
-            var h = UiKit.Label(page, text + " Header", text, 28f, anchor, bold: true, color: UiKit.SubtleText);
+            var h = UiKit.Label(page, name + " Header", text, 28f, anchor, bold: true, color: UiKit.SubtleText);
             h.Place(Vector2.Zero, new Vector2(x, KEY_ROW_Y - 50), new Vector2(240, 40));
             h.Pivot = Vector2.Zero;
         }
-        Header("ACTION", ROW_LEFT, TextAnchor.MiddleLeft);
-        Header("KEY", columns[0], TextAnchor.MiddleCenter);
-        Header("OTHER KEY", columns[1], TextAnchor.MiddleCenter);
-        Header("GAMEPAD", 1160, TextAnchor.MiddleCenter);
+        Header("Action", "ACTION", ROW_LEFT, TextAnchor.MiddleLeft);
+        Header("Key", "KEY", columns[0], TextAnchor.MiddleCenter);
+        Header("Other Key", "OTHER KEY", columns[1], TextAnchor.MiddleCenter);
+        Header("Gamepad", "GAMEPAD", 1160, TextAnchor.MiddleCenter);
         foreach (var action in actions)
         {
             float y = KEY_ROW_Y + (int)action * KEY_ROW_STEP;

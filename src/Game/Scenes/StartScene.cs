@@ -17,6 +17,7 @@ public sealed class StartScene : SceneDefinition
     {
         var root = new SceneObject("Tamsel");
         var tamsel = root.AddComponent<Tamsel>();
+        root.AddComponent<SaveProblemNotice>();
         var cars = PoliceCarTemplates.Build(root);
         yield return 0.3f;
 
@@ -26,6 +27,7 @@ public sealed class StartScene : SceneDefinition
         var adMob = services.AddComponent<AdMob_Manager>();
         adMob.IntAutoReload = true;
         adMob.InterstitialWaitScreen = AdScreens.BuildWaitScreen(services);
+        services.AddComponent<IAS_Manager>();
         services.DontDestroyOnLoad();
         yield return 0.5f;
 

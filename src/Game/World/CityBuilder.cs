@@ -101,6 +101,7 @@ public sealed class CityBuilder
             steps.Add(() => BuildTrees(runtime, area));
         }
         steps.Add(() => BuildLandmarks(runtime, layout));
+        steps.Add(() => WorldEdge.Build(runtime, layout, Root!));
         int roadsPerStep = Math.Max(1, layout.Roads.Count / 4);
         for (int from = 0; from < layout.Roads.Count; from += roadsPerStep)
         {
@@ -141,7 +142,7 @@ public sealed class CityBuilder
 
         _ground = new Material("City Ground", Shaders.LIT, Color.White) { Smoothness = 0.05f };
         _road = new Material("City Road", Shaders.LIT, Color.White) { Smoothness = 0.1f };
-        _buildings = new Material("City Buildings", Shaders.LIT, Color.White) { Smoothness = 0.3f };
+        _buildings = new Material("City Buildings", Shaders.TILED_ATLAS, Color.White) { Smoothness = 0.3f, Texture = FacadeAtlas.Build() };
         _foliage = new Material("City Foliage", Shaders.LIT, Color.White) { Smoothness = 0.02f };
         _water = new Material("City Water", Shaders.LIT, new Color(0.22f, 0.42f, 0.56f, 0.86f)) { Smoothness = 0.35f, Transparent = true };
         _gold = new Material("Collectible", Shaders.LIT, Color.White) { Smoothness = 0.7f, Emission = new Color(0.35f, 0.25f, 0.02f) };
@@ -245,7 +246,7 @@ public sealed class CityBuilder
         {
             var mb = new MeshBuilder();
             foreach (var b in cell)
-                CityMeshes.Building(mb, b, area.Buildings);
+                BuildingMeshes.Building(mb, b, area.Buildings);
             var owner = first ? obj : new SceneObject(runtime, $"{obj.Name} cell {cell.Key.Item1},{cell.Key.Item2}", obj) { Layer = obj.Layer, Tag = obj.Tag };
             AddRenderers(owner, mb, owner.Name, _buildings, 0f);
             first = false;
@@ -307,7 +308,7 @@ public sealed class CityBuilder
             CityColliders.AddBox(bridge, end + new Vector3(0f, (deckTop - end.Y) * 0.5f, 0f), new Vector3(b.TowerSize, deckTop - end.Y, b.TowerSize));
         var mid = (b.From + b.To) * 0.5f;
         CityColliders.AddBox(bridge, new Vector3(mid.X, deckTop - b.DeckThickness * 0.5f, mid.Z), new Vector3(Vector3.Distance(b.From, b.To), b.DeckThickness, b.Width));
-        AddRenderers(bridge, mb, "Footbridge", _buildings, 0f);
+        AddRenderers(bridge, mb, "Footbridge", _ground, 0f);
     }
 
     private void BuildLanes(Runtime runtime, CityLayout layout, int fromRoad, int toRoad)

@@ -109,7 +109,7 @@ public sealed partial class CityGenerator
                     2 => new GroundRect(inner.MinX + setback, cursor, inner.MinX + setback + depth, cursor + width),
                     _ => new GroundRect(inner.MaxX - setback - depth, cursor, inner.MaxX - setback, cursor + width),
                 };
-                AddBuilding(footprint, f);
+                AddBuilding(footprint, f, side switch { 0 => -Vector3.UnitZ, 1 => Vector3.UnitZ, 2 => -Vector3.UnitX, _ => Vector3.UnitX });
                 cursor += width + (Chance(0.45f) ? 0f : Range(1.5f, 5f));
             }
         }
@@ -129,7 +129,7 @@ public sealed partial class CityGenerator
 
     private static float GroundY => ROAD_Y + KERB_HEIGHT;
 
-    private void AddBuilding(GroundRect footprint, float downtown)
+    private void AddBuilding(GroundRect footprint, float downtown, Vector3 street)
     {
         int floorsMin = (int)MathF.Round(2f + 6f * downtown);
         int floorsMax = (int)MathF.Round(4f + 24f * MathF.Pow(downtown, 1.6f));
@@ -149,7 +149,7 @@ public sealed partial class CityGenerator
         var facade = Vary(roof == RoofKind.Tower ? Pick(TowerPalette) : Pick(FacadePalette), 0.05f);
         var glass = Vary(roof == RoofKind.Tower ? TowerGlass : Glass, 0.04f);
         var roofColor = roof == RoofKind.Pitched ? Vary(Pick(PitchedRoofPalette), 0.04f) : Vary(FlatRoof, 0.05f);
-        _buildings.Add(new BuildingPlan(_buildings.Count, footprint, GroundY, height, floors, roof, facade, glass, roofColor, _random.Next()));
+        _buildings.Add(new BuildingPlan(_buildings.Count, footprint, GroundY, height, floors, roof, facade, glass, roofColor, _random.Next(), street));
     }
 
     private void FillPark(CityBlock block)

@@ -47,9 +47,12 @@ public enum RoofKind
     Tower,
 }
 
-/// <summary>One building: footprint, height, floors, roof and colours; <paramref name="Detail"/> varies its windows and roof boxes.</summary>
+/// <summary>
+/// One building: footprint, height, floors, roof and colours; <paramref name="Detail"/> varies its windows, shops and
+/// roof boxes; <paramref name="Street"/> is the unit direction its front faces (zero: every side is a front).
+/// </summary>
 public sealed record BuildingPlan(int Id, GroundRect Footprint, float BaseY, float Height, int Floors, RoofKind Roof,
-    Color Facade, Color Glass, Color RoofColor, int Detail)
+    Color Facade, Color Glass, Color RoofColor, int Detail, Vector3 Street = default)
 {
     /// <summary>Height of the walls; a pitched roof rises above it.</summary>
     public float WallHeight => Roof == RoofKind.Pitched ? Height * CityGenerator.PITCHED_WALL_SHARE : Height;

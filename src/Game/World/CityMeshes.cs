@@ -12,15 +12,6 @@ public static class CityMeshes
     /// <summary>Height of paint above the surface it lies on (enough to win the depth test, too little to see).</summary>
     public const float PAINT_LIFT = 0.02f;
 
-    private const float WINDOW_OFFSET = 0.04f;
-    private const float BAY_WIDTH = 3.4f;
-    private const float WINDOW_SILL = 0.9f;
-    private const float WINDOW_HEIGHT = 1.6f;
-    private const float PARAPET_HEIGHT = 0.9f;
-    private const float PARAPET_THICKNESS = 0.35f;
-    private const float EAVES_OVERHANG = 0.4f;
-    /// <summary>How close a neighbour's wall must stand for the windows behind it to be left out.</summary>
-    private const float PARTY_WALL_REACH = 0.3f;
     private const int TRUNK_SEGMENTS = 5;
     private const int CROWN_SEGMENTS = 6;
     private const int CONIFER_SEGMENTS = 7;
@@ -32,15 +23,12 @@ public static class CityMeshes
     private static readonly Color KerbStone = new(0.78f, 0.77f, 0.74f);
     private static readonly Color Courtyard = new(0.56f, 0.54f, 0.50f);
     private static readonly Color Grass = new(0.36f, 0.50f, 0.26f);
-    private static readonly Color Metal = new(0.30f, 0.31f, 0.33f);
+    internal static readonly Color Metal = new(0.30f, 0.31f, 0.33f);
     private static readonly Color LampGlow = new(1f, 0.96f, 0.8f);
     private static readonly Color Rail = new(0.72f, 0.74f, 0.76f);
     private static readonly Color Concrete = new(0.70f, 0.69f, 0.66f);
     private static readonly Color BridgeRail = new(0.20f, 0.36f, 0.56f);
     private static readonly Color RampSide = new(0.88f, 0.70f, 0.12f);
-    private static readonly Color RoofBox = new(0.58f, 0.58f, 0.60f);
-    private static readonly Color ShopGlass = new(0.14f, 0.18f, 0.22f);
-    private static readonly Color SkyReflection = new(0.58f, 0.68f, 0.80f);
 
     /// <summary>A flat quad whose front faces <paramref name="outward"/>, whatever order the corners come in.</summary>
     public static void Quad(MeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, Color color)
@@ -187,41 +175,6 @@ public static class CityMeshes
         mb.AddBox(mid, new Vector3(MathF.Abs(dir.X) * length + 0.1f, 0.32f, MathF.Abs(dir.Z) * length + 0.1f), Rail);
     }
 
-    /// <summary>A building; windows hidden behind the walls of <paramref name="neighbours"/> (buildings built against it) are left out.</summary>
-    public static void Building(MeshBuilder mb, BuildingPlan b, IReadOnlyList<BuildingPlan>? neighbours = null)
-    {
-        var against = neighbours?.Where(o => o != b && o.Footprint.Overlaps(b.Footprint.Grow(PARTY_WALL_REACH))).ToList() ?? [];
-        var fp = b.Footprint;
-        float wall = b.WallHeight;
-        float y0 = b.BaseY;
-        var center = fp.Center(y0);
-        foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
-        {
-            var right = Vector3.Cross(-n, Vector3.UnitY);
-            float length = MathF.Abs(n.X) > 0.5f ? fp.Depth : fp.Width;
-            float reach = MathF.Abs(n.X) > 0.5f ? fp.Width * 0.5f : fp.Depth * 0.5f;
-            var a = center + n * reach - right * (length * 0.5f);
-            var up = new Vector3(0f, wall, 0f);
-            mb.AddQuad(a, a + right * length, a + right * length + up, a + up, b.Facade * FaceShade(n));
-            Windows(mb, b, a + n * WINDOW_OFFSET, right, n, length, (int)(n.X * 3 + n.Z * 5), against);
-        }
-        switch (b.Roof)
-        {
-            case RoofKind.Pitched:
-                PitchedRoof(mb, b);
-                break;
-            case RoofKind.Tower:
-                Flat(mb, fp, y0 + wall, b.RoofColor);
-                TowerCrown(mb, b);
-                break;
-            default:
-                Flat(mb, fp, y0 + wall, b.RoofColor);
-                Parapet(mb, fp, y0 + wall, b.Facade * 0.85f);
-                RoofBoxes(mb, b);
-                break;
-        }
-    }
-
     public static void Tree(MeshBuilder mb, TreePlan t)
     {
         float trunk = t.Kind == TreeKind.Conifer ? t.Height * 0.3f : t.Height * 0.45f;
@@ -318,120 +271,6 @@ public static class CityMeshes
     }
 
     private static Vector3 MathUtilFlat(Vector3 v) => new(v.X, 0f, v.Z);
-
-    // Faces turned from the sun read a little darker even under flat ambient light.
-    private static float FaceShade(Vector3 n) => 0.94f + 0.06f * n.X - 0.03f * n.Z;
-
-    private static void Windows(MeshBuilder mb, BuildingPlan b, Vector3 origin, Vector3 right, Vector3 normal, float length, int face, List<BuildingPlan> against)
-    {
-        bool Hidden(Vector3 windowCenter)
-        {
-            var probe = windowCenter + normal * PARTY_WALL_REACH;
-            return against.Any(o => o.Footprint.Contains(probe) && probe.Y < o.BaseY + o.WallHeight);
-        }
-
-        float floorHeight = b.WallHeight / b.Floors;
-        var up = Vector3.UnitY;
-        if (b.Roof == RoofKind.Tower)
-        {
-            // Ribbon glazing: one glass band per floor.
-            const float INSET = 0.6f;
-            for (int f = 0; f < b.Floors; f++)
-            {
-                float y = f * floorHeight + 0.8f;
-                float h = floorHeight - 1.2f;
-                var glass = Color.Lerp(b.Glass, SkyReflection, Hash01(b.Detail + face, f) * 0.35f);
-                var a = origin + right * INSET + up * y;
-                if (Hidden(a + right * (length * 0.5f - INSET) + up * (h * 0.5f)))
-                    continue;
-                mb.AddQuad(a, a + right * (length - INSET * 2f), a + right * (length - INSET * 2f) + up * h, a + up * h, glass);
-            }
-            return;
-        }
-        int bays = Math.Max(1, (int)(length / BAY_WIDTH));
-        float bay = length / bays;
-        bool shops = b.Floors >= 4;
-        for (int f = 0; f < b.Floors; f++)
-        {
-            bool shopFloor = shops && f == 0;
-            float width = bay * (shopFloor ? 0.8f : 0.52f);
-            float sill = shopFloor ? 0.4f : WINDOW_SILL;
-            float height = shopFloor ? floorHeight - 0.9f : MathF.Min(WINDOW_HEIGHT, floorHeight - 1.3f);
-            for (int k = 0; k < bays; k++)
-            {
-                float h = Hash01(b.Detail * 31 + face, f * 97 + k);
-                var glass = shopFloor ? ShopGlass : Color.Lerp(b.Glass, SkyReflection, h < 0.15f ? 0.6f : h * 0.25f);
-                var a = origin + right * (k * bay + (bay - width) * 0.5f) + up * (f * floorHeight + sill);
-                if (Hidden(a + right * (width * 0.5f) + up * (height * 0.5f)))
-                    continue;
-                mb.AddQuad(a, a + right * width, a + right * width + up * height, a + up * height, glass);
-            }
-        }
-    }
-
-    private static void Parapet(MeshBuilder mb, GroundRect fp, float y, Color color)
-    {
-        float h = PARAPET_HEIGHT, t = PARAPET_THICKNESS;
-        var c = fp.Center(y + h * 0.5f);
-        mb.AddBox(new Vector3(c.X, c.Y, fp.MinZ + t * 0.5f), new Vector3(fp.Width, h, t), color, bottom: false);
-        mb.AddBox(new Vector3(c.X, c.Y, fp.MaxZ - t * 0.5f), new Vector3(fp.Width, h, t), color, bottom: false);
-        mb.AddBox(new Vector3(fp.MinX + t * 0.5f, c.Y, c.Z), new Vector3(t, h, fp.Depth - t * 2f), color, bottom: false);
-        mb.AddBox(new Vector3(fp.MaxX - t * 0.5f, c.Y, c.Z), new Vector3(t, h, fp.Depth - t * 2f), color, bottom: false);
-    }
-
-    private static void RoofBoxes(MeshBuilder mb, BuildingPlan b)
-    {
-        var fp = b.Footprint.Grow(-3f);
-        if (fp.Width < 3f || fp.Depth < 3f)
-            return;
-        float roof = b.BaseY + b.WallHeight;
-        int count = 1 + (int)(Hash01(b.Detail, 7) * 3f);
-        for (int k = 0; k < count; k++)
-        {
-            var size = new Vector3(1.5f + Hash01(b.Detail, 11 + k) * 3f, 1f + Hash01(b.Detail, 21 + k) * 2f, 1.5f + Hash01(b.Detail, 31 + k) * 3f);
-            size = Vector3.Min(size, new Vector3(fp.Width, 4f, fp.Depth));
-            float x = fp.MinX + size.X * 0.5f + Hash01(b.Detail, 41 + k) * (fp.Width - size.X);
-            float z = fp.MinZ + size.Z * 0.5f + Hash01(b.Detail, 51 + k) * (fp.Depth - size.Z);
-            mb.AddBox(new Vector3(x, roof + size.Y * 0.5f, z), size, RoofBox * (0.9f + 0.2f * Hash01(b.Detail, 61 + k)), bottom: false);
-        }
-    }
-
-    private static void TowerCrown(MeshBuilder mb, BuildingPlan b)
-    {
-        var fp = b.Footprint.Grow(-MathF.Min(b.Footprint.Width, b.Footprint.Depth) * 0.18f);
-        float roof = b.BaseY + b.WallHeight;
-        float h = 3f + Hash01(b.Detail, 3) * 5f;
-        mb.AddBox(fp.Center(roof + h * 0.5f), new Vector3(fp.Width, h, fp.Depth), b.Facade * 0.8f, bottom: false);
-        Flat(mb, fp, roof + h + 0.01f, b.RoofColor);
-        if (Hash01(b.Detail, 5) < 0.5f)
-            mb.AddBox(fp.Center(roof + h + 4f), new Vector3(0.3f, 8f, 0.3f), Metal, bottom: false);
-    }
-
-    private static void PitchedRoof(MeshBuilder mb, BuildingPlan b)
-    {
-        var fp = b.Footprint.Grow(EAVES_OVERHANG);
-        float eaves = b.BaseY + b.WallHeight, ridge = b.BaseY + b.Height;
-        bool alongX = fp.Width >= fp.Depth;
-        var c = fp.Center(ridge);
-        if (alongX)
-        {
-            Vector3 r0 = new(fp.MinX, ridge, c.Z), r1 = new(fp.MaxX, ridge, c.Z);
-            Quad(mb, new(fp.MinX, eaves, fp.MinZ), new(fp.MaxX, eaves, fp.MinZ), r1, r0, new Vector3(0f, 1f, -1f), b.RoofColor);
-            Quad(mb, new(fp.MinX, eaves, fp.MaxZ), new(fp.MaxX, eaves, fp.MaxZ), r1, r0, new Vector3(0f, 1f, 1f), b.RoofColor * 0.9f);
-            var w = b.Footprint;
-            Triangle(mb, new(w.MinX, eaves, w.MinZ), new(w.MinX, eaves, w.MaxZ), new(w.MinX, ridge, c.Z), -Vector3.UnitX, b.Facade);
-            Triangle(mb, new(w.MaxX, eaves, w.MinZ), new(w.MaxX, eaves, w.MaxZ), new(w.MaxX, ridge, c.Z), Vector3.UnitX, b.Facade);
-        }
-        else
-        {
-            Vector3 r0 = new(c.X, ridge, fp.MinZ), r1 = new(c.X, ridge, fp.MaxZ);
-            Quad(mb, new(fp.MinX, eaves, fp.MinZ), new(fp.MinX, eaves, fp.MaxZ), r1, r0, new Vector3(-1f, 1f, 0f), b.RoofColor);
-            Quad(mb, new(fp.MaxX, eaves, fp.MinZ), new(fp.MaxX, eaves, fp.MaxZ), r1, r0, new Vector3(1f, 1f, 0f), b.RoofColor * 0.9f);
-            var w = b.Footprint;
-            Triangle(mb, new(w.MinX, eaves, w.MinZ), new(w.MaxX, eaves, w.MinZ), new(c.X, ridge, w.MinZ), -Vector3.UnitZ, b.Facade);
-            Triangle(mb, new(w.MinX, eaves, w.MaxZ), new(w.MaxX, eaves, w.MaxZ), new(c.X, ridge, w.MaxZ), Vector3.UnitZ, b.Facade);
-        }
-    }
 
     private static void Crown(MeshBuilder mb, Vector3 center, float radius, float height, Color color, int detail)
     {

@@ -279,8 +279,9 @@ public sealed class AdManagerTests
     {
         using var game = new GameHost(boot: false);
         game.Host.Runtime.Services.CrossPromotionAddress = AdsTestKit.TEST_SERVER;
-        game.Host.Runtime.Services.Ads.Inventory = () => AdsTestKit.Creative();
         GameBoot.Start(game.Host.Runtime);
+        // No catalogue comes from the test address, so the house adverts come from the test's own inventory.
+        game.Host.Runtime.Services.Ads.Inventory = () => AdsTestKit.Creative();
         var area = game.Host.Runtime.Scenes.Persistent.Objects.First(o => o.Name == "Banner Area").GetComponent<Widget>()!;
         area.Size = new Vector2(areaWidth, 90);
         // The area is measured while the title screen shows it.
@@ -301,8 +302,9 @@ public sealed class AdManagerTests
     {
         using var game = new GameHost(boot: false);
         game.Host.Runtime.Services.CrossPromotionAddress = AdsTestKit.TEST_SERVER;
-        game.Host.Runtime.Services.Ads.Inventory = () => AdsTestKit.Creative();
         GameBoot.Start(game.Host.Runtime);
+        // No catalogue comes from the test address, so the house adverts come from the test's own inventory.
+        game.Host.Runtime.Services.Ads.Inventory = () => AdsTestKit.Creative();
         game.Host.RunSeconds(1f);
 
         var manager = Assert.IsType<AdMob_Manager>(game.Host.Runtime.Instances.Get<IAdManager>());

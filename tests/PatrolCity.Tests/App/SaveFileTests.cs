@@ -138,6 +138,7 @@ public sealed class SaveFileTests
         game.Host.ExpectError("Profile could not be saved");
 
         game.Profile.Money = 750;
+        game.SavesOnDisk();
 
         Assert.True(game.Host.Runtime.Log.Contains(LogLevel.Error, "Profile could not be saved"));
         Assert.Equal(750, game.Profile.Money);
@@ -147,7 +148,7 @@ public sealed class SaveFileTests
         game.Profile.Money = 800;
 
         Assert.StartsWith("{\"_money\":800,", game.SaveText);
-        Assert.False(File.Exists(game.SavePath + ".tmp"));
+        Assert.Empty(Directory.GetFiles(game.Host.DataFolder, "*.tmp"));
     }
 
     [Fact]

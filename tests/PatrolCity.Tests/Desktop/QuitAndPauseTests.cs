@@ -24,12 +24,14 @@ public sealed class QuitAndPauseTests
     {
         using var game = new GameHost();
         UntilMenuIsUp(game);
+        game.SavesOnDisk();
         File.Delete(game.SavePath);
         Assert.False(game.Host.Runtime.QuitRequested);
 
         PlayerHands.Click(game.Host, "Quit");
 
         Assert.True(game.Host.Runtime.QuitRequested);
+        game.SavesOnDisk();
         Assert.True(File.Exists(game.SavePath), "quitting writes the profile");
         Assert.Contains("\"_money\":" + game.Profile.Money, game.SaveText);
     }

@@ -88,8 +88,10 @@ public sealed class DashboardTests
         bench.Drive(57.4f);
         Assert.Equal(57, bench.Game.Profile.MaxSpeed);
 
+        bench.Game.SavesOnDisk();
         File.Delete(bench.Game.SavePath);
         bench.Drive(57.6f);
+        bench.Game.SavesOnDisk();
         Assert.True(File.Exists(bench.Game.SavePath), "saved again within the same whole number");
         Assert.Equal(57, bench.Game.Profile.MaxSpeed);
 

@@ -2,11 +2,15 @@ using PatrolCity.App;
 using PatrolCity.Lobby;
 using PatrolCity.Progression;
 using PatrolCity.Scenes;
+using PatrolCity.Tests.Desktop;
 using Xunit;
 
 namespace PatrolCity.Tests.Lobby;
 
-/// <summary>The lobby as a player goes through it: start, menu, garage, settings, and back from a drive.</summary>
+/// <summary>
+/// The lobby as a player goes through it, pressing the controls by name: start, menu, garage, and back
+/// from a drive. A control wired to the wrong action fails here.
+/// </summary>
 public sealed class LobbyFlowTests
 {
     private static void UntilMenuIsUp(GameHost game) =>
@@ -16,14 +20,13 @@ public sealed class LobbyFlowTests
     private static GarageContoller OpenGarage(GameHost game)
     {
         UntilMenuIsUp(game);
-        MenuView().Owner.Runtime.ToString();
-        LobbyMenu().Play();
+        PlayerHands.ClickWhenShown(game.Host, "Play");
         var garage = GarageContoller.Instance!;
         game.Host.RunUntil("the cars stand on the stage", () => garage.Selection!.IsVehiclesCreated, 60);
         return garage;
     }
 
-    private static MenuController LobbyMenu() => LobbyStateController.Instance!.Owner.GetComponent<MenuController>()!;
+    private static GarageView Garage() => GarageContoller.Instance!.View!;
     private static MenuView MenuView() => LobbyStateController.Instance!.Owner.Scene.Objects.Select(o => o.GetComponent<MenuView>()).First(v => v is not null)!;
 
     [Fact]
@@ -84,9 +87,8 @@ public sealed class LobbyFlowTests
         var garage = OpenGarage(game);
 
         Assert.False(MenuView().IsShown);
-        var view = garage.Owner.GetComponent<GarageContoller>()!;
-        Assert.NotNull(view);
-        Assert.True(garage.Owner.Scene.Objects.Select(o => o.GetComponent<GarageView>()).First(v => v is not null)!.IsShown);
+        Assert.True(Garage().IsShown);
+        Assert.Equal(garage.Selection!.SelectedCar!.Name, Garage().View!.CarNameText.Value);
     }
 
     [Fact]
@@ -97,10 +99,12 @@ public sealed class LobbyFlowTests
         var selection = garage.Selection!;
         Assert.Equal(0, selection.selectedIndex);
 
-        garage.PreviousCar();
+        PlayerHands.Click(game.Host, "Previous");
         Assert.Equal(5, selection.selectedIndex);
-        garage.NextCar();
+        Assert.Equal(selection.SelectedCar!.Name, Garage().View!.CarNameText.Value);
+        PlayerHands.Click(game.Host, "Next");
         Assert.Equal(0, selection.selectedIndex);
+        Assert.Equal(selection.SelectedCar!.Name, Garage().View!.CarNameText.Value);
 
         var sport = selection.SpawnedVehicles.Select(c => c.Owner.Parent!.Name).ToArray();
         Assert.Equal(["Spawn Position", "Spawn Position", "Spawn Position", "Spawn Position",
@@ -115,20 +119,26 @@ public sealed class LobbyFlowTests
         using (var game = new GameHost(dataFolder: folder))
         {
             var garage = OpenGarage(game);
-            garage.NextCar();
+            PlayerHands.Click(game.Host, "Next");
             var car = garage.Selection!.SelectedCar!;
             game.Profile.Money = car.Price - 1;
 
-            garage.BuyCar();
+            game.Host.RunFrame();
+            // Short of the price, BUY is shown disabled and a click does nothing.
+            Assert.False(PlayerHands.Find(game.Host.Runtime, "Buy")!.Interactable);
+            PlayerHands.Click(game.Host, "Buy");
             Assert.False(car.IsBought);
             Assert.Equal(car.Price - 1, game.Profile.Money);
+            Assert.Same(car, garage.Selection.SelectedCar);
 
             game.Profile.Money = car.Price;
-            garage.BuyCar();
+            game.Host.RunFrame();
+            PlayerHands.Click(game.Host, "Buy");
             Assert.True(car.IsBought);
             Assert.Equal(0, game.Profile.Money);
+            Assert.Null(PlayerHands.Find(game.Host.Runtime, "Buy"));
             game.Host.RunFrames(40);
-            Assert.Equal("$0", garage.Owner.Scene.Objects.Select(o => o.GetComponent<GarageView>()).First(v => v is not null)!.View!.MoneyText.Value);
+            Assert.Equal("$0", Garage().View!.MoneyText.Value);
             Assert.Contains(game.AnalyticsLines(), l => l.Contains($"\"label\":\"Index : 1, Name : {car.Name}\""));
         }
         using (var again = new GameHost(dataFolder: folder))
@@ -139,13 +149,13 @@ public sealed class LobbyFlowTests
     public void Selecting_a_car_saves_its_index_and_loads_the_game_behind_the_statistics_screen()
     {
         using var game = new GameHost();
-        var garage = OpenGarage(game);
+        OpenGarage(game);
         game.Profile.Money = 1_000_000;
-        garage.NextCar();
-        garage.NextCar();
-        garage.BuyCar();
+        PlayerHands.Click(game.Host, "Next");
+        PlayerHands.Click(game.Host, "Next");
+        PlayerHands.ClickWhenShown(game.Host, "Buy");
 
-        garage.SelectCar();
+        PlayerHands.Click(game.Host, "Play");
 
         Assert.Equal(2, game.Profile.SelectedCarIndex);
         Assert.Equal(2, game.Root.CurrentPoliceCarIndex);
@@ -154,18 +164,20 @@ public sealed class LobbyFlowTests
     }
 
     [Fact]
-    public void The_statistics_screen_shows_the_profile()
+    public void The_statistics_screen_before_a_drive_shows_the_profile()
     {
         using var game = new GameHost();
+        OpenGarage(game);
         game.Profile.Money = 1234567;
         game.Profile.TotalDistance = 12_999;
         game.Profile.MaxSpeed = 187;
         game.Profile.BonusFound = 3;
         game.Profile.Rank = 5;
-        var view = (GameLoadingView)typeof(LoadingController).GetField("_gameLoadingView", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(LoadingController.Instance)!;
 
-        view.SetInfos();
+        PlayerHands.Click(game.Host, "Play");
 
+        var view = Assert.IsType<GameLoadingView>(LoadingController.Instance!.CurrentLoadingView);
+        Assert.True(view.IsVisible);
         Assert.Equal("1,234,567", view.MoneyText);
         Assert.Equal("Total Distance : 12.0km", view.DistanceText);
         Assert.Equal("Max Speed : 187km/h", view.MaxSpeedText);
@@ -176,12 +188,13 @@ public sealed class LobbyFlowTests
     public void Coming_back_from_a_drive_to_the_garage_never_shows_the_menu()
     {
         using var game = new GameHost();
-        UntilMenuIsUp(game);
+        OpenGarage(game);
         var loading = LoadingController.Instance!;
-        loading.LoadGame();
+        PlayerHands.Click(game.Host, "Play");
         game.Host.RunUntil("the game is up", () => game.Host.Runtime.Scenes.Active.Name == SceneNames.GAME && !loading.IsLoading, 900);
 
-        loading.LoadMenuAndGarage(true);
+        PlayerHands.ClickWhenShown(game.Host, "Pause Button");
+        PlayerHands.ClickWhenShown(game.Host, "Garage");
         bool menuSeen = false;
         game.Host.RunUntil("the garage is up", () =>
         {
@@ -191,6 +204,6 @@ public sealed class LobbyFlowTests
         }, 900);
 
         Assert.False(menuSeen);
-        Assert.True(GarageContoller.Instance!.Owner.Scene.Objects.Select(o => o.GetComponent<GarageView>()).First(v => v is not null)!.IsShown);
+        Assert.True(Garage().IsShown);
     }
 }

@@ -16,14 +16,24 @@ internal static class PhysicsScenes
     }
 
     /// <summary>A flat square of triangles at height 0, <paramref name="cells"/> by <paramref name="cells"/>, facing up.</summary>
-    public static (Vector3[] vertices, int[] indices) FlatGrid(float size, int cells)
+    public static (Vector3[] vertices, int[] indices) FlatGrid(float size, int cells) => Grid(size, cells, null);
+
+    /// <summary>
+    /// A square of triangles centred on the origin, <paramref name="cells"/> by <paramref name="cells"/>,
+    /// facing up, at the height <paramref name="height"/> gives for (x, z), or 0.
+    /// </summary>
+    public static (Vector3[] vertices, int[] indices) Grid(float size, int cells, Func<float, float, float>? height)
     {
         var vertices = new Vector3[(cells + 1) * (cells + 1)];
         float cell = size / cells;
         for (int z = 0; z <= cells; z++)
         {
             for (int x = 0; x <= cells; x++)
-                vertices[z * (cells + 1) + x] = new Vector3(-size / 2 + x * cell, 0f, -size / 2 + z * cell);
+            {
+                float px = -size / 2 + x * cell;
+                float pz = -size / 2 + z * cell;
+                vertices[z * (cells + 1) + x] = new Vector3(px, height?.Invoke(px, pz) ?? 0f, pz);
+            }
         }
         var indices = new int[cells * cells * 6];
         int k = 0;
@@ -71,23 +81,4 @@ internal static class PhysicsScenes
         rb.Mass = mass;
         return rb;
     }
-}
-
-/// <summary>Counts contact and trigger callbacks.</summary>
-internal sealed class ContactRecorder : Component
-{
-    public readonly List<string> Events = [];
-    public readonly List<Collision> Enters = [];
-
-    public int Count(string what) => Events.Count(e => e == what);
-
-    protected override void OnCollisionEnter(Collision collision)
-    {
-        Events.Add("enter");
-        Enters.Add(collision);
-    }
-
-    protected override void OnCollisionExit(Collision collision) => Events.Add("exit");
-    protected override void OnTriggerEnter(Collider other) => Events.Add("trigger-enter:" + other.Name);
-    protected override void OnTriggerExit(Collider other) => Events.Add("trigger-exit:" + other.Name);
 }

@@ -7,7 +7,10 @@ namespace PatrolCity.Tests.World;
 public sealed class CityLayoutTests
 {
     private const int SEED = 7;
-    private static readonly CityLayout City = CityGenerator.Generate(SEED);
+    private static readonly CityLayout City = Cities.Of(SEED);
+
+    /// <summary>The city players drive, and another seed, so a rule that holds only by luck of one seed fails.</summary>
+    public static TheoryData<int> Seeds => new(ShippedCity.SEED, SEED);
 
     [Fact]
     public void The_same_seed_lays_out_the_same_city()
@@ -25,39 +28,45 @@ public sealed class CityLayoutTests
         Assert.Equal(City.AllLanes.Count(), other.AllLanes.Count());
     }
 
-    [Fact]
-    public void The_city_is_about_a_kilometre_across()
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void The_city_is_about_a_kilometre_across(int seed)
     {
-        Assert.InRange(City.Bounds.Width, 900f, 1100f);
-        Assert.InRange(City.Bounds.Depth, 900f, 1100f);
-        Assert.Equal(CityGenerator.BLOCK_COUNT * CityGenerator.BLOCK_COUNT, City.Blocks.Count);
+        var city = Cities.Of(seed);
+        Assert.InRange(city.Bounds.Width, 900f, 1100f);
+        Assert.InRange(city.Bounds.Depth, 900f, 1100f);
+        Assert.Equal(CityGenerator.BLOCK_COUNT * CityGenerator.BLOCK_COUNT, city.Blocks.Count);
     }
 
-    [Fact]
-    public void Start_points_lie_on_right_hand_lanes_and_face_along_them()
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Start_points_lie_on_right_hand_lanes_and_face_along_them(int seed)
     {
-        Assert.True(City.StartPoints.Count >= 6);
-        foreach (var start in City.StartPoints)
+        var city = Cities.Of(seed);
+        Assert.True(city.StartPoints.Count >= 6);
+        foreach (var start in city.StartPoints)
         {
-            Assert.Equal(City.LookPoint, start.LookAt);
-            var (lane, t, distance) = NearestLane(start.Position, start.Forward);
+            Assert.Equal(city.LookPoint, start.LookAt);
+            var (lane, t, distance) = NearestLane(city, start.Position, start.Forward);
             Assert.True(distance < 0.3f, $"start {start.Position} is {distance:F2} m from a lane centre");
             Assert.False(lane.IsIntersection);
             float angle = AngleDegrees(start.Forward, lane.DirectionAt(t));
             Assert.True(angle < 3f, $"start {start.Position} faces {angle:F1} degrees off its lane");
-            Assert.InRange(start.Position.Y - City.RoadY, 0.1f, 1f);
+            Assert.InRange(start.Position.Y - city.RoadY, 0.1f, 1f);
         }
-        for (int i = 0; i < City.StartPoints.Count; i++)
+        for (int i = 0; i < city.StartPoints.Count; i++)
         {
-            for (int j = i + 1; j < City.StartPoints.Count; j++)
-                Assert.True(Vector3.Distance(City.StartPoints[i].Position, City.StartPoints[j].Position) > 8f, "two cars would start on top of each other");
+            for (int j = i + 1; j < city.StartPoints.Count; j++)
+                Assert.True(Vector3.Distance(city.StartPoints[i].Position, city.StartPoints[j].Position) > 8f, "two cars would start on top of each other");
         }
     }
 
-    [Fact]
-    public void The_robber_loop_is_closed_and_follows_the_right_hand_lanes_around_several_blocks()
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void The_robber_loop_is_closed_and_follows_the_right_hand_lanes_around_several_blocks(int seed)
     {
-        var loop = City.RobberWaypoints;
+        var city = Cities.Of(seed);
+        var loop = city.RobberWaypoints;
         Assert.True(loop.Count >= 40);
         for (int i = 0; i < loop.Count; i++)
         {
@@ -65,46 +74,50 @@ public sealed class CityLayoutTests
             var next = loop[(i + 1) % loop.Count];
             float step = Vector3.Distance(here, next);
             Assert.InRange(step, 5f, 45f);
-            Assert.True(City.IsOnRoad(here), $"waypoint {i} at {here} is off the road");
-            var (_, _, distance) = NearestLane(here, next - here);
+            Assert.True(city.IsOnRoad(here), $"waypoint {i} at {here} is off the road");
+            var (_, _, distance) = NearestLane(city, here, next - here);
             Assert.True(distance <= CityGenerator.LANE_WIDTH * 0.5f + 0.05f, $"waypoint {i} is {distance:F2} m from a lane going its way");
         }
         float minX = loop.Min(p => p.X), maxX = loop.Max(p => p.X), minZ = loop.Min(p => p.Z), maxZ = loop.Max(p => p.Z);
         Assert.True((maxX - minX) * (maxZ - minZ) > 3 * CityGenerator.BLOCK_SIZE * CityGenerator.BLOCK_SIZE);
     }
 
-    [Fact]
-    public void The_escort_route_runs_about_one_and_a_half_kilometres_along_lanes()
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void The_escort_route_runs_about_one_and_a_half_kilometres_along_lanes(int seed)
     {
-        var route = City.EscortRoute;
+        var city = Cities.Of(seed);
+        var route = city.EscortRoute;
         float length = 0f;
         for (int i = 1; i < route.Count; i++)
         {
             length += Vector3.Distance(route[i - 1], route[i]);
-            Assert.True(City.IsOnRoad(route[i]));
-            var (_, _, distance) = NearestLane(route[i], route[i] - route[i - 1]);
+            Assert.True(city.IsOnRoad(route[i]));
+            var (_, _, distance) = NearestLane(city, route[i], route[i] - route[i - 1]);
             Assert.True(distance <= CityGenerator.LANE_WIDTH * 0.5f + 0.05f, $"escort point {i} is {distance:F2} m from a lane going its way");
         }
         Assert.InRange(length, 1300f, 1800f);
-        Assert.Equal(route[^1], City.EscortEndPoint);
+        Assert.Equal(route[^1], city.EscortEndPoint);
 
         // The player waits behind the president's start, facing the same way.
-        var player = City.EscortStartPoint;
+        var player = city.EscortStartPoint;
         var toPresident = route[0] - player.Position;
         Assert.InRange(new Vector2(toPresident.X, toPresident.Z).Length(), 10f, 30f);
         Assert.True(AngleDegrees(player.Forward, route[1] - route[0]) < 5f);
-        Assert.True(City.IsOnRoad(player.Position));
+        Assert.True(city.IsOnRoad(player.Position));
     }
 
-    [Fact]
-    public void Accident_points_are_on_roads_spread_out_and_face_along_a_lane()
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Accident_points_are_on_roads_spread_out_and_face_along_a_lane(int seed)
     {
-        var points = City.AccidentPoints;
+        var city = Cities.Of(seed);
+        var points = city.AccidentPoints;
         Assert.True(points.Count >= 15);
         foreach (var p in points)
         {
-            Assert.True(City.IsOnRoad(p.Position));
-            var (_, _, distance) = NearestLane(p.Position, p.Forward);
+            Assert.True(city.IsOnRoad(p.Position));
+            var (_, _, distance) = NearestLane(city, p.Position, p.Forward);
             Assert.True(distance < CityGenerator.LANE_WIDTH * 0.5f);
         }
         float closest = float.MaxValue;
@@ -115,62 +128,70 @@ public sealed class CityLayoutTests
         }
         Assert.True(closest > 100f, $"two accident points are only {closest:F0} m apart");
         // The mission draws points at least 300 m from the player: from anywhere, several qualify.
-        foreach (var start in City.StartPoints)
+        foreach (var start in city.StartPoints)
             Assert.True(points.Count(p => Vector3.Distance(p.Position, start.Position) >= 300f) >= 5);
     }
 
-    [Fact]
-    public void Ten_collectibles_hide_in_reachable_places_outside_buildings_and_water()
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Ten_collectibles_hide_in_reachable_places_outside_buildings_and_water(int seed)
     {
-        Assert.Equal(Enumerable.Range(0, CityGenerator.COLLECTIBLE_COUNT), City.Collectibles.Select(c => c.Id).Order());
-        var reachable = new GroundRect(City.Bounds.MinX - CityGenerator.OUTER_GROUND, City.Bounds.MinZ - CityGenerator.OUTER_GROUND,
-            City.Bounds.MaxX + CityGenerator.OUTER_GROUND, City.Water.EdgeZ);
-        foreach (var c in City.Collectibles)
+        var city = Cities.Of(seed);
+        Assert.Equal(Enumerable.Range(0, CityGenerator.COLLECTIBLE_COUNT), city.Collectibles.Select(c => c.Id).Order());
+        var reachable = new GroundRect(city.Bounds.MinX - CityGenerator.OUTER_GROUND, city.Bounds.MinZ - CityGenerator.OUTER_GROUND,
+            city.Bounds.MaxX + CityGenerator.OUTER_GROUND, city.Water.EdgeZ);
+        foreach (var c in city.Collectibles)
         {
-            Assert.DoesNotContain(City.Buildings, b => b.Footprint.Contains(c.Position, 1.5f));
+            Assert.DoesNotContain(city.Buildings, b => b.Footprint.Contains(c.Position, 1.5f));
             Assert.True(reachable.Contains(c.Position), $"collectible {c.Id} ({c.Place}) is out of reach");
-            Assert.DoesNotContain(City.Trees, t => Flat(t.Position - c.Position).Length() < 2f);
-            Assert.DoesNotContain(City.Rocks, r => Flat(r.Position - c.Position).Length() < 3f);
-            float surface = City.Ramps.Any(r => Flat(r.Lip - c.Position).Length() < 3f) ? City.Ramps.Max(r => r.Lip.Y) : CityGenerator.KERB_HEIGHT;
+            Assert.DoesNotContain(city.Trees, t => Flat(t.Position - c.Position).Length() < 2f);
+            Assert.DoesNotContain(city.Rocks, r => Flat(r.Position - c.Position).Length() < 3f);
+            float surface = city.Ramps.Any(r => Flat(r.Lip - c.Position).Length() < 3f) ? city.Ramps.Max(r => r.Lip.Y) : CityGenerator.KERB_HEIGHT;
             Assert.InRange(c.Position.Y - surface, 0.3f, 2f);
         }
-        Assert.Equal(City.Collectibles.Count, City.Collectibles.Select(c => c.Place).Distinct().Count());
+        Assert.Equal(city.Collectibles.Count, city.Collectibles.Select(c => c.Place).Distinct().Count());
     }
 
-    [Fact]
-    public void Buildings_stand_inside_their_blocks_without_overlapping()
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Buildings_stand_inside_their_blocks_without_overlapping(int seed)
     {
-        Assert.True(City.Buildings.Count > 200);
-        foreach (var b in City.Buildings)
+        var city = Cities.Of(seed);
+        Assert.True(city.Buildings.Count > 200);
+        foreach (var b in city.Buildings)
         {
-            Assert.Contains(City.Blocks, block => block.Kind == BlockKind.Buildings && Inside(b.Footprint, block.Interior));
+            Assert.Contains(city.Blocks, block => block.Kind == BlockKind.Buildings && Inside(b.Footprint, block.Interior));
             Assert.True(b.Height > 3f && b.Floors >= 1);
         }
-        for (int i = 0; i < City.Buildings.Count; i++)
+        for (int i = 0; i < city.Buildings.Count; i++)
         {
-            for (int j = i + 1; j < City.Buildings.Count; j++)
-                Assert.False(City.Buildings[i].Footprint.Overlaps(City.Buildings[j].Footprint), $"buildings {i} and {j} overlap");
+            for (int j = i + 1; j < city.Buildings.Count; j++)
+                Assert.False(city.Buildings[i].Footprint.Overlaps(city.Buildings[j].Footprint), $"buildings {i} and {j} overlap");
         }
     }
 
-    [Fact]
-    public void Downtown_is_taller_than_the_edge_and_the_roofs_vary()
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Downtown_is_taller_than_the_edge_and_the_roofs_vary(int seed)
     {
-        var central = City.Buildings.Where(b => Flat(b.Footprint.Center()).Length() < 250f).ToList();
-        var outer = City.Buildings.Where(b => Flat(b.Footprint.Center()).Length() > 400f).ToList();
+        var city = Cities.Of(seed);
+        var central = city.Buildings.Where(b => Flat(b.Footprint.Center()).Length() < 250f).ToList();
+        var outer = city.Buildings.Where(b => Flat(b.Footprint.Center()).Length() > 400f).ToList();
         Assert.True(central.Average(b => b.Height) > outer.Average(b => b.Height) * 2f);
-        Assert.Contains(City.Buildings, b => b.Roof == RoofKind.Tower);
-        Assert.Contains(City.Buildings, b => b.Roof == RoofKind.Pitched);
-        Assert.Contains(City.Buildings, b => b.Roof == RoofKind.Flat);
-        Assert.True(City.Buildings.Select(b => b.Facade).Distinct().Count() > 50);
+        Assert.Contains(city.Buildings, b => b.Roof == RoofKind.Tower);
+        Assert.Contains(city.Buildings, b => b.Roof == RoofKind.Pitched);
+        Assert.Contains(city.Buildings, b => b.Roof == RoofKind.Flat);
+        Assert.True(city.Buildings.Select(b => b.Facade).Distinct().Count() > 50);
     }
 
-    [Fact]
-    public void Every_block_with_buildings_has_a_driveway_into_its_courtyard()
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Every_block_with_buildings_has_a_driveway_into_its_courtyard(int seed)
     {
-        foreach (var block in City.Blocks.Where(b => b.Kind == BlockKind.Buildings))
+        var city = Cities.Of(seed);
+        foreach (var block in city.Blocks.Where(b => b.Kind == BlockKind.Buildings))
         {
-            var inside = City.Buildings.Where(b => Inside(b.Footprint, block.Interior)).ToList();
+            var inside = city.Buildings.Where(b => Inside(b.Footprint, block.Interior)).ToList();
             // Walk each side just inside the sidewalk and look for an opening wide enough for a car.
             var inner = block.Interior;
             bool open = false;
@@ -194,28 +215,32 @@ public sealed class CityLayoutTests
         }
     }
 
-    [Fact]
-    public void The_river_has_a_gap_in_its_rail_where_a_careless_driver_falls_in()
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void The_river_has_a_gap_in_its_rail_where_a_careless_driver_falls_in(int seed)
     {
-        var w = City.Water;
-        Assert.True(w.TriggerTopY < City.RoadY && w.TriggerTopY > w.SurfaceY);
+        var city = Cities.Of(seed);
+        var w = city.Water;
+        Assert.True(w.TriggerTopY < city.RoadY && w.TriggerTopY > w.SurfaceY);
         Assert.True(w.BedY < w.SurfaceY);
-        Assert.Equal(City.Bounds.MaxZ, w.EdgeZ);
+        Assert.Equal(city.Bounds.MaxZ, w.EdgeZ);
         Assert.InRange(w.GapMaxX - w.GapMinX, 8f, 25f);
         var gapMiddle = (w.GapMinX + w.GapMaxX) * 0.5f;
-        Assert.DoesNotContain(City.Barriers, b => MathF.Min(b.From.X, b.To.X) < gapMiddle && MathF.Max(b.From.X, b.To.X) > gapMiddle);
-        Assert.DoesNotContain(City.Trees, t => t.Position.X > w.GapMinX && t.Position.X < w.GapMaxX && t.Position.Z > w.EdgeZ - CityGenerator.PROMENADE_WIDTH && t.Position.Z <= w.EdgeZ);
+        Assert.DoesNotContain(city.Barriers, b => MathF.Min(b.From.X, b.To.X) < gapMiddle && MathF.Max(b.From.X, b.To.X) > gapMiddle);
+        Assert.DoesNotContain(city.Trees, t => t.Position.X > w.GapMinX && t.Position.X < w.GapMaxX && t.Position.Z > w.EdgeZ - CityGenerator.PROMENADE_WIDTH && t.Position.Z <= w.EdgeZ);
         // Along the rest of the promenade the rail stands between road and water.
-        float railed = City.Barriers.Sum(b => Vector3.Distance(b.From, b.To));
-        Assert.True(railed > City.Bounds.Width - 40f);
+        float railed = city.Barriers.Sum(b => Vector3.Distance(b.From, b.To));
+        Assert.True(railed > city.Bounds.Width - 40f);
         // The road runs beside the water.
-        Assert.Contains(City.Segments, s => s.From.Z == s.To.Z && w.EdgeZ - (s.From.Z + s.Width * 0.5f) <= CityGenerator.PROMENADE_WIDTH + 0.01f);
+        Assert.Contains(city.Segments, s => s.From.Z == s.To.Z && w.EdgeZ - (s.From.Z + s.Width * 0.5f) <= CityGenerator.PROMENADE_WIDTH + 0.01f);
     }
 
-    [Fact]
-    public void Road_polygons_are_convex_face_up_and_cover_every_lane()
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Road_polygons_are_convex_face_up_and_cover_every_lane(int seed)
     {
-        foreach (var poly in City.RoadPolygons)
+        var city = Cities.Of(seed);
+        foreach (var poly in city.RoadPolygons)
         {
             for (int i = 0; i < poly.Corners.Length; i++)
             {
@@ -225,36 +250,38 @@ public sealed class CityLayoutTests
                 Assert.True(Vector3.Cross(b - a, c - a).Y > 0f, "a road polygon is not counter-clockwise seen from above");
             }
         }
-        foreach (var lane in City.AllLanes)
+        foreach (var lane in city.AllLanes)
         {
             for (float t = 0f; t <= 1f; t += 0.1f)
-                Assert.True(City.IsOnRoad(lane.PointAt(t)), $"lane {lane.RoadId}/{lane.LaneId} leaves the road at t={t:F1}");
+                Assert.True(city.IsOnRoad(lane.PointAt(t)), $"lane {lane.RoadId}/{lane.LaneId} leaves the road at t={t:F1}");
         }
     }
 
-    [Fact]
-    public void There_are_ramps_a_footbridge_rocks_trees_and_street_lights()
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void There_are_ramps_a_footbridge_rocks_trees_and_street_lights(int seed)
     {
-        Assert.NotEmpty(City.Ramps);
-        Assert.All(City.Ramps, r => Assert.True(r.Height > 1f && r.Length > r.Height * 3f));
-        Assert.True(City.Bridge.DeckHeight - City.Bridge.DeckThickness > 5f, "the footbridge must clear traffic");
-        Assert.True(City.IsOnRoad((City.Bridge.From + City.Bridge.To) * 0.5f));
-        Assert.True(City.Rocks.Count >= 10);
-        Assert.All(City.Rocks, r => Assert.True(r.Points.Length >= 8));
-        Assert.True(City.Trees.Count > 300);
-        Assert.Contains(City.Trees, t => t.Kind == TreeKind.Conifer);
-        Assert.Contains(City.Trees, t => t.Kind == TreeKind.Broadleaf);
-        Assert.True(City.StreetLights.Count > 50);
-        Assert.All(City.StreetLights, l => Assert.False(City.IsOnRoad(l.Position)));
-        Assert.All(City.Trees.Where(t => City.Bounds.Contains(t.Position)), t => Assert.False(City.IsOnRoad(t.Position), $"tree on the road at {t.Position}"));
+        var city = Cities.Of(seed);
+        Assert.NotEmpty(city.Ramps);
+        Assert.All(city.Ramps, r => Assert.True(r.Height > 1f && r.Length > r.Height * 3f));
+        Assert.True(city.Bridge.DeckHeight - city.Bridge.DeckThickness > 5f, "the footbridge must clear traffic");
+        Assert.True(city.IsOnRoad((city.Bridge.From + city.Bridge.To) * 0.5f));
+        Assert.True(city.Rocks.Count >= 10);
+        Assert.All(city.Rocks, r => Assert.True(r.Points.Length >= 8));
+        Assert.True(city.Trees.Count > 300);
+        Assert.Contains(city.Trees, t => t.Kind == TreeKind.Conifer);
+        Assert.Contains(city.Trees, t => t.Kind == TreeKind.Broadleaf);
+        Assert.True(city.StreetLights.Count > 50);
+        Assert.All(city.StreetLights, l => Assert.False(city.IsOnRoad(l.Position)));
+        Assert.All(city.Trees.Where(t => city.Bounds.Contains(t.Position)), t => Assert.False(city.IsOnRoad(t.Position), $"tree on the road at {t.Position}"));
     }
 
-    internal static (LanePlan Lane, float T, float Distance) NearestLane(Vector3 p, Vector3 heading)
+    internal static (LanePlan Lane, float T, float Distance) NearestLane(CityLayout city, Vector3 p, Vector3 heading)
     {
         LanePlan? best = null;
         float bestT = 0f, bestDistance = float.MaxValue;
         var dir = Vector3.Normalize(Flat(heading));
-        foreach (var lane in City.AllLanes)
+        foreach (var lane in city.AllLanes)
         {
             const int SAMPLES = 40;
             for (int i = 0; i <= SAMPLES; i++)

@@ -7,26 +7,88 @@ namespace PatrolCity.Tests.World;
 
 public sealed class CityMeshTests
 {
-    private static BuildingPlan Plan(int id, GroundRect footprint, float height, RoofKind roof = RoofKind.Flat) =>
-        new(id, footprint, 0.15f, height, (int)(height / 3.3f), roof, Color.Gray, Color.Blue, Color.Gray, 1234 + id);
+    private static BuildingPlan Plan(int id, GroundRect footprint, float height, RoofKind roof = RoofKind.Flat, Vector3 street = default) =>
+        new(id, footprint, 0.15f, height, (int)(height / 3.3f), roof, Color.Gray, Color.Blue, Color.Gray, 1234 + id, street);
+
+    /// <summary>The atlas tiles of the wall quads on the +X face of a mesh, by the height of each quad's middle.</summary>
+    private static List<(float Y, int Tile)> FaceTiles(Mesh m, float x)
+    {
+        var tiles = new List<(float, int)>();
+        for (int t = 0; t < m.Indices.Length; t += 3)
+        {
+            var a = m.Vertices[m.Indices[t]];
+            var b = m.Vertices[m.Indices[t + 1]];
+            var c = m.Vertices[m.Indices[t + 2]];
+            if (MathF.Abs(a.X - x) < 0.01f && MathF.Abs(b.X - x) < 0.01f && MathF.Abs(c.X - x) < 0.01f && m.Normals[m.Indices[t]].X > 0.9f)
+                tiles.Add(((a.Y + b.Y + c.Y) / 3f, BuildingMeshes.TileOf(m.Colors![m.Indices[t]])));
+        }
+        return tiles;
+    }
 
     [Theory]
     [InlineData(RoofKind.Flat)]
     [InlineData(RoofKind.Tower)]
-    public void Windows_behind_a_neighbour_built_against_the_wall_are_left_out_but_not_above_it(RoofKind roof)
+    public void A_wall_built_against_a_neighbour_is_blank_below_its_roof_and_keeps_windows_above(RoofKind roof)
     {
         var tall = Plan(0, new GroundRect(0f, 0f, 20f, 20f), 33f, roof);
         var low = Plan(1, new GroundRect(20f, 0f, 40f, 20f), 10f);
-        var alone = new MeshBuilder();
-        CityMeshes.Building(alone, tall);
-        var against = new MeshBuilder();
-        CityMeshes.Building(against, tall, [tall, low]);
-        Assert.True(against.VertexCount < alone.VertexCount);
+        var mesh = Build(tall, [tall, low]);
 
-        var mesh = against.Build("tall");
-        // Nothing of the tall building pokes into the low one, but its wall above the low roof keeps windows.
-        Assert.DoesNotContain(mesh.Vertices, v => v.X > 20.01f && v.Y < low.BaseY + low.WallHeight - 0.01f && v.Y > low.BaseY + 0.01f);
-        Assert.Contains(mesh.Vertices, v => v.X > 20.01f && v.Y > low.BaseY + low.WallHeight);
+        var face = FaceTiles(mesh, 20f);
+        Assert.NotEmpty(face);
+        float lowRoof = low.BaseY + low.WallHeight;
+        Assert.All(face.Where(f => f.Y < lowRoof - 1f), f => Assert.Equal(FacadeAtlas.BLANK_WALL, f.Tile));
+        Assert.Contains(face, f => f.Y > lowRoof && f.Tile != FacadeAtlas.BLANK_WALL && f.Tile < FacadeAtlas.VARIANT_TILES);
+        // Nothing of the tall building pokes into the low one.
+        Assert.DoesNotContain(mesh.Vertices, v => v.X > 20.01f && v.Y < lowRoof - 0.01f && v.Y > low.BaseY + 0.01f);
+
+        // Alone, the same wall has windows all the way up.
+        var alone = FaceTiles(Build(tall, null), 20f);
+        Assert.DoesNotContain(alone, f => f.Tile == FacadeAtlas.BLANK_WALL);
+    }
+
+    [Fact]
+    public void A_street_front_has_shops_with_signs_and_awnings_and_the_back_has_none()
+    {
+        var plan = Plan(0, new GroundRect(0f, 0f, 24f, 18f), 16f, street: Vector3.UnitX);
+        var mesh = Build(plan, null);
+        var tiles = mesh.Colors!.Select(BuildingMeshes.TileOf).ToHashSet();
+        Assert.Contains(tiles, t => t is >= FacadeAtlas.SIGNS and < FacadeAtlas.SIGNS + FacadeAtlas.SIGN_TILES);
+        Assert.Contains(tiles, t => t is >= FacadeAtlas.AWNINGS and < FacadeAtlas.AWNINGS + FacadeAtlas.AWNING_TILES);
+        // Signs and awnings hang only over the street side.
+        for (int i = 0; i < mesh.Vertices.Length; i++)
+        {
+            int t = BuildingMeshes.TileOf(mesh.Colors![i]);
+            if (t is >= FacadeAtlas.SIGNS and < FacadeAtlas.AWNINGS + FacadeAtlas.AWNING_TILES)
+                Assert.True(mesh.Vertices[i].X >= 24f - 0.01f, $"a sign or awning at {mesh.Vertices[i]}");
+        }
+    }
+
+    [Fact]
+    public void Every_vertex_names_a_tile_of_the_atlas_and_every_sign_name_can_be_painted()
+    {
+        foreach (var roof in Enum.GetValues<RoofKind>())
+        {
+            var plan = Plan(0, new GroundRect(-8f, -6f, 8f, 6f), roof == RoofKind.Pitched ? 9f : 30f, roof, -Vector3.UnitZ);
+            Assert.All(Build(plan, null).Colors!, c => Assert.InRange(BuildingMeshes.TileOf(c), 0, FacadeAtlas.GRID * FacadeAtlas.GRID - 1));
+        }
+        Assert.All(FacadeAtlas.ShopNames, n => Assert.True(PixelFont.CanDraw(n) && PixelFont.Measure(n) <= FacadeAtlas.TILE, n));
+        Assert.Equal(FacadeAtlas.SIGN_TILES * FacadeAtlas.SIGNS_PER_TILE, FacadeAtlas.ShopNames.Length);
+    }
+
+    [Fact]
+    public void The_atlas_marks_glass_walls_and_signs_in_its_alpha()
+    {
+        var atlas = FacadeAtlas.Build();
+        Assert.Equal(FacadeAtlas.SIZE, atlas.Width);
+        var alphas = new HashSet<byte>();
+        for (int i = 3; i < atlas.Pixels.Length; i += 4)
+            alphas.Add(atlas.Pixels[i]);
+        // Fixed colours, glass, glowing signs and tinted wall: the four kinds the shader tells apart.
+        Assert.Contains(alphas, a => a < 0.15f * 255);
+        Assert.Contains(alphas, a => a > 0.15f * 255 && a < 0.4f * 255);
+        Assert.Contains(alphas, a => a > 0.4f * 255 && a < 0.7f * 255);
+        Assert.Contains(alphas, a => a > 0.8f * 255);
     }
 
     [Fact]
@@ -35,9 +97,7 @@ public sealed class CityMeshTests
         foreach (var roof in Enum.GetValues<RoofKind>())
         {
             var plan = Plan(0, new GroundRect(-8f, -6f, 8f, 6f), roof == RoofKind.Pitched ? 9f : 20f, roof);
-            var mb = new MeshBuilder();
-            CityMeshes.Building(mb, plan);
-            var m = mb.Build("b");
+            var m = Build(plan, null);
             var middle = plan.Footprint.Center(plan.BaseY + plan.WallHeight * 0.5f);
             for (int t = 0; t < m.Indices.Length; t += 3)
             {
@@ -47,11 +107,21 @@ public sealed class CityMeshTests
                 var n = Vector3.Cross(b - a, c - a);
                 var center = (a + b + c) / 3f;
                 float roofY = plan.BaseY + plan.WallHeight;
-                if (center.Y < roofY - 0.01f)
+                // Signs and awnings stand off the wall and show their undersides and edges: only the walls are judged.
+                if (!plan.Footprint.Contains(center, 0.01f))
+                    continue;
+                if (center.Y < roofY - 0.01f && MathF.Abs(n.Y) < 1e-3f * n.Length())
                     Assert.True(Vector3.Dot(n, center - middle) > 0f, $"{roof}: a wall face points inwards at {center}");
-                else if (roof == RoofKind.Pitched)
+                else if (roof == RoofKind.Pitched && center.Y > roofY && MathF.Abs(n.Y) > 1e-3f * n.Length())
                     Assert.True(n.Y > 0f || Vector3.Dot(n, center - middle) > 0f, $"{roof}: a roof face points inwards at {center}");
             }
         }
+    }
+
+    private static Mesh Build(BuildingPlan plan, IReadOnlyList<BuildingPlan>? neighbours)
+    {
+        var mb = new MeshBuilder();
+        BuildingMeshes.Building(mb, plan, neighbours);
+        return mb.Build("b");
     }
 }

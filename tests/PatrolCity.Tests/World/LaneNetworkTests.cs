@@ -7,14 +7,17 @@ namespace PatrolCity.Tests.World;
 
 public sealed class LaneNetworkTests
 {
-    private static readonly CityLayout City = CityGenerator.Generate(3);
+    /// <summary>The city players drive, and another seed.</summary>
+    public static TheoryData<int> Seeds => new(ShippedCity.SEED, 3);
 
-    [Fact]
-    public void Ids_match_positions_and_every_joint_names_an_existing_lane()
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Ids_match_positions_and_every_joint_names_an_existing_lane(int seed)
     {
-        for (int r = 0; r < City.Roads.Count; r++)
+        var city = Cities.Of(seed);
+        for (int r = 0; r < city.Roads.Count; r++)
         {
-            var road = City.Roads[r];
+            var road = city.Roads[r];
             Assert.Equal(r, road.RoadId);
             Assert.NotEmpty(road.Lanes);
             for (int l = 0; l < road.Lanes.Length; l++)
@@ -22,20 +25,22 @@ public sealed class LaneNetworkTests
                 Assert.Equal(r, road.Lanes[l].RoadId);
                 Assert.Equal(l, road.Lanes[l].LaneId);
                 foreach (var joint in road.Lanes[l].Joints)
-                    Assert.NotNull(City.Lane(joint.RoadID, joint.LaneID));
+                    Assert.NotNull(city.Lane(joint.RoadID, joint.LaneID));
             }
         }
     }
 
-    [Fact]
-    public void Every_lane_end_continues_smoothly_into_its_joints()
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Every_lane_end_continues_smoothly_into_its_joints(int seed)
     {
-        foreach (var lane in City.AllLanes)
+        var city = Cities.Of(seed);
+        foreach (var lane in city.AllLanes)
         {
             Assert.NotEmpty(lane.Joints);
             foreach (var joint in lane.Joints)
             {
-                var next = City.Lane(joint.RoadID, joint.LaneID)!;
+                var next = city.Lane(joint.RoadID, joint.LaneID)!;
                 Assert.True(Vector3.Distance(lane.End, next.Start) < 0.01f, $"lane {lane.RoadId}/{lane.LaneId} ends {lane.End}, joint starts {next.Start}");
                 float angle = CityLayoutTests.AngleDegrees(lane.DirectionAt(1f), next.DirectionAt(0f));
                 Assert.True(angle < 1f, $"lane {lane.RoadId}/{lane.LaneId} kinks by {angle:F1} degrees into {joint.RoadID}/{joint.LaneID}");
@@ -43,18 +48,22 @@ public sealed class LaneNetworkTests
         }
     }
 
-    [Fact]
-    public void A_car_can_get_from_any_lane_to_any_other()
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void A_car_can_get_from_any_lane_to_any_other(int seed)
     {
-        var lanes = City.AllLanes.ToList();
-        Assert.Equal(lanes.Count, Reachable(lanes[0], forward: true));
-        Assert.Equal(lanes.Count, Reachable(lanes[0], forward: false));
+        var city = Cities.Of(seed);
+        var lanes = city.AllLanes.ToList();
+        Assert.Equal(lanes.Count, Reachable(city, lanes[0], forward: true));
+        Assert.Equal(lanes.Count, Reachable(city, lanes[0], forward: false));
     }
 
-    [Fact]
-    public void Straight_roads_carry_both_directions_and_intersections_share_a_number()
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Straight_roads_carry_both_directions_and_intersections_share_a_number(int seed)
     {
-        foreach (var road in City.Roads.Where(r => r.IntersectionId == TrafficRoadData.NO_INTERSECTION))
+        var city = Cities.Of(seed);
+        foreach (var road in city.Roads.Where(r => r.IntersectionId == TrafficRoadData.NO_INTERSECTION))
         {
             Assert.All(road.Lanes, l => Assert.Empty(l.Controls));
             Assert.All(road.Lanes, l => Assert.False(l.IsIntersection || l.WaitForClearIntersection || l.DontWaitForThisLane));
@@ -62,18 +71,20 @@ public sealed class LaneNetworkTests
             Assert.Contains(directions, d => Vector3.Dot(d, directions[0]) < -0.99f);
             Assert.Contains(road.Lanes.Length, new[] { 2 * CityGenerator.MAIN_ROAD_LANES, 2 * CityGenerator.SIDE_STREET_LANES });
         }
-        var crossings = City.Roads.Where(r => r.IntersectionId >= 0).GroupBy(r => r.IntersectionId).ToList();
-        Assert.Equal(City.Intersections.Count, crossings.Count);
+        var crossings = city.Roads.Where(r => r.IntersectionId >= 0).GroupBy(r => r.IntersectionId).ToList();
+        Assert.Equal(city.Intersections.Count, crossings.Count);
         Assert.Contains(crossings, g => g.Count() == 4);
         Assert.All(crossings, g => Assert.InRange(g.Count(), 2, 4));
     }
 
-    [Fact]
-    public void Turning_lanes_are_curves_inside_the_intersection_and_keep_to_the_right()
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Turning_lanes_are_curves_inside_the_intersection_and_keep_to_the_right(int seed)
     {
-        foreach (var road in City.Roads.Where(r => r.IntersectionId >= 0))
+        var city = Cities.Of(seed);
+        foreach (var road in city.Roads.Where(r => r.IntersectionId >= 0))
         {
-            var area = City.Intersections[road.IntersectionId].Area;
+            var area = city.Intersections[road.IntersectionId].Area;
             foreach (var lane in road.Lanes)
             {
                 Assert.True(lane.IsIntersection);
@@ -98,11 +109,13 @@ public sealed class LaneNetworkTests
         }
     }
 
-    [Fact]
-    public void Main_roads_have_two_lanes_each_way_and_side_streets_one()
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Main_roads_have_two_lanes_each_way_and_side_streets_one(int seed)
     {
-        Assert.Contains(City.Segments, s => s.IsMain && s.LanesPerDirection == 2 && s.Width == 4 * CityGenerator.LANE_WIDTH);
-        Assert.Contains(City.Segments, s => !s.IsMain && s.LanesPerDirection == 1 && s.Width == 2 * CityGenerator.LANE_WIDTH);
+        var city = Cities.Of(seed);
+        Assert.Contains(city.Segments, s => s.IsMain && s.LanesPerDirection == 2 && s.Width == 4 * CityGenerator.LANE_WIDTH);
+        Assert.Contains(city.Segments, s => !s.IsMain && s.LanesPerDirection == 1 && s.Width == 2 * CityGenerator.LANE_WIDTH);
     }
 
     [Theory]
@@ -122,10 +135,10 @@ public sealed class LaneNetworkTests
         Assert.Equal(polyline, lane.ArcLength(), 0.05f);
     }
 
-    private static int Reachable(LanePlan from, bool forward)
+    private static int Reachable(CityLayout city, LanePlan from, bool forward)
     {
         var incoming = new Dictionary<(int, int), List<(int, int)>>();
-        foreach (var lane in City.AllLanes)
+        foreach (var lane in city.AllLanes)
         {
             foreach (var j in lane.Joints)
             {
@@ -140,7 +153,7 @@ public sealed class LaneNetworkTests
         {
             var (r, l) = queue.Dequeue();
             IEnumerable<(int, int)> next = forward
-                ? City.Lane(r, l)!.Joints.Select(j => (j.RoadID, j.LaneID))
+                ? city.Lane(r, l)!.Joints.Select(j => (j.RoadID, j.LaneID))
                 : incoming.GetValueOrDefault((r, l)) ?? [];
             foreach (var n in next)
             {

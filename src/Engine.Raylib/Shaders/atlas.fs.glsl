@@ -1,0 +1,66 @@
+#version 330
+
+#include "common.glsl"
+
+// Lit surfaces textured from an atlas of 8 x 8 tiles (building fronts). The texture coordinates count
+// tiles: their whole part picks the cell (a floor and a bay of a wall), their fraction the point in it,
+// so one quad covers a whole wall. The vertex colour's alpha names the tile; tiles below
+// VARIANT_TILES start a run of four variants, one picked per cell. The texture's alpha says what a texel is:
+// wall to tint with the vertex colour, glass that mirrors the sky, a glowing sign, or a fixed colour.
+
+const float GRID = 8.0;
+const float VARIANT_TILES = 32.0;
+// Keeps filtering inside a tile: the outermost texels of each tile are never sampled.
+const float TILE_INSET = 0.012;
+
+float cellHash(vec2 p)
+{
+    return fract(sin(dot(p, vec2(41.37, 289.13))) * 43758.5453);
+}
+
+void main()
+{
+    vec2 cell = floor(fragTexCoord);
+    vec2 f = fragTexCoord - cell;
+    float index = floor(fragColor.a * 255.0 + 0.5);
+    if (index < VARIANT_TILES)
+    {
+        float h = cellHash(cell);
+        index += h < 0.55 ? 0.0 : h < 0.75 ? 1.0 : h < 0.9 ? 2.0 : 3.0;
+    }
+    vec2 tile = vec2(mod(index, GRID), floor(index / GRID));
+    vec2 inTile = vec2(f.x, 1.0 - f.y) * (1.0 - 2.0 * TILE_INSET) + TILE_INSET;
+    vec2 uv = (tile + inTile) / GRID;
+    // Derivatives of the unbroken coordinates, so mip levels do not jump at the cell edges.
+    vec4 tex = textureGrad(texture0, uv, dFdx(fragTexCoord) / GRID, dFdy(fragTexCoord) / GRID);
+
+    float a = tex.a;
+    float tint = smoothstep(0.7, 0.8, a);
+    float glow = step(0.4, a) * (1.0 - tint);
+    float glass = step(0.15, a) * (1.0 - step(0.4, a));
+    vec3 base = tex.rgb * mix(vec3(1.0), fragColor.rgb, tint) * colDiffuse.rgb;
+
+    vec3 n = normalize(fragNormal);
+    if (!gl_FrontFacing)
+        n = -n;
+    vec3 v = normalize(viewPos - fragPosition);
+    float nl = max(dot(n, sunDir), 0.0);
+    float sun = nl > 0.0 ? sunVisibility(n) : 0.0;
+    vec3 color = base * (ambientLight(n) + sunColor * nl * sun + pointLight(n));
+    if (glass > 0.0)
+    {
+        // Windows mirror the sky more at grazing angles, and catch the sun.
+        float nv = max(dot(n, v), 0.0);
+        float fresnel = 0.08 + 0.6 * pow(1.0 - nv, 3.0);
+        vec3 r = reflect(-v, n);
+        vec3 sky = mix(skyHorizon, skyTop, clamp(r.y * 1.5, 0.0, 1.0));
+        color = mix(color, sky * 0.85, fresnel * glass);
+        if (specularOn != 0)
+        {
+            float spec = pow(max(dot(n, normalize(sunDir + v)), 0.0), 96.0) * 2.0;
+            color += sunColor * spec * sun * glass;
+        }
+    }
+    color += base * glow * 0.85 + emission;
+    finalColor = vec4(applyFog(color), 1.0);
+}

@@ -1,0 +1,7 @@
+namespace PatrolCity.World;
+
+/// <summary>The city every player drives: the same seed in every run.</summary>
+public static class ShippedCity
+{
+    public const int SEED = 2026;
+}
