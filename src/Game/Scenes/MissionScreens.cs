@@ -1,4 +1,5 @@
 using System.Numerics;
+using PatrolCity.Ads;
 using PatrolCity.App;
 using PatrolCity.Content;
 using PatrolCity.Engine.Core;
@@ -412,6 +413,7 @@ public static class MissionScreens
         var ias = UiKit.Panel(p, "IAS Slot", AdvertWaitingColor, null, 14f, outline: false);
         ias.Place(new Vector2(0, 1), new Vector2(60, -44), new Vector2(720, 110));
         ias.RaycastTarget = false;
+        ias.Owner.AddComponent<IAS_HandlerCanvas>().Bind(MissionCompletedView.ADVERT_FILE, MissionCompletedView.ADVERT_SLOT, 0);
 
         foreach (var o in new[] { winHeading, failedHeading, money.Owner, reward, failed })
             o.SetActive(false);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using PatrolCity.Engine.Core;
 using PatrolCity.Missions;
-using PatrolCity.Scenes;
 using PatrolCity.World;
 using Xunit;
 
@@ -11,13 +10,13 @@ namespace PatrolCity.Tests.Missions;
 public sealed class MissionRulesTests
 {
     [Theory]
-    [InlineData(GameScene.CITY_SEED)]
+    [InlineData(ShippedCity.SEED)]
     [InlineData(1)]
     [InlineData(7)]
     [InlineData(99)]
     public void Every_start_point_has_accident_points_300_m_away_of_both_template_groups(int seed)
     {
-        var city = CityGenerator.Generate(seed);
+        var city = PatrolCity.Tests.World.Cities.Of(seed);
         var points = city.AccidentPoints;
         Assert.True(points.Count > MissionController.ACCIDENT_POINTS_WITH_FEW_TEMPLATES);
         foreach (var start in city.StartPoints)

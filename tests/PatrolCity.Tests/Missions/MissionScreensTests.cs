@@ -175,7 +175,7 @@ public sealed class MissionScreensTests
     {
         public bool Ready;
         public int Refreshes;
-        public void RefreshBanners(int fileIndex, int slot, bool force, Action? onDone) => Refreshes++;
-        public bool IsAdReady(int fileIndex, int slot, int offset) => Ready;
+        public void RefreshBanners(int jsonFileId, int wantedSlotInt, bool forceChangeActive, List<AdJsonFileData>? customData) => Refreshes++;
+        public bool IsAdReady(int jsonFileId, int wantedSlotInt, int offset) => Ready;
     }
 }
