@@ -24,6 +24,7 @@ public sealed record CommandLine
     public bool Uncapped { get; init; }
     public bool JournalSaves { get; init; }
     public string? View { get; init; }
+    public string? TrafficShot { get; init; }
     public string? IasUrl { get; init; }
     public string? TrustCert { get; init; }
     public string? Mission { get; init; }
@@ -49,6 +50,7 @@ public sealed record CommandLine
           --to-collectible      put the car on a collectible two seconds into the drive
           --uncapped            no frame-rate limit (benchmarks)
           --journal-saves       print every profile save with its time (the kill loop)
+          --traffic-shot S:F    set up a traffic scene (street, queue, burning, explosion, siren), write it to F, quit
           --view PLACE          put the car at a named place for screenshots (downtown, midrise,
                                 outskirts, intersection, avenue)
           --ias-url URL         the cross-promotion server (https), instead of the settings file's
@@ -70,6 +72,7 @@ public sealed record CommandLine
         ScriptedPresses.Install(runtime, Presses);
         DevShortcuts.Install(runtime, EmptyTank, ToCollectible);
         ShotView.Install(runtime, View);
+        Desktop.TrafficShot.Install(runtime, TrafficShot);
         MissionShortcut.Install(runtime, Mission);
         if (AutoDrive)
             Desktop.AutoDrive.Install(runtime);
@@ -133,6 +136,11 @@ public sealed record CommandLine
                 case "--press":
                     c = c with { Presses = (Next() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) };
                     if (c.Presses.Count == 0) return (null, "--press needs button names");
+                    break;
+                case "--traffic-shot":
+                    c = c with { TrafficShot = Next() };
+                    if (string.IsNullOrEmpty(c.TrafficShot) || !Desktop.TrafficShot.Scenes.Contains(c.TrafficShot.Split(':')[0]))
+                        return (null, "--traffic-shot needs a scene (" + string.Join(", ", Desktop.TrafficShot.Scenes) + ") and :FILE");
                     break;
                 case "--autodrive": c = c with { AutoDrive = true }; break;
                 case "--empty-tank": c = c with { EmptyTank = true }; break;
