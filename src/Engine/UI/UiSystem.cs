@@ -59,6 +59,9 @@ public sealed class UiSystem
 
     /// <summary>While set, no key presses a control (a screen is waiting for a key to bind).</summary>
     public bool ShortcutsBlocked { get; set; }
+
+    /// <summary>The control a key pressed in this frame, or null: a key a screen took is not the game's to use again.</summary>
+    public Selectable? ShortcutPressed { get; private set; }
     public Selectable? Hovered => _hovered;
 
     /// <summary>Active canvases, lowest sort order first (drawn first, hit last); the list is reused every frame.</summary>
@@ -165,6 +168,7 @@ public sealed class UiSystem
     // The topmost control with the key wins, so a screen shown over another takes its keys first.
     private void PressShortcuts(InputState input)
     {
+        ShortcutPressed = null;
         if (ShortcutsBlocked)
             return;
         for (int i = _hitOrder.Count - 1; i >= _coveredBelow; i--)
@@ -175,6 +179,7 @@ public sealed class UiSystem
             bool down = s.ShortcutAction is { } action ? input.GetActionDown(action) : s.Shortcut != Key.None && input.GetKeyDown(s.Shortcut);
             if (down && s.IsActiveAndEnabled)
             {
+                ShortcutPressed = s;
                 Run(s);
                 return;
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PatrolCity.Ads;
 using PatrolCity.App;
 using PatrolCity.Content;
 using PatrolCity.Engine.Core;
@@ -389,6 +390,7 @@ public static class MissionScreens
         var ias = UiKit.Panel(p, "IAS Slot", AdvertWaitingColor, null, 18f, outline: false);
         ias.Place(new Vector2(1, 0), new Vector2(-60, 240), new Vector2(340, 340));
         ias.RaycastTarget = false;
+        ias.Owner.AddComponent<IAS_HandlerCanvas>().Bind(MissionCompletedView.ADVERT_FILE, MissionCompletedView.ADVERT_SLOT, 0);
 
         foreach (var o in new[] { winHeading, failedHeading, money.Owner, reward, failed })
             o.SetActive(false);
