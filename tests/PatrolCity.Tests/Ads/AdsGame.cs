@@ -2,7 +2,6 @@ using PatrolCity.Ads;
 using PatrolCity.App;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Hosting;
-using PatrolCity.Engine.UI;
 using PatrolCity.Lobby;
 using PatrolCity.Scenes;
 

@@ -1,6 +1,5 @@
 using PatrolCity.Ads;
 using PatrolCity.Engine.Input;
-using PatrolCity.Engine.Rendering;
 using PatrolCity.Scenes;
 using Xunit;
 
@@ -60,7 +59,7 @@ public sealed class HouseAdvertScreenTests : IDisposable
         game.Host.RunFrames(120);
 
         Assert.Null(IAS_Manager.Instance);
-        Assert.Empty(game.Runtime.Scenes.Active.Objects.Where(o => o.Name == "House Advert" && o.ActiveInHierarchy));
+        Assert.DoesNotContain(game.Runtime.Scenes.Active.Objects, o => o.Name == "House Advert" && o.ActiveInHierarchy);
         Assert.Empty(_server.Hits);
         Assert.Equal(0, game.Runtime.Services.Web.Running);
     }
