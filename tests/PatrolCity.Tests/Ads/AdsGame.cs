@@ -2,7 +2,6 @@ using PatrolCity.Ads;
 using PatrolCity.App;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Hosting;
-using PatrolCity.Lobby;
 using PatrolCity.Scenes;
 
 namespace PatrolCity.Tests.Ads;
