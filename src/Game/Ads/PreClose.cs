@@ -87,7 +87,7 @@ public sealed class PreCloseController : Singleton<PreCloseController>
     protected override void Update()
     {
         var input = Runtime.Input;
-        if (!input.BackPressed || Runtime.Ui.ShortcutPressed is not null)
+        if (!input.BackPressed || Runtime.Ui.KeysTaken)
             return;
         if (LoadingController.Instance?.IsLoading == true || Runtime.Scenes.IsLoading)
             return;
