@@ -22,6 +22,7 @@ public sealed record CommandLine
     public bool EmptyTank { get; init; }
     public bool ToCollectible { get; init; }
     public bool Uncapped { get; init; }
+    public bool JournalSaves { get; init; }
     public string? View { get; init; }
     public string? IasUrl { get; init; }
     public string? TrustCert { get; init; }
@@ -46,6 +47,7 @@ public sealed record CommandLine
           --empty-tank          empty the tank two seconds into the drive
           --to-collectible      put the car on a collectible two seconds into the drive
           --uncapped            no frame-rate limit (benchmarks)
+          --journal-saves       print every profile save with its time (the kill loop)
           --view PLACE          put the car at a named place for screenshots (downtown, midrise,
                                 outskirts, intersection, avenue)
           --ias-url URL         the cross-promotion server (https), instead of the settings file's
@@ -59,6 +61,8 @@ public sealed record CommandLine
             runtime.Services.CrossPromotionAddress = IasUrl;
         if (TrustCert is not null)
             runtime.Services.Web.Settings.ExtraTrustedCertificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(TrustCert);
+        if (JournalSaves)
+            SaveJournal.Install(runtime);
         PatrolCity.App.GameBoot.Start(runtime, StartScene, Quality);
         ScriptedPresses.Install(runtime, Presses);
         DevShortcuts.Install(runtime, EmptyTank, ToCollectible);
@@ -129,6 +133,7 @@ public sealed record CommandLine
                 case "--autodrive": c = c with { AutoDrive = true }; break;
                 case "--empty-tank": c = c with { EmptyTank = true }; break;
                 case "--uncapped": c = c with { Uncapped = true }; break;
+                case "--journal-saves": c = c with { JournalSaves = true }; break;
                 case "--to-collectible": c = c with { ToCollectible = true }; break;
                 case "--view":
                     c = c with { View = Next() };

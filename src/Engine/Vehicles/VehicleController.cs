@@ -254,6 +254,8 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
         _bodyMeshesMade = false;
         Damage = 0f;
         Damaged = null;
+        Righted = null;
+        _tippedTime = 0f;
     }
 
     /// <summary>Makes a car from <paramref name="template"/> at a place, optionally as the player's vehicle.</summary>
@@ -329,6 +331,8 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
 
         float drive = RunGearbox(throttle, forwardKmh, dt, ref brake);
         BurnFuel(dt);
+        // A tipped car at rest may be asleep: the watch runs before the sleeping car is skipped.
+        WatchForTipping(body, up, dt);
         if (body.IsSleeping)
         {
             if (drive == 0f && steer == 0f)

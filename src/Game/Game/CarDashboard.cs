@@ -130,7 +130,8 @@ public sealed class CarDashboardController : Component
             car.UseFuelConsumption = true;
 
         var profile = Tamsel.Instance?.PlayerData;
-        if (profile is not null && speed > profile.MaxSpeed)
+        // A fall or a tumble is no driving: the record counts only while the car is on its wheels.
+        if (profile is not null && speed > profile.MaxSpeed && car.IsOnWheels)
             profile.MaxSpeed = (int)speed;
 
         _carDashboard?.SetSpeedText(speed);
@@ -169,7 +170,9 @@ public sealed class CarDashboardController : Component
             yield return new WaitSeconds(ODOMETER_SAMPLE_SECONDS);
             if (_car is null || _car.IsDestroyed)
                 yield break;
-            _totalDistance += GetDistance();
+            // Only what the car covered on its wheels counts, not a fall or a tumble.
+            if (_car.IsOnWheels)
+                _totalDistance += GetDistance();
             _lastCapturedPosition = _car.Transform.Position;
             _odometerResultsCount++;
             if (_odometerResultsCount >= _countToSaveDistance)

@@ -409,6 +409,8 @@ public sealed class MissionController : Component
         _isMissionWin = true;
         _pauseGame?.Invoke();
         ShowMissionCompletedUI();
+        // The points, the pay and the count of a win reach the disk in one write.
+        using var profileChanges = Tamsel.Instance?.PlayerData.Group();
         var game = GameController.Instance;
         game?.RankController?.AddPoints(mission.reward);
         var results = _settings.MissionCompletedView;
@@ -424,8 +426,8 @@ public sealed class MissionController : Component
         results.SetWinNextRankImage();
         if (Tamsel.Instance is { } root)
         {
-            root.PlayerData.Money += mission.reward;
-            root.PlayerData.MissionsCompleted += 1;
+            root.PlayerData.AddMoney(mission.reward);
+            root.PlayerData.MissionsCompleted = PlayerData.SaturatedAdd(root.PlayerData.MissionsCompleted, 1);
         }
         game?.CheckForNewCarAndNotify();
         GoogleAnalytics.Instance?.LogEvent("Game", "Mission Win", "Mission Type : " + mission.type + ", Reward : " + mission.reward, 0);

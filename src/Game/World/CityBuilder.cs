@@ -101,6 +101,7 @@ public sealed class CityBuilder
             steps.Add(() => BuildTrees(runtime, area));
         }
         steps.Add(() => BuildLandmarks(runtime, layout));
+        steps.Add(() => WorldEdge.Build(runtime, layout, Root!));
         int roadsPerStep = Math.Max(1, layout.Roads.Count / 4);
         for (int from = 0; from < layout.Roads.Count; from += roadsPerStep)
         {

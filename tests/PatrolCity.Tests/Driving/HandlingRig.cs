@@ -265,6 +265,26 @@ public sealed class HandlingRig : IDisposable
     }
 
     /// <summary>
+    /// Drives flat out from 80 m inside the ground's south edge straight at it for <paramref name="seconds"/>,
+    /// with the speed record set to the car's top speed first; reports where the car ends and the record.
+    /// </summary>
+    public (Vector3 End, bool OnWheels, int RecordBefore, int RecordAfter) AtTheEdge(float seconds = 8f)
+    {
+        var outline = WorldEdge.Outline(Layout);
+        var at = new Vector3((outline.MinX + outline.MaxX) * 0.5f + 37f, CityGenerator.ROAD_Y + CityGenerator.KERB_HEIGHT, outline.MinZ + 80f);
+        Place(at, -Vector3.UnitZ);
+        var profile = Tamsel.Instance!.PlayerData;
+        profile.MaxSpeed = (int)MathF.Ceiling(Car.MaxSpeed);
+        int before = profile.MaxSpeed;
+        Launch(100f);
+        Input.Press(Key.Up);
+        Run(seconds);
+        Input.ReleaseAll();
+        Run(3f);
+        return (Car.Transform.Position, Car.IsOnWheels, before, profile.MaxSpeed);
+    }
+
+    /// <summary>
     /// Share of time upright and on the road over <paramref name="seconds"/> of laps of the patrol loop,
     /// driven by a <see cref="PatrolDriver"/>.
     /// </summary>

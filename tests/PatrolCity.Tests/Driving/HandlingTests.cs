@@ -1,3 +1,8 @@
+using System.Numerics;
+using PatrolCity.App;
+using PatrolCity.Engine.Core;
+using PatrolCity.Game;
+using PatrolCity.World;
 using Xunit;
 
 namespace PatrolCity.Tests.Driving;
@@ -60,5 +65,39 @@ public sealed class HandlingTests
         Assert.True(laps.UprightShare >= 0.97f, $"{rig.CarName} upright only {laps.UprightShare:P1} of the time");
         Assert.True(laps.OnRoadShare >= 0.97f, $"{rig.CarName} on the road only {laps.OnRoadShare:P1} of the time");
         Assert.True(laps.MeanSpeedKmh > 50f, $"{rig.CarName} averaged only {laps.MeanSpeedKmh:0} km/h");
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryCar))]
+    public void Driving_flat_out_at_the_ground_s_edge_is_stopped_by_the_wall_and_leaves_the_speed_record_alone(int car)
+    {
+        using var rig = new HandlingRig(car);
+        var outline = WorldEdge.Outline(rig.Layout);
+
+        var run = rig.AtTheEdge();
+
+        Assert.True(run.End.Z > outline.MinZ && run.End.Y > CityGenerator.ROAD_Y - 1f, $"{rig.CarName} left the world at {run.End}");
+        Assert.True(run.OnWheels, $"{rig.CarName} is off its wheels after hitting the edge wall");
+        Assert.Equal(run.RecordBefore, run.RecordAfter);
+    }
+
+    [Fact]
+    public void A_car_that_falls_below_the_ground_goes_to_a_start_point_as_after_a_fall_in_the_water_and_the_fall_sets_no_record()
+    {
+        using var drive = new DrivingHost();
+        var profile = drive.Game.Profile;
+        profile.MaxSpeed = 150;
+        var below = drive.Car.Transform.Position with { Y = CityGenerator.ROAD_Y - BelowGroundGuard.FALL_DEPTH - 5f };
+        drive.Car.Transform.Position = below;
+        drive.Car.Body!.Velocity = new Vector3(0f, -90f, 0f);
+
+        drive.Game.Host.RunSeconds(1.5f);
+
+        var popups = PopupsManager.Instance!;
+        Assert.Equal(GameController.FALL_IN_WATER_WARNING_TEXT, popups.CurrentPopup!.Message);
+        popups.CurrentPopup.FirstButton!.Click();
+        drive.Game.Host.RunFrame();
+        Assert.Contains(drive.Layout.StartPoints, s => Vector3.Distance(MathUtil.Flat(s.Position), MathUtil.Flat(drive.Car.Transform.Position)) < 1f);
+        Assert.Equal(150, profile.MaxSpeed);
     }
 }
