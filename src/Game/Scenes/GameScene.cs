@@ -48,6 +48,7 @@ public sealed class GameScene : SceneDefinition
         camera.FarClip = GraphicsQualityTable.High.FarClip;
         var chase = cameraObject.AddComponent<CarChaseCamera>();
         chase.ObstacleMask = GameLayers.Mask(GameLayers.BUILDING, GameLayers.ROCK);
+        cameraObject.AddComponent<CameraViewKey>();
         cameraObject.AddComponent(new LimitTreeRenderDistance { RenderDistance = GraphicsQualityTable.Current.TreeDistance });
         cameraObject.AddComponent<ScreenShoter>().Configure(camera);
         var flyObject = new SceneObject("Fly Camera") { Tag = "MainCamera" };
