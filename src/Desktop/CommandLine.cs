@@ -22,11 +22,13 @@ public sealed record CommandLine
     public bool EmptyTank { get; init; }
     public bool ToCollectible { get; init; }
     public bool Uncapped { get; init; }
+    public bool JournalSaves { get; init; }
     public string? View { get; init; }
     public string? HandlingShotsKind { get; init; }
     public int? Car { get; init; }
     public string? IasUrl { get; init; }
     public string? TrustCert { get; init; }
+    public string? Mission { get; init; }
 
     /// <summary>Smallest window the command line accepts (the settings file has its own, larger floor).</summary>
     public const int MIN_WIDTH = 320;
@@ -48,6 +50,7 @@ public sealed record CommandLine
           --empty-tank          empty the tank two seconds into the drive
           --to-collectible      put the car on a collectible two seconds into the drive
           --uncapped            no frame-rate limit (benchmarks)
+          --journal-saves       print every profile save with its time (the kill loop)
           --view PLACE          put the car at a named place for screenshots (downtown, midrise,
                                 outskirts, intersection, avenue)
           --car N               drive the catalogue's car N (0 to 5) in this run
@@ -56,6 +59,8 @@ public sealed record CommandLine
                                 cruise: 140 km/h on the longest straight)
           --ias-url URL         the cross-promotion server (https), instead of the settings file's
           --trust-cert FILE     also trust this certificate (PEM or DER) for web requests (a local server)
+          --mission TYPE[:END]  offer a mission of this type two seconds into the drive (arrest, escort,
+                                accident, speed); END wins, loses or drops it in the water (win, lose, water)
         """;
 
     /// <summary>Starts the game on a host's runtime with the scene, quality and developer tools asked for.</summary>
@@ -65,11 +70,14 @@ public sealed record CommandLine
             runtime.Services.CrossPromotionAddress = IasUrl;
         if (TrustCert is not null)
             runtime.Services.Web.Settings.ExtraTrustedCertificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(TrustCert);
+        if (JournalSaves)
+            SaveJournal.Install(runtime);
         PatrolCity.App.GameBoot.Start(runtime, StartScene, Quality);
         ScriptedPresses.Install(runtime, Presses);
         DevShortcuts.Install(runtime, EmptyTank, ToCollectible);
         ShotView.Install(runtime, View);
         HandlingShots.Install(runtime, HandlingShotsKind, Screenshot, Car);
+        MissionShortcut.Install(runtime, Mission);
         if (AutoDrive)
             Desktop.AutoDrive.Install(runtime);
     }
@@ -136,6 +144,7 @@ public sealed record CommandLine
                 case "--autodrive": c = c with { AutoDrive = true }; break;
                 case "--empty-tank": c = c with { EmptyTank = true }; break;
                 case "--uncapped": c = c with { Uncapped = true }; break;
+                case "--journal-saves": c = c with { JournalSaves = true }; break;
                 case "--to-collectible": c = c with { ToCollectible = true }; break;
                 case "--view":
                     c = c with { View = Next() };
@@ -149,6 +158,10 @@ public sealed record CommandLine
                 case "--handling-shots":
                     c = c with { HandlingShotsKind = Next() };
                     if (c.HandlingShotsKind is null || !HandlingShots.Kinds.Contains(c.HandlingShotsKind)) return (null, "--handling-shots is one of " + string.Join(", ", HandlingShots.Kinds));
+                    break;
+                case "--mission":
+                    c = c with { Mission = Next()?.ToLowerInvariant() };
+                    if (c.Mission is null || !MissionShortcut.IsValid(c.Mission)) return (null, "--mission is one of " + string.Join(", ", MissionShortcut.Types.Keys) + ", optionally with :win, :lose or :water");
                     break;
                 case "--ias-url":
                     c = c with { IasUrl = Next() };

@@ -21,7 +21,7 @@ void main()
     vec3 h = normalize(sunDir + v);
     float nh = max(dot(n, h), 0.0);
 
-    vec3 color = base.rgb * (ambientLight(n) + sunColor * nl * sun);
+    vec3 color = base.rgb * (ambientLight(n) + sunColor * nl * sun + pointLight(n));
 
     // Fresnel rim: grazing angles mirror the sky gradient.
     float nv = max(dot(n, v), 0.0);

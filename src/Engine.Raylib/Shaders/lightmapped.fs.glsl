@@ -13,6 +13,6 @@ void main()
         n = -n;
     float half_lambert = dot(n, normalize(BAKED_DIR)) * 0.5 + 0.5;
     float light = 0.45 + 0.75 * half_lambert * half_lambert;
-    vec3 color = base.rgb * light + emission;
+    vec3 color = base.rgb * (light + pointLight(n)) + emission;
     finalColor = vec4(applyFog(color), base.a);
 }

@@ -11,7 +11,7 @@ void main()
     vec3 v = normalize(viewPos - fragPosition);
     float nl = max(dot(n, sunDir), 0.0);
     float sun = nl > 0.0 ? sunVisibility(n) : 0.0;
-    vec3 color = base.rgb * (ambientLight(n) + sunColor * nl * sun);
+    vec3 color = base.rgb * (ambientLight(n) + sunColor * nl * sun + pointLight(n));
     if (specularOn != 0 && smoothness > 0.0)
     {
         vec3 h = normalize(sunDir + v);

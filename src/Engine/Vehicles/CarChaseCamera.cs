@@ -27,7 +27,6 @@ public enum ChaseView
 public sealed class CarChaseCamera : Component
 {
     private const float MIN_HEADING_SPEED = 2f;
-    private const float KMH_PER_MS = 3.6f;
     private const float FAR_SHARE = 1.4f;
     private const float CHASE_NEAR_CLIP = 0.3f;
     private const float BONNET_NEAR_CLIP = 0.08f;
@@ -132,7 +131,7 @@ public sealed class CarChaseCamera : Component
             return;
         float dt = Time.DeltaTime;
         var velocity = target.Body?.Velocity ?? Vector3.Zero;
-        float speedShare = Math.Clamp(velocity.Length() * KMH_PER_MS / Math.Max(1f, FullEffectSpeed), 0f, 1f);
+        float speedShare = Math.Clamp(velocity.Length() * Units.KMH_PER_MS / Math.Max(1f, FullEffectSpeed), 0f, 1f);
         // Eased, so the view changes little in town and opens up on the avenues.
         float effect = speedShare * speedShare * (3f - 2f * speedShare);
         var camera = GetComponent<Camera>();

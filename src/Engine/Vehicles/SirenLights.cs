@@ -3,13 +3,6 @@ using PatrolCity.Engine.Rendering;
 
 namespace PatrolCity.Engine.Vehicles;
 
-/// <summary>Whether the siren lights flash.</summary>
-public enum SirenMode
-{
-    Off = 0,
-    On = 1,
-}
-
 /// <summary>
 /// The light bar of a police car: red and blue flash in turns, each as a double flash, on game time.
 /// It lights the Emission of the red and blue materials it is given (copied per car at start, so two
@@ -35,6 +28,12 @@ public sealed class SirenLights : Component
 
     /// <summary>Optional blue point light.</summary>
     public Light? BlueLight { get; set; }
+
+    /// <summary>Optional glow shown while the red lamp is lit (a halo that reads even in daylight).</summary>
+    public SceneObject? RedHalo { get; set; }
+
+    /// <summary>Optional glow shown while the blue lamp is lit.</summary>
+    public SceneObject? BlueHalo { get; set; }
 
     /// <summary>Emission of a lit red lamp.</summary>
     public Color RedGlow { get; set; } = new(1f, 0.1f, 0.1f);
@@ -107,6 +106,10 @@ public sealed class SirenLights : Component
             RedLight.Enabled = red;
         if (BlueLight is not null)
             BlueLight.Enabled = blue;
+        if (RedHalo is not null && RedHalo.ActiveSelf != red)
+            RedHalo.SetActive(red);
+        if (BlueHalo is not null && BlueHalo.ActiveSelf != blue)
+            BlueHalo.SetActive(blue);
     }
 
     /// <summary>Gives this car its own copies of the light materials and puts them on its renderers.</summary>

@@ -14,8 +14,8 @@ public sealed class PauseView : Component
 
     /// <summary>The three control modes as the screen names them, in mode order.</summary>
     public static readonly string[] MODE_NAMES = ["BUTTONS", "WHEEL", "MOUSE TILT"];
-    public const string PINNED_FORMAT = "The on-screen {0} stay on screen. KEYBOARD hides them.";
-    public const string AUTO_FORMAT = "Keyboard and pad drive. The on-screen {0} show while you use the mouse.";
+    public const string PINNED_FORMAT = "On-screen {0} always shown · KEYBOARD hides them";
+    public const string AUTO_FORMAT = "On-screen {0} show only while you use the mouse";
 
     private Widget[] _driveModeSelectedImages = [];
     private Text? _respawnButtonText;

@@ -34,7 +34,6 @@ public sealed class MissionController : Component
     public const int ACCIDENT_TEMPLATES_ONLY_FAR = 4;
     /// <summary>Draws before the accident point falls back to the farthest one.</summary>
     public const int ACCIDENT_POINT_DRAWS = 64;
-    private const float KMH_PER_SPEED_POINT = 3.6f;
 
     /// <summary>The scene data of the mission side.</summary>
     public sealed class Settings
@@ -100,6 +99,8 @@ public sealed class MissionController : Component
     public SceneObject? Accident => _accident is { IsDestroyed: false } a ? a : null;
     public IReadOnlyList<Mission> Catalogue => _settings?.Missions ?? [];
     public Settings? Scene => _settings;
+    /// <summary>The player's car as the game controller handed it over.</summary>
+    public Transform? PlayerCarTransform => _playerCarTransform is { Owner.IsDestroyed: false } t ? t : null;
 
     /// <summary>True while the briefing or the results screen is up; the game stays paused meanwhile.</summary>
     public bool HasActiveMissionScreen =>
@@ -182,6 +183,24 @@ public sealed class MissionController : Component
     {
         StopRoutine(_offerRoutine);
         _offerRoutine = StartRoutine(OfferTimer());
+    }
+
+    /// <summary>
+    /// Developer tool for screenshots and scripted runs: the next offer, after <paramref name="seconds"/>,
+    /// is the cycle's first mission of <paramref name="type"/>; the cycle goes on from there.
+    /// </summary>
+    public void OfferSoon(MissionType type, float seconds)
+    {
+        if (_settings is null || _settings.Missions.Length == 0 || _isMissionAlerted || _isInMission)
+            return;
+        if (_missionsToDo.Count == 0)
+            CreateMissionsToDo();
+        int index = _missionsToDo.FindIndex(m => m.type == type);
+        if (index < 0)
+            return;
+        _currentMissionIndex = index;
+        _missionAlertWaitTime = seconds;
+        StartMissionTimer();
     }
 
     /// <summary>Offers the next mission of the cycle; an arrest's robber is placed at once.</summary>
@@ -410,6 +429,8 @@ public sealed class MissionController : Component
         _isMissionWin = true;
         _pauseGame?.Invoke();
         ShowMissionCompletedUI();
+        // The points, the pay and the count of a win reach the disk in one write.
+        using var profileChanges = Tamsel.Instance?.PlayerData.Group();
         var game = GameController.Instance;
         game?.RankController?.AddPoints(mission.reward);
         var results = _settings.MissionCompletedView;
@@ -425,8 +446,8 @@ public sealed class MissionController : Component
         results.SetWinNextRankImage();
         if (Tamsel.Instance is { } root)
         {
-            root.PlayerData.Money += mission.reward;
-            root.PlayerData.MissionsCompleted += 1;
+            root.PlayerData.AddMoney(mission.reward);
+            root.PlayerData.MissionsCompleted = PlayerData.SaturatedAdd(root.PlayerData.MissionsCompleted, 1);
         }
         game?.CheckForNewCarAndNotify();
         GoogleAnalytics.Instance?.LogEvent("Game", "Mission Win", "Mission Type : " + mission.type + ", Reward : " + mission.reward, 0);
@@ -479,7 +500,7 @@ public sealed class MissionController : Component
         if (Tamsel.Instance is { } root)
             root.CurentAiCarController = null;
         if (PlayerCar is { } car && car.GetComponent<Car>() is { } entry)
-            car.MaxSpeed = entry.Speed * KMH_PER_SPEED_POINT;
+            car.MaxSpeed = entry.TopSpeedKmh;
         _collisionTotalSecond = 0f;
         _settings?.MissionDashboardView.Hide();
         _isInMission = false;

@@ -1,6 +1,7 @@
 using PatrolCity.App;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Rendering;
+using PatrolCity.Engine.Vehicles;
 
 namespace PatrolCity.Progression;
 
@@ -13,6 +14,7 @@ public sealed class CarSelection : Component
     public const int SPORT_SPOT_CARS = 2;
 
     private readonly List<Car> _spawnedVehicles = [];
+    private readonly List<(System.Numerics.Vector3 min, System.Numerics.Vector3 max)> _bounds = [];
     private SceneObject? _spawnPosition;
     private SceneObject? _spawnPositionForSportSize;
     private ShowroomCamera? _camera;
@@ -50,6 +52,10 @@ public sealed class CarSelection : Component
             copy.Transform.SetParent(spot.Transform);
             copy.Transform.LocalPosition = System.Numerics.Vector3.Zero;
             copy.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+            // The wheels stand on the stage: the lowest point of the car goes to the spot's surface.
+            var (min, max) = LocalBounds(copy);
+            copy.Transform.LocalPosition = new System.Numerics.Vector3(0f, -min.Y, 0f);
+            _bounds.Add((min + new System.Numerics.Vector3(0f, -min.Y, 0f), max + new System.Numerics.Vector3(0f, -min.Y, 0f)));
             _spawnedVehicles.Add(copy.GetComponent<Car>()!);
         }
         staging.Destroy();
@@ -72,6 +78,36 @@ public sealed class CarSelection : Component
             car.Owner.SetActive(false);
         _spawnedVehicles[selectedIndex].Owner.SetActive(true);
         _sportRiser?.SetActive(IsOnSportSpot(selectedIndex));
+        if (_camera is not null && selectedIndex < _bounds.Count)
+        {
+            var (min, max) = _bounds[selectedIndex];
+            var spot = _spawnedVehicles[selectedIndex].Owner.Transform.Parent!;
+            _camera.Frame(spot.TransformPoint((min + max) * 0.5f), max - min);
+        }
+    }
+
+    /// <summary>Where the car at <paramref name="index"/> reaches, in its spot's frame (after it was stood on the stage).</summary>
+    public (System.Numerics.Vector3 min, System.Numerics.Vector3 max) CarBounds(int index) => _bounds[index];
+
+    /// <summary>The box round every mesh of a car, in the car's own frame.</summary>
+    private static (System.Numerics.Vector3 min, System.Numerics.Vector3 max) LocalBounds(SceneObject car)
+    {
+        var min = new System.Numerics.Vector3(float.MaxValue);
+        var max = new System.Numerics.Vector3(float.MinValue);
+        System.Numerics.Matrix4x4.Invert(car.Transform.WorldMatrix, out var toCar);
+        foreach (var renderer in car.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (renderer.Mesh is not { } mesh || mesh.Vertices.Length == 0)
+                continue;
+            var toLocal = renderer.Transform.WorldMatrix * toCar;
+            foreach (var v in mesh.Vertices)
+            {
+                var p = System.Numerics.Vector3.Transform(v, toLocal);
+                min = System.Numerics.Vector3.Min(min, p);
+                max = System.Numerics.Vector3.Max(max, p);
+            }
+        }
+        return min.X > max.X ? (System.Numerics.Vector3.Zero, System.Numerics.Vector3.Zero) : (min, max);
     }
 
     /// <summary>Whether the car at <paramref name="index"/> stands on the raised spot (the last two).</summary>

@@ -1,5 +1,6 @@
 using PatrolCity.Ads;
 using PatrolCity.App;
+using PatrolCity.Engine.Vehicles;
 using PatrolCity.Lobby;
 
 namespace PatrolCity.Progression;
@@ -24,6 +25,13 @@ public sealed class GarageContoller : Singleton<GarageContoller>
     public GarageView? View => _garageView;
 
     protected override void Start() => StartRoutine(WaitForStage());
+
+    // Money can change while the garage is up (a purchase, a reward): BUY follows it.
+    protected override void Update()
+    {
+        if (_garageView?.IsShown == true && _carSelection?.SelectedCar is { IsBought: false } car && Tamsel.Instance is { } root)
+            _garageView.SetAffordable(car.Price, root.PlayerData.Money);
+    }
 
     public void ShowView()
     {
@@ -97,6 +105,17 @@ public sealed class GarageContoller : Singleton<GarageContoller>
             _garageView.ShowBuyCarPanel();
             _garageView.SetCarPrice(car.Price);
         }
+        ShowOwnershipAndMoney(car);
+    }
+
+    // Owned, driving or for sale, and whether the money reaches the price.
+    private void ShowOwnershipAndMoney(Car car)
+    {
+        var profile = Tamsel.Instance?.PlayerData;
+        if (profile is null || _garageView is null || _carSelection is null)
+            return;
+        _garageView.SetOwnership(car.IsBought, car.IsBought && profile.SelectedCarIndex == _carSelection.selectedIndex);
+        _garageView.SetAffordable(car.Price, profile.Money);
     }
 
     /// <summary>Buys the car shown when the money covers its price (equal money is enough).</summary>
@@ -116,6 +135,7 @@ public sealed class GarageContoller : Singleton<GarageContoller>
         _garageView.HideBuyCarPanel();
         _garageView.EnablePlayButton();
         _garageView.SmoothChangeMoney();
+        ShowOwnershipAndMoney(car);
         GoogleAnalytics.Instance?.LogEvent("Garage", "Bought car", "Index : " + _carSelection!.selectedIndex + ", Name : " + car.Name, 0);
     }
 
@@ -139,5 +159,6 @@ public sealed class GarageContoller : Singleton<GarageContoller>
             yield return null;
         UpdateSelectionIndicators();
         SetCarSpecs();
+        SetCarStatus();
     }
 }

@@ -30,7 +30,20 @@ public sealed class GarageView : Component
         public required Image SpeedBar;
         public required Image HandlingBar;
         public required SceneObject[] HighGraphicsLights;
+        /// <summary>The buy control, disabled while the money falls short.</summary>
+        public Button? BuyButton;
+        /// <summary>How much money is missing, shown under the price.</summary>
+        public Text? ShortfallText;
+        /// <summary>The chip saying the car is owned or the one being driven.</summary>
+        public Image? OwnedChip;
+        public Text? OwnedText;
     }
+
+    public const string DRIVING_TEXT = "DRIVING";
+    public const string OWNED_TEXT = "OWNED";
+    public const string SHORTFALL_FORMAT = "Need ${0} more";
+    private static readonly Color DrivingChip = new(0.13f, 0.45f, 0.95f, 0.95f);
+    private static readonly Color OwnedChipColor = new(0.12f, 0.55f, 0.32f, 0.95f);
 
     private Widgets? _w;
     private readonly float _animationTime = ANIMATION_TIME;
@@ -70,6 +83,31 @@ public sealed class GarageView : Component
     {
         if (_w is not null)
             _w.PlayButton.Interactable = false;
+    }
+
+    /// <summary>Marks an owned car as owned, or as the one being driven; nothing for a car not owned.</summary>
+    public void SetOwnership(bool owned, bool driving)
+    {
+        if (_w?.OwnedChip is not { } chip)
+            return;
+        chip.Owner.SetActive(owned);
+        chip.Color = driving ? DrivingChip : OwnedChipColor;
+        if (_w.OwnedText is not null)
+            _w.OwnedText.Value = driving ? DRIVING_TEXT : OWNED_TEXT;
+    }
+
+    /// <summary>The buy control works only when the money covers the price; otherwise the shortfall shows.</summary>
+    public void SetAffordable(int price, int money)
+    {
+        bool enough = money >= price;
+        if (_w?.BuyButton is { } buy)
+            buy.Interactable = enough;
+        if (_w?.ShortfallText is { } shortfall)
+        {
+            shortfall.Owner.SetActive(!enough);
+            shortfall.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, SHORTFALL_FORMAT,
+                TextUtils.FormatValueWithCommas(price - money, true));
+        }
     }
 
     public void ShowBuyCarPanel() => _w?.BuyCarPanel.Owner.SetActive(true);

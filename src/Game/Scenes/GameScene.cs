@@ -42,16 +42,16 @@ public sealed class GameScene : SceneDefinition
 
         var controllerObject = new SceneObject("Game Controller");
         var controller = controllerObject.AddComponent<GameController>();
-        var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var cameraObject = new SceneObject("Main Camera") { Tag = GameTags.MAIN_CAMERA };
         var camera = cameraObject.AddComponent<Camera>();
         camera.CullingMask = ~GameLayers.Mask(GameLayers.MINIMAP);
         camera.FarClip = GraphicsQualityTable.High.FarClip;
         var chase = cameraObject.AddComponent<CarChaseCamera>();
         chase.ObstacleMask = GameLayers.Mask(GameLayers.BUILDING, GameLayers.ROCK);
         cameraObject.AddComponent<CameraViewKey>();
-        cameraObject.AddComponent(new LimitTreeRenderDistance { RenderDistance = GraphicsQualityTable.Current.TreeDistance });
+        cameraObject.AddComponent<LimitTreeRenderDistance>().Configure(GraphicsQualityTable.Current.TreeDistance);
         cameraObject.AddComponent<ScreenShoter>().Configure(camera);
-        var flyObject = new SceneObject("Fly Camera") { Tag = "MainCamera" };
+        var flyObject = new SceneObject("Fly Camera") { Tag = GameTags.MAIN_CAMERA };
         var flyCamera = flyObject.AddComponent<Camera>();
         flyCamera.Depth = 10f;
         flyCamera.CullingMask = camera.CullingMask;
@@ -101,7 +101,7 @@ public sealed class GameScene : SceneDefinition
         hud.Canvas.AddComponent<KeyHints>().Configure(hud.KeyHints, onScreen);
 
         var rankController = RankWiring.Build(hud.RankHolder);
-        var missions = MissionWiring.Build(layout, player, hud.Canvas);
+        var missions = MissionWiring.Build(layout, player, hud.Canvas, miniMap);
         var traffic = TrafficWiring.Build(layout, city.Traffic);
         yield return 0.9f;
 

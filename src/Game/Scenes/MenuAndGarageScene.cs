@@ -18,6 +18,8 @@ public sealed class MenuAndGarageScene : SceneDefinition
     public const string VERSION_TEXT = "v1.0 · desktop";
     private const float MENU_FIRST_BUTTON_Y = 500f;
     private const float MENU_BUTTON_STEP = 128f;
+    /// <summary>Canvas units from the car's middle to each garage arrow.</summary>
+    private const float GARAGE_ARROW_SPREAD = 560f;
 
     public override string Name => SceneNames.MENU_AND_GARAGE;
 
@@ -117,15 +119,16 @@ public sealed class MenuAndGarageScene : SceneDefinition
         back.Widget!.Place(new Vector2(0, 0), new Vector2(50, 40), new Vector2(240, 96));
         back.Shortcut = Key.Escape;
         back.OnClick.AddListener(controller.BackToMenu);
+        // On one line with the Back button and the money panel.
         var heading = UiKit.Label(canvas, "Heading", "GARAGE", 64f, TextAnchor.MiddleCenter, bold: true);
-        heading.Place(new Vector2(0.5f, 0), new Vector2(0, 88), new Vector2(700, 100));
+        heading.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(700, 96));
         heading.Shadow = true;
         var moneyPanel = UiKit.Panel(canvas, "Money Panel");
         moneyPanel.Place(new Vector2(1, 0), new Vector2(-50, 40), new Vector2(420, 96));
         var money = UiKit.Label(moneyPanel.Owner, "Money", "$0", 52f, TextAnchor.MiddleCenter, bold: true, color: UiKit.Gold);
 
         var specs = UiKit.Panel(canvas, "Specs Panel");
-        specs.Place(new Vector2(0, 0.5f), new Vector2(50, 10), new Vector2(600, 470));
+        specs.Place(new Vector2(0, 0.5f), new Vector2(50, -10), new Vector2(600, 540));
         specs.Alpha = 0.96f;
         var carName = UiKit.Label(specs.Owner, "Car Name", "", 50f, TextAnchor.UpperLeft, bold: true);
         carName.Stretch(40, 32, 30, 0);
@@ -147,12 +150,16 @@ public sealed class MenuAndGarageScene : SceneDefinition
         var (speedText, speedBar) = Rating("Top Speed", "TOP SPEED", 240);
         var (handText, handBar) = Rating("Handling", "HANDLING", 350);
 
-        var left = UiKit.Button(canvas, "Previous", "<", new Vector2(120, 160), UiKit.ButtonStyle.Secondary, 80f);
-        left.Widget!.Place(new Vector2(0, 0.5f), new Vector2(680, 250), new Vector2(110, 150));
+        // The car stands in the middle of the space right of the specs panel (the showroom camera's
+        // garage pose puts it there); the arrows sit either side of it at the same distance.
+        var carAnchor = new Vector2(0.5f + Showroom.GaragePose.ScreenOffset.X * 0.5f, 0.5f);
+        var arrowSize = new Vector2(110, 150);
+        var left = UiKit.Button(canvas, "Previous", "<", arrowSize, UiKit.ButtonStyle.Secondary, 80f);
+        left.Widget!.Place(carAnchor, new Vector2(-GARAGE_ARROW_SPREAD, 0), arrowSize);
         left.Shortcut = Key.Left;
         left.OnClick.AddListener(controller.PreviousCar);
-        var right = UiKit.Button(canvas, "Next", ">", new Vector2(120, 160), UiKit.ButtonStyle.Secondary, 80f);
-        right.Widget!.Place(new Vector2(1, 0.5f), new Vector2(-50, 250), new Vector2(110, 150));
+        var right = UiKit.Button(canvas, "Next", ">", arrowSize, UiKit.ButtonStyle.Secondary, 80f);
+        right.Widget!.Place(carAnchor, new Vector2(GARAGE_ARROW_SPREAD, 0), arrowSize);
         right.Shortcut = Key.Right;
         right.OnClick.AddListener(controller.NextCar);
 
@@ -162,22 +169,32 @@ public sealed class MenuAndGarageScene : SceneDefinition
         {
             var dot = UiKit.Panel(canvas, $"Indicator {i}", Color.White, null, 11f, outline: false);
             dot.RaycastTarget = false;
-            dot.Place(new Vector2(0.5f, 1f), new Vector2((i - (cars - 1) * 0.5f) * 48f, -240), new Vector2(22, 22));
+            dot.Place(new Vector2(carAnchor.X, 1f), new Vector2((i - (cars - 1) * 0.5f) * 48f, -250), new Vector2(22, 22));
             indicators[i] = dot;
         }
 
-        var locked = UiKit.Panel(canvas, "Locked", new Color(0.05f, 0.06f, 0.1f, 0.75f), null, 60f);
-        locked.Place(new Vector2(0.5f, 0.5f), new Vector2(40, -250), new Vector2(300, 120));
+        // The car's standing, at the foot of the specs panel: locked, owned, or the one being driven.
+        var locked = UiKit.Panel(specs.Owner, "Locked", new Color(0.35f, 0.22f, 0.04f, 0.95f), null, 24f, outline: false);
+        locked.Place(new Vector2(0, 1), new Vector2(40, -28), new Vector2(230, 52));
         locked.RaycastTarget = false;
-        UiKit.Label(locked.Owner, "Label", "LOCKED", 48f, TextAnchor.MiddleCenter, bold: true, color: UiKit.Warning);
+        UiKit.Label(locked.Owner, "Label", "LOCKED", 30f, TextAnchor.MiddleCenter, bold: true, color: UiKit.Warning);
         locked.Owner.SetActive(false);
+        var owned = UiKit.Panel(specs.Owner, "Owned", new Color(0.12f, 0.55f, 0.32f, 0.95f), null, 24f, outline: false);
+        owned.Place(new Vector2(0, 1), new Vector2(40, -28), new Vector2(230, 52));
+        owned.RaycastTarget = false;
+        var ownedText = UiKit.Label(owned.Owner, "Label", GarageView.OWNED_TEXT, 30f, TextAnchor.MiddleCenter, bold: true);
+        owned.Owner.SetActive(false);
 
+        // Buying goes under the specs, in the same column; driving at the bottom right.
         var buy = UiKit.Panel(canvas, "Buy Panel");
-        buy.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(600, 150));
-        var price = UiKit.Label(buy.Owner, "Price", "$0", 56f, TextAnchor.MiddleLeft, bold: true, color: UiKit.Gold);
-        price.Stretch(40, 0, 300, 0);
+        buy.Place(new Vector2(0, 1f), new Vector2(50, -60), new Vector2(600, 150));
+        var price = UiKit.Label(buy.Owner, "Price", "$0", 52f, TextAnchor.MiddleLeft, bold: true, color: UiKit.Gold);
+        price.Stretch(36, 16, 290, 62);
+        var shortfall = UiKit.Label(buy.Owner, "Shortfall", "", 28f, TextAnchor.MiddleLeft, color: UiKit.SubtleText);
+        shortfall.Stretch(38, 88, 290, 18);
         var buyButton = UiKit.Button(buy.Owner, "Buy", "BUY", new Vector2(240, 104), UiKit.ButtonStyle.Warning);
         buyButton.Widget!.Place(new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(240, 104));
+        buyButton.DisabledTint = new Color(0.45f, 0.45f, 0.45f, 0.6f);
         buyButton.OnClick.AddListener(controller.BuyCar);
         buy.Owner.SetActive(false);
 
@@ -203,6 +220,10 @@ public sealed class MenuAndGarageScene : SceneDefinition
             SpeedBar = speedBar,
             HandlingBar = handBar,
             HighGraphicsLights = highLights,
+            BuyButton = buyButton,
+            ShortfallText = shortfall,
+            OwnedChip = owned,
+            OwnedText = ownedText,
         });
         canvas.SetActive(false);
         return view;

@@ -1,7 +1,8 @@
 using System.Numerics;
+using PatrolCity.App;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Rendering;
-using PatrolCity.Progression;
+using PatrolCity.Engine.Vehicles;
 
 namespace PatrolCity.Scenes;
 
@@ -9,7 +10,14 @@ namespace PatrolCity.Scenes;
 public static class Showroom
 {
     public static readonly Vector3 StageSpot = new(0f, 0.32f, 0f);
-    public static readonly Vector3 SportSpot = new(0f, 0.62f, 0f);
+    public static readonly Vector3 SportSpot = new(0f, 0.6f, 0f);
+
+    /// <summary>Behind the main menu: the car from the front, standing right of the menu panel, still.</summary>
+    public static readonly ShowroomPose MenuPose = new(-142f, 8f, 1f, new Vector2(0.36f, 0f), Orbit: false);
+    /// <summary>In the garage: a little farther, the car in the middle of the space right of the specs panel, turning.</summary>
+    public static readonly ShowroomPose GaragePose = new(38f, 11f, 1.08f, new Vector2(0.33f, 0.02f), Orbit: true);
+    /// <summary>The shares of the view a car may take: what the panels leave free.</summary>
+    public static readonly Vector2 FrameShare = new(0.5f, 0.55f);
 
     public sealed record Parts(SceneObject Spot, SceneObject SportSpot, SceneObject SportRiser, ShowroomCamera Camera, SceneObject[] HighGraphicsLights);
 
@@ -65,9 +73,23 @@ public static class Showroom
         builder.AddBox(new Vector3(-22, 6, 0), new Vector3(0.5f, 12, 60), wall);
         builder.AddBox(new Vector3(22, 6, 0), new Vector3(0.5f, 12, 60), wall);
         AddRenderer(root, "Walls", builder, new Material("Walls", Shaders.LIT, Color.White));
+        // Light strips: a bright tube in a dark housing with a soft glow round it on the wall, so they read as lamps.
         builder.Clear();
         for (int i = -4; i <= 4; i++)
-            builder.AddBox(new Vector3(i * 5f, 7.5f, -21.6f), new Vector3(3.6f, 0.25f, 0.1f), Color.White);
+        {
+            var at = new Vector3(i * 5f, 7.5f, -21.74f);
+            builder.AddBox(at, new Vector3(4.6f, 1.3f, 0.02f), new Color(0.1f, 0.12f, 0.16f));
+            builder.AddBox(at + new Vector3(0, 0, 0.02f), new Vector3(4.1f, 0.75f, 0.02f), new Color(0.18f, 0.21f, 0.28f));
+            builder.AddBox(at + new Vector3(0, 0, 0.04f), new Vector3(3.8f, 0.42f, 0.02f), new Color(0.32f, 0.37f, 0.46f));
+        }
+        builder.AddBox(new Vector3(0, 2.2f, -21.72f), new Vector3(40f, 0.5f, 0.02f), new Color(0.06f, 0.14f, 0.26f));
+        AddRenderer(root, "Light Glow", builder, new Material("Light Glow", Shaders.UNLIT_COLOR, Color.White));
+        builder.Clear();
+        for (int i = -4; i <= 4; i++)
+        {
+            builder.AddBox(new Vector3(i * 5f, 7.5f, -21.66f), new Vector3(3.7f, 0.34f, 0.08f), new Color(0.05f, 0.05f, 0.06f));
+            builder.AddBox(new Vector3(i * 5f, 7.5f, -21.6f), new Vector3(3.5f, 0.2f, 0.1f), Color.White);
+        }
         builder.AddBox(new Vector3(0, 2.2f, -21.6f), new Vector3(40f, 0.12f, 0.1f), new Color(0.3f, 0.6f, 1f));
         AddRenderer(root, "Light Strips", builder, new Material("Light Strips", Shaders.UNLIT_COLOR, Color.White) { Emission = new Color(0.9f, 0.95f, 1f) });
 
@@ -95,13 +117,18 @@ public static class Showroom
         var sportSpot = new SceneObject("Spawn Position For Sport Size", root);
         sportSpot.Transform.Position = SportSpot;
 
-        var cameraObject = new SceneObject("Showroom Camera", root) { Tag = "MainCamera" };
+        var cameraObject = new SceneObject("Showroom Camera", root) { Tag = GameTags.MAIN_CAMERA };
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         camera.FarClip = 150f;
         camera.DrawSky = false;
         camera.ClearColor = new Color(0.03f, 0.04f, 0.06f);
         var showroomCamera = cameraObject.AddComponent<ShowroomCamera>();
+        showroomCamera.Near = MenuPose;
+        showroomCamera.Far = GaragePose;
+        showroomCamera.FrameShare = FrameShare;
+        showroomCamera.Target = StageSpot + new Vector3(0f, 0.75f, 0f);
+        showroomCamera.SnapTo(MenuPose);
         return new Parts(spot, sportSpot, riser, showroomCamera, lights.ToArray());
     }
 

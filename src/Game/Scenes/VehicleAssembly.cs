@@ -87,6 +87,7 @@ public static class VehicleAssembly
             var siren = root.AddComponent<SirenLights>();
             siren.RedMaterial = model.SirenRed;
             siren.BlueMaterial = model.SirenBlue;
+            SirenGlow.Add(root, model, siren);
         }
         car.RefreshWheels();
         return car;

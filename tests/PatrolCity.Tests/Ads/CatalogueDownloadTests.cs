@@ -88,7 +88,10 @@ public sealed class CatalogueDownloadTests : IDisposable
     {
         _server.Catalogue(TwoSlots());
         using (var first = new IasFixture(_server.Address, _folder))
+        {
+            first.UntilSettled();
             first.Until("the first catalogue is stored", () => first.Stored);
+        }
         string storedBefore = File.ReadAllText(Path.Combine(_folder, "preferences.json"));
 
         _server.Text("/ad/1.json", answer);

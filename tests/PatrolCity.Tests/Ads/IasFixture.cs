@@ -17,7 +17,7 @@ internal sealed class IasFixture : IDisposable
     private readonly bool _ownsFolder;
 
     public IasFixture(string server, string? dataFolder = null, Action<IAS_Manager>? configure = null, IEnumerable<string>? installed = null,
-        bool trust = true, Action<HeadlessHost>? beforeStart = null)
+        bool trust = true, Action<HeadlessHost>? beforeStart = null, double timeoutSeconds = 10)
     {
         _ownsFolder = dataFolder is null;
         Folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "patrolcity-ias-" + Guid.NewGuid().ToString("N"));
@@ -26,7 +26,8 @@ internal sealed class IasFixture : IDisposable
         services.CrossPromotionAddress = server;
         if (trust)
             services.Web.Settings.ExtraTrustedCertificate = CatalogueServer.TrustedCertificate;
-        services.Web.Settings.Timeout = TimeSpan.FromSeconds(2);
+        // Generous, as the machine is shared; the test of a server that hangs gives a short one.
+        services.Web.Settings.Timeout = TimeSpan.FromSeconds(timeoutSeconds);
         services.InstalledPackages.AddRange(installed ?? []);
         beforeStart?.Invoke(Host);
         var o = new SceneObject(Runtime, "Services");

@@ -55,7 +55,7 @@ public sealed class ImageCacheTests : IDisposable
             case BadImage.TooLargeSides: _server.Bytes(path, new PatrolCity.Engine.Rendering.Texture2D(2049, 4).EncodePng()); break;
         }
 
-        using var run = new IasFixture(_server.Address, Folder);
+        using var run = new IasFixture(_server.Address, Folder, timeoutSeconds: bad == BadImage.Hangs ? 2 : 10);
         run.UntilSettled();
         run.Host.RunFrames(30);
 

@@ -113,12 +113,12 @@ public sealed class KeyboardFirstHudTests
         var pause = drive.Controller.Owner.Scene.Objects.Select(o => o.GetComponent<PatrolCity.Game.PauseView>()).First(v => v is not null)!;
         PatrolCity.Tests.Desktop.PlayerHands.Click(host, "Pause Button");
         Assert.True(pause.KeyboardMarked);
-        Assert.Contains("show while you use the mouse", pause.ControlsNote);
+        Assert.Contains("only while you use the mouse", pause.ControlsNote);
 
         PatrolCity.Tests.Desktop.PlayerHands.Click(host, "Mode WHEEL");
         Assert.Equal(ControlMode.WHEEL, drive.Game.Profile.ControlMode);
         Assert.False(pause.KeyboardMarked);
-        Assert.Contains("stay on screen", pause.ControlsNote);
+        Assert.Contains("always shown", pause.ControlsNote);
         PatrolCity.Tests.Desktop.PlayerHands.Click(host, "Resume");
         host.Input.Press(Key.W);
         host.RunSeconds(1f);

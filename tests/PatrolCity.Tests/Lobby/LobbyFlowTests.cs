@@ -123,12 +123,16 @@ public sealed class LobbyFlowTests
             var car = garage.Selection!.SelectedCar!;
             game.Profile.Money = car.Price - 1;
 
-            PlayerHands.ClickWhenShown(game.Host, "Buy");
+            game.Host.RunFrame();
+            // Short of the price, BUY is shown disabled and a click does nothing.
+            Assert.False(PlayerHands.Find(game.Host.Runtime, "Buy")!.Interactable);
+            PlayerHands.Click(game.Host, "Buy");
             Assert.False(car.IsBought);
             Assert.Equal(car.Price - 1, game.Profile.Money);
             Assert.Same(car, garage.Selection.SelectedCar);
 
             game.Profile.Money = car.Price;
+            game.Host.RunFrame();
             PlayerHands.Click(game.Host, "Buy");
             Assert.True(car.IsBought);
             Assert.Equal(0, game.Profile.Money);

@@ -179,45 +179,81 @@ public sealed class VehicleKitTests
     }
 
     [Fact]
-    public void The_showroom_camera_zooms_with_an_out_cubic_ease_over_one_second()
+    public void The_showroom_camera_zooms_in_nearer_and_out_farther_with_an_out_cubic_ease_over_one_second()
     {
         using var host = PhysicsScenes.NewHost();
         var camera = new SceneObject("Showroom").AddComponent<ShowroomCamera>();
-        camera.Distance = camera.FarDistance = 8f;
-        camera.NearDistance = 4f;
+        camera.Near = new ShowroomPose(0f, 10f, 1f, Vector2.Zero, Orbit: false);
+        camera.Far = new ShowroomPose(90f, 10f, 1.5f, Vector2.Zero, Orbit: true);
+        camera.SnapTo(camera.Near);
         host.FrameStep = 0.05f;
         host.RunFrames(1);
-
-        camera.ZoomIn();
-        host.RunFrames(10);
-        Assert.Equal(8f - 4f * 0.875f, camera.Distance, 1);
-        host.RunFrames(12);
-        Assert.Equal(4f, camera.Distance, 3);
-        Assert.Equal(camera.Distance, MathUtil.Flat(camera.Transform.Position - camera.Target).Length(), 2);
+        float near = camera.Distance;
 
         camera.ZoomOut();
+        host.RunFrames(10);
+        Assert.Equal(1f + 0.5f * 0.875f, camera.Zoom, 2);
+        Assert.Equal(90f * 0.875f, camera.Yaw, 1);
+        Assert.False(camera.IsOrbiting);
+        host.RunFrames(12);
+        Assert.Equal(near * 1.5f, camera.Distance, 2);
+        Assert.True(camera.IsOrbiting);
+        Assert.Equal(camera.Distance, Vector3.Distance(camera.Transform.Position, camera.Target), 2);
+
+        camera.ZoomIn();
         host.RunFrames(25);
-        Assert.Equal(8f, camera.Distance, 3);
+        Assert.Equal(near, camera.Distance, 2);
+        Assert.False(camera.IsOrbiting);
     }
 
     [Fact]
-    public void The_showroom_camera_turns_by_itself_and_by_dragging()
+    public void The_showroom_camera_turns_by_itself_and_by_dragging_only_when_orbiting()
     {
         using var host = PhysicsScenes.NewHost();
         var camera = new SceneObject("Showroom").AddComponent<ShowroomCamera>();
         camera.ResumeDelay = 0f;
+        camera.SnapTo(camera.Near);
+        host.RunFrames(1);
+        float still = camera.Yaw;
+        host.RunSeconds(1f);
+        Assert.Equal(still, camera.Yaw);
+
+        camera.SnapTo(camera.Far);
         host.RunFrames(1);
         float before = camera.Yaw;
         host.RunSeconds(1f);
         Assert.Equal(before + camera.AutoRotateSpeed, camera.Yaw, 0);
 
-        host.Input.MouseDown();
         host.Input.MousePosition = new Vector2(100, 100);
+        host.RunFrames(1);
+        host.Input.MouseDown();
         host.RunFrames(1);
         float held = camera.Yaw;
         host.Input.MousePosition = new Vector2(200, 100);
         host.RunFrames(1);
         Assert.Equal(held - 100f * camera.DragSpeed, camera.Yaw, 1);
+    }
+
+    [Theory]
+    [InlineData(0.4f, 0f)]
+    [InlineData(-0.3f, 0.2f)]
+    public void The_showroom_camera_puts_its_subject_where_the_pose_says_on_the_screen(float x, float y)
+    {
+        using var host = PhysicsScenes.NewHost();
+        var o = new SceneObject("Showroom");
+        var view = o.AddComponent<PatrolCity.Engine.Rendering.Camera>();
+        view.FieldOfView = 50f;
+        var camera = o.AddComponent<ShowroomCamera>();
+        camera.Target = new Vector3(1f, 0.8f, -2f);
+        camera.SnapTo(new ShowroomPose(30f, 12f, 1f, new Vector2(x, y), Orbit: false));
+        host.RunFrames(1);
+
+        var local = camera.Transform.InverseTransformPoint(camera.Target);
+        float tanY = MathF.Tan(25f * MathUtil.DEG_TO_RAD);
+        float tanX = tanY * host.Runtime.Ui.ScreenWidth / host.Runtime.Ui.ScreenHeight;
+        // The camera looks down its -Z.
+        Assert.Equal(x, local.X / -local.Z / tanX, 1);
+        Assert.Equal(y, local.Y / -local.Z / tanY, 1);
     }
 
     [Theory]
