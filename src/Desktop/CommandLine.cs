@@ -26,6 +26,7 @@ public sealed record CommandLine
     public string? View { get; init; }
     public string? IasUrl { get; init; }
     public string? TrustCert { get; init; }
+    public string? Mission { get; init; }
 
     /// <summary>Smallest window the command line accepts (the settings file has its own, larger floor).</summary>
     public const int MIN_WIDTH = 320;
@@ -52,6 +53,8 @@ public sealed record CommandLine
                                 outskirts, intersection, avenue)
           --ias-url URL         the cross-promotion server (https), instead of the settings file's
           --trust-cert FILE     also trust this certificate (PEM or DER) for web requests (a local server)
+          --mission TYPE[:END]  offer a mission of this type two seconds into the drive (arrest, escort,
+                                accident, speed); END wins, loses or drops it in the water (win, lose, water)
         """;
 
     /// <summary>Starts the game on a host's runtime with the scene, quality and developer tools asked for.</summary>
@@ -67,6 +70,7 @@ public sealed record CommandLine
         ScriptedPresses.Install(runtime, Presses);
         DevShortcuts.Install(runtime, EmptyTank, ToCollectible);
         ShotView.Install(runtime, View);
+        MissionShortcut.Install(runtime, Mission);
         if (AutoDrive)
             Desktop.AutoDrive.Install(runtime);
     }
@@ -138,6 +142,10 @@ public sealed record CommandLine
                 case "--view":
                     c = c with { View = Next() };
                     if (c.View is null || !ShotView.Places.ContainsKey(c.View)) return (null, "--view is one of " + string.Join(", ", ShotView.Places.Keys));
+                    break;
+                case "--mission":
+                    c = c with { Mission = Next()?.ToLowerInvariant() };
+                    if (c.Mission is null || !MissionShortcut.IsValid(c.Mission)) return (null, "--mission is one of " + string.Join(", ", MissionShortcut.Types.Keys) + ", optionally with :win, :lose or :water");
                     break;
                 case "--ias-url":
                     c = c with { IasUrl = Next() };

@@ -31,6 +31,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GpuResources _resources;
     private readonly ShaderLibrary _shaders;
     private readonly ShadowMap _shadows;
+    private readonly ParticleRenderer _particles = new();
     private readonly List<DrawItem> _opaque = [];
     private readonly List<DrawItem> _transparent = [];
     private readonly List<Camera> _targetCameras = [];
@@ -199,6 +200,8 @@ internal sealed class SceneRenderer : IDisposable
                 Draw(item, quality, opaque: false);
             Rlgl.EnableDepthMask();
         }
+        if (camera.IsMainView)
+            _particles.Draw(settings.Particles, camera, view);
         if (shadows)
             _shadows.Unbind();
         Rl.EndMode3D();
@@ -210,6 +213,7 @@ internal sealed class SceneRenderer : IDisposable
     public unsafe void Dispose()
     {
         _shadows.Dispose();
+        _particles.Dispose();
         // Only the map array is ours: the shaders and textures it points at are freed by their owners.
         Rl.MemFree(_material.Maps);
         _material.Maps = null;

@@ -182,7 +182,7 @@ public sealed class SaveWriter
             string? failure = Write(path, bytes);
             lock (_gate)
             {
-                _problem = failure;
+                _problem = failure is null ? null : ShortReason(failure);
                 _outcomes.Enqueue((failure is not null, path, failure ?? ""));
             }
         }
@@ -201,5 +201,12 @@ public sealed class SaveWriter
             // Deliberately every exception: one escaping a pool thread would end the game.
             return e.Message;
         }
+    }
+
+    /// <summary>The system's reason without the temporary file's path it names ("No space left on device").</summary>
+    public static string ShortReason(string reason)
+    {
+        int path = reason.IndexOf(" : '", StringComparison.Ordinal);
+        return path > 0 ? reason[..path] : reason;
     }
 }

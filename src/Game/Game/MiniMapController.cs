@@ -47,6 +47,11 @@ public sealed class MiniMapController : Component
     public Camera? MapCamera => _camera;
     public RawImage? Map => _map;
 
+    /// <summary>The ground the map shows: the x and z at its centre and half its side, in metres (north, -z, at the top). Overlays on the map read it.</summary>
+    public (Vector2 Center, float HalfSize) View => _camera is null || _cameraTransform is null
+        ? default
+        : (new Vector2(_cameraTransform.Position.X, _cameraTransform.Position.Z), _camera.OrthographicSize);
+
     public void Show() => Owner.SetActive(true);
     public void Hide() => Owner.SetActive(false);
 

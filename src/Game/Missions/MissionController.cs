@@ -100,6 +100,8 @@ public sealed class MissionController : Component
     public SceneObject? Accident => _accident is { IsDestroyed: false } a ? a : null;
     public IReadOnlyList<Mission> Catalogue => _settings?.Missions ?? [];
     public Settings? Scene => _settings;
+    /// <summary>The player's car as the game controller handed it over.</summary>
+    public Transform? PlayerCarTransform => _playerCarTransform is { Owner.IsDestroyed: false } t ? t : null;
 
     /// <summary>True while the briefing or the results screen is up; the game stays paused meanwhile.</summary>
     public bool HasActiveMissionScreen =>
@@ -182,6 +184,24 @@ public sealed class MissionController : Component
     {
         StopRoutine(_offerRoutine);
         _offerRoutine = StartRoutine(OfferTimer());
+    }
+
+    /// <summary>
+    /// Developer tool for screenshots and scripted runs: the next offer, after <paramref name="seconds"/>,
+    /// is the cycle's first mission of <paramref name="type"/>; the cycle goes on from there.
+    /// </summary>
+    public void OfferSoon(MissionType type, float seconds)
+    {
+        if (_settings is null || _settings.Missions.Length == 0 || _isMissionAlerted || _isInMission)
+            return;
+        if (_missionsToDo.Count == 0)
+            CreateMissionsToDo();
+        int index = _missionsToDo.FindIndex(m => m.type == type);
+        if (index < 0)
+            return;
+        _currentMissionIndex = index;
+        _missionAlertWaitTime = seconds;
+        StartMissionTimer();
     }
 
     /// <summary>Offers the next mission of the cycle; an arrest's robber is placed at once.</summary>

@@ -100,7 +100,7 @@ public sealed class GameScene : SceneDefinition
         hud.Canvas.AddComponent<KeyHints>().Configure(hud.KeyHints, onScreen);
 
         var rankController = RankWiring.Build(hud.RankHolder);
-        var missions = MissionWiring.Build(layout, player, hud.Canvas);
+        var missions = MissionWiring.Build(layout, player, hud.Canvas, miniMap);
         var traffic = TrafficWiring.Build(layout, city.Traffic);
         yield return 0.9f;
 

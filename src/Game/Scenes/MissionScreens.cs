@@ -1,4 +1,5 @@
 using System.Numerics;
+using PatrolCity.Ads;
 using PatrolCity.App;
 using PatrolCity.Content;
 using PatrolCity.Engine.Core;
@@ -88,7 +89,7 @@ public static class MissionScreens
 
     // ---- Alert ---------------------------------------------------------------------------------
 
-    private static readonly Vector2 AlertSize = new(720, 350);
+    private static readonly Vector2 AlertSize = new(800, 380);
 
     private static MissionAlertView BuildAlert(MissionController missions)
     {
@@ -98,33 +99,40 @@ public static class MissionScreens
         panel.Place(Vector2.Zero, new Vector2(40, 210), AlertSize);
         var p = panel.Owner;
         SirenStripe(p, AlertSize.X);
+        float width = AlertSize.X - 56f;
 
         var icon = new SceneObject("Alert Icon", p).AddComponent<Image>();
         icon.Texture = Icons.Get(Content.Icon.Siren);
         icon.PreserveAspect = true;
         icon.Color = SirenRed;
-        icon.Place(Vector2.Zero, new Vector2(28, 26), new Vector2(44, 44));
-        Label(p, "Title", ALERT_TITLE, 26f, TextAnchor.MiddleLeft, new Vector2(84, 26), new Vector2(300, 44), bold: true, color: UiKit.SubtleText);
-        var loading = Label(p, "Computer Loading", MissionAlertView.LOADING_TEXT, 24f, TextAnchor.MiddleRight, new Vector2(-28, 26), new Vector2(260, 44),
+        icon.Place(Vector2.Zero, new Vector2(28, 24), new Vector2(44, 44));
+        Label(p, "Title", ALERT_TITLE, 26f, TextAnchor.MiddleLeft, new Vector2(84, 24), new Vector2(300, 44), bold: true, color: UiKit.SubtleText);
+        var loading = Label(p, "Computer Loading", MissionAlertView.LOADING_TEXT, 24f, TextAnchor.MiddleLeft, new Vector2(-28, 24), new Vector2(140, 44),
             color: UiKit.SubtleText, pivot: new Vector2(1, 0));
         loading.Wrap = false;
 
-        var name = Label(p, "Mission Name", "", 46f, TextAnchor.MiddleLeft, new Vector2(28, 78), new Vector2(460, 64), bold: true);
+        var name = Label(p, "Mission Name", "", 46f, TextAnchor.MiddleLeft, new Vector2(28, 72), new Vector2(width, 62), bold: true);
+        name.Wrap = false;
         name.Shadow = true;
-        var reward = Label(p, "Reward", "", 46f, TextAnchor.MiddleRight, new Vector2(-28, 78), new Vector2(220, 64), bold: true, color: Gold,
-            pivot: new Vector2(1, 0));
-        reward.Wrap = false;
-        var cause = Label(p, "Cause", "", 32f, TextAnchor.UpperLeft, new Vector2(28, 150), new Vector2(664, 44));
-        var profile = Label(p, "Profile", "", 32f, TextAnchor.UpperLeft, new Vector2(28, 194), new Vector2(664, 44), color: UiKit.SubtleText);
+        var cause = Label(p, "Cause", "", 30f, TextAnchor.MiddleLeft, new Vector2(28, 138), new Vector2(width, 42));
+        var profile = Label(p, "Profile", "", 30f, TextAnchor.MiddleLeft, new Vector2(28, 180), new Vector2(width, 42), color: UiKit.SubtleText);
 
-        var wait = Label(p, "Wait Time", "", 34f, TextAnchor.MiddleLeft, new Vector2(28, -28), new Vector2(120, 86), bold: true, color: UiKit.Warning,
+        // Bottom row: the reward, the answer countdown, then decline and accept.
+        Label(p, "Reward Caption", "REWARD", 22f, TextAnchor.LowerLeft, new Vector2(28, -80), new Vector2(160, 30), bold: true, color: UiKit.SubtleText,
+            pivot: new Vector2(0, 1));
+        var reward = Label(p, "Reward", "", 42f, TextAnchor.UpperLeft, new Vector2(28, -24), new Vector2(165, 54), bold: true, color: Gold,
+            pivot: new Vector2(0, 1));
+        reward.Wrap = false;
+        Label(p, "Wait Caption", "ANSWER IN", 22f, TextAnchor.LowerLeft, new Vector2(196, -80), new Vector2(130, 30), bold: true, color: UiKit.SubtleText,
+            pivot: new Vector2(0, 1));
+        var wait = Label(p, "Wait Time", "", 42f, TextAnchor.UpperLeft, new Vector2(196, -24), new Vector2(120, 54), bold: true, color: UiKit.Warning,
             pivot: new Vector2(0, 1));
         wait.Wrap = false;
-        var decline = ActionButton(p, DECLINE_BUTTON, "DECLINE", new Vector2(1, 1), new Vector2(-300, -24), new Vector2(230, 90),
-            UiKit.ButtonStyle.Secondary, Key.Backspace, missions.OnMissionDecline, 34f);
+        var decline = ActionButton(p, DECLINE_BUTTON, "DECLINE", new Vector2(1, 1), new Vector2(-256, -24), new Vector2(196, 90),
+            UiKit.ButtonStyle.Secondary, Key.Backspace, missions.OnMissionDecline, 32f);
         KeyHint(p, decline, "Backspace");
-        var accept = ActionButton(p, ACCEPT_BUTTON, "ACCEPT", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(260, 90),
-            UiKit.ButtonStyle.Primary, Key.Enter, missions.OnMissionAccept, 38f);
+        var accept = ActionButton(p, ACCEPT_BUTTON, "ACCEPT", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(220, 90),
+            UiKit.ButtonStyle.Primary, Key.Enter, missions.OnMissionAccept, 36f);
         KeyHint(p, accept, "Enter");
         foreach (var b in new[] { accept, decline })
             UiKit.LabelOf(b)!.Stretch(0, 0, 0, 18);
@@ -222,8 +230,8 @@ public static class MissionScreens
 
     // ---- Dashboard -----------------------------------------------------------------------------
 
-    private static readonly Vector2 DashSize = new(660, 236);
-    private const float RADAR_SIZE = 236f;
+    private static readonly Vector2 DashSize = new(660, 262);
+    private const float RADAR_SIZE = 240f;
 
     private static MissionDashboardView BuildDashboard()
     {
@@ -236,19 +244,21 @@ public static class MissionScreens
         small.RaycastTarget = false;
         var s = small.Owner;
         SirenStripe(s, DashSize.X);
-        var objective = Label(s, "Objective", "", 34f, TextAnchor.MiddleLeft, new Vector2(28, 22), new Vector2(600, 56), bold: true);
+        // The objective takes up to two lines.
+        var objective = Label(s, "Objective", "", 32f, TextAnchor.MiddleLeft, new Vector2(28, 20), new Vector2(604, 80), bold: true);
         objective.Shadow = true;
-        var caption = Label(s, "Info Caption", "", 24f, TextAnchor.MiddleLeft, new Vector2(28, 84), new Vector2(300, 32), bold: true, color: UiKit.SubtleText);
-        var info = Label(s, "Info", "", 46f, TextAnchor.MiddleLeft, new Vector2(28, 114), new Vector2(380, 60), bold: true);
+        objective.LineSpacing = 1.05f;
+        var caption = Label(s, "Info Caption", "", 24f, TextAnchor.MiddleLeft, new Vector2(28, 108), new Vector2(300, 32), bold: true, color: UiKit.SubtleText);
+        var info = Label(s, "Info", "", 46f, TextAnchor.MiddleLeft, new Vector2(28, 138), new Vector2(380, 60), bold: true);
         info.Wrap = false;
-        Label(s, "Timer Caption", "TIME", 24f, TextAnchor.MiddleRight, new Vector2(-28, 84), new Vector2(200, 32), bold: true, color: UiKit.SubtleText,
+        Label(s, "Timer Caption", "TIME", 24f, TextAnchor.MiddleRight, new Vector2(-28, 108), new Vector2(200, 32), bold: true, color: UiKit.SubtleText,
             pivot: new Vector2(1, 0));
-        var timer = Label(s, "Timer", "", 56f, TextAnchor.MiddleRight, new Vector2(-28, 110), new Vector2(220, 66), bold: true, color: UiKit.Warning,
+        var timer = Label(s, "Timer", "", 56f, TextAnchor.MiddleRight, new Vector2(-28, 134), new Vector2(220, 66), bold: true, color: UiKit.Warning,
             pivot: new Vector2(1, 0));
         timer.Wrap = false;
 
         var status = new SceneObject("Status Panel", s);
-        status.AddComponent<Widget>().Place(Vector2.Zero, new Vector2(28, 184), new Vector2(604, 34));
+        status.AddComponent<Widget>().Place(Vector2.Zero, new Vector2(28, 210), new Vector2(604, 34));
         Label(status, "Contact Caption", "CONTACT", 22f, TextAnchor.MiddleLeft, new Vector2(0, 0), new Vector2(140, 34), bold: true, color: UiKit.SubtleText);
         var bar = UiKit.Bar(status, "Contact Bar", new Vector2(450, 22), new Color(1f, 0.35f, 0.3f), UiKit.DangerBottom);
         bar.Owner.Parent!.GetComponent<Image>()!.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(450, 22));
@@ -260,10 +270,11 @@ public static class MissionScreens
         bigPanel.RaycastTarget = false;
         var bgo = bigPanel.Owner;
         SirenStripe(bgo, DashSize.X);
-        var bigObjective = Label(bgo, "Big Objective", "", 34f, TextAnchor.MiddleLeft, new Vector2(28, 22), new Vector2(600, 56), bold: true);
+        var bigObjective = Label(bgo, "Big Objective", "", 32f, TextAnchor.MiddleLeft, new Vector2(28, 20), new Vector2(604, 80), bold: true);
         bigObjective.Shadow = true;
-        var warningCaption = Label(bgo, "Warning Caption", "", 26f, TextAnchor.MiddleLeft, new Vector2(28, 90), new Vector2(300, 34), bold: true, color: UiKit.SubtleText);
-        var warning = Label(bgo, "Warning", "", 84f, TextAnchor.MiddleLeft, new Vector2(28, 120), new Vector2(600, 100), bold: true);
+        bigObjective.LineSpacing = 1.05f;
+        var warningCaption = Label(bgo, "Warning Caption", "", 26f, TextAnchor.MiddleLeft, new Vector2(28, 108), new Vector2(300, 34), bold: true, color: UiKit.SubtleText);
+        var warning = Label(bgo, "Warning", "", 96f, TextAnchor.MiddleLeft, new Vector2(28, 138), new Vector2(600, 110), bold: true);
         warning.Wrap = false;
         warning.Shadow = true;
 
@@ -331,64 +342,78 @@ public static class MissionScreens
             pivot: new Vector2(1, 0));
         moneyText.Wrap = false;
 
-        // Win details.
+        // Win details: name, reward and points, the rank picture, the rank progress.
         var reward = new SceneObject("Mission Reward Details Panel", p);
         reward.AddComponent<Widget>().Stretch(0, 160, 0, 0);
-        var missionName = Label(reward, "Mission Name", "", 46f, TextAnchor.MiddleLeft, new Vector2(60, 10), new Vector2(800, 60), bold: true);
+        var missionName = Label(reward, "Mission Name", "", 46f, TextAnchor.MiddleLeft, new Vector2(60, 6), new Vector2(820, 64), bold: true);
+        missionName.Wrap = false;
         var rows = UiKit.Panel(reward, "Reward Rows", Box, null, 18f, outline: false);
-        rows.Place(Vector2.Zero, new Vector2(60, 90), new Vector2(560, 200));
-        Label(rows.Owner, "Reward Caption", "REWARD", 28f, TextAnchor.MiddleLeft, new Vector2(30, 20), new Vector2(260, 70), bold: true, color: UiKit.SubtleText);
-        var rewardText = Label(rows.Owner, "Reward Money", "", 50f, TextAnchor.MiddleRight, new Vector2(-30, 20), new Vector2(260, 70), bold: true, color: Gold,
+        rows.Place(Vector2.Zero, new Vector2(60, 86), new Vector2(640, 210));
+        Label(rows.Owner, "Reward Caption", "REWARD", 28f, TextAnchor.MiddleLeft, new Vector2(34, 20), new Vector2(260, 76), bold: true, color: UiKit.SubtleText);
+        var rewardText = Label(rows.Owner, "Reward Money", "", 54f, TextAnchor.MiddleRight, new Vector2(-34, 20), new Vector2(320, 76), bold: true, color: Gold,
             pivot: new Vector2(1, 0));
-        Label(rows.Owner, "Points Caption", "POINTS", 28f, TextAnchor.MiddleLeft, new Vector2(30, 110), new Vector2(260, 70), bold: true, color: UiKit.SubtleText);
-        var points = Label(rows.Owner, "Win Points", "", 50f, TextAnchor.MiddleRight, new Vector2(-30, 110), new Vector2(260, 70), bold: true,
+        rewardText.Wrap = false;
+        var divider = UiKit.Panel(rows.Owner, "Divider", new Color(1f, 1f, 1f, 0.08f), null, 0f, outline: false);
+        divider.Place(Vector2.Zero, new Vector2(34, 104), new Vector2(572, 2));
+        Label(rows.Owner, "Points Caption", "POINTS", 28f, TextAnchor.MiddleLeft, new Vector2(34, 114), new Vector2(260, 76), bold: true, color: UiKit.SubtleText);
+        var points = Label(rows.Owner, "Win Points", "", 54f, TextAnchor.MiddleRight, new Vector2(-34, 114), new Vector2(320, 76), bold: true,
             pivot: new Vector2(1, 0));
+        points.Wrap = false;
 
         var winRank = new SceneObject("Win Rank Image", reward).AddComponent<Image>();
         winRank.PreserveAspect = true;
-        winRank.Place(Vector2.Zero, new Vector2(660, 80), new Vector2(220, 220));
+        winRank.Place(new Vector2(1, 0), new Vector2(-130, 40), new Vector2(260, 260));
+        winRank.Pivot = new Vector2(0.5f, 0f);
+        var winRankName = reward.AddComponent<RankNameLabel>();
+        winRankName.Bind(CentredUnder(reward, "Win Rank Name", 300));
 
         var rankInfo = UiKit.Panel(reward, "Win Rank Info Panel", Box, null, 18f, outline: false);
-        rankInfo.Place(Vector2.Zero, new Vector2(60, 320), new Vector2(820, 170));
-        Label(rankInfo.Owner, "Caption", "RANK PROGRESS", 24f, TextAnchor.MiddleLeft, new Vector2(30, 14), new Vector2(400, 32), bold: true, color: UiKit.SubtleText);
+        rankInfo.Place(Vector2.Zero, new Vector2(60, 350), new Vector2(ResultsSize.X - 120, 130));
         var current = new SceneObject("Current Rank Image", rankInfo.Owner).AddComponent<Image>();
         current.PreserveAspect = true;
-        current.Place(Vector2.Zero, new Vector2(30, 52), new Vector2(104, 104));
+        current.Place(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(100, 100));
         var progress = rankInfo.Owner.AddComponent<RankProgressBar>();
-        var track = UiKit.Bar(rankInfo.Owner, "Rank Progress", new Vector2(460, 24), UiKit.Accent, UiKit.AccentBottom);
-        track.Owner.Parent!.GetComponent<Image>()!.Place(Vector2.Zero, new Vector2(180, 92), new Vector2(460, 24));
-        var progressText = Label(rankInfo.Owner, "Rank Progress Text", "", 24f, TextAnchor.MiddleCenter, new Vector2(180, 50), new Vector2(460, 34), color: UiKit.SubtleText);
+        var track = UiKit.Bar(rankInfo.Owner, "Rank Progress", new Vector2(900, 26), UiKit.Accent, UiKit.AccentBottom);
+        track.Owner.Parent!.GetComponent<Image>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 76), new Vector2(900, 26));
+        Label(rankInfo.Owner, "Caption", "RANK PROGRESS", 24f, TextAnchor.MiddleLeft, new Vector2(150, 24), new Vector2(400, 40), bold: true, color: UiKit.SubtleText);
+        var progressText = Label(rankInfo.Owner, "Rank Progress Text", "", 26f, TextAnchor.MiddleRight, new Vector2(-150, 24), new Vector2(560, 40),
+            color: UiKit.TextColor, pivot: new Vector2(1, 0));
         progress.Bind(track, progressText);
         var next = new SceneObject("Next Rank Image", rankInfo.Owner).AddComponent<Image>();
         next.PreserveAspect = true;
-        next.Place(new Vector2(1, 0), new Vector2(-30, 52), new Vector2(104, 104));
+        next.Place(new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(100, 100));
 
-        var winContinue = ActionButton(reward, CONTINUE_BUTTON, "CONTINUE", new Vector2(1, 1), new Vector2(-60, -50), new Vector2(360, 110),
+        var winContinue = ActionButton(reward, CONTINUE_BUTTON, "CONTINUE", new Vector2(1, 1), new Vector2(-60, -44), new Vector2(360, 110),
             UiKit.ButtonStyle.Primary, Key.Enter, missions.FinishMission, 46f);
         KeyHint(reward, winContinue, "Enter");
         UiKit.LabelOf(winContinue)!.Stretch(0, 0, 0, 20);
 
-        // Loss details.
+        // Loss details: the reason, the rank picture, continue.
         var failed = new SceneObject("Mission Failed Details Panel", p);
         failed.AddComponent<Widget>().Stretch(0, 160, 0, 0);
         var reasonBox = UiKit.Panel(failed, "Reason Box", new Color(0.86f, 0.18f, 0.2f, 0.14f), null, 18f, outline: false);
-        reasonBox.Place(Vector2.Zero, new Vector2(60, 30), new Vector2(820, 260));
-        var reason = Label(reasonBox.Owner, "Failed Info", "", 46f, TextAnchor.MiddleLeft, new Vector2(40, 20), new Vector2(740, 220), bold: true);
-        var failedPoints = Label(failed, "Failed Points", "", 30f, TextAnchor.MiddleLeft, new Vector2(60, 310), new Vector2(400, 40), color: UiKit.SubtleText);
+        reasonBox.Place(Vector2.Zero, new Vector2(60, 20), new Vector2(840, 250));
+        var reason = Label(reasonBox.Owner, "Failed Info", "", 48f, TextAnchor.MiddleLeft, new Vector2(40, 20), new Vector2(760, 210), bold: true);
+        reason.Shadow = true;
+        var failedPoints = Label(failed, "Failed Points", "", 30f, TextAnchor.MiddleLeft, new Vector2(60, 290), new Vector2(400, 40), color: UiKit.SubtleText);
         var failedRank = new SceneObject("Failed Rank Image", failed).AddComponent<Image>();
         failedRank.PreserveAspect = true;
-        failedRank.Place(Vector2.Zero, new Vector2(660, 330), new Vector2(200, 200));
-        Label(failed, "Hint", "The call goes to another unit. Stay on patrol for the next one.", 30f, TextAnchor.MiddleLeft,
-            new Vector2(60, 330), new Vector2(560, 120), color: UiKit.SubtleText);
-        var failedContinue = ActionButton(failed, CONTINUE_BUTTON, "CONTINUE", new Vector2(1, 1), new Vector2(-60, -50), new Vector2(360, 110),
+        failedRank.Place(new Vector2(1, 0), new Vector2(-130, 20), new Vector2(250, 250));
+        failedRank.Pivot = new Vector2(0.5f, 0f);
+        var failedRankName = failed.AddComponent<RankNameLabel>();
+        failedRankName.Bind(CentredUnder(failed, "Failed Rank Name", 276));
+        Label(failed, "Hint", "The call goes to another unit. Stay on patrol for the next one.", 30f, TextAnchor.UpperLeft,
+            new Vector2(60, 300), new Vector2(840, 90), color: UiKit.SubtleText);
+        var failedContinue = ActionButton(failed, CONTINUE_BUTTON, "CONTINUE", new Vector2(1, 1), new Vector2(-60, -44), new Vector2(360, 110),
             UiKit.ButtonStyle.Primary, Key.Enter, missions.FinishMission, 46f);
         KeyHint(failed, failedContinue, "Enter");
         UiKit.LabelOf(failedContinue)!.Stretch(0, 0, 0, 20);
 
-        // The house advert slot, right of the details; empty until an advert is ready.
-        var ias = UiKit.Panel(p, "IAS Slot", AdvertWaitingColor, null, 18f, outline: false);
-        ias.Place(new Vector2(1, 0), new Vector2(-60, 240), new Vector2(340, 340));
+        // The house advert slot, a banner beside the continue control; it shows nothing until an advert is ready.
+        var ias = UiKit.Panel(p, "IAS Slot", AdvertWaitingColor, null, 14f, outline: false);
+        ias.Place(new Vector2(0, 1), new Vector2(60, -44), new Vector2(720, 110));
         ias.RaycastTarget = false;
+        ias.Owner.AddComponent<IAS_HandlerCanvas>().Bind(MissionCompletedView.ADVERT_FILE, MissionCompletedView.ADVERT_SLOT, 0);
 
         foreach (var o in new[] { winHeading, failedHeading, money.Owner, reward, failed })
             o.SetActive(false);
@@ -416,6 +441,14 @@ public static class MissionScreens
         });
         canvas.SetActive(false);
         return view;
+    }
+
+    /// <summary>The rank name under a rank picture placed 130 units in from the right edge.</summary>
+    private static Text CentredUnder(SceneObject parent, string name, float y)
+    {
+        var label = Label(parent, name, "", 30f, TextAnchor.MiddleCenter, new Vector2(-130, y), new Vector2(320, 40), bold: true, pivot: new Vector2(1, 0));
+        label.Pivot = new Vector2(0.5f, 0f);
+        return label;
     }
 
     private static void Star(SceneObject parent, Vector2 at, float size)

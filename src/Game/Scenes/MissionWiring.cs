@@ -1,7 +1,9 @@
+using System.Numerics;
 using PatrolCity.App;
 using PatrolCity.Content;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Rendering;
+using PatrolCity.Engine.UI;
 using PatrolCity.Game;
 using PatrolCity.Missions;
 using PatrolCity.World;
@@ -11,10 +13,14 @@ namespace PatrolCity.Scenes;
 /// <summary>The mission side of the game scene: the controller with its screens, catalogue, accidents and accident points, and the mission cars on their routes.</summary>
 public static class MissionWiring
 {
+    public static readonly Color RouteColor = new(0.25f, 0.95f, 1f);
+    public static readonly Color RouteOutline = new(0.02f, 0.1f, 0.2f, 0.85f);
+    public static readonly Color TargetColor = new(1f, 0.3f, 0.25f);
+
     public sealed record Parts(MissionController Missions, AIController Vehicles, MissionScreens.Screens Screens, RoadRouter Roads);
 
     /// <param name="mainUI">The free-driving interface, hidden under the results screen.</param>
-    public static Parts Build(CityLayout layout, PlayerController player, SceneObject mainUI)
+    public static Parts Build(CityLayout layout, PlayerController player, SceneObject mainUI, MiniMapController miniMap)
     {
         var o = new SceneObject("Missions");
         var missions = o.AddComponent<MissionController>();
@@ -53,6 +59,28 @@ public static class MissionWiring
             MainUI = mainUI,
             Missions = MissionCatalogue.Build(),
         });
+        BuildRouteOverlay(o, roads, missions, miniMap);
         return new Parts(missions, vehicles, screens, roads);
+    }
+
+    /// <summary>The route line and target marker over the minimap (children of its picture, so they follow its size).</summary>
+    private static void BuildRouteOverlay(SceneObject owner, RoadRouter roads, MissionController missions, MiniMapController miniMap)
+    {
+        if (miniMap.Map is not { } map)
+            return;
+        var line = new SceneObject("Mission Route", map.Owner).AddComponent<Polyline>();
+        line.Stretch();
+        line.Width = 7f;
+        line.Color = RouteColor;
+        line.OutlineWidth = 2.5f;
+        line.OutlineColor = RouteOutline;
+        var marker = UiKit.Panel(map.Owner, "Mission Target", TargetColor, null, 13f, outline: false);
+        marker.OutlineWidth = 4f;
+        marker.OutlineColor = Color.White;
+        marker.RaycastTarget = false;
+        marker.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 26));
+        marker.Pivot = new Vector2(0.5f, 0.5f);
+        marker.Owner.SetActive(false);
+        owner.AddComponent<MissionRouteOverlay>().Configure(roads, missions, miniMap, line, marker);
     }
 }

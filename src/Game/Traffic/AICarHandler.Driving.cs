@@ -74,6 +74,12 @@ public sealed partial class AICarHandler
     private Routine? _rejoinDelay;
     private Routine? _planning;
 
+    /// <summary>True between a hit and the start of planning the way back.</summary>
+    public bool IsWaitingToRejoin => _rejoinDelay?.IsRunning == true;
+
+    /// <summary>True while a route back to the lane is being planned.</summary>
+    public bool IsPlanningRejoin => _planning?.IsRunning == true;
+
     /// <summary>Waits two seconds after the hit, then plans the way back.</summary>
     public IEnumerator<object?> InitialRejoinPathDelay()
     {

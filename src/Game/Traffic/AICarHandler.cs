@@ -100,7 +100,7 @@ public sealed partial class AICarHandler : Component
     private SceneObject? _fireObject;
 
     /// <summary>The time step of the lane update now running.</summary>
-    private float Step => TrafficLaneManager.Instance?.CurrentTimeStep ?? Time.DeltaTime;
+    private float Step => TrafficLaneManager.Instance is { CurrentTimeStep: > 0f } manager ? manager.CurrentTimeStep : Time.DeltaTime;
 
     protected override void OnCloned(Component source)
     {

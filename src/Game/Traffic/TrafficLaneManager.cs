@@ -311,14 +311,27 @@ public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>
                 return;
         }
 
+        CreateVehicle(lane, progress, spawnPoint);
+    }
+
+    /// <summary>
+    /// Registers a new car at <paramref name="progress"/> on <paramref name="lane"/>, created at
+    /// <paramref name="createAt"/> from a random template, and classifies it; no spawn checks (the spawner
+    /// makes them; developer tools and tests place cars directly). Returns its vehicle ID, or -1 without templates.
+    /// </summary>
+    public int CreateVehicle(TrafficLaneData lane, float progress, Vector3 createAt)
+    {
+        var bezier = lane.Bezier;
+        if (bezier is null || CarTemplates.Count == 0)
+            return -1;
         var entry = new AIVehicleLaneData(CarObjects.Count, progress, 1f, CALCULATION_MODE_SPAWN);
         lane.ActiveAIVehicles.Add(entry);
         lane.TotalActiveAIVehicles++;
         _totalAIVehicles++;
 
-        var template = CarTemplates[random.Next(CarTemplates.Count)].VehicleObj;
+        var template = CarTemplates[Runtime.Random.Next(CarTemplates.Count)].VehicleObj;
         var car = Cloning.Instantiate(template);
-        car.Transform.SetPositionAndRotation(spawnPoint, bezier.GetDirection(0f));
+        car.Transform.SetPositionAndRotation(createAt, bezier.GetDirection(0f));
         car.SetActive(true);
         var refs = car.GetComponent<VehicleRefData>();
         var body = refs?.Rigidbody;
@@ -330,7 +343,8 @@ public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>
             body.Mass *= AveragePlayerMass / SPAWN_MASS_DIVISOR;
         }
         refs?.CarHandlerScript?.Setup(body, data, refs.HazardLightsOff, refs.HazardLightsOn);
-        UpdateAICalculationMode(entry, lane, spawnPoint);
+        UpdateAICalculationMode(entry, lane, createAt);
+        return entry.VehicleID;
     }
 
     /// <summary>Removes every traffic car over a few frames (20 a frame) and empties the lanes.</summary>

@@ -55,11 +55,14 @@ public sealed partial class CityGenerator
         var heading = segment.Direction.X > 0.5f ? Heading.East : Heading.South;
         var (i, j) = NodeOf(segment.From - heading.Vector() * 1f);
         var (ni, nj) = Step(i, j, heading);
-        int road = NewRoad($"Street {segment.Id}", TrafficRoadData.NO_INTERSECTION);
-        for (int k = 0; k < segment.LanesPerDirection; k++)
+        // One road per direction, its lanes numbered from the kerb: lane 0 is the kerb lane and lane j - 1
+        // lies beside lane j towards the kerb, which is where traffic moves over for a siren.
+        int road = NewRoad($"Street {segment.Id} {heading}", TrafficRoadData.NO_INTERSECTION);
+        for (int k = segment.LanesPerDirection - 1; k >= 0; k--)
             AddSegmentLane(road, i, j, heading, k);
-        for (int k = 0; k < segment.LanesPerDirection; k++)
-            AddSegmentLane(road, ni, nj, heading.Reverse(), k);
+        int back = NewRoad($"Street {segment.Id} {heading.Reverse()}", TrafficRoadData.NO_INTERSECTION);
+        for (int k = segment.LanesPerDirection - 1; k >= 0; k--)
+            AddSegmentLane(back, ni, nj, heading.Reverse(), k);
     }
 
     private void AddSegmentLane(int road, int i, int j, Heading h, int k)

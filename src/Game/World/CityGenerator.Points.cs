@@ -156,7 +156,10 @@ public sealed partial class CityGenerator
             }
             chosen.Add(best!);
         }
-        return chosen;
+        // The last points take the large scenes too (tow truck, ambulance, pile-up): those are the points
+        // farthest from where the player starts, so every start has them, and more, at a good distance.
+        var startArea = starts.Aggregate(Vector3.Zero, (sum, s) => sum + OnRoadLevel(s.Position)) / Math.Max(1, starts.Count);
+        return [.. chosen.OrderBy(c => FlatDistance(c.Position, startArea))];
     }
 
     private static Vector3 OnRoadLevel(Vector3 p) => new(p.X, ROAD_Y, p.Z);

@@ -31,6 +31,9 @@ public sealed class HandlingRig : IDisposable
             && PlayerVehicles.Get(Host.Runtime) is not null, 6000);
         Layout = Host.Runtime.Instances.Get<CityLayout>()!;
         CarName = PoliceCarCatalogue.Cars[carIndex].Name;
+        // Handling is measured on empty streets: a traffic car in the way would be a crash, not a handling fault.
+        PatrolCity.Traffic.TrafficLaneManager.Instance?.DespawnAllTraffic();
+        Host.RunFrames(10);
     }
 
     public HeadlessHost Host { get; }

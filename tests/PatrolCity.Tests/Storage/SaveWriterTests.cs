@@ -56,6 +56,34 @@ public sealed class SaveWriterTests
         Assert.InRange(written, 1, 2500);
     }
 
+    public enum Leaving { ToTheBackground, Quitting }
+
+    [Theory]
+    [InlineData(Leaving.ToTheBackground)]
+    [InlineData(Leaving.Quitting)]
+    public void Going_to_the_background_or_quitting_waits_until_the_newest_save_is_on_disk(Leaving leaving)
+    {
+        using var game = new GameHost();
+        // A slow disk: every write takes a fifth of a second.
+        using var writing = new ManualResetEventSlim();
+        game.Host.Runtime.Saves.Written += _ =>
+        {
+            writing.Set();
+            Thread.Sleep(200);
+        };
+
+        game.Profile.Money = 1;
+        Assert.True(writing.Wait(TimeSpan.FromSeconds(10)));
+        game.Profile.Money = 2;
+        game.Profile.Money = 777;
+        if (leaving == Leaving.ToTheBackground)
+            game.Host.Runtime.SendApplicationPause(true);
+        else
+            game.Host.Runtime.SendApplicationQuit();
+
+        Assert.StartsWith("{\"_money\":777,", File.ReadAllText(game.SavePath));
+    }
+
     [Fact]
     public void The_player_is_told_once_that_progress_is_not_being_saved_with_the_reason_and_the_folder()
     {
@@ -71,6 +99,7 @@ public sealed class SaveWriterTests
         var popup = PopupsManager.Instance!.CurrentPopup!;
         Assert.StartsWith("Progress is not being saved.\n", popup.Message);
         Assert.Contains($"Data folder: {game.Host.DataFolder}", popup.Message);
+        Assert.DoesNotContain(AtomicFile.TEMP_SUFFIX, popup.Message);
         Assert.True(notice.Shown);
         PopupsManager.Instance.HidePopup();
 

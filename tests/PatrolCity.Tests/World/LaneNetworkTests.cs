@@ -60,16 +60,20 @@ public sealed class LaneNetworkTests
 
     [Theory]
     [MemberData(nameof(Seeds))]
-    public void Straight_roads_carry_both_directions_and_intersections_share_a_number(int seed)
+    public void Straight_roads_carry_one_direction_numbered_from_the_kerb_and_intersections_share_a_number(int seed)
     {
         var city = Cities.Of(seed);
         foreach (var road in city.Roads.Where(r => r.IntersectionId == TrafficRoadData.NO_INTERSECTION))
         {
             Assert.All(road.Lanes, l => Assert.Empty(l.Controls));
             Assert.All(road.Lanes, l => Assert.False(l.IsIntersection || l.WaitForClearIntersection || l.DontWaitForThisLane));
-            var directions = road.Lanes.Select(l => Vector3.Normalize(l.End - l.Start)).ToList();
-            Assert.Contains(directions, d => Vector3.Dot(d, directions[0]) < -0.99f);
-            Assert.Contains(road.Lanes.Length, new[] { 2 * CityGenerator.MAIN_ROAD_LANES, 2 * CityGenerator.SIDE_STREET_LANES });
+            var direction = Vector3.Normalize(road.Lanes[0].End - road.Lanes[0].Start);
+            Assert.All(road.Lanes, l => Assert.True(Vector3.Dot(Vector3.Normalize(l.End - l.Start), direction) > 0.99f));
+            Assert.Contains(road.Lanes.Length, new[] { CityGenerator.MAIN_ROAD_LANES, CityGenerator.SIDE_STREET_LANES });
+            // Lane j - 1 lies to the right of lane j (towards the kerb), one lane width over.
+            var right = Vector3.Cross(direction, Vector3.UnitY);
+            for (int j = 1; j < road.Lanes.Length; j++)
+                Assert.Equal(CityGenerator.LANE_WIDTH, Vector3.Dot(road.Lanes[j - 1].Start - road.Lanes[j].Start, right), 0.01f);
         }
         var crossings = city.Roads.Where(r => r.IntersectionId >= 0).GroupBy(r => r.IntersectionId).ToList();
         Assert.Equal(city.Intersections.Count, crossings.Count);

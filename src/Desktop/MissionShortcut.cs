@@ -1,0 +1,83 @@
+using PatrolCity.Engine.Core;
+using PatrolCity.Game;
+using PatrolCity.Missions;
+
+namespace PatrolCity.Desktop;
+
+/// <summary>
+/// A developer shortcut for screenshots and smoke runs: the first offer of the drive is a mission of the
+/// asked type, two seconds in; with an outcome ("arrest:win", "speed:lose", "escort:water") the running
+/// mission is won, lost, or lost by a fall into the water three seconds after it starts.
+/// </summary>
+internal sealed class MissionShortcut : Component
+{
+    public const float OFFER_SECONDS = 2f;
+    public const float OUTCOME_SECONDS = 3f;
+
+    public static readonly IReadOnlyDictionary<string, MissionType> Types = new Dictionary<string, MissionType>
+    {
+        ["arrest"] = MissionType.ARREST,
+        ["escort"] = MissionType.ESCORT,
+        ["accident"] = MissionType.CAR_ACCIDENT,
+        ["speed"] = MissionType.SPEED_TRAINING,
+    };
+
+    public static readonly string[] Outcomes = ["", "win", "lose", "water"];
+
+    private MissionType _type;
+    private string _outcome = "";
+    private bool _offered;
+    private float _running;
+
+    /// <summary>Whether <paramref name="value"/> reads as TYPE or TYPE:OUTCOME.</summary>
+    public static bool IsValid(string value)
+    {
+        var parts = value.Split(':');
+        return parts.Length <= 2 && Types.ContainsKey(parts[0]) && Outcomes.Contains(parts.Length == 2 ? parts[1] : "");
+    }
+
+    public static void Install(Runtime runtime, string? value)
+    {
+        if (value is null || !IsValid(value))
+            return;
+        var parts = value.Split(':');
+        var o = new SceneObject(runtime, "Mission Shortcut", null);
+        o.DontDestroyOnLoad();
+        var shortcut = o.AddComponent<MissionShortcut>();
+        shortcut._type = Types[parts[0]];
+        shortcut._outcome = parts.Length == 2 ? parts[1] : "";
+    }
+
+    protected override void Update()
+    {
+        var game = GameController.Instance;
+        if (game?.MissionController is not { IsActiveAndEnabled: true } missions)
+            return;
+        if (!_offered)
+        {
+            missions.OfferSoon(_type, OFFER_SECONDS);
+            _offered = true;
+            if (_outcome.Length == 0)
+                Owner.Destroy();
+            return;
+        }
+        if (!missions.IsInMission)
+            return;
+        _running += Time.DeltaTime;
+        if (_running < OUTCOME_SECONDS)
+            return;
+        switch (_outcome)
+        {
+            case "win":
+                missions.OnWin();
+                break;
+            case "lose":
+                missions.Lose();
+                break;
+            case "water":
+                game.OnFallInWater();
+                break;
+        }
+        Owner.Destroy();
+    }
+}
