@@ -15,8 +15,10 @@ public sealed partial class CityGenerator
     private const float BENCH_SPACING = 48f;
     /// <summary>Props stand at least this far from a lamp post, a tree or another prop.</summary>
     private const float PROP_SPACING = 2.2f;
-    /// <summary>Metres from the kerb corner to a traffic light's pole or a street sign's post, both ways.</summary>
+    /// <summary>Metres from the kerb to a traffic light's pole or a street sign's post.</summary>
     private const float CORNER_POST_INSET = 0.8f;
+    /// <summary>Metres back from the crossing's edge the posts stand: clear of a car that cuts the corner.</summary>
+    private const float CORNER_POST_SETBACK = 3.5f;
     /// <summary>Differs from the layout's own stream, so the props never change the streets, blocks or points.</summary>
     private const int PROP_SEED_SALT = 0x51DE;
 
@@ -88,7 +90,7 @@ public sealed partial class CityGenerator
                 var right = h.Right();
                 float halfAlong = h.IsEastWest() ? area.Width * 0.5f : area.Depth * 0.5f;
                 float halfAcross = h.IsEastWest() ? area.Depth * 0.5f : area.Width * 0.5f;
-                var corner = area.Center(GroundY) - along * (halfAlong + CORNER_POST_INSET) + right * (halfAcross + CORNER_POST_INSET);
+                var corner = area.Center(GroundY) - along * (halfAlong + CORNER_POST_SETBACK) + right * (halfAcross + CORNER_POST_INSET);
                 if (main && exits >= 3)
                 {
                     signals.Add(new TrafficLightPlan(crossing.Id, corner, -along, h.IsEastWest(), halfAcross + CORNER_POST_INSET));
