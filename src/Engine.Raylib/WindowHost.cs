@@ -4,6 +4,7 @@ using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Hosting;
 using PatrolCity.Engine.Input;
 using PatrolCity.Engine.Rendering;
+using PatrolCity.Engine.Storage;
 using PatrolCity.Engine.UI;
 using Raylib_cs;
 
@@ -303,11 +304,9 @@ public sealed class WindowHost
             string? folder = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
-            if (full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                return Rl.ExportImage(image, full);
-            // raylib picks the format by extension; any other name still gets PNG bytes.
-            var copy = ToTexture(image);
-            File.WriteAllBytes(full, copy.EncodePng());
+            // Written whole under a fresh name and renamed into place, so a link planted at the name (the
+            // data folder's capture) is replaced, never written through.
+            AtomicFile.WriteAllBytes(full, ToTexture(image).EncodePng());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -380,23 +379,17 @@ public sealed class WindowHost
     private void LoadGamepadMappings()
     {
         string path = _runtime.Data.Combine(GAMEPAD_MAPPINGS_FILE);
-        try
+        // A regular file only, read within the limit: a pipe or a device planted at the name never stalls the start.
+        var stored = StoredFile.Read(path, (int)MAX_MAPPINGS_BYTES);
+        if (stored.State == StoredFileState.Missing)
+            return;
+        if (stored.State == StoredFileState.Damaged)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-                return;
-            if (info.Length > MAX_MAPPINGS_BYTES)
-            {
-                _runtime.Log.Warning($"{GAMEPAD_MAPPINGS_FILE} is larger than {MAX_MAPPINGS_BYTES} bytes; not read.");
-                return;
-            }
-            int added = Rl.SetGamepadMappings(File.ReadAllText(path));
-            _runtime.Log.Info($"Gamepad mappings read from {GAMEPAD_MAPPINGS_FILE} ({added}).");
+            _runtime.Log.Warning($"{GAMEPAD_MAPPINGS_FILE} could not be read: {stored.Problem}");
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _runtime.Log.Warning($"{GAMEPAD_MAPPINGS_FILE} could not be read: {e.Message}");
-        }
+        int added = Rl.SetGamepadMappings(stored.Text!);
+        _runtime.Log.Info($"Gamepad mappings read from {GAMEPAD_MAPPINGS_FILE} ({added}).");
     }
 
     private float FirstFrameTime() =>

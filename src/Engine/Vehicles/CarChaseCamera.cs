@@ -14,7 +14,6 @@ namespace PatrolCity.Engine.Vehicles;
 public sealed class CarChaseCamera : Component
 {
     private const float MIN_HEADING_SPEED = 2f;
-    private const float KMH_PER_MS = 3.6f;
 
     /// <summary>Distance behind the car, m.</summary>
     public float Distance { get; set; } = 6.5f;
@@ -85,7 +84,7 @@ public sealed class CarChaseCamera : Component
         var wanted = planar.Length() > MIN_HEADING_SPEED && Vector3.Dot(planar, carForward) > 0f
             ? Vector3.Normalize(planar)
             : carForward;
-        float speedShare = Math.Clamp(velocity.Length() * KMH_PER_MS / Math.Max(1f, FullEffectSpeed), 0f, 1f);
+        float speedShare = Math.Clamp(velocity.Length() * Units.KMH_PER_MS / Math.Max(1f, FullEffectSpeed), 0f, 1f);
 
         if (!_snapped)
         {

@@ -36,9 +36,6 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
     /// <summary><see cref="CurrentGear"/> while reversing.</summary>
     public const int REVERSE_GEAR = -1;
 
-    /// <summary>Kilometres per hour in one metre per second.</summary>
-    public const float MS_TO_KMH = 3.6f;
-
     // Speed of each gear at the rev limit, as a share of the top speed; force falls with it.
     private static readonly float[] GEAR_TOP_SHARE = [0.24f, 0.40f, 0.56f, 0.71f, 0.86f, 1.0f];
     private const float GEAR_FORCE_EXPONENT = 0.7f;
@@ -180,10 +177,10 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
     public float Load { get; private set; }
 
     /// <summary>Speed of the car, km/h, never negative.</summary>
-    public float Speed => (Body?.Velocity.Length() ?? 0f) * MS_TO_KMH;
+    public float Speed => (Body?.Velocity.Length() ?? 0f) * Units.KMH_PER_MS;
 
     /// <summary>Speed along the car's heading, km/h (negative backwards).</summary>
-    public float ForwardSpeed => Body is { } b ? Vector3.Dot(b.Velocity, Vector3.Transform(MathUtil.Forward, b.Rotation)) * MS_TO_KMH : 0f;
+    public float ForwardSpeed => Body is { } b ? Vector3.Dot(b.Velocity, Vector3.Transform(MathUtil.Forward, b.Rotation)) * Units.KMH_PER_MS : 0f;
 
     /// <summary>Body mass, kg (the rigid body's).</summary>
     public float Mass
@@ -216,7 +213,7 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
     {
         get
         {
-            float vmax = Math.Max(1f, MaxSpeed / MS_TO_KMH);
+            float vmax = Math.Max(1f, MaxSpeed / Units.KMH_PER_MS);
             return AIR_DRAG_SHARE_AT_TOP * GearForce(FORWARD_GEARS) / (vmax * vmax);
         }
     }
@@ -330,7 +327,7 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
         var forward = Vector3.Transform(MathUtil.Forward, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         var velocity = body.Velocity;
-        float forwardKmh = Vector3.Dot(velocity, forward) * MS_TO_KMH;
+        float forwardKmh = Vector3.Dot(velocity, forward) * Units.KMH_PER_MS;
 
         float drive = RunGearbox(throttle, forwardKmh, dt, ref brake);
         BurnFuel(dt);
@@ -345,7 +342,7 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
 
         float steerLock = MathUtil.Lerp(MaxSteerAngle, HighSpeedSteerAngle, MathF.Abs(forwardKmh) / Math.Max(1f, HighSpeedSteerSpeed));
         if (SteerWithinGrip)
-            steerLock = Math.Min(steerLock, GripSteerAngle(MathF.Abs(forwardKmh) / MS_TO_KMH, body));
+            steerLock = Math.Min(steerLock, GripSteerAngle(MathF.Abs(forwardKmh) / Units.KMH_PER_MS, body));
         _steerAngle = MathUtil.MoveTowards(_steerAngle, steer * steerLock, SteerSpeed * dt);
         int drivenCount = 0;
         foreach (bool d in _isDriven)
@@ -421,7 +418,7 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
         else if (CurrentGear == REVERSE_GEAR && throttle > 0f && forwardKmh > -REVERSE_ENGAGE_KMH)
             CurrentGear = 1;
 
-        float wheelKmh = DrivenWheelSpeed() * MS_TO_KMH;
+        float wheelKmh = DrivenWheelSpeed() * Units.KMH_PER_MS;
         int gearIndex = Math.Clamp(CurrentGear, 1, FORWARD_GEARS) - 1;
         float gearTopKmh = Math.Max(1f, GEAR_TOP_SHARE[gearIndex] * (CurrentGear == REVERSE_GEAR ? ReverseMaxSpeed / GEAR_TOP_SHARE[0] : MaxSpeed));
         float rpm = Math.Clamp(MAX_RPM * MathF.Abs(wheelKmh) / gearTopKmh, IDLE_RPM, MAX_RPM);
@@ -556,7 +553,7 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
     {
         if (!IsGrounded)
             return;
-        float max = MaxSpeed / MS_TO_KMH;
+        float max = MaxSpeed / Units.KMH_PER_MS;
         var v = body.Velocity;
         var vertical = up * Vector3.Dot(v, up);
         var along = v - vertical;

@@ -1,3 +1,4 @@
+using PatrolCity.App;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Physics;
 
@@ -9,9 +10,9 @@ namespace PatrolCity.Game;
 /// </summary>
 public sealed class CollisionDetector : Component
 {
-    public const string ROBBER_TAG = "Robber";
-    public const string WATER_TAG = "Water";
-    public const string ESCORT_VEHICLE_TAG = "EscortVehicle";
+    public const string ROBBER_TAG = GameTags.ROBBER;
+    public const string WATER_TAG = GameTags.WATER;
+    public const string ESCORT_VEHICLE_TAG = GameTags.ESCORT_VEHICLE;
     public const string ESCORT_TOUCHED_WARNING = "You touched the escort vehicle";
 
     private Action? _onCollisionWithRobber;

@@ -111,7 +111,8 @@ public sealed class GameController : Singleton<GameController>
 
     public void ResumeGame()
     {
-        if (IsPausePanelVisible || PopupsManager.Instance?.HasActivePopup == true || _parts?.Missions?.HasActiveMissionScreen == true)
+        if (IsPausePanelVisible || PopupsManager.Instance?.HasActivePopup == true || _parts?.Missions?.HasActiveMissionScreen == true
+            || Ads.PreCloseController.Instance?.IsOpen == true)
             return;
         Runtime.Clock.TimeScale = 1f;
         Tamsel.Instance?.UnMuteSounds();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PatrolCity.App;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Input;
 using PatrolCity.Game;
@@ -85,7 +86,7 @@ public sealed class MissionFlowTests
         game.RunUntilAlert();
         var robber = game.Vehicles.CurrentCarController;
         Assert.NotNull(robber);
-        Assert.Equal(AIController.ROBBER_TAG, robber!.Owner.Tag);
+        Assert.Equal(GameTags.ROBBER, robber!.Owner.Tag);
         Assert.Same(robber, PatrolCity.App.Tamsel.Instance!.CurentAiCarController);
 
         if (decline)
@@ -349,7 +350,7 @@ public sealed class MissionFlowTests
         game.RunUntilRunning();
         var president = game.Vehicles.CurrentCarController!;
         var detector = game.Drive.Car.GetComponent<CollisionDetector>()!;
-        Assert.Equal(AIController.ESCORT_VEHICLE_TAG, president.Owner.Tag);
+        Assert.Equal(GameTags.ESCORT_VEHICLE, president.Owner.Tag);
 
         // Nudge into the standing car from behind, twice.
         game.Drive.Car.Transform.Position = president.Transform.Position - president.Transform.Forward * 5f + new Vector3(0, 0.2f, 0);

@@ -1,13 +1,5 @@
 namespace PatrolCity.App;
 
-/// <summary>The player's graphics setting; stored in the profile as its integer value.</summary>
-public enum GraphicsQuality
-{
-    LOW = 0,
-    MEDIUM = 1,
-    HIGH = 2,
-}
-
 /// <summary>The on-screen driving controls; stored in the profile as its integer value.</summary>
 public enum ControlMode
 {

@@ -3,49 +3,6 @@ using PatrolCity.Engine.Core;
 
 namespace PatrolCity.Engine.Rendering;
 
-/// <summary>Draws a mesh with a (shared) material at its object's transform.</summary>
-public sealed class MeshRenderer : Component
-{
-    public Mesh? Mesh { get; set; }
-    public Material? Material { get; set; }
-    public bool CastShadows { get; set; } = true;
-    /// <summary>Largest distance from the camera at which this is drawn; 0 means the camera's far clip.</summary>
-    public float CullDistance { get; set; }
-
-    protected internal override void OnEnable() => Runtime.Rendering.AddRenderer(this);
-    protected internal override void OnDisable() => Runtime.Rendering.RemoveRenderer(this);
-
-    /// <summary>World-space bounding sphere of the mesh.</summary>
-    public (Vector3 center, float radius) WorldBounds()
-    {
-        if (Mesh is null)
-            return (Transform.Position, 0f);
-        var m = Transform.WorldMatrix;
-        var c = Vector3.Transform(Mesh.BoundsCenter, m);
-        var s = Transform.LocalScale;
-        float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        for (var p = Transform.Parent; p is not null; p = p.Parent)
-            scale *= MathF.Max(MathF.Abs(p.LocalScale.X), MathF.Max(MathF.Abs(p.LocalScale.Y), MathF.Abs(p.LocalScale.Z)));
-        return (c, Mesh.BoundsRadius * scale);
-    }
-}
-
-/// <summary>An off-screen image that a camera draws into and UI shows (the minimap).</summary>
-public sealed class RenderTexture
-{
-    public RenderTexture(int width, int height)
-    {
-        Width = Math.Max(1, width);
-        Height = Math.Max(1, height);
-    }
-
-    public int Width { get; }
-    public int Height { get; }
-    internal object? BackendHandle;
-    public bool Released { get; private set; }
-    public void Release() => Released = true;
-}
-
 /// <summary>A view into the scene. The main camera draws to the window; one with a target draws into it first.</summary>
 public sealed class Camera : Component
 {
@@ -111,30 +68,4 @@ public sealed class Camera : Component
     }
 
     public static Camera? Main => Runtime.Current.Rendering.MainCamera;
-}
-
-/// <summary>
-/// A picture of the ground from straight above, north (-Z) at the top, covering <paramref name="Min"/> to
-/// <paramref name="Max"/> (world X and Z). A camera looking straight down shows the part under its view
-/// before it draws its own layers: the still city drawn once, the moving things on top each frame.
-/// </summary>
-public sealed record CameraBackdrop(RenderTexture Texture, System.Numerics.Vector2 Min, System.Numerics.Vector2 Max);
-
-public enum LightKind
-{
-    Directional,
-    Point,
-}
-
-/// <summary>The sun (directional, shining along its object's forward) or a point light.</summary>
-public sealed class Light : Component
-{
-    public LightKind Kind { get; set; } = LightKind.Directional;
-    public Color Color { get; set; } = new(1f, 0.96f, 0.88f);
-    public float Intensity { get; set; } = 1f;
-    public float Range { get; set; } = 10f;
-    public bool Shadows { get; set; } = true;
-
-    protected internal override void OnEnable() => Runtime.Rendering.AddLight(this);
-    protected internal override void OnDisable() => Runtime.Rendering.RemoveLight(this);
 }
