@@ -315,19 +315,12 @@ public sealed partial class IAS_Manager
 
     private static (Texture2D? texture, string failure) ReadCachedImage(string path, long maxBytes, int maxSide)
     {
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.Length > maxBytes)
-                return (null, $"{info.Length} bytes is over the limit of {maxBytes}");
-            byte[] bytes = File.ReadAllBytes(path);
-            var texture = Texture2D.Decode(bytes, maxSide);
-            return texture is null ? (null, $"not an image of at most {maxSide} x {maxSide} pixels") : (texture, "");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return (null, e.Message);
-        }
+        // A regular file only, read within the limit: a pipe or a device planted at the name never stalls the game.
+        var stored = StoredFile.ReadBytes(path, (int)Math.Min(maxBytes, StoredFile.MAX_BYTES));
+        if (stored.State != StoredFileState.Read)
+            return (null, stored.Problem ?? "the file is gone");
+        var texture = Texture2D.Decode(stored.Bytes!, maxSide);
+        return texture is null ? (null, $"not an image of at most {maxSide} x {maxSide} pixels") : (texture, "");
     }
 
     private void Ready(AdData ad, Texture2D texture)

@@ -126,3 +126,46 @@ public sealed class QuitAndPauseTests
         Assert.Same(drive.Controller, GameController.Instance);
     }
 }
+
+/// <summary>The screens between the menu and a drive.</summary>
+public sealed class SmallScreenTests
+{
+    [Fact]
+    public void The_service_record_stays_up_long_enough_to_be_read_and_the_drive_starts_after_it()
+    {
+        using var game = new GameHost();
+        game.Host.RunUntil("the menu is up", () => PlayerHands.Find(game.Host.Runtime, "Play") is not null && LoadingController.Instance?.IsLoading == false, 600);
+        var loading = LoadingController.Instance!;
+        loading.ServiceRecordSeconds = LoadingController.SERVICE_RECORD_SECONDS;
+        PlayerHands.Click(game.Host, "Play");
+        PlayerHands.ClickWhenShown(game.Host, "Play");
+        Assert.True(loading.IsGameLoading);
+        double shown = game.Host.Runtime.Clock.UnscaledTime;
+
+        bool droveBehind = false;
+        game.Host.RunUntil("the service record goes", () =>
+        {
+            bool early = game.Host.Runtime.Clock.UnscaledTime - shown < LoadingController.SERVICE_RECORD_SECONDS - 0.1;
+            droveBehind |= early && game.Host.Runtime.Scenes.Active.Name == SceneNames.GAME;
+            return !loading.IsGameLoading;
+        }, 1200);
+
+        Assert.True(game.Host.Runtime.Clock.UnscaledTime - shown >= LoadingController.SERVICE_RECORD_SECONDS - 0.05);
+        Assert.Equal(SceneNames.GAME, game.Host.Runtime.Scenes.Active.Name);
+        Assert.False(droveBehind, "the drive does not start behind the screen");
+    }
+
+    [Fact]
+    public void A_found_collectible_says_so_in_a_title_with_an_icon_and_a_capitalised_button()
+    {
+        using var drive = new DrivingHost();
+        drive.Controller.GetBonus(3);
+
+        var popup = PopupsManager.Instance!.CurrentPopup!;
+        Assert.Equal(GameController.COLLECTIBLE_TITLE, popup.Title);
+        Assert.Equal("OK", popup.ButtonLabel);
+        PlayerHands.Click(drive.Game.Host, "Button");
+        Assert.Null(PopupsManager.Instance.CurrentPopup);
+        Assert.False(drive.Paused);
+    }
+}
