@@ -7,7 +7,8 @@ namespace PatrolCity.Desktop;
 /// <summary>
 /// A developer shortcut for screenshots and smoke runs: the first offer of the drive is a mission of the
 /// asked type, two seconds in; with an outcome ("arrest:win", "speed:lose", "escort:water") the running
-/// mission is won, lost, or lost by a fall into the water three seconds after it starts.
+/// mission is won, lost, or lost by a fall into the water three seconds after it starts; with "visit" the
+/// player's car is put down behind the target to look at it.
 /// </summary>
 internal sealed class MissionShortcut : Component
 {
@@ -22,7 +23,9 @@ internal sealed class MissionShortcut : Component
         ["speed"] = MissionType.SPEED_TRAINING,
     };
 
-    public static readonly string[] Outcomes = ["", "win", "lose", "water"];
+    public static readonly string[] Outcomes = ["", "win", "lose", "water", "visit"];
+    /// <summary>How far behind the target "visit" puts the car, in metres.</summary>
+    public const float VISIT_DISTANCE = 32f;
 
     private MissionType _type;
     private string _outcome = "";
@@ -76,6 +79,10 @@ internal sealed class MissionShortcut : Component
                 break;
             case "water":
                 game.OnFallInWater();
+                break;
+            case "visit":
+                if (missions.MissionTarget is { } target && game.PlayerController is { } player)
+                    player.RespawnToPosition(target.Position - target.Forward * VISIT_DISTANCE + new System.Numerics.Vector3(0f, 0.6f, 0f), target);
                 break;
         }
         Owner.Destroy();

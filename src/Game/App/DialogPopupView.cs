@@ -19,7 +19,7 @@ public sealed class DialogPopupView : PopupView
     public void SetSecondButtonText(string text)
     {
         if (_secondButtonText is not null)
-            _secondButtonText.Value = text;
+            _secondButtonText.Value = text.ToUpperInvariant();
     }
 
     /// <summary>Replaces the second button's actions with this one.</summary>
