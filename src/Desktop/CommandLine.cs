@@ -24,6 +24,7 @@ public sealed record CommandLine
     public bool Uncapped { get; init; }
     public bool JournalSaves { get; init; }
     public string? View { get; init; }
+    public bool FixedScale { get; init; }
     public string? HandlingShotsKind { get; init; }
     public int? Car { get; init; }
     public string? IasUrl { get; init; }
@@ -53,6 +54,7 @@ public sealed record CommandLine
           --journal-saves       print every profile save with its time (the kill loop)
           --view PLACE          put the car at a named place for screenshots (downtown, midrise,
                                 outskirts, intersection, avenue)
+          --fixed-scale         keep the quality's render scale (no adapting to slow frames)
           --car N               drive the catalogue's car N (0 to 5) in this run
           --handling-shots K    drive a handling run and write numbered screenshots beside --screenshot
                                 (start: flat out from a standstill; wall: into a building at 50 km/h;
@@ -147,6 +149,7 @@ public sealed record CommandLine
                 case "--uncapped": c = c with { Uncapped = true }; break;
                 case "--journal-saves": c = c with { JournalSaves = true }; break;
                 case "--to-collectible": c = c with { ToCollectible = true }; break;
+                case "--fixed-scale": c = c with { FixedScale = true }; break;
                 case "--view":
                     c = c with { View = Next() };
                     if (c.View is null || !ShotView.Places.ContainsKey(c.View)) return (null, "--view is one of " + string.Join(", ", ShotView.Places.Keys));
