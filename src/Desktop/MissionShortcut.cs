@@ -10,6 +10,7 @@ namespace PatrolCity.Desktop;
 /// asked type, two seconds in; with an outcome ("arrest:win", "speed:lose", "escort:water") the running
 /// mission is won, lost, or lost by a fall into the water three seconds after it starts; with "visit" the
 /// player's car is put down behind the target to look at it; with "follow" it is kept there, frame after frame.
+/// "chase" (benchmarks) accepts and starts the mission at once and lets it run: no contact or clock ends it.
 /// </summary>
 internal sealed class MissionShortcut : Component
 {
@@ -24,7 +25,7 @@ internal sealed class MissionShortcut : Component
         ["speed"] = MissionType.SPEED_TRAINING,
     };
 
-    public static readonly string[] Outcomes = ["", "win", "lose", "water", "visit", "follow"];
+    public static readonly string[] Outcomes = ["", "win", "lose", "water", "visit", "follow", "chase"];
     /// <summary>How far behind the target "visit" puts the car, in metres.</summary>
     public const float VISIT_DISTANCE = 32f;
 
@@ -32,6 +33,17 @@ internal sealed class MissionShortcut : Component
     private string _outcome = "";
     private bool _offered;
     private float _running;
+
+    /// <summary>Every record of the type lasts: contact never wins it and no clock runs.</summary>
+    private void MakeEndless(MissionController missions)
+    {
+        foreach (var m in missions.Catalogue.Where(m => m.type == _type))
+        {
+            m.durationInSeconds = 0;
+            if (m.IsArrest)
+                m.winTarget = MissionCatalogue.ARREST_CONTACT_PERIOD_SECONDS - 1;
+        }
+    }
 
     /// <summary>Whether <paramref name="value"/> reads as TYPE or TYPE:OUTCOME.</summary>
     public static bool IsValid(string value)
@@ -59,10 +71,22 @@ internal sealed class MissionShortcut : Component
             return;
         if (!_offered)
         {
-            missions.OfferSoon(_type, OFFER_SECONDS);
+            if (_outcome == "chase")
+                MakeEndless(missions);
+            missions.OfferSoon(_type, _outcome == "chase" ? 0f : OFFER_SECONDS);
             _offered = true;
             if (_outcome.Length == 0)
                 Owner.Destroy();
+            return;
+        }
+        if (_outcome == "chase")
+        {
+            if (missions.IsMissionAlerted)
+            {
+                missions.OnMissionAccept();
+                missions.StartMission();
+                Owner.Destroy();
+            }
             return;
         }
         if (!missions.IsInMission)
