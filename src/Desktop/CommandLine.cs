@@ -24,6 +24,9 @@ public sealed record CommandLine
     public bool Uncapped { get; init; }
     public bool JournalSaves { get; init; }
     public string? View { get; init; }
+    public bool FixedScale { get; init; }
+    public string? HandlingShotsKind { get; init; }
+    public int? Car { get; init; }
     public string? IasUrl { get; init; }
     public string? TrustCert { get; init; }
     public string? Mission { get; init; }
@@ -51,6 +54,11 @@ public sealed record CommandLine
           --journal-saves       print every profile save with its time (the kill loop)
           --view PLACE          put the car at a named place for screenshots (downtown, midrise,
                                 outskirts, intersection, avenue)
+          --fixed-scale         keep the quality's render scale (no adapting to slow frames)
+          --car N               drive the catalogue's car N (0 to 5) in this run
+          --handling-shots K    drive a handling run and write numbered screenshots beside --screenshot
+                                (start: flat out from a standstill; wall: into a building at 50 km/h;
+                                cruise: 140 km/h on the longest straight)
           --ias-url URL         the cross-promotion server (https), instead of the settings file's
           --trust-cert FILE     also trust this certificate (PEM or DER) for web requests (a local server)
           --mission TYPE[:END]  offer a mission of this type two seconds into the drive (arrest, escort,
@@ -72,6 +80,7 @@ public sealed record CommandLine
         ScriptedPresses.Install(runtime, Presses);
         DevShortcuts.Install(runtime, EmptyTank, ToCollectible);
         ShotView.Install(runtime, View);
+        HandlingShots.Install(runtime, HandlingShotsKind, Screenshot, Car);
         MissionShortcut.Install(runtime, Mission);
         if (AutoDrive)
             Desktop.AutoDrive.Install(runtime);
@@ -141,9 +150,19 @@ public sealed record CommandLine
                 case "--uncapped": c = c with { Uncapped = true }; break;
                 case "--journal-saves": c = c with { JournalSaves = true }; break;
                 case "--to-collectible": c = c with { ToCollectible = true }; break;
+                case "--fixed-scale": c = c with { FixedScale = true }; break;
                 case "--view":
                     c = c with { View = Next() };
                     if (c.View is null || !ShotView.Places.ContainsKey(c.View)) return (null, "--view is one of " + string.Join(", ", ShotView.Places.Keys));
+                    break;
+                case "--car":
+                    if (!NextInt(out int car) || car < 0 || car >= PatrolCity.Progression.PoliceCarCatalogue.Cars.Count)
+                        return (null, $"--car needs a whole number from 0 to {PatrolCity.Progression.PoliceCarCatalogue.Cars.Count - 1}");
+                    c = c with { Car = car };
+                    break;
+                case "--handling-shots":
+                    c = c with { HandlingShotsKind = Next() };
+                    if (c.HandlingShotsKind is null || !HandlingShots.Kinds.Contains(c.HandlingShotsKind)) return (null, "--handling-shots is one of " + string.Join(", ", HandlingShots.Kinds));
                     break;
                 case "--mission":
                     c = c with { Mission = Next()?.ToLowerInvariant() };

@@ -32,6 +32,10 @@ public sealed class WindowHost
     private const long MAX_MAPPINGS_BYTES = 4 * 1024 * 1024;
 
     /// <summary>Names that mark a software OpenGL renderer (Mesa's llvmpipe and softpipe, SwiftShader).</summary>
+    /// <summary>Lowest factor on the render scale that adapting goes to, on a software renderer and on a GPU.</summary>
+    private const float SOFTWARE_MIN_SCALE = 0.68f;
+    private const float GPU_MIN_SCALE = 0.8f;
+    private const int ADAPTIVE_FALLBACK_FPS = 60;
     private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swiftshader", "swrast"];
 
     [ThreadStatic] private static WindowHost? _active;
@@ -50,6 +54,7 @@ public sealed class WindowHost
     private bool _vsync;
     private string? _shotThisFrame;
     private bool _shotWritten;
+    private AdaptiveResolution? _adaptive;
 
     public WindowHost(Runtime runtime, WindowOptions options)
     {
@@ -225,6 +230,7 @@ public sealed class WindowHost
             stats.BeginFrame();
             _runtime.RunFrame(dt, _drawFrame);
             stats.EndFrame();
+            Adapt(dt);
             if (frame % SWEEP_INTERVAL == 0)
                 _resources!.Sweep();
             if (_runtime.QuitRequested || (maxFrames > 0 && frame >= maxFrames))
@@ -390,6 +396,19 @@ public sealed class WindowHost
         }
         int added = Rl.SetGamepadMappings(stored.Text!);
         _runtime.Log.Info($"Gamepad mappings read from {GAMEPAD_MAPPINGS_FILE} ({added}).");
+    }
+
+    /// <summary>
+    /// Lowers the 3D view's pixels while frames run over the frame-rate target's budget (60 fps when there is
+    /// none) and raises them when there is room; a software renderer may go lower, as it pays for every pixel.
+    /// </summary>
+    private void Adapt(float frameSeconds)
+    {
+        if (!_options.AdaptiveResolution || _runtime.Scenes.IsLoading)
+            return;
+        _adaptive ??= new AdaptiveResolution(IsSoftwareRenderer ? SOFTWARE_MIN_SCALE : GPU_MIN_SCALE);
+        int target = _runtime.Clock.TargetFrameRate > 0 ? _runtime.Clock.TargetFrameRate : ADAPTIVE_FALLBACK_FPS;
+        _runtime.Rendering.AdaptiveScale = _adaptive.Observe(frameSeconds, 1f / target);
     }
 
     private float FirstFrameTime() =>

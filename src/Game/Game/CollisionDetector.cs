@@ -17,9 +17,9 @@ public sealed class CollisionDetector : Component
 
     private Action? _onCollisionWithRobber;
     private Action? _onFallInWater;
-    private bool _isCollisionWitRobber;
+    private bool _isCollisionWithRobber;
 
-    public bool IsTouchingRobber => _isCollisionWitRobber;
+    public bool IsTouchingRobber => _isCollisionWithRobber;
 
     public void SubscribeToOnCollisionWithRobber(Action action) => _onCollisionWithRobber = action;
     public void SubscribeToOnFallInWater(Action action) => _onFallInWater = action;
@@ -28,7 +28,7 @@ public sealed class CollisionDetector : Component
 
     protected override void Update()
     {
-        if (_isCollisionWitRobber)
+        if (_isCollisionWithRobber)
             _onCollisionWithRobber?.Invoke();
     }
 
@@ -36,7 +36,7 @@ public sealed class CollisionDetector : Component
     {
         if (HasTag(collision, ROBBER_TAG))
         {
-            _isCollisionWitRobber = true;
+            _isCollisionWithRobber = true;
         }
         else if (HasTag(collision, ESCORT_VEHICLE_TAG))
         {
@@ -49,7 +49,7 @@ public sealed class CollisionDetector : Component
     protected override void OnCollisionExit(Collision collision)
     {
         if (HasTag(collision, ROBBER_TAG))
-            _isCollisionWitRobber = false;
+            _isCollisionWithRobber = false;
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -1,11 +1,10 @@
 using PatrolCity.Engine.Audio;
-using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Vehicles;
 
 namespace PatrolCity.Game;
 
 /// <summary>Tyre squeal: a looping screech that rises with how fast the tyres slide sideways or spin.</summary>
-public sealed class TyreAudio : Component
+public sealed class TyreAudio : CarLoopAudio
 {
     /// <summary>Sliding speed in metres per second below which the tyres are quiet.</summary>
     public const float QUIET_SLIP = 2.5f;
@@ -13,23 +12,10 @@ public sealed class TyreAudio : Component
     public const float LOUD_SLIP = 9f;
     public const float MAX_VOLUME = 0.6f;
 
-    private AudioSource? _source;
-    private VehicleController? _car;
-
-    public void Configure(AudioSource source, AudioClip squeal)
+    protected override void Sound(AudioSource source, VehicleController car)
     {
-        _source = source;
-        source.Clip = squeal;
-        source.Loop = true;
-    }
-
-    protected override void Update()
-    {
-        _car ??= PlayerVehicles.Get(Runtime);
-        if (_source is null || _car is null || _car.IsDestroyed)
-            return;
         float slip = 0f;
-        foreach (var wheel in _car.Wheels)
+        foreach (var wheel in car.Wheels)
         {
             if (wheel.GetGroundHit(out var hit))
                 slip = MathF.Max(slip, MathF.Max(MathF.Abs(hit.SidewaysSlip), MathF.Abs(hit.ForwardSlip)));
@@ -37,11 +23,11 @@ public sealed class TyreAudio : Component
         float loudness = Math.Clamp((slip - QUIET_SLIP) / (LOUD_SLIP - QUIET_SLIP), 0f, 1f);
         if (loudness <= 0f)
         {
-            _source.Stop();
+            source.Stop();
             return;
         }
-        _source.Volume = loudness * MAX_VOLUME;
-        if (!_source.IsPlaying)
-            _source.Play();
+        source.Volume = loudness * MAX_VOLUME;
+        if (!source.IsPlaying)
+            source.Play();
     }
 }

@@ -48,6 +48,7 @@ public sealed class GameScene : SceneDefinition
         camera.FarClip = GraphicsQualityTable.High.FarClip;
         var chase = cameraObject.AddComponent<CarChaseCamera>();
         chase.ObstacleMask = GameLayers.Mask(GameLayers.BUILDING, GameLayers.ROCK);
+        cameraObject.AddComponent<CameraViewKey>();
         cameraObject.AddComponent<LimitTreeRenderDistance>().Configure(GraphicsQualityTable.Current.TreeDistance);
         cameraObject.AddComponent<ScreenShoter>().Configure(camera);
         var flyObject = new SceneObject("Fly Camera") { Tag = GameTags.MAIN_CAMERA };

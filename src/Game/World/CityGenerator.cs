@@ -107,8 +107,11 @@ public sealed partial class CityGenerator
         var escort = LayOutEscortRoute(out var escortStart);
         var accidents = LayOutAccidentPoints(starts);
         var collectibles = LayOutCollectibles(bridge, water);
+        var (props, signals) = LayOutProps();
         return new CityLayout
         {
+            Props = props,
+            TrafficLights = signals,
             Seed = _seed,
             Bounds = _bounds,
             Blocks = _blocks,

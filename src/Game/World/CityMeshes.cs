@@ -24,7 +24,6 @@ public static class CityMeshes
     private static readonly Color Courtyard = new(0.56f, 0.54f, 0.50f);
     private static readonly Color Grass = new(0.36f, 0.50f, 0.26f);
     internal static readonly Color Metal = new(0.30f, 0.31f, 0.33f);
-    private static readonly Color LampGlow = new(1f, 0.96f, 0.8f);
     private static readonly Color Rail = new(0.72f, 0.74f, 0.76f);
     private static readonly Color Concrete = new(0.70f, 0.69f, 0.66f);
     private static readonly Color BridgeRail = new(0.20f, 0.36f, 0.56f);
@@ -151,16 +150,6 @@ public static class CityMeshes
 
     public static void OuterGround(MeshBuilder mb, GroundRect r, float hash) =>
         Flat(mb, r, CityGenerator.ROAD_Y + CityGenerator.KERB_HEIGHT, Grass * (0.95f + 0.08f * hash));
-
-    public static void StreetLight(MeshBuilder mb, StreetLightPlan light)
-    {
-        const float HEIGHT = 8f, ARM = 1.8f;
-        mb.AddCylinderY(light.Position, 0.12f, HEIGHT, 6, Metal);
-        var top = light.Position + new Vector3(0f, HEIGHT, 0f);
-        var arm = light.ArmDirection;
-        mb.AddBox(top + arm * (ARM * 0.5f), new Vector3(MathF.Abs(arm.X) * ARM + 0.12f, 0.12f, MathF.Abs(arm.Z) * ARM + 0.12f), Metal);
-        mb.AddBox(top + arm * ARM - new Vector3(0f, 0.12f, 0f), new Vector3(MathF.Abs(arm.X) * 0.5f + 0.3f, 0.16f, MathF.Abs(arm.Z) * 0.5f + 0.3f), LampGlow);
-    }
 
     /// <summary>A guard rail run: posts and a rail.</summary>
     public static void Barrier(MeshBuilder mb, BarrierPlan barrier)

@@ -81,25 +81,10 @@ public sealed class HandlingRig : IDisposable
         }
     }
 
-    /// <summary>The longest straight run of main road, driven along its outer right lane.</summary>
-    public RoadSegment LongestStraight()
-    {
-        RoadSegment? best = null;
-        foreach (var group in Layout.Segments.Where(s => s.IsMain).GroupBy(s => (
-            MathF.Round(MathF.Abs(s.Direction.X)), MathF.Round(MathF.Abs(s.Direction.X)) > 0 ? MathF.Round(s.From.Z) : MathF.Round(s.From.X))))
-        {
-            var points = group.SelectMany(s => new[] { s.From, s.To }).ToList();
-            var axis = group.First().Direction;
-            var from = points.MinBy(p => Vector3.Dot(p, axis));
-            var to = points.MaxBy(p => Vector3.Dot(p, axis));
-            var run = group.First() with { From = from, To = to };
-            if (best is null || run.Length > best.Length)
-                best = run;
-        }
-        return best!;
-    }
+    /// <summary>The longest straight run of main road.</summary>
+    public RoadSegment LongestStraight() => DrivingSpots.LongestStraight(Layout);
 
-    public static Vector3 RightOf(Vector3 direction) => Vector3.Normalize(Vector3.Cross(direction, Vector3.UnitY));
+    public static Vector3 RightOf(Vector3 direction) => DrivingSpots.RightOf(direction);
 
     /// <summary>What a full-throttle start shows.</summary>
     public sealed record StartRun(float ZeroToHundredSeconds, float TopSpeedKmh, float MaxHeadingErrorDegrees, float MaxTiltDegrees, float MaxLaneOffset, bool StayedUpright);
@@ -108,7 +93,7 @@ public sealed class HandlingRig : IDisposable
     public StartRun FullThrottleStart(float seconds = 15f)
     {
         var road = LongestStraight();
-        var lane = road.From + road.Direction * 20f + RightOf(road.Direction) * (CityGenerator.LANE_WIDTH * 1.5f);
+        var lane = DrivingSpots.RightLane(road, 20f);
         Place(lane, road.Direction);
         Input.Press(Key.Up);
         float t = 0f, zeroToHundred = float.NaN, top = 0f, heading = 0f, tilt = 0f, offset = 0f;
@@ -138,7 +123,7 @@ public sealed class HandlingRig : IDisposable
     public float BrakingDistanceFromHundred()
     {
         var road = LongestStraight();
-        var lane = road.From + road.Direction * 20f + RightOf(road.Direction) * (CityGenerator.LANE_WIDTH * 1.5f);
+        var lane = DrivingSpots.RightLane(road, 20f);
         Place(lane, road.Direction);
         Launch(100f);
         var start = Car.Transform.Position;
@@ -150,11 +135,7 @@ public sealed class HandlingRig : IDisposable
     }
 
     /// <summary>An open stretch of the outer ground south of the city, clear of trees.</summary>
-    public (Vector3 At, Vector3 Heading) OpenGround()
-    {
-        var b = Layout.Bounds;
-        return (new Vector3(b.MinX - 300f, CityGenerator.ROAD_Y + CityGenerator.KERB_HEIGHT, b.MinZ - 380f), Vector3.UnitX);
-    }
+    public (Vector3 At, Vector3 Heading) OpenGround() => DrivingSpots.OpenGround(Layout);
 
     /// <summary>What holding full lock at a speed shows.</summary>
     public sealed record TurnRun(float RadiusMetres, float LateralG, float MaxTiltDegrees, bool StayedUpright, float EndSpeedKmh);
@@ -198,32 +179,7 @@ public sealed class HandlingRig : IDisposable
     }
 
     /// <summary>A building with a face along a road, and a point on that road in front of it.</summary>
-    public (Vector3 Face, Vector3 Normal) BuildingBySideStreet()
-    {
-        foreach (var building in Layout.Buildings.OrderBy(b => b.Footprint.MinX + b.Footprint.MinZ))
-        {
-            var f = building.Footprint;
-            var faces = new (Vector3 Point, Vector3 Normal)[]
-            {
-                (new Vector3(f.MinX, 0f, (f.MinZ + f.MaxZ) * 0.5f), -Vector3.UnitX),
-                (new Vector3(f.MaxX, 0f, (f.MinZ + f.MaxZ) * 0.5f), Vector3.UnitX),
-                (new Vector3((f.MinX + f.MaxX) * 0.5f, 0f, f.MinZ), -Vector3.UnitZ),
-                (new Vector3((f.MinX + f.MaxX) * 0.5f, 0f, f.MaxZ), Vector3.UnitZ),
-            };
-            foreach (var (point, normal) in faces)
-            {
-                if (f.Width < 14f || f.Depth < 14f)
-                    continue;
-                // A face that looks onto road within a few metres (over the sidewalk), with nothing between.
-                var probe = point + normal * (CityGenerator.SIDEWALK_WIDTH + 8f);
-                if (Layout.IsOnRoad(probe) && !Layout.Buildings.Any(o => o != building && o.Footprint.Contains(point + normal * 3f, 1f))
-                    && !Layout.StreetLights.Any(l => MathUtil.Flat(l.Position - point).Length() < 14f)
-                    && !Layout.Trees.Any(t => MathUtil.Flat(t.Position - point).Length() < 14f))
-                    return (point, normal);
-            }
-        }
-        throw new InvalidOperationException("No building faces a road.");
-    }
+    public (Vector3 Face, Vector3 Normal) BuildingBySideStreet() => DrivingSpots.BuildingByRoad(Layout);
 
     /// <summary>Drives at <paramref name="kmh"/> into a building face at <paramref name="angleDegrees"/> to the wall, throttle held; reports whether the car is on its wheels <paramref name="afterSeconds"/> after the hit.</summary>
     public (bool OnWheels, bool Struck, float MaxTiltDegrees, float SecondsToWheels) IntoBuilding(float kmh, float angleDegrees, float afterSeconds = 3f, Action<float, VehicleController>? trace = null)
