@@ -20,7 +20,7 @@ printf '%-8s %-7s %10s %10s %12s\n' drive quality median_ms p95_ms median_fps
 for q in low high; do
   for mode in free chase; do
     extra=()
-    [ "$mode" = chase ] && extra=(--mission arrest --press Accept,Go)
+    [ "$mode" = chase ] && extra=(--mission arrest:chase)
     read -r _ _ _ _ <<<"$(run "$q" "$WARM" "${extra[@]}")"
     read -r n med p95 fps <<<"$(run "$q" "$FRAMES" "${extra[@]}")"
     printf '%-8s %-7s %10s %10s %12s\n' "$mode" "$q" "$med" "$p95" "$(awk "BEGIN { printf \"%.1f\", 1000 / $med }")"

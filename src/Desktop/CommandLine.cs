@@ -67,7 +67,8 @@ public sealed record CommandLine
           --trust-cert FILE     also trust this certificate (PEM or DER) for web requests (a local server)
           --mission TYPE[:END]  offer a mission of this type two seconds into the drive (arrest, escort,
                                 accident, speed); END wins, loses, drops it in the water
-                                or visits the target (win, lose, water, visit)
+                                or visits or follows the target (win, lose, water, visit, follow);
+                                chase starts it at once and lets it run (benchmarks)
         """;
 
     /// <summary>Starts the game on a host's runtime with the scene, quality and developer tools asked for.</summary>
@@ -170,7 +171,7 @@ public sealed record CommandLine
                     break;
                 case "--mission":
                     c = c with { Mission = Next()?.ToLowerInvariant() };
-                    if (c.Mission is null || !MissionShortcut.IsValid(c.Mission)) return (null, "--mission is one of " + string.Join(", ", MissionShortcut.Types.Keys) + ", optionally with :win, :lose, :water or :visit");
+                    if (c.Mission is null || !MissionShortcut.IsValid(c.Mission)) return (null, "--mission is one of " + string.Join(", ", MissionShortcut.Types.Keys) + ", optionally with :win, :lose, :water, :visit, :follow or :chase");
                     break;
                 case "--pre-close": c = c with { PreClose = true }; break;
                 case "--interstitial": c = c with { Interstitial = true }; break;

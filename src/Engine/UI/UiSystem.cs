@@ -99,6 +99,23 @@ public sealed class UiSystem
 
     public Vector2 ScreenToCanvas(Vector2 screen) => screen / Scale;
 
+    /// <summary>
+    /// The shown, enabled control whose object is named <paramref name="name"/> in the active or the
+    /// surviving scene, or null: scripted presses and tests find the controls a player sees by name.
+    /// </summary>
+    public Selectable? FindShown(string name)
+    {
+        foreach (var scene in new[] { _runtime.Scenes.Active, _runtime.Scenes.Persistent })
+        {
+            foreach (var o in scene.Objects)
+            {
+                if (o.Name == name && o.ActiveInHierarchy && o.GetComponent<Selectable>() is { IsActiveAndEnabled: true } s)
+                    return s;
+            }
+        }
+        return null;
+    }
+
     internal void AddCanvas(Canvas c) => _canvases.Add(c);
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
 

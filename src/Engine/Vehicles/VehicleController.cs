@@ -53,6 +53,8 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
     private const float STEER_HELPER_MAX_SLIP_DEG = 60f;
     private const float COM_BELOW_HUBS = 0.12f;
     private const float GRIP_STEER_MIN_SPEED = 3f;
+    // The stability aid lets the yaw run this far past what the grip holds before it leans on it.
+    private const float GRIP_YAW_SLACK = 1.25f;
     // A little past the peak, so that a player feels the front start to give.
     private const float GRIP_STEER_MARGIN = 1.15f;
     private const float MIN_WHEELBASE = 1f;
@@ -402,6 +404,16 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
         return (geometric + slip) * GRIP_STEER_MARGIN * MathUtil.RAD_TO_DEG;
     }
 
+    /// <summary>The fastest yaw, rad/s, at which the tyres' grip carries the car round at <paramref name="speed"/> m/s (with a little slack).</summary>
+    private float GripYawRate(float speed, Rigidbody body)
+    {
+        if (_wheels.Length == 0 || speed < HELPER_MIN_SPEED)
+            return float.PositiveInfinity;
+        float g = Runtime.Physics.Gravity.Length();
+        float lateral = _wheels[0].SidewaysFriction.Evaluate(0f) * g + Downforce * speed * speed / Math.Max(1f, body.Mass);
+        return lateral / speed * GRIP_YAW_SLACK;
+    }
+
     /// <summary>Picks the gear, sets the engine speed and returns the total drive force at the road, N.</summary>
     private float RunGearbox(float throttle, float forwardKmh, float dt, ref float brake)
     {
@@ -527,7 +539,11 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
             return;
         var w = body.AngularVelocity;
         float yaw = Vector3.Dot(w, up);
+        // The yaw the driver asks for: what the steering angle draws, but no more than the tyres can hold
+        // at this speed, so a tail sliding out in a corner is caught too.
         float target = -along * MathF.Tan(_steerAngle * MathUtil.DEG_TO_RAD) / _wheelbase;
+        float held = GripYawRate(along, body);
+        target = Math.Clamp(target, -held, held);
         bool beyond = MathF.Sign(yaw) != MathF.Sign(target) || MathF.Abs(yaw) > MathF.Abs(target);
         if (beyond)
         {

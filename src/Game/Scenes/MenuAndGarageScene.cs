@@ -172,7 +172,7 @@ public sealed class MenuAndGarageScene : SceneDefinition
         {
             var dot = UiKit.Panel(canvas, $"Indicator {i}", Color.White, null, 11f, outline: false);
             dot.RaycastTarget = false;
-            dot.Place(new Vector2(carAnchor.X, 1f), new Vector2((i - (cars - 1) * 0.5f) * 48f, -250), new Vector2(22, 22));
+            dot.Place(new Vector2(carAnchor.X, 1f), new Vector2((i - (cars - 1) * 0.5f) * 48f, -200), new Vector2(22, 22));
             indicators[i] = dot;
         }
 
