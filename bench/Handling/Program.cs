@@ -31,7 +31,7 @@ if (Environment.GetEnvironmentVariable("HANDLING_TRACE") is { } trace)
     {
         var p = r.Car.Transform.Position;
         bool onRoad = r.Layout.IsOnRoad(p with { Y = 0f });
-        Console.WriteLine($"{second}: ({p.X:0.0},{p.Y:0.00},{p.Z:0.0}) onroad={onRoad} speed={r.Car.Speed:0}");
+        Console.WriteLine($"{second}: ({p.X:0.0},{p.Y:0.00},{p.Z:0.0}) onroad={onRoad} speed={r.Car.Speed:0} up={r.Car.Transform.Up.Y:0.00}");
     });
     return;
 }
@@ -45,7 +45,14 @@ for (int i = 0; i < PoliceCarCatalogue.Cars.Count; i++)
     var turn = rig.FullLock(60f);
     var locks = new[] { 40f, 80f, 120f }.Select(k => rig.FullLock(k)).ToArray();
     var hits = new[] { 30f, 90f }.Select(a => rig.IntoBuilding(50f, a)).ToArray();
-    var loop = rig.PatrolLoop(loopSeconds);
+    bool traceLoop = Environment.GetEnvironmentVariable("HANDLING_LOOP_TRACE") == i.ToString(inv);
+    if (traceLoop)
+        rig.Car.Owner.AddComponent<ContactLog>();
+    var loop = rig.PatrolLoop(loopSeconds, second =>
+    {
+        if (traceLoop)
+            Console.WriteLine($"{second}: {rig.Car.Transform.Position} {rig.Car.Speed:0} km/h up {rig.Car.Transform.Up.Y:0.00} road {rig.Layout.IsOnRoad(rig.Car.Transform.Position with { Y = 0f })}");
+    });
     Console.WriteLine(string.Create(inv,
         $"| {rig.CarName} | {start.ZeroToHundredSeconds:0.0} s | {start.TopSpeedKmh:0} of {rig.Car.MaxSpeed:0} km/h | {braking:0.0} m | {turn.RadiusMetres:0.0} m | {turn.LateralG:0.00} g " +
         $"| {start.MaxHeadingErrorDegrees:0.0}° / {start.MaxTiltDegrees:0.0}° / {start.MaxLaneOffset:0.0} m " +

@@ -280,13 +280,15 @@ public sealed class HandlingRig : IDisposable
 public sealed class PatrolDriver
 {
     /// <summary>Speed a player takes the loop's square corners at, km/h.</summary>
-    public const float CORNER_KMH = 38f;
+    public const float CORNER_KMH = 35f;
     private const float KMH = 3.6f;
-    private const float LOOK_AHEAD_METRES = 7f;
+    private const float LOOK_AHEAD_METRES = 5f;
     private const float LOOK_AHEAD_SECONDS = 0.45f;
     private const float FULL_WHEEL_DEGREES = 12f;
     private const float PLAYER_BRAKING = 6f;
     private const float BRAKING_MARGIN = 16f;
+    private const float FOLLOWING_METRES = 8f;
+    private static readonly int TRAFFIC_MASK = GameLayers.Mask(GameLayers.TRAFFIC, GameLayers.MISSION_CAR);
 
     private readonly Runtime _runtime;
     private readonly ScriptedInput _input;
@@ -320,6 +322,7 @@ public sealed class PatrolDriver
         var aim = PointAhead(_segment, p, LOOK_AHEAD_METRES + car.Speed / KMH * LOOK_AHEAD_SECONDS) - p;
         float angle = MathUtil.DeltaAngle(MathUtil.YawDegrees(car.Transform.Forward), MathUtil.YawDegrees(aim));
         float target = MathF.Abs(angle) > 20f ? CORNER_KMH : TargetSpeed(car, p);
+        target = Math.Min(target, BehindTraffic(car));
         _stuck = car.Speed < 3f && _reversing <= 0f ? _stuck + dt : 0f;
         if (_stuck > 1f)
             _reversing = 1.5f;
@@ -345,6 +348,20 @@ public sealed class PatrolDriver
         _input.ReleaseAll();
         _controls.WheelSteer = 0f;
         _controls.Layout = _layout;
+    }
+
+    // A player keeps a braking distance to the traffic ahead in the lane.
+    private float BehindTraffic(VehicleController car)
+    {
+        float v = car.Speed / KMH;
+        float look = v * v / (2f * PLAYER_BRAKING) + FOLLOWING_METRES * 2f;
+        var forward = MathUtil.Flat(car.Transform.Forward);
+        if (forward.LengthSquared() < 1e-6f)
+            return car.MaxSpeed;
+        var origin = car.Transform.Position + Vector3.UnitY * 0.4f + Vector3.Normalize(forward) * 2.6f;
+        if (!_runtime.Physics.SphereCast(origin, 0.9f, Vector3.Normalize(forward), look, out var hit, TRAFFIC_MASK))
+            return car.MaxSpeed;
+        return MathF.Sqrt(2f * PLAYER_BRAKING * Math.Max(0f, hit.Distance - FOLLOWING_METRES)) * KMH;
     }
 
     // Where p lies along a segment of the loop: 0 at its start, 1 at its end.
