@@ -29,6 +29,20 @@ public sealed class CarDashboardView : Component
     public string SpeedText => _carSpeedTextView?.Value ?? "";
     public float FuelFill => _carFuelStatusImage?.FillAmount ?? 0f;
 
+    /// <summary>Canvas units the speed moves down to stand in the middle when the fuel gauge is hidden (missions).</summary>
+    public const float SPEED_DROP_WITHOUT_FUEL = 22f;
+
+    private System.Numerics.Vector2? _speedPosition;
+
+    protected override void LateUpdate()
+    {
+        if (_carSpeedTextView is null)
+            return;
+        _speedPosition ??= _carSpeedTextView.Position;
+        bool fuel = _fuelContainer?.ActiveSelf != false;
+        _carSpeedTextView.Position = fuel ? _speedPosition.Value : _speedPosition.Value + new System.Numerics.Vector2(0f, SPEED_DROP_WITHOUT_FUEL);
+    }
+
     public void SetSpeedText(float speed)
     {
         if (_carSpeedTextView is not null)
