@@ -53,7 +53,7 @@ public sealed record CommandLine
           --uncapped            no frame-rate limit (benchmarks)
           --journal-saves       print every profile save with its time (the kill loop)
           --view PLACE          put the car at a named place for screenshots (downtown, midrise,
-                                outskirts, intersection, avenue)
+                                outskirts, intersection, avenue, plaza, houses, carpark)
           --fixed-scale         keep the quality's render scale (no adapting to slow frames)
           --car N               drive the catalogue's car N (0 to 5) in this run
           --handling-shots K    drive a handling run and write numbered screenshots beside --screenshot

@@ -309,6 +309,8 @@ public sealed class CityBuilder
         }
         AddRenderers(waterfront, mb, "Guard Rail", _ground, 0f);
 
+        BuildPlazasAndCarParks(runtime, layout);
+
         var b = layout.Bridge;
         var bridge = Child(runtime, "Footbridge", GameLayers.PROPS);
         mb = new MeshBuilder();
@@ -319,6 +321,41 @@ public sealed class CityBuilder
         var mid = (b.From + b.To) * 0.5f;
         CityColliders.AddBox(bridge, new Vector3(mid.X, deckTop - b.DeckThickness * 0.5f, mid.Z), new Vector3(Vector3.Distance(b.From, b.To), b.DeckThickness, b.Width));
         AddRenderers(bridge, mb, "Footbridge", _ground, 0f);
+    }
+
+    /// <summary>The clock tower and fountain of each plaza, and the parked cars of each car park, with their colliders.</summary>
+    private void BuildPlazasAndCarParks(Runtime runtime, CityLayout layout)
+    {
+        float y = CityGenerator.ROAD_Y + CityGenerator.KERB_HEIGHT;
+        foreach (var block in layout.Blocks)
+        {
+            if (block.Kind == BlockKind.Plaza)
+            {
+                var tower = Child(runtime, $"Clock Tower {block.Column},{block.Row}", GameLayers.BUILDING);
+                tower.Tag = BUILDING_TAG;
+                var foot = LandmarkMeshes.TowerFoot(block.Interior, y);
+                var mb = new MeshBuilder();
+                LandmarkMeshes.ClockTower(mb, foot);
+                AddRenderers(tower, mb, tower.Name, _buildings, 0f);
+                CityColliders.AddBox(tower, foot + new Vector3(0f, LandmarkMeshes.TOWER_HEIGHT * 0.5f, 0f), new Vector3(LandmarkMeshes.TOWER_BASE, LandmarkMeshes.TOWER_HEIGHT, LandmarkMeshes.TOWER_BASE));
+
+                var fountain = Child(runtime, $"Fountain {block.Column},{block.Row}", GameLayers.PROPS);
+                var at = LandmarkMeshes.FountainFoot(block.Interior, y);
+                mb = new MeshBuilder();
+                LandmarkMeshes.Fountain(mb, at);
+                AddRenderers(fountain, mb, fountain.Name, _ground, 0f);
+                float side = LandmarkMeshes.FOUNTAIN_RADIUS * 1.6f;
+                CityColliders.AddBox(fountain, at + new Vector3(0f, 0.5f, 0f), new Vector3(side, 1f, side));
+            }
+            else if (block.Kind == BlockKind.CarPark)
+            {
+                var park = Child(runtime, $"Parked Cars {block.Column},{block.Row}", GameLayers.PROPS);
+                var mb = new MeshBuilder();
+                foreach (var (center, size) in LandmarkMeshes.ParkedCars(mb, block.Interior, y, layout.Seed + block.Column * 7 + block.Row))
+                    CityColliders.AddBox(park, center, size);
+                AddRenderers(park, mb, park.Name, _ground, 0f);
+            }
+        }
     }
 
     /// <summary>

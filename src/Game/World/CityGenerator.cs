@@ -107,6 +107,7 @@ public sealed partial class CityGenerator
         var escort = LayOutEscortRoute(out var escortStart);
         var accidents = LayOutAccidentPoints(starts);
         var collectibles = LayOutCollectibles(bridge, water);
+        StyleBlocks();
         var (props, signals) = LayOutProps();
         return new CityLayout
         {

@@ -31,10 +31,29 @@ public enum BlockKind
 {
     Buildings,
     Park,
+    /// <summary>A paved square with a fountain, rows of trees and the clock tower.</summary>
+    Plaza,
+    /// <summary>An open car park with marked bays.</summary>
+    CarPark,
 }
 
-/// <summary>One city block between four roads: its kerb outline, the area inside its sidewalks and, behind its buildings, the courtyard.</summary>
-public sealed record CityBlock(int Column, int Row, GroundRect Kerb, GroundRect Interior, BlockKind Kind, GroundRect? Courtyard = null);
+/// <summary>The kind of buildings on a block of buildings.</summary>
+public enum BlockStyle
+{
+    /// <summary>Blocks of flats and shops of four to ten floors round a courtyard.</summary>
+    MidRise,
+    /// <summary>Glass towers downtown.</summary>
+    Towers,
+    /// <summary>Detached houses with front and back gardens.</summary>
+    Houses,
+}
+
+/// <summary>
+/// One city block between four roads: its kerb outline, the area inside its sidewalks and, behind its buildings,
+/// the courtyard (the gardens, on a block of houses).
+/// </summary>
+public sealed record CityBlock(int Column, int Row, GroundRect Kerb, GroundRect Interior, BlockKind Kind, GroundRect? Courtyard = null,
+    BlockStyle Style = BlockStyle.MidRise);
 
 /// <summary>The shape of a building's top.</summary>
 public enum RoofKind

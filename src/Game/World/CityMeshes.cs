@@ -19,7 +19,7 @@ public static class CityMeshes
     private static readonly Color Asphalt = new(0.27f, 0.27f, 0.29f);
     private static readonly Color LineWhite = new(0.9f, 0.9f, 0.88f);
     private static readonly Color LineYellow = new(0.92f, 0.75f, 0.15f);
-    private static readonly Color Paving = new(0.66f, 0.65f, 0.62f);
+    internal static readonly Color Paving = new(0.66f, 0.65f, 0.62f);
     private static readonly Color KerbStone = new(0.78f, 0.77f, 0.74f);
     private static readonly Color Courtyard = new(0.56f, 0.54f, 0.50f);
     private static readonly Color Grass = new(0.36f, 0.50f, 0.26f);
@@ -139,9 +139,26 @@ public static class CityMeshes
     {
         const float PLAZA_HALF = 16f;
         float y = CityGenerator.ROAD_Y + CityGenerator.KERB_HEIGHT;
+        switch (block.Kind)
+        {
+            case BlockKind.Plaza:
+                LandmarkMeshes.PlazaGround(mb, block.Interior, y);
+                return;
+            case BlockKind.CarPark:
+                LandmarkMeshes.CarParkGround(mb, block.Interior, y);
+                return;
+        }
         Flat(mb, block.Interior, y, block.Kind == BlockKind.Park ? Grass : Courtyard);
         if (block.Courtyard is not { } yard)
             return;
+        if (block.Style == BlockStyle.Houses)
+        {
+            // Back gardens: all lawn, with a path across.
+            Flat(mb, block.Interior.Grow(-1f), y + PAINT_LIFT, Grass * 1.06f);
+            var mid = block.Interior.Center();
+            Flat(mb, new GroundRect(block.Interior.MinX + 1f, mid.Z - 1.2f, block.Interior.MaxX - 1f, mid.Z + 1.2f), y + PAINT_LIFT * 2f, Paving);
+            return;
+        }
         // A lawn behind the buildings with a paved square in its middle.
         Flat(mb, yard, y + PAINT_LIFT, Grass * 1.04f);
         var c = yard.Center();

@@ -75,7 +75,9 @@ public sealed class CityBuilderTests(BuiltCity city) : IClassFixture<BuiltCity>
         var buildings = city.Objects.Where(o => o.CompareTag(CityBuilder.BUILDING_TAG)).ToList();
         Assert.NotEmpty(buildings);
         Assert.All(buildings, o => Assert.Equal(GameLayers.BUILDING, o.Layer));
-        Assert.Equal(city.Layout.Buildings.Count, buildings.Sum(o => o.Components.OfType<BoxCollider>().Count()));
+        // Every building, and each plaza's clock tower.
+        int plazas = city.Layout.Blocks.Count(b => b.Kind == BlockKind.Plaza);
+        Assert.Equal(city.Layout.Buildings.Count + plazas, buildings.Sum(o => o.Components.OfType<BoxCollider>().Count()));
 
         var rocks = city.Objects.Where(o => o.CompareTag(CityBuilder.ROCK_TAG)).ToList();
         Assert.All(rocks, o => Assert.Equal(GameLayers.ROCK, o.Layer));
