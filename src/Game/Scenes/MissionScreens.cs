@@ -251,11 +251,12 @@ public static class MissionScreens
         var caption = Label(s, "Info Caption", "", 24f, TextAnchor.MiddleLeft, new Vector2(28, 108), new Vector2(300, 32), bold: true, color: UiKit.SubtleText);
         var info = Label(s, "Info", "", 46f, TextAnchor.MiddleLeft, new Vector2(28, 138), new Vector2(380, 60), bold: true);
         info.Wrap = false;
-        Label(s, "Timer Caption", "TIME", 24f, TextAnchor.MiddleRight, new Vector2(-28, 108), new Vector2(200, 32), bold: true, color: UiKit.SubtleText,
-            pivot: new Vector2(1, 0));
         var timer = Label(s, "Timer", "", 56f, TextAnchor.MiddleRight, new Vector2(-28, 134), new Vector2(220, 66), bold: true, color: UiKit.Warning,
             pivot: new Vector2(1, 0));
         timer.Wrap = false;
+        // The caption belongs to the timer, so an untimed mission hides both.
+        Label(timer.Owner, "Timer Caption", "TIME", 24f, TextAnchor.MiddleRight, new Vector2(0, -26), new Vector2(200, 32), bold: true, color: UiKit.SubtleText,
+            pivot: new Vector2(1, 0));
 
         var status = new SceneObject("Status Panel", s);
         status.AddComponent<Widget>().Place(Vector2.Zero, new Vector2(28, 210), new Vector2(604, 34));

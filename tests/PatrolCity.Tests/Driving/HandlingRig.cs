@@ -20,7 +20,9 @@ public sealed class HandlingRig : IDisposable
     public const float KMH = 3.6f;
     private const float FRAME = 1f / 60f;
 
-    public HandlingRig(int carIndex)
+    /// <param name="carIndex">The catalogue car to drive.</param>
+    /// <param name="traffic">Whether the city keeps its traffic; without it a move measures the car alone.</param>
+    public HandlingRig(int carIndex, bool traffic = false)
     {
         Host = new HeadlessHost();
         GameBoot.Start(Host.Runtime, SceneNames.GAME);
@@ -30,6 +32,12 @@ public sealed class HandlingRig : IDisposable
             Host.Runtime.Scenes.Active.Name == SceneNames.GAME && LoadingController.Instance?.IsLoading == false
             && PlayerVehicles.Get(Host.Runtime) is not null, 6000);
         Layout = Host.Runtime.Instances.Get<CityLayout>()!;
+        if (!traffic && PatrolCity.Traffic.TrafficController.Instance is { } cars)
+        {
+            Host.RunUntil("the traffic is out", () => !cars.IsSpawning, 600);
+            cars.DespawnAllTraffic();
+            Host.RunFrames(2);
+        }
         CarName = PoliceCarCatalogue.Cars[carIndex].Name;
         // Handling is measured on empty streets: a traffic car in the way would be a crash, not a handling fault.
         PatrolCity.Traffic.TrafficLaneManager.Instance?.DespawnAllTraffic();
