@@ -70,43 +70,64 @@ internal static class IconArt
             for (int x = 0; x < width; x++)
                 t.SetPixel(x, y, row);
         }
-        // The sun.
-        float sunX = width * (0.25f + 0.5f * (float)random.NextDouble()), sunY = height * 0.32f, sunR = Math.Min(width, height) * 0.16f;
-        Disc(t, sunX, sunY, sunR * 1.6f, accent with { A = 0.18f });
+        // The sun, high on one side.
+        bool left = variant % 3 == 1;
+        float sunR = Math.Min(width, height) * 0.13f;
+        float sunX = width * (left ? 0.18f : 0.82f), sunY = height * 0.2f;
+        Disc(t, sunX, sunY, sunR * 1.7f, accent with { A = 0.16f });
         Disc(t, sunX, sunY, sunR, accent);
-        // A skyline or hills along the bottom half.
+        // A skyline or hills along the bottom.
         bool city = variant % 2 == 0;
-        float baseY = height * 0.7f;
+        float baseY = height * 0.86f;
         for (int x = 0; x < width;)
         {
-            int w = (int)(width * (0.05f + 0.07f * (float)random.NextDouble()));
-            float h = height * (city ? 0.12f + 0.28f * (float)random.NextDouble() : 0.1f + 0.1f * (float)random.NextDouble());
+            int w = (int)(width * (0.05f + 0.06f * (float)random.NextDouble()));
+            float h = height * (city ? 0.08f + 0.16f * (float)random.NextDouble() : 0.06f + 0.08f * (float)random.NextDouble());
             var shade = Color.Lerp(bottom, Color.Black, 0.45f + 0.2f * (float)random.NextDouble());
             for (int xx = x; xx < Math.Min(width, x + w); xx++)
             {
-                float hh = city ? h : h * MathF.Sin((xx - x) / (float)w * MathF.PI) + height * 0.05f;
+                float hh = city ? h : h * MathF.Sin((xx - x) / (float)w * MathF.PI) + height * 0.04f;
                 for (int y = (int)(baseY - hh); y < height; y++)
                     t.SetPixel(xx, y, shade);
+                if (city && (xx - x) % 6 < 3)
+                {
+                    for (int y = (int)(baseY - hh) + 6; y < (int)baseY - 4; y += 10)
+                        Block(t, xx, y, 2, accent with { A = 0.5f });
+                }
             }
-            x += city ? w + 2 : w / 2;
+            x += city ? w + 3 : w / 2;
         }
-        // A road stripe.
-        for (int y = (int)(height * 0.86f); y < (int)(height * 0.9f); y++)
+        // A road with its stripe.
+        for (int y = (int)(height * 0.88f); y < height; y++)
         {
             for (int x = 0; x < width; x++)
-                t.SetPixel(x, y, ((x / (width / 12)) % 2 == 0) ? accent : Color.Lerp(bottom, Color.Black, 0.6f));
+                t.SetPixel(x, y, Color.Lerp(bottom, Color.Black, 0.7f));
         }
-        // The name: as large as fits, on up to two lines, with a drop shadow.
+        for (int y = (int)(height * 0.925f); y < (int)(height * 0.945f); y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                if ((x / (width / 14)) % 2 == 0)
+                    t.SetPixel(x, y, accent);
+            }
+        }
+        // The name: as large as fits, on up to two lines, on a dark band, with a drop shadow.
         string[] lines = WrapTitle(title.ToUpperInvariant());
         int longest = lines.Max(l => l.Length);
-        int scale = Math.Max(2, Math.Min(width * 82 / 100 / (longest * 6), height * 36 / 100 / (lines.Length * 8)));
-        int blockHeight = lines.Length * 8 * scale;
-        int startY = (int)(height * 0.56f) - blockHeight / 2;
+        int scale = Math.Max(2, Math.Min(width * 80 / 100 / (longest * 6), height * 34 / 100 / (lines.Length * 8)));
+        int blockHeight = lines.Length * 8 * scale - scale;
+        int startY = (int)(height * 0.47f) - blockHeight / 2;
+        int pad = scale * 2;
+        for (int y = startY - pad; y < startY + blockHeight + pad; y++)
+        {
+            for (int x = 0; x < width; x++)
+                Blend(t, x, y, new Color(0f, 0f, 0f, 0.35f));
+        }
         for (int i = 0; i < lines.Length; i++)
         {
             int lineWidth = lines[i].Length * 6 * scale - scale;
             int x0 = (width - lineWidth) / 2, y0 = startY + i * 8 * scale;
-            Text(t, lines[i], x0 + scale / 2 + 2, y0 + scale / 2 + 2, scale, new Color(0f, 0f, 0f, 0.55f));
+            Text(t, lines[i], x0 + Math.Max(2, scale / 3), y0 + Math.Max(2, scale / 3), scale, new Color(0f, 0f, 0f, 0.6f));
             Text(t, lines[i], x0, y0, scale, Color.White);
         }
         t.Apply();

@@ -28,6 +28,8 @@ public sealed record CommandLine
     public string? HandlingShotsKind { get; init; }
     public int? Car { get; init; }
     public string? IasUrl { get; init; }
+    public bool PreClose { get; init; }
+    public bool Interstitial { get; init; }
     public string? TrustCert { get; init; }
     public string? Mission { get; init; }
 
@@ -59,6 +61,8 @@ public sealed record CommandLine
           --handling-shots K    drive a handling run and write numbered screenshots beside --screenshot
                                 (start: flat out from a standstill; wall: into a building at 50 km/h;
                                 cruise: 140 km/h on the longest straight)
+          --pre-close           open the pre-close screen two seconds after a menu or a drive is up
+          --interstitial        ask for an interstitial two seconds after a menu or a drive is up
           --ias-url URL         the cross-promotion server (https), instead of the settings file's
           --trust-cert FILE     also trust this certificate (PEM or DER) for web requests (a local server)
           --mission TYPE[:END]  offer a mission of this type two seconds into the drive (arrest, escort,
@@ -79,6 +83,7 @@ public sealed record CommandLine
         PatrolCity.App.GameBoot.Start(runtime, StartScene, Quality);
         ScriptedPresses.Install(runtime, Presses);
         DevShortcuts.Install(runtime, EmptyTank, ToCollectible);
+        AdShots.Install(runtime, PreClose, Interstitial);
         ShotView.Install(runtime, View);
         HandlingShots.Install(runtime, HandlingShotsKind, Screenshot, Car);
         MissionShortcut.Install(runtime, Mission);
@@ -168,6 +173,8 @@ public sealed record CommandLine
                     c = c with { Mission = Next()?.ToLowerInvariant() };
                     if (c.Mission is null || !MissionShortcut.IsValid(c.Mission)) return (null, "--mission is one of " + string.Join(", ", MissionShortcut.Types.Keys) + ", optionally with :win, :lose, :water, :visit, :follow or :chase");
                     break;
+                case "--pre-close": c = c with { PreClose = true }; break;
+                case "--interstitial": c = c with { Interstitial = true }; break;
                 case "--ias-url":
                     c = c with { IasUrl = Next() };
                     if (!Uri.TryCreate(c.IasUrl, UriKind.Absolute, out var ias) || ias.Scheme != Uri.UriSchemeHttps)

@@ -21,7 +21,7 @@ public static class AdScreens
     public const string MORE_GAMES_TEXT = "MORE GAMES YOU MIGHT LIKE";
     /// <summary>The colour an advert place has until its advert is ready.</summary>
     public static readonly Color AdvertPlaceholder = new(0.5f, 0.5f, 0.55f, 0.85f);
-    private static readonly Vector2 TileSize = new(380, 380);
+    private static readonly Vector2 TileSize = new(360, 360);
     private static readonly Vector2 ButtonSize = new(360, 110);
 
     /// <summary>A full-window dark screen with a short caption; it starts hidden and blocks clicks while shown.</summary>
@@ -47,29 +47,29 @@ public static class AdScreens
         var view = canvas.AddComponent<PreCloseView>();
         UiKit.Veil(canvas);
         var panel = UiKit.Panel(canvas, "Panel");
-        panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1480, 900));
+        panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1480, 920));
         var stripe = UiKit.Panel(panel.Owner, "Stripe", UiKit.Accent, UiKit.AccentBottom, 10f, outline: false);
         stripe.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1400, 10));
         stripe.RaycastTarget = false;
         UiKit.Label(panel.Owner, "Title", PRE_CLOSE_TITLE, 76f, TextAnchor.MiddleCenter, bold: true)
-            .Place(new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(1300, 100));
+            .Place(new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(1300, 100));
         UiKit.Label(panel.Owner, "Subtitle", PRE_CLOSE_SUBTITLE, 38f, TextAnchor.MiddleCenter, color: UiKit.SubtleText)
-            .Place(new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(1300, 60));
+            .Place(new Vector2(0.5f, 0f), new Vector2(0, 165), new Vector2(1300, 50));
         UiKit.Label(panel.Owner, "More Games", MORE_GAMES_TEXT, 32f, TextAnchor.MiddleCenter, bold: true, color: UiKit.Gold)
-            .Place(new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(1300, 50));
+            .Place(new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(1300, 44));
 
         var adverts = new IAS_HandlerCanvas[PreCloseController.IAS_OFFSETS.Length];
         for (int i = 0; i < adverts.Length; i++)
         {
             var tile = UiKit.Panel(panel.Owner, $"Advert {i + 1}", AdvertPlaceholder, null, UiKit.CORNER, outline: false);
-            tile.Place(new Vector2(0.5f, 0f), new Vector2((i - 1) * (TileSize.X + 60), 290 + TileSize.Y * 0.5f), TileSize);
+            tile.Place(new Vector2(0.5f, 0f), new Vector2((i - 1) * (TileSize.X + 60), 310), TileSize);
             adverts[i] = tile.Owner.AddComponent<IAS_HandlerCanvas>().Bind(PreCloseController.IAS_FILE, PreCloseController.IAS_SLOT, PreCloseController.IAS_OFFSETS[i]);
         }
 
         Button Action(string name, string label, float x, UiKit.ButtonStyle style)
         {
             var b = UiKit.Button(panel.Owner, name, label, ButtonSize, style, 44f);
-            b.Widget!.Place(new Vector2(0.5f, 1f), new Vector2(x, -60 - ButtonSize.Y * 0.5f), ButtonSize);
+            b.Widget!.Place(new Vector2(0.5f, 1f), new Vector2(x, -60), ButtonSize);
             return b;
         }
         var rate = Action("Rate", "RATE US", -420, UiKit.ButtonStyle.Warning);

@@ -414,7 +414,14 @@ public static class MissionScreens
         var ias = UiKit.Panel(p, "IAS Slot", AdvertWaitingColor, null, 14f, outline: false);
         ias.Place(new Vector2(0, 1), new Vector2(60, -44), new Vector2(720, 110));
         ias.RaycastTarget = false;
-        ias.Owner.AddComponent<IAS_HandlerCanvas>().Bind(MissionCompletedView.ADVERT_FILE, MissionCompletedView.ADVERT_SLOT, 0);
+        // The slot's adverts are square game pictures: one at the banner's left, the game's name beside it.
+        ias.Size = new Vector2(110, 110);
+        ias.PreserveAspect = true;
+        var iasTitle = UiKit.Label(p, "IAS Title", "", 40f, TextAnchor.MiddleLeft, bold: true);
+        iasTitle.Place(new Vector2(0, 1), new Vector2(196, -44), new Vector2(580, 110));
+        var display = ias.Owner.AddComponent<IAS_HandlerCanvas>().Bind(MissionCompletedView.ADVERT_FILE, MissionCompletedView.ADVERT_SLOT, 0);
+        display.titleLabel = iasTitle;
+        display.titleFormat = "<size=26><color=#B3C2E0>MORE GAMES</color></size>\n{0}";
 
         foreach (var o in new[] { winHeading, failedHeading, money.Owner, reward, failed })
             o.SetActive(false);
