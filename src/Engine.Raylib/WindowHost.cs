@@ -290,6 +290,8 @@ public sealed class WindowHost
     /// <summary>Reads the window's back buffer (before it is shown) into a PNG.</summary>
     private void WriteScreen(string path)
     {
+        // Draws still waiting in raylib's batch (the scaled 3D view, the interface) go out first.
+        Rlgl.DrawRenderBatchActive();
         var image = Rl.LoadImageFromScreen();
         try
         {

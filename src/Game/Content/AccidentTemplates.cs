@@ -48,7 +48,8 @@ public static class AccidentTemplates
         return scenes;
     }
 
-    private static string _paintShader = Shaders.CAR_PAINT;
+    // The paint shader of the build under way; per thread, as two hosts may build at once.
+    [ThreadStatic] private static string? _paintShader;
 
     private static SceneObject RearEnd(SceneObject holder)
     {
@@ -136,7 +137,7 @@ public static class AccidentTemplates
     private static SceneObject Wreck(SceneObject parent, CarStyle style, Color paint, Vector3 position, float yaw, bool smoke, bool steam = false)
     {
         var model = CarModels.Build(style, CarLivery.Civilian, paint * 0.8f);
-        model.Paint.Shader = _paintShader;
+        model.Paint.Shader = _paintShader ?? Shaders.CAR_PAINT;
         model.Paint.Smoothness = 0.35f;
         var car = model.Root;
         car.Name = "Wrecked " + style;
@@ -195,7 +196,7 @@ public static class AccidentTemplates
     private static void TowTruck(SceneObject parent, Vector3 position)
     {
         var model = CarModels.Build(CarStyle.Pickup, CarLivery.Civilian, TowYellow);
-        model.Paint.Shader = _paintShader;
+        model.Paint.Shader = _paintShader ?? Shaders.CAR_PAINT;
         var truck = model.Root;
         truck.Name = "Tow Truck";
         truck.Transform.SetParent(parent.Transform);
@@ -216,7 +217,7 @@ public static class AccidentTemplates
     private static void Ambulance(SceneObject parent, Vector3 position, float yaw)
     {
         var model = CarModels.Build(CarStyle.Van, CarLivery.Civilian, new Color(0.95f, 0.95f, 0.95f));
-        model.Paint.Shader = _paintShader;
+        model.Paint.Shader = _paintShader ?? Shaders.CAR_PAINT;
         var van = model.Root;
         van.Name = "Ambulance";
         van.Transform.SetParent(parent.Transform);
