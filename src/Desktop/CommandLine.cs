@@ -77,7 +77,7 @@ public sealed record CommandLine
         if (IasUrl is not null)
             runtime.Services.CrossPromotionAddress = IasUrl;
         if (TrustCert is not null)
-            runtime.Services.Web.Settings.ExtraTrustedCertificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(TrustCert);
+            TrustCertificate(runtime, TrustCert);
         if (JournalSaves)
             SaveJournal.Install(runtime);
         PatrolCity.App.GameBoot.Start(runtime, StartScene, Quality);
@@ -89,6 +89,18 @@ public sealed record CommandLine
         MissionShortcut.Install(runtime, Mission);
         if (AutoDrive)
             Desktop.AutoDrive.Install(runtime);
+    }
+
+    private static void TrustCertificate(PatrolCity.Engine.Core.Runtime runtime, string file)
+    {
+        try
+        {
+            runtime.Services.Web.Settings.ExtraTrustedCertificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(file);
+        }
+        catch (System.Security.Cryptography.CryptographicException e)
+        {
+            runtime.Log.Error($"--trust-cert {file} is not a certificate ({e.Message}); only the system store is trusted.");
+        }
     }
 
     /// <summary>Parses arguments; an error text for anything it does not understand.</summary>

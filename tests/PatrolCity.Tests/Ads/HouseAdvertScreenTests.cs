@@ -203,4 +203,33 @@ public sealed class HouseAdvertScreenTests : IDisposable
         Assert.False(game.PreClose.IsOpen);
         Assert.False(game.Paused);
     }
+
+    [Fact]
+    public void A_won_mission_shows_slot_1s_first_advert_with_its_name_on_the_results_screen_and_reports_a_main_view()
+    {
+        using var game = new AdsGame(_server, SceneNames.GAME);
+        game.Until("the drive begins", () =>
+        {
+            // An interstitial may follow the load; a player closes it.
+            if (AdMob_Manager.Instance!.IntIsVisible)
+                game.Click("Close Advert");
+            return game.Runtime.Scenes.Active.Name == SceneNames.GAME && PatrolCity.App.LoadingController.Instance?.IsLoading == false
+                && PatrolCity.Engine.Vehicles.PlayerVehicles.Get(game.Runtime) is not null;
+        });
+        game.UntilSettled();
+        var missions = PatrolCity.Game.GameController.Instance!.MissionController!;
+        missions.OfferSoon(PatrolCity.Missions.MissionType.ARREST, 0.1f);
+        game.Until("the offer", () => AdsTestKit.FindControl(game.Host, MissionScreens.ACCEPT_BUTTON) is not null);
+        game.Click(MissionScreens.ACCEPT_BUTTON);
+        game.Until("the briefing", () => AdsTestKit.FindControl(game.Host, MissionScreens.GO_BUTTON) is not null);
+        game.Click(MissionScreens.GO_BUTTON);
+        game.Until("the mission runs", () => missions.IsInMission);
+        missions.OnWin();
+
+        var display = game.Display("IAS Slot");
+        game.Until("the results advert is revealed", () => display.isTextureAssigned && game.Revealed(display));
+        Assert.Equal(game.Ias.GetAdPackageName(0, 1, 0), display.activePackageName);
+        Assert.Contains(IAS_Manager.GameTitle(display.activePackageName), display.titleLabel!.Value, StringComparison.Ordinal);
+        Assert.Contains(game.IasEvents(IAS_Manager.VIEWS_CATEGORY), v => v["action"] == game.Ias.bundleId + " (main)" && v["label"] == display.activePackageName);
+    }
 }
