@@ -7,15 +7,18 @@ using PatrolCity.Engine.Vehicles;
 using PatrolCity.Engine.Core;
 using PatrolCity.Game;
 using PatrolCity.Scenes;
-using PatrolCity.Tests.Driving;
+using PatrolCity.DevTools;
 using PatrolCity.World;
 using System.Numerics;
 
 // The game scene headless: the player's car driven round the city's patrol loop by a scripted player
 // (the pedals on the keys, the on-screen wheel, a handbrake tap every 20 s) for a number of frames;
 // reports the frame cost, the physics step cost, and how many frames the car was upright and moving.
-// Run with: dotnet run -c Release --project bench/GameDrive [-- frames]
+// With "arrest", an arrest runs the whole time: the robber flees round its loop ahead of the player and
+// the minimap draws the way to it; without, the mission offers are held back, so the drive is free.
+// Run with: dotnet run -c Release --project bench/GameDrive [-- frames [arrest]]
 int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3000;
+bool arrest = args.Length > 1 && args[1] == "arrest";
 using var host = new HeadlessHost(seed: 7);
 var load = Stopwatch.StartNew();
 GameBoot.Start(host.Runtime, SceneNames.GAME);
@@ -29,7 +32,12 @@ var look = new SceneObject(host.Runtime, "Bench Look", null);
 look.Transform.Position = route[1];
 GameController.Instance!.PlayerController!.RespawnToPosition(route[0] + new Vector3(0f, GameScene.SPAWN_LIFT, 0f), look.Transform);
 look.Destroy();
-var driver = new PatrolDriver(host.Runtime, host.Input);
+var driver = new PatrolDriver(host.Runtime);
+var missions = GameController.Instance.MissionController!;
+if (arrest)
+    StartArrest(host, missions);
+else
+    missions.Enabled = false;
 
 var samples = new double[frames];
 var physics = new double[frames];
@@ -38,6 +46,7 @@ int moving = 0, upright = 0;
 for (int i = 0; i < frames; i++)
 {
     driver.Drive(host.FrameStep);
+    host.Input.Release(Key.Space);
     if (i % 1200 is > 1100 and < 1130)
         host.Input.Press(Key.Space);
     long start = Stopwatch.GetTimestamp();
@@ -57,4 +66,37 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"physics_frame_median_ms={physics[frames / 2]:0.000} physics_frame_p95_ms={physics[(int)(frames * 0.95)]:0.000} physics_step_mean_ms={t.MeanStepMilliseconds:0.000} " +
     $"steps={t.TotalSteps} top_speed_kmh={maxSpeed:0.0} upright={(Vector3Up(car) ? "yes" : "no")} upright_frames={upright} moving_frames={moving}"));
 
+if (arrest)
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"arrest: in_mission={missions.IsInMission} paused={host.Runtime.Clock.TimeScale == 0f} robber_distance_m={missions.GetMissionTargetDistance():0} route_search_us={RouteSearchMicroseconds(host):0.0}"));
+
 static bool Vector3Up(VehicleController car) => car.Transform.Up.Y > 0.7f;
+
+// Offers an arrest at once and answers it with accept and go, as a player would.
+static void StartArrest(HeadlessHost host, PatrolCity.Missions.MissionController missions)
+{
+    // Contact never wins it and no clock ends it, so the chase lasts the whole run.
+    var chase = missions.Catalogue.First(m => m.IsArrest);
+    chase.winTarget = PatrolCity.Missions.MissionCatalogue.ARREST_CONTACT_PERIOD_SECONDS - 1;
+    chase.durationInSeconds = 0;
+    missions.Scene!.Missions = [chase];
+    missions.OfferSoon(PatrolCity.Missions.MissionType.ARREST, 0f);
+    host.RunUntil("the arrest is offered", () => missions.IsMissionAlerted, 10);
+    missions.OnMissionAccept();
+    missions.StartMission();
+}
+
+// The cost of one search of the way by road from the player's car to the robber, as the minimap makes it.
+static double RouteSearchMicroseconds(HeadlessHost host)
+{
+    const int SEARCHES = 2000;
+    var roads = new PatrolCity.Missions.RoadRouter(host.Runtime.Instances.Get<CityLayout>()!);
+    var car = PlayerVehicles.Get(host.Runtime)!.Transform;
+    var target = GameController.Instance!.MissionController!.MissionTarget ?? car;
+    var route = new List<Vector3>();
+    roads.Route(car.Position, target.Position, route, car.Forward, target.Forward);
+    long start = Stopwatch.GetTimestamp();
+    for (int i = 0; i < SEARCHES; i++)
+        roads.Route(car.Position, target.Position, route, car.Forward, target.Forward);
+    return Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1000.0 / SEARCHES;
+}

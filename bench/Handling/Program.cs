@@ -5,7 +5,8 @@ using PatrolCity.Tests.Driving;
 
 // What a player feels in each police car, measured headless in the driving scene: 0-100 km/h, the top
 // speed reached on the longest straight, the stop from 100 km/h, full lock at 60 km/h, and the
-// checks of the handling tests (straight-line start, full lock at speed, building hits, patrol laps).
+// checks of the handling tests (straight-line start, full lock at speed, building hits, patrol laps in
+// traffic). Every move but the laps is made in empty streets.
 // Run with: dotnet run -c Release --project bench/Handling [-- loop-seconds]
 float loopSeconds = args.Length > 0 ? float.Parse(args[0], CultureInfo.InvariantCulture) : 120f;
 var inv = CultureInfo.InvariantCulture;
@@ -31,7 +32,7 @@ if (Environment.GetEnvironmentVariable("HANDLING_TRACE") is { } trace)
     {
         var p = r.Car.Transform.Position;
         bool onRoad = r.Layout.IsOnRoad(p with { Y = 0f });
-        Console.WriteLine($"{second}: ({p.X:0.0},{p.Y:0.00},{p.Z:0.0}) onroad={onRoad} speed={r.Car.Speed:0}");
+        Console.WriteLine($"{second}: ({p.X:0.0},{p.Y:0.00},{p.Z:0.0}) onroad={onRoad} speed={r.Car.Speed:0} up={r.Car.Transform.Up.Y:0.00}");
     });
     return;
 }
@@ -45,7 +46,15 @@ for (int i = 0; i < PoliceCarCatalogue.Cars.Count; i++)
     var turn = rig.FullLock(60f);
     var locks = new[] { 40f, 80f, 120f }.Select(k => rig.FullLock(k)).ToArray();
     var hits = new[] { 30f, 90f }.Select(a => rig.IntoBuilding(50f, a)).ToArray();
-    var loop = rig.PatrolLoop(loopSeconds);
+    bool traceLoop = Environment.GetEnvironmentVariable("HANDLING_LOOP_TRACE") == i.ToString(inv);
+    using var busy = new HandlingRig(i, traffic: true);
+    if (traceLoop)
+        busy.Car.Owner.AddComponent<ContactLog>();
+    var loop = busy.PatrolLoop(loopSeconds, second =>
+    {
+        if (traceLoop)
+            Console.WriteLine($"{second}: {busy.Car.Transform.Position} {busy.Car.Speed:0} km/h up {busy.Car.Transform.Up.Y:0.00} road {busy.Layout.IsOnRoad(busy.Car.Transform.Position with { Y = 0f })}");
+    });
     Console.WriteLine(string.Create(inv,
         $"| {rig.CarName} | {start.ZeroToHundredSeconds:0.0} s | {start.TopSpeedKmh:0} of {rig.Car.MaxSpeed:0} km/h | {braking:0.0} m | {turn.RadiusMetres:0.0} m | {turn.LateralG:0.00} g " +
         $"| {start.MaxHeadingErrorDegrees:0.0}° / {start.MaxTiltDegrees:0.0}° / {start.MaxLaneOffset:0.0} m " +

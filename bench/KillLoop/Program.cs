@@ -6,10 +6,11 @@ using System.Text.Json;
 // Kills the game with SIGKILL at random moments while it drives and saves, then reads the profile back.
 // Each run starts the headless game on the same data folder (a player's, carried from run to run) in the
 // driving scene with the scripted drive (and now and then a collectible or an empty tank), with every
-// profile save printed with its time (--journal-saves); it is killed 0.2 to 4 s after its start. The
-// profile on disk must then parse, and must be one of the saves handed over no earlier than the last
-// save made more than 100 ms before the kill: nothing saved longer ago than that may be lost.
-// Run by hand: bench/KillLoop/run.sh [runs]   (not in CI: 200 runs take a few minutes)
+// profile save printed with its time (--journal-saves); it is killed 0.3 to 6 s after its start
+// (loading the city takes one or two of them). The profile on disk must then parse, and must be one of
+// the saves handed over no earlier than the last save made more than 100 ms before the kill: nothing
+// saved longer ago than that may be lost.
+// Run by hand: bench/KillLoop/run.sh [runs] [seed]   (not in CI: 200 runs take about a quarter of an hour)
 if (args.Length < 1)
 {
     Console.Error.WriteLine("usage: KillLoop GAME_BINARY [runs] [seed]");
@@ -19,6 +20,8 @@ string game = args[0];
 int runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
 var random = new Random(args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 14);
 const double SAFE_MS = 100;
+const int KILL_AFTER_MIN_MS = 300;
+const int KILL_AFTER_MAX_MS = 6000;
 string folder = Path.Combine(Path.GetTempPath(), "patrolcity-killloop-" + Environment.ProcessId);
 Directory.CreateDirectory(folder);
 string save = Path.Combine(folder, "uqwezkjsadkeasdklar.json");
@@ -54,7 +57,7 @@ for (int run = 0; run < runs; run++)
     process.ErrorDataReceived += (_, _) => { };
     process.BeginOutputReadLine();
     process.BeginErrorReadLine();
-    Thread.Sleep(200 + random.Next(3800));
+    Thread.Sleep(KILL_AFTER_MIN_MS + random.Next(KILL_AFTER_MAX_MS - KILL_AFTER_MIN_MS));
     long killedAt = Stopwatch.GetTimestamp();
     if (process.HasExited)
         exitedEarly++;

@@ -25,7 +25,12 @@ public sealed record CommandLine
     public bool JournalSaves { get; init; }
     public string? View { get; init; }
     public string? TrafficShot { get; init; }
+    public bool FixedScale { get; init; }
+    public string? HandlingShotsKind { get; init; }
+    public int? Car { get; init; }
     public string? IasUrl { get; init; }
+    public bool PreClose { get; init; }
+    public bool Interstitial { get; init; }
     public string? TrustCert { get; init; }
     public string? Mission { get; init; }
 
@@ -52,11 +57,20 @@ public sealed record CommandLine
           --journal-saves       print every profile save with its time (the kill loop)
           --traffic-shot S:F    set up a traffic scene (street, queue, burning, explosion, siren), write it to F, quit
           --view PLACE          put the car at a named place for screenshots (downtown, midrise,
-                                outskirts, intersection, avenue)
+                                outskirts, intersection, avenue, plaza, houses, carpark)
+          --fixed-scale         keep the quality's render scale (no adapting to slow frames)
+          --car N               drive the catalogue's car N (0 to 5) in this run
+          --handling-shots K    drive a handling run and write numbered screenshots beside --screenshot
+                                (start: flat out from a standstill; wall: into a building at 50 km/h;
+                                cruise: 140 km/h on the longest straight)
+          --pre-close           open the pre-close screen two seconds after a menu or a drive is up
+          --interstitial        ask for an interstitial two seconds after a menu or a drive is up
           --ias-url URL         the cross-promotion server (https), instead of the settings file's
           --trust-cert FILE     also trust this certificate (PEM or DER) for web requests (a local server)
           --mission TYPE[:END]  offer a mission of this type two seconds into the drive (arrest, escort,
-                                accident, speed); END wins, loses or drops it in the water (win, lose, water)
+                                accident, speed); END wins, loses, drops it in the water
+                                or visits or follows the target (win, lose, water, visit, follow);
+                                chase starts it at once and lets it run (benchmarks)
         """;
 
     /// <summary>Starts the game on a host's runtime with the scene, quality and developer tools asked for.</summary>
@@ -65,17 +79,31 @@ public sealed record CommandLine
         if (IasUrl is not null)
             runtime.Services.CrossPromotionAddress = IasUrl;
         if (TrustCert is not null)
-            runtime.Services.Web.Settings.ExtraTrustedCertificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(TrustCert);
+            TrustCertificate(runtime, TrustCert);
         if (JournalSaves)
             SaveJournal.Install(runtime);
         PatrolCity.App.GameBoot.Start(runtime, StartScene, Quality);
         ScriptedPresses.Install(runtime, Presses);
         DevShortcuts.Install(runtime, EmptyTank, ToCollectible);
+        AdShots.Install(runtime, PreClose, Interstitial);
         ShotView.Install(runtime, View);
         Desktop.TrafficShot.Install(runtime, TrafficShot);
+        HandlingShots.Install(runtime, HandlingShotsKind, Screenshot, Car);
         MissionShortcut.Install(runtime, Mission);
         if (AutoDrive)
             Desktop.AutoDrive.Install(runtime);
+    }
+
+    private static void TrustCertificate(PatrolCity.Engine.Core.Runtime runtime, string file)
+    {
+        try
+        {
+            runtime.Services.Web.Settings.ExtraTrustedCertificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(file);
+        }
+        catch (System.Security.Cryptography.CryptographicException e)
+        {
+            runtime.Log.Error($"--trust-cert {file} is not a certificate ({e.Message}); only the system store is trusted.");
+        }
     }
 
     /// <summary>Parses arguments; an error text for anything it does not understand.</summary>
@@ -147,14 +175,26 @@ public sealed record CommandLine
                 case "--uncapped": c = c with { Uncapped = true }; break;
                 case "--journal-saves": c = c with { JournalSaves = true }; break;
                 case "--to-collectible": c = c with { ToCollectible = true }; break;
+                case "--fixed-scale": c = c with { FixedScale = true }; break;
                 case "--view":
                     c = c with { View = Next() };
                     if (c.View is null || !ShotView.Places.ContainsKey(c.View)) return (null, "--view is one of " + string.Join(", ", ShotView.Places.Keys));
                     break;
+                case "--car":
+                    if (!NextInt(out int car) || car < 0 || car >= PatrolCity.Progression.PoliceCarCatalogue.Cars.Count)
+                        return (null, $"--car needs a whole number from 0 to {PatrolCity.Progression.PoliceCarCatalogue.Cars.Count - 1}");
+                    c = c with { Car = car };
+                    break;
+                case "--handling-shots":
+                    c = c with { HandlingShotsKind = Next() };
+                    if (c.HandlingShotsKind is null || !HandlingShots.Kinds.Contains(c.HandlingShotsKind)) return (null, "--handling-shots is one of " + string.Join(", ", HandlingShots.Kinds));
+                    break;
                 case "--mission":
                     c = c with { Mission = Next()?.ToLowerInvariant() };
-                    if (c.Mission is null || !MissionShortcut.IsValid(c.Mission)) return (null, "--mission is one of " + string.Join(", ", MissionShortcut.Types.Keys) + ", optionally with :win, :lose or :water");
+                    if (c.Mission is null || !MissionShortcut.IsValid(c.Mission)) return (null, "--mission is one of " + string.Join(", ", MissionShortcut.Types.Keys) + ", optionally with :win, :lose, :water, :visit, :follow or :chase");
                     break;
+                case "--pre-close": c = c with { PreClose = true }; break;
+                case "--interstitial": c = c with { Interstitial = true }; break;
                 case "--ias-url":
                     c = c with { IasUrl = Next() };
                     if (!Uri.TryCreate(c.IasUrl, UriKind.Absolute, out var ias) || ias.Scheme != Uri.UriSchemeHttps)

@@ -1,6 +1,5 @@
 using PatrolCity.App;
 using PatrolCity.Engine.Core;
-using PatrolCity.Engine.UI;
 
 namespace PatrolCity.Desktop;
 
@@ -31,7 +30,7 @@ internal sealed class ScriptedPresses : Component
             _settled = 0;
             return;
         }
-        var button = FindButton(_names.Peek());
+        var button = Runtime.Ui.FindShown(_names.Peek());
         if (button is null || !button.Interactable)
         {
             _settled = 0;
@@ -42,18 +41,5 @@ internal sealed class ScriptedPresses : Component
         _settled = 0;
         Runtime.Log.Info($"Pressing '{_names.Dequeue()}'.");
         button.Activate();
-    }
-
-    private Selectable? FindButton(string name)
-    {
-        foreach (var scene in new[] { Runtime.Scenes.Active, Runtime.Scenes.Persistent })
-        {
-            foreach (var o in scene.Objects)
-            {
-                if (o.Name == name && o.ActiveInHierarchy && o.GetComponent<Selectable>() is { IsActiveAndEnabled: true } b)
-                    return b;
-            }
-        }
-        return null;
     }
 }

@@ -27,6 +27,9 @@ internal sealed class ShotView : Component
             ["midrise"] = (1, 2, Vector3.UnitX),
             ["outskirts"] = (5, 4, Vector3.UnitZ),
             ["avenue"] = (3, 2, -Vector3.UnitZ),
+            ["plaza"] = (2, 2, -Vector3.UnitX),
+            ["houses"] = (0, 1, -Vector3.UnitX),
+            ["carpark"] = (4, 3, -Vector3.UnitX),
         };
 
     private string _place = "";

@@ -30,6 +30,7 @@ internal static class WindowRun
             // A scripted run measures the real frame cost, so it never waits for the display.
             Vsync = settings.Vsync && line.Frames == 0 && !line.Uncapped,
             Uncapped = line.Uncapped,
+            AdaptiveResolution = !line.FixedScale,
             BareScreenshotPath = line.ScreenshotBare,
             // The settings' anti-aliasing; off leaves it to the quality level.
             Msaa = settings.AntiAliasing ? WindowOptions.MSAA_SAMPLES : null,

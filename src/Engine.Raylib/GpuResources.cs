@@ -6,33 +6,6 @@ using EngineTexture = PatrolCity.Engine.Rendering.Texture2D;
 
 namespace PatrolCity.Engine.Raylib;
 
-/// <summary>A mesh uploaded to the GPU, with the version of the engine data it was made from.</summary>
-internal sealed class GpuMesh(EngineMesh owner)
-{
-    public RlMesh Mesh;
-    public int Version;
-    /// <summary>Weak, so a mesh the game dropped can be collected and its GPU copy freed.</summary>
-    public readonly WeakReference<EngineMesh> Owner = new(owner);
-}
-
-/// <summary>A texture uploaded to the GPU, with the version and filter it was made with.</summary>
-internal sealed class GpuTexture(EngineTexture owner)
-{
-    public RlTexture Texture;
-    public int Version;
-    public TextureFilter Filter;
-    public readonly WeakReference<EngineTexture> Owner = new(owner);
-}
-
-/// <summary>An off-screen target and the size it was made at.</summary>
-internal sealed class GpuTarget(RenderTexture owner)
-{
-    public RlRenderTexture Target;
-    public int Width;
-    public int Height;
-    public readonly WeakReference<RenderTexture> Owner = new(owner);
-}
-
 /// <summary>
 /// Makes GPU copies of engine meshes, textures and render targets on first use and whenever their
 /// data changes. The copies live in the engine objects' backend handles; <see cref="Sweep"/> frees

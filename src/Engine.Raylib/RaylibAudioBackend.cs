@@ -22,12 +22,18 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly List<SourceVoice> _voices = [];
     private int _framesToSweep = SWEEP_INTERVAL;
 
+    public const string NO_DEVICE_TEXT = "No sound device found: the game runs silent.";
+
     public RaylibAudioBackend(Log log)
     {
+        // Without a device the sound libraries print a page of failures; one line of ours says it all.
+        AlsaErrors.Silence();
+        Rl.SetTraceLogLevel(TraceLogLevel.Error);
         Rl.InitAudioDevice();
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         IsDeviceReady = Rl.IsAudioDeviceReady();
         if (!IsDeviceReady)
-            log.Warning("No audio device; sound is silent but keeps its state.");
+            log.Warning(NO_DEVICE_TEXT);
     }
 
     public bool IsDeviceReady { get; }

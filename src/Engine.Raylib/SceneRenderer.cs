@@ -131,7 +131,7 @@ internal sealed class SceneRenderer : IDisposable
             LastDrawCount = 0;
             return;
         }
-        float scale = _runtime.Rendering.Quality.RenderScale;
+        float scale = _runtime.Rendering.EffectiveRenderScale;
         if (scale >= 1f)
         {
             LastDrawCount = RenderCamera(main, null, screenWidth, screenHeight, allowShadows: true);

@@ -53,11 +53,11 @@ internal sealed class ShadowMap : IDisposable
         var forward = MathUtil.Flat(camera.Transform.Forward);
         forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.Zero;
         var eye = camera.Transform.Position;
-        Draw(renderer, settings, _near, lightDir, eye + forward * (NEAR_COVERAGE * LEAD_SHARE));
+        Draw(renderer, settings, _near, lightDir, eye + forward * (NEAR_COVERAGE * LEAD_SHARE), eye);
         var farCenter = eye + forward * (COVERAGE * LEAD_SHARE);
         if (FarIsStale(farCenter, lightDir))
         {
-            Draw(renderer, settings, _far, lightDir, farCenter);
+            Draw(renderer, settings, _far, lightDir, farCenter, eye);
             _framesSinceFar = 0;
             _farCenter = farCenter;
             _farLightDir = lightDir;
@@ -102,7 +102,7 @@ internal sealed class ShadowMap : IDisposable
         _size = 0;
     }
 
-    private void Draw(SceneRenderer renderer, RenderSettings settings, Cascade cascade, Vector3 lightDir, Vector3 center)
+    private void Draw(SceneRenderer renderer, RenderSettings settings, Cascade cascade, Vector3 lightDir, Vector3 center, Vector3 eye)
     {
         var view = LightView(lightDir, center, cascade.Coverage / cascade.Size);
         var projection = ViewMath.Orthographic(cascade.Coverage, cascade.Coverage, 0f, DEPTH_RANGE);
@@ -126,6 +126,9 @@ internal sealed class ShadowMap : IDisposable
             if (!r.CastShadows || r.Mesh is null || r.Material is null || !r.IsActiveAndEnabled || r.Material.Transparent)
                 continue;
             var (c, radius) = r.WorldBounds();
+            // What the camera does not draw (small props, trees beyond their distance) casts nothing either.
+            if (r.CullDistance > 0f && Vector3.Distance(c, eye) - radius > r.CullDistance)
+                continue;
             var local = Vector3.Transform(c, view);
             if (MathF.Abs(local.X) > half + radius || MathF.Abs(local.Y) > half + radius)
                 continue;

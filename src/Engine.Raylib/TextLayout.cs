@@ -4,16 +4,6 @@ using PatrolCity.Engine.UI;
 
 namespace PatrolCity.Engine.Raylib;
 
-/// <summary>Glyph widths of a font, per unit of font size.</summary>
-internal interface IGlyphMetrics
-{
-    /// <summary>How far the pen moves after <paramref name="codepoint"/> at size 1.</summary>
-    float Advance(int codepoint, bool bold);
-}
-
-/// <summary>One placed glyph: its top-left pen position in the laid-out block, size and look.</summary>
-internal readonly record struct PlacedGlyph(int Codepoint, Vector2 Position, float Size, Color Color, bool Bold);
-
 /// <summary>
 /// Lays rich text out in a rectangle: runs of colour, size and boldness broken into lines at spaces
 /// (words wider than the rectangle break between letters), explicit line breaks kept, each line

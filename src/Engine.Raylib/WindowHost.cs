@@ -4,6 +4,7 @@ using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Hosting;
 using PatrolCity.Engine.Input;
 using PatrolCity.Engine.Rendering;
+using PatrolCity.Engine.Storage;
 using PatrolCity.Engine.UI;
 using Raylib_cs;
 
@@ -31,6 +32,10 @@ public sealed class WindowHost
     private const long MAX_MAPPINGS_BYTES = 4 * 1024 * 1024;
 
     /// <summary>Names that mark a software OpenGL renderer (Mesa's llvmpipe and softpipe, SwiftShader).</summary>
+    /// <summary>Lowest factor on the render scale that adapting goes to, on a software renderer and on a GPU.</summary>
+    private const float SOFTWARE_MIN_SCALE = 0.68f;
+    private const float GPU_MIN_SCALE = 0.8f;
+    private const int ADAPTIVE_FALLBACK_FPS = 60;
     private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swiftshader", "swrast"];
 
     [ThreadStatic] private static WindowHost? _active;
@@ -49,6 +54,7 @@ public sealed class WindowHost
     private bool _vsync;
     private string? _shotThisFrame;
     private bool _shotWritten;
+    private AdaptiveResolution? _adaptive;
 
     public WindowHost(Runtime runtime, WindowOptions options)
     {
@@ -224,6 +230,7 @@ public sealed class WindowHost
             stats.BeginFrame();
             _runtime.RunFrame(dt, _drawFrame);
             stats.EndFrame();
+            Adapt(dt);
             if (frame % SWEEP_INTERVAL == 0)
                 _resources!.Sweep();
             if (_runtime.QuitRequested || (maxFrames > 0 && frame >= maxFrames))
@@ -283,6 +290,8 @@ public sealed class WindowHost
     /// <summary>Reads the window's back buffer (before it is shown) into a PNG.</summary>
     private void WriteScreen(string path)
     {
+        // Draws still waiting in raylib's batch (the scaled 3D view, the interface) go out first.
+        Rlgl.DrawRenderBatchActive();
         var image = Rl.LoadImageFromScreen();
         try
         {
@@ -303,11 +312,9 @@ public sealed class WindowHost
             string? folder = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
-            if (full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                return Rl.ExportImage(image, full);
-            // raylib picks the format by extension; any other name still gets PNG bytes.
-            var copy = ToTexture(image);
-            File.WriteAllBytes(full, copy.EncodePng());
+            // Written whole under a fresh name and renamed into place, so a link planted at the name (the
+            // data folder's capture) is replaced, never written through.
+            AtomicFile.WriteAllBytes(full, ToTexture(image).EncodePng());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -380,23 +387,30 @@ public sealed class WindowHost
     private void LoadGamepadMappings()
     {
         string path = _runtime.Data.Combine(GAMEPAD_MAPPINGS_FILE);
-        try
+        // A regular file only, read within the limit: a pipe or a device planted at the name never stalls the start.
+        var stored = StoredFile.Read(path, (int)MAX_MAPPINGS_BYTES);
+        if (stored.State == StoredFileState.Missing)
+            return;
+        if (stored.State == StoredFileState.Damaged)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-                return;
-            if (info.Length > MAX_MAPPINGS_BYTES)
-            {
-                _runtime.Log.Warning($"{GAMEPAD_MAPPINGS_FILE} is larger than {MAX_MAPPINGS_BYTES} bytes; not read.");
-                return;
-            }
-            int added = Rl.SetGamepadMappings(File.ReadAllText(path));
-            _runtime.Log.Info($"Gamepad mappings read from {GAMEPAD_MAPPINGS_FILE} ({added}).");
+            _runtime.Log.Warning($"{GAMEPAD_MAPPINGS_FILE} could not be read: {stored.Problem}");
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _runtime.Log.Warning($"{GAMEPAD_MAPPINGS_FILE} could not be read: {e.Message}");
-        }
+        int added = Rl.SetGamepadMappings(stored.Text!);
+        _runtime.Log.Info($"Gamepad mappings read from {GAMEPAD_MAPPINGS_FILE} ({added}).");
+    }
+
+    /// <summary>
+    /// Lowers the 3D view's pixels while frames run over the frame-rate target's budget (60 fps when there is
+    /// none) and raises them when there is room; a software renderer may go lower, as it pays for every pixel.
+    /// </summary>
+    private void Adapt(float frameSeconds)
+    {
+        if (!_options.AdaptiveResolution || _runtime.Scenes.IsLoading)
+            return;
+        _adaptive ??= new AdaptiveResolution(IsSoftwareRenderer ? SOFTWARE_MIN_SCALE : GPU_MIN_SCALE);
+        int target = _runtime.Clock.TargetFrameRate > 0 ? _runtime.Clock.TargetFrameRate : ADAPTIVE_FALLBACK_FPS;
+        _runtime.Rendering.AdaptiveScale = _adaptive.Observe(frameSeconds, 1f / target);
     }
 
     private float FirstFrameTime() =>

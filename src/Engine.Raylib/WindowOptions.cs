@@ -24,4 +24,6 @@ public sealed class WindowOptions
     public string? BareScreenshotPath { get; set; }
     /// <summary>Draw as fast as possible, ignoring the game's frame-rate target (benchmarks measure the real frame cost).</summary>
     public bool Uncapped { get; set; }
+    /// <summary>Draws the 3D view at fewer pixels while frames run over budget, and at more when there is room.</summary>
+    public bool AdaptiveResolution { get; set; } = true;
 }

@@ -1,15 +1,5 @@
 namespace PatrolCity.Engine.Diagnostics;
 
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}
-
-/// <summary>One line of the engine log.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Message);
-
 /// <summary>
 /// The engine log: info, warning and error lines to the console, to a file in the data folder and
 /// to any capturing listener (tests). One log per runtime, so two hosts never mix their lines.

@@ -155,6 +155,3 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 }
-
-/// <summary>A strict headless host saw an error-level log line no one said to expect.</summary>
-public sealed class HostErrorException(string message) : Exception(message);

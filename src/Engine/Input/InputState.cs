@@ -2,62 +2,6 @@ using System.Numerics;
 
 namespace PatrolCity.Engine.Input;
 
-/// <summary>Keys the game reads; the window host maps its own key codes onto these.</summary>
-public enum Key
-{
-    None,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
-    Up, Down, Left, Right,
-    Space, Enter, Escape, Tab, Backspace,
-    LeftShift, RightShift, LeftControl, RightControl, LeftAlt,
-    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-    Count,
-}
-
-public enum MouseButton
-{
-    Left,
-    Right,
-    Middle,
-}
-
-public enum GamepadAxis
-{
-    LeftX,
-    LeftY,
-    RightX,
-    RightY,
-    LeftTrigger,
-    RightTrigger,
-}
-
-public enum GamepadButton
-{
-    South,
-    East,
-    West,
-    North,
-    LeftShoulder,
-    RightShoulder,
-    Start,
-    Back,
-}
-
-/// <summary>What an input device reports in one frame. The window host fills it; tests script it.</summary>
-public interface IInputSource
-{
-    bool IsKeyDown(Key key);
-    bool IsMouseDown(MouseButton button);
-    /// <summary>Pointer position in window pixels.</summary>
-    Vector2 MousePosition { get; }
-    float MouseWheel { get; }
-    bool IsGamepadConnected { get; }
-    /// <summary>-1..1 for sticks, 0..1 for triggers.</summary>
-    float GamepadAxis(GamepadAxis axis);
-    bool IsGamepadDown(GamepadButton button);
-}
-
 /// <summary>
 /// Input as the game reads it: held keys, keys that went down or up in this frame, the mouse, a gamepad.
 /// The back key of a phone is Escape.
@@ -161,37 +105,4 @@ public sealed class InputState
     }
 
     private static float DeadZone(float v) => MathF.Abs(v) < 0.15f ? 0f : v;
-}
-
-/// <summary>An input source driven by code: tests and the headless host hold keys and move the mouse.</summary>
-public sealed class ScriptedInput : IInputSource
-{
-    private readonly HashSet<Key> _keys = [];
-    private readonly HashSet<MouseButton> _mouse = [];
-    private readonly Dictionary<GamepadAxis, float> _axes = [];
-    private readonly HashSet<GamepadButton> _pad = [];
-
-    public Vector2 MousePosition { get; set; }
-    public float MouseWheel { get; set; }
-    public bool IsGamepadConnected { get; set; }
-
-    public void Press(Key key) => _keys.Add(key);
-    public void Release(Key key) => _keys.Remove(key);
-    public void ReleaseAll()
-    {
-        _keys.Clear();
-        _mouse.Clear();
-        _pad.Clear();
-        _axes.Clear();
-    }
-    public void MouseDown(MouseButton b = MouseButton.Left) => _mouse.Add(b);
-    public void MouseUp(MouseButton b = MouseButton.Left) => _mouse.Remove(b);
-    public void SetAxis(GamepadAxis axis, float value) => _axes[axis] = value;
-    public void PadDown(GamepadButton b) => _pad.Add(b);
-    public void PadUp(GamepadButton b) => _pad.Remove(b);
-
-    public bool IsKeyDown(Key key) => _keys.Contains(key);
-    public bool IsMouseDown(MouseButton button) => _mouse.Contains(button);
-    public float GamepadAxis(GamepadAxis axis) => _axes.GetValueOrDefault(axis);
-    public bool IsGamepadDown(GamepadButton button) => _pad.Contains(button);
 }

@@ -2,38 +2,6 @@ using System.Numerics;
 
 namespace PatrolCity.Engine.Navigation;
 
-/// <summary>Whether a path reaches its end.</summary>
-public enum NavMeshPathStatus
-{
-    /// <summary>The path ends at the asked end point.</summary>
-    PathComplete,
-    /// <summary>The end cannot be reached: the path ends at the nearest reachable point.</summary>
-    PathPartial,
-    /// <summary>No path (the start is off the mesh).</summary>
-    PathInvalid,
-}
-
-/// <summary>A path over a navigation mesh: its corners from start to end.</summary>
-public sealed class NavMeshPath
-{
-    public NavMeshPathStatus Status { get; internal set; } = NavMeshPathStatus.PathInvalid;
-
-    /// <summary>The corners, start first and end last.</summary>
-    public Vector3[] Corners { get; internal set; } = [];
-
-    public void ClearCorners()
-    {
-        Corners = [];
-        Status = NavMeshPathStatus.PathInvalid;
-    }
-}
-
-/// <summary>A point found on a navigation mesh.</summary>
-/// <param name="Position">The point.</param>
-/// <param name="Normal">Up for a sample; for an edge, the horizontal direction off the mesh across the edge.</param>
-/// <param name="Distance">Distance from the query point, metres.</param>
-public readonly record struct NavMeshHit(Vector3 Position, Vector3 Normal, float Distance);
-
 /// <summary>
 /// A navigation mesh of triangles over the walkable (here: drivable) surface, with a grid for lookups.
 /// Queries: the nearest point within a radius (<see cref="SamplePosition"/>), a path of corners between two

@@ -105,7 +105,8 @@ public sealed class WebClient : IDisposable
         long limit = maxBytes ?? Settings.MaxBytes;
         var time = timeout ?? Settings.Timeout;
         Interlocked.Increment(ref _running);
-        _ = RunAsync(request, limit, time);
+        // Even the start of a request (making the client, the first call's code) runs off the frame.
+        _ = Task.Run(() => RunAsync(request, limit, time));
         return request;
     }
 
@@ -122,7 +123,7 @@ public sealed class WebClient : IDisposable
         int status = 0;
         try
         {
-            var http = _http ??= MakeClient();
+            var http = Client();
             using var answer = await http.GetAsync(request.Url, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
             status = (int)answer.StatusCode;
             if (!answer.IsSuccessStatusCode)
@@ -174,6 +175,14 @@ public sealed class WebClient : IDisposable
         return inner == e ? e.Message : $"{e.Message} ({inner.Message})";
     }
 
+    private readonly object _clientLock = new();
+
+    private HttpClient Client()
+    {
+        lock (_clientLock)
+            return _http ??= MakeClient();
+    }
+
     private HttpClient MakeClient()
     {
         var extra = Settings.ExtraTrustedCertificate;
@@ -208,5 +217,41 @@ public sealed class WebClient : IDisposable
         chain.ChainPolicy.CustomTrustStore.Add(extra);
         chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
         return chain.Build(presented);
+    }
+}
+
+/// <summary>
+/// Work handed to the thread pool (decoding an image, reading or writing a file) so that a frame never
+/// waits for it; the main thread polls <see cref="IsDone"/> from a routine and then reads the result.
+/// The work must not touch scene objects.
+/// </summary>
+public sealed class BackgroundJob<T>
+{
+    private volatile bool _isDone;
+
+    private BackgroundJob() { }
+
+    public bool IsDone => _isDone;
+    public T? Result { get; private set; }
+    /// <summary>What the work threw, or null.</summary>
+    public Exception? Error { get; private set; }
+
+    public static BackgroundJob<T> Run(Func<T> work)
+    {
+        var job = new BackgroundJob<T>();
+        ThreadPool.UnsafeQueueUserWorkItem(static state =>
+        {
+            var (j, w) = ((BackgroundJob<T>, Func<T>))state!;
+            try
+            {
+                j.Result = w();
+            }
+            catch (Exception e)
+            {
+                j.Error = e;
+            }
+            j._isDone = true;
+        }, (job, work));
+        return job;
     }
 }

@@ -8,13 +8,6 @@ using PatrolCity.Engine.Core;
 
 namespace PatrolCity.Engine.Physics;
 
-/// <summary>Code that runs inside each physics step, after the components' physics steps and before the world moves.</summary>
-public interface IPhysicsStepHandler
-{
-    /// <summary>One step of <paramref name="dt"/> seconds is about to be simulated.</summary>
-    void PhysicsStep(float dt);
-}
-
 /// <summary>
 /// The runtime's physics world, a Jitter2 world stepped single-threaded (deterministic) in the clock's
 /// fixed step. Each step: colliders and moved transforms are synced, step handlers run (wheel forces),
@@ -518,23 +511,4 @@ public sealed partial class PhysicsWorld
 
     internal static Collider? ColliderOf(RigidBodyShape shape) =>
         shape.RigidBody?.Tag is BodyLink link ? link.ColliderOf(shape.ShapeId) : null;
-}
-
-/// <summary>Finds our collider (and rigid body) behind a Jitter2 body or shape.</summary>
-internal sealed class BodyLink
-{
-    private readonly Collider? _single;
-    private readonly Dictionary<ulong, Collider> _byShape = [];
-
-    public BodyLink(Rigidbody rb) => Rigidbody = rb;
-
-    public BodyLink(Collider single) => _single = single;
-
-    public Rigidbody? Rigidbody { get; }
-
-    public Collider? ColliderOf(ulong shapeId) => _single ?? _byShape.GetValueOrDefault(shapeId);
-
-    public void Add(RigidBodyShape shape, Collider c) => _byShape[shape.ShapeId] = c;
-
-    public void Clear() => _byShape.Clear();
 }

@@ -3,26 +3,6 @@ using PatrolCity.Engine.Core;
 
 namespace PatrolCity.Engine.Rendering;
 
-/// <summary>How particles mix with what lies behind them: smoke covers, fire and sparks add light.</summary>
-public enum ParticleBlend
-{
-    Alpha,
-    Additive,
-}
-
-/// <summary>One live particle, in world space.</summary>
-public struct Particle
-{
-    public Vector3 Position;
-    public Vector3 Velocity;
-    public float Age;
-    public float Lifetime;
-    public float Size;
-    /// <summary>Random 0..1 picked at birth, for per-particle variety in drawing.</summary>
-    public float Seed;
-    public Color Color;
-}
-
 /// <summary>
 /// A pooled emitter of camera-facing particles (smoke, fire, sparks, explosions). Particles live in a
 /// fixed array of <see cref="MaxParticles"/>, simulated in world space every frame on the scene clock:
@@ -274,27 +254,4 @@ public sealed class ParticleSystem : Component
         var axis = Vector3.Normalize(Vector3.Cross(from, to));
         return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(d));
     }
-}
-
-/// <summary>The particle systems a scene draws.</summary>
-public sealed class ParticleRegistry
-{
-    private readonly List<ParticleSystem> _systems = [];
-
-    public IReadOnlyList<ParticleSystem> Systems => _systems;
-
-    /// <summary>Particles alive in every system.</summary>
-    public int LiveParticles
-    {
-        get
-        {
-            int n = 0;
-            foreach (var s in _systems)
-                n += s.ParticleCount;
-            return n;
-        }
-    }
-
-    internal void Add(ParticleSystem s) => _systems.Add(s);
-    internal void Remove(ParticleSystem s) => _systems.Remove(s);
 }

@@ -73,6 +73,15 @@ public sealed class RenderSettings
     public System.Numerics.Vector2 CloudDrift { get; set; } = new(0.006f, 0.002f);
 
     public int QualityLevelIndex { get; private set; } = 4;
+
+    /// <summary>
+    /// A factor on the quality level's render scale that the window host lowers while frames run over their
+    /// budget and raises again when they have room (1 when nothing had to give).
+    /// </summary>
+    public float AdaptiveScale { get; set; } = 1f;
+
+    /// <summary>The share of the window the 3D view is drawn at now: the level's render scale times <see cref="AdaptiveScale"/>.</summary>
+    public float EffectiveRenderScale => Quality.RenderScale * Math.Clamp(AdaptiveScale, 0.1f, 1f);
     public QualityLevel Quality => QualityLevels.All[QualityLevelIndex];
 
     /// <summary>Raised when the quality level changes.</summary>

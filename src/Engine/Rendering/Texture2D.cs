@@ -3,13 +3,6 @@ using StbImageWriteSharp;
 
 namespace PatrolCity.Engine.Rendering;
 
-public enum TextureFilter
-{
-    Point,
-    Bilinear,
-    Trilinear,
-}
-
 /// <summary>An RGBA image in memory (rows top to bottom), made in code or decoded; the window host uploads it.</summary>
 public sealed class Texture2D
 {

@@ -102,14 +102,14 @@ internal sealed class AdOverlay : Component
         picture.PreserveAspect = true;
         picture.CornerRadius = 20f;
         picture.Color = creative?.Picture is null ? new Color(0.12f, 0.15f, 0.22f) : Color.White;
-        picture.Place(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(860, 560));
+        picture.Place(new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(860, 520));
         picture.Pivot = new Vector2(0.5f, 0f);
 
         var headline = Label(card.Owner, "Headline", creative?.Headline ?? "", 46f, Color.White);
         headline.Bold = true;
-        headline.Place(new Vector2(0.5f, 0f), new Vector2(0, 690), new Vector2(900, 64));
+        headline.Place(new Vector2(0.5f, 0f), new Vector2(0, 605), new Vector2(900, 64));
         var caption = Label(card.Owner, "Caption", "Sponsored", 28f, Caption);
-        caption.Place(new Vector2(0.5f, 0f), new Vector2(0, 744), new Vector2(900, 40));
+        caption.Place(new Vector2(0.5f, 0f), new Vector2(0, 668), new Vector2(900, 40));
 
         var open = Child<Image>(card.Owner, OPEN_BUTTON);
         open.Color = OpenColor;

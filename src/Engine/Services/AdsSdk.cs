@@ -132,6 +132,31 @@ public sealed class AdsSdk
 
     internal void Raise(Action action) => _events.Add((_runtime.Clock.FrameCount, action));
 
+    private float _coveredTimeScale = -1f;
+    private float _coveredVolume;
+
+    /// <summary>
+    /// A full-window advert holds the game as a phone does while an advert is in front of it: game time
+    /// stands still and the sound is off, and both come back as they were when it closes.
+    /// </summary>
+    internal void CoverGame(bool covered)
+    {
+        var clock = _runtime.Clock;
+        if (covered && _coveredTimeScale < 0f)
+        {
+            _coveredTimeScale = clock.TimeScale;
+            _coveredVolume = _runtime.Audio.MasterVolume;
+            clock.TimeScale = 0f;
+            _runtime.Audio.MasterVolume = 0f;
+        }
+        else if (!covered && _coveredTimeScale >= 0f)
+        {
+            clock.TimeScale = _coveredTimeScale;
+            _runtime.Audio.MasterVolume = _coveredVolume;
+            _coveredTimeScale = -1f;
+        }
+    }
+
     internal void Refresh() => _overlay?.Refresh(_views);
 
     internal void Forget(AdView view)
@@ -233,6 +258,8 @@ public abstract class AdView
         if (Destroyed)
             return;
         Destroyed = true;
+        if (IsShowing && this is InterstitialAd)
+            Sdk.CoverGame(false);
         IsShowing = false;
         Sdk.Forget(this);
     }
@@ -281,6 +308,7 @@ public sealed class InterstitialAd : AdView
         if (!IsLoaded || IsShowing || Destroyed)
             return;
         IsShowing = true;
+        Sdk.CoverGame(true);
         Sdk.Refresh();
         RaiseOpening();
     }
@@ -291,6 +319,7 @@ public sealed class InterstitialAd : AdView
         if (!IsShowing)
             return;
         IsShowing = false;
+        Sdk.CoverGame(false);
         Sdk.Refresh();
         RaiseClosed();
     }

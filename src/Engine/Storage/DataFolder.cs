@@ -1,8 +1,5 @@
 namespace PatrolCity.Engine.Storage;
 
-/// <summary>A data folder that cannot be found or made; the message says which folder and why, in one line.</summary>
-public sealed class DataFolderException(string message) : Exception(message);
-
 /// <summary>The app's private data folder: saves, preferences, caches, the log.</summary>
 public sealed class DataFolder
 {

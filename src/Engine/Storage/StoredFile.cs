@@ -22,6 +22,9 @@ public readonly record struct StoredText(StoredFileState State, string? Text, st
     public static StoredText Damaged(string problem) => new(StoredFileState.Damaged, null, problem);
 }
 
+/// <summary>The bytes of a stored file, or why there are none.</summary>
+public readonly record struct StoredBytes(StoredFileState State, byte[]? Bytes, string? Problem);
+
 /// <summary>
 /// Reads the small text files the game keeps in its data folder (profile, settings, preferences, key
 /// bindings) and deals with damaged ones the same way for all: the damaged file is moved aside once,
@@ -48,14 +51,36 @@ public static class StoredFile
     /// <param name="maxBytes">A smaller limit for a file that is never large.</param>
     public static StoredText Read(string path, int maxBytes)
     {
+        var stored = ReadBytes(path, maxBytes);
+        if (stored.State != StoredFileState.Read)
+            return new StoredText(stored.State, null, stored.Problem);
+        try
+        {
+            var bytes = stored.Bytes.AsSpan();
+            if (bytes.StartsWith(Encoding.UTF8.Preamble))
+                bytes = bytes[Encoding.UTF8.Preamble.Length..];
+            return new StoredText(StoredFileState.Read, StrictUtf8.GetString(bytes), null);
+        }
+        catch (DecoderFallbackException)
+        {
+            return StoredText.Damaged("it is not valid UTF-8 text");
+        }
+    }
+
+    /// <summary>
+    /// The file's bytes: only a regular file (a link is refused, a pipe never waited for), at most
+    /// <paramref name="maxBytes"/> (never above <see cref="MAX_BYTES"/>).
+    /// </summary>
+    public static StoredBytes ReadBytes(string path, int maxBytes = MAX_BYTES)
+    {
         maxBytes = Math.Clamp(maxBytes, 0, MAX_BYTES);
         if (!Exists(path))
-            return StoredText.Missing;
+            return new StoredBytes(StoredFileState.Missing, null, null);
         try
         {
             using var stream = SafeOpen.OpenRead(path, out string? refusal);
             if (stream is null)
-                return StoredText.Damaged(refusal ?? "it is not a regular file");
+                return new StoredBytes(StoredFileState.Damaged, null, refusal ?? "it is not a regular file");
             var buffer = new byte[Math.Clamp(stream.Length + 1, 1, maxBytes + 1L)];
             int length = 0;
             while (length <= maxBytes)
@@ -68,23 +93,16 @@ public static class StoredFile
                 length += n;
             }
             if (length > maxBytes)
-                return StoredText.Damaged($"it is larger than {maxBytes} bytes");
-            var bytes = buffer.AsSpan(0, length);
-            if (bytes.StartsWith(Encoding.UTF8.Preamble))
-                bytes = bytes[Encoding.UTF8.Preamble.Length..];
-            return new StoredText(StoredFileState.Read, StrictUtf8.GetString(bytes), null);
+                return new StoredBytes(StoredFileState.Damaged, null, $"it is larger than {maxBytes} bytes");
+            return new StoredBytes(StoredFileState.Read, buffer[..length], null);
         }
         catch (FileNotFoundException)
         {
-            return StoredText.Missing;
-        }
-        catch (DecoderFallbackException)
-        {
-            return StoredText.Damaged("it is not valid UTF-8 text");
+            return new StoredBytes(StoredFileState.Missing, null, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return StoredText.Damaged(e.Message);
+            return new StoredBytes(StoredFileState.Damaged, null, e.Message);
         }
     }
 

@@ -3,9 +3,6 @@ using PatrolCity.Engine.Rendering;
 
 namespace PatrolCity.Engine.UI;
 
-/// <summary>A piece of text with one look.</summary>
-public readonly record struct TextRun(string Text, Color Color, float Size, bool Bold);
-
 /// <summary>
 /// The markup of UI text: &lt;color=name&gt; or &lt;color=#RRGGBB[AA]&gt;, &lt;size=N&gt; and &lt;b&gt; (any case),
 /// each closed by its end tag. Unknown or broken tags are shown as written.

@@ -59,6 +59,15 @@ public sealed class UiSystem
 
     /// <summary>While set, no key presses a control (a screen is waiting for a key to bind).</summary>
     public bool ShortcutsBlocked { get; set; }
+
+    /// <summary>The control a key pressed in this frame, or null.</summary>
+    public Selectable? ShortcutPressed { get; private set; }
+
+    /// <summary>
+    /// A screen took this frame's keys (a control's key pressed it, or a screen waiting for a key had them
+    /// all), so nothing else should act on them again.
+    /// </summary>
+    public bool KeysTaken { get; private set; }
     public Selectable? Hovered => _hovered;
 
     /// <summary>Active canvases, lowest sort order first (drawn first, hit last); the list is reused every frame.</summary>
@@ -89,6 +98,23 @@ public sealed class UiSystem
     }
 
     public Vector2 ScreenToCanvas(Vector2 screen) => screen / Scale;
+
+    /// <summary>
+    /// The shown, enabled control whose object is named <paramref name="name"/> in the active or the
+    /// surviving scene, or null: scripted presses and tests find the controls a player sees by name.
+    /// </summary>
+    public Selectable? FindShown(string name)
+    {
+        foreach (var scene in new[] { _runtime.Scenes.Active, _runtime.Scenes.Persistent })
+        {
+            foreach (var o in scene.Objects)
+            {
+                if (o.Name == name && o.ActiveInHierarchy && o.GetComponent<Selectable>() is { IsActiveAndEnabled: true } s)
+                    return s;
+            }
+        }
+        return null;
+    }
 
     internal void AddCanvas(Canvas c) => _canvases.Add(c);
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
@@ -165,6 +191,8 @@ public sealed class UiSystem
     // The topmost control with the key wins, so a screen shown over another takes its keys first.
     private void PressShortcuts(InputState input)
     {
+        ShortcutPressed = null;
+        KeysTaken = ShortcutsBlocked;
         if (ShortcutsBlocked)
             return;
         for (int i = _hitOrder.Count - 1; i >= _coveredBelow; i--)
@@ -175,6 +203,8 @@ public sealed class UiSystem
             bool down = s.ShortcutAction is { } action ? input.GetActionDown(action) : s.Shortcut != Key.None && input.GetKeyDown(s.Shortcut);
             if (down && s.IsActiveAndEnabled)
             {
+                ShortcutPressed = s;
+                KeysTaken = true;
                 Run(s);
                 return;
             }

@@ -3,17 +3,6 @@ using PatrolCity.Engine.Input;
 
 namespace PatrolCity.Engine.Vehicles;
 
-/// <summary>The on-screen layout of the driving controls.</summary>
-public enum ControlLayout
-{
-    /// <summary>Pedals and left/right arrows.</summary>
-    Touch,
-    /// <summary>A steering wheel dragged with the pointer, and pedals.</summary>
-    Wheel,
-    /// <summary>Steering by tilt (the pointer's horizontal place or a stick on the desktop), and pedals.</summary>
-    Tilt,
-}
-
 /// <summary>
 /// Feeds the player's car from the bound keys (arrows/WASD, Space for the handbrake by default), a gamepad and the
 /// on-screen widgets of the chosen <see cref="Layout"/>, whose values the game's widgets set here.

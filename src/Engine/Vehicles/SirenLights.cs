@@ -3,13 +3,6 @@ using PatrolCity.Engine.Rendering;
 
 namespace PatrolCity.Engine.Vehicles;
 
-/// <summary>Whether the siren lights flash.</summary>
-public enum SirenMode
-{
-    Off = 0,
-    On = 1,
-}
-
 /// <summary>
 /// The light bar of a police car: red and blue flash in turns, each as a double flash, on game time.
 /// It lights the Emission of the red and blue materials it is given (copied per car at start, so two

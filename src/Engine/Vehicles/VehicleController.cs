@@ -36,9 +36,6 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
     /// <summary><see cref="CurrentGear"/> while reversing.</summary>
     public const int REVERSE_GEAR = -1;
 
-    /// <summary>Kilometres per hour in one metre per second.</summary>
-    public const float MS_TO_KMH = 3.6f;
-
     // Speed of each gear at the rev limit, as a share of the top speed; force falls with it.
     private static readonly float[] GEAR_TOP_SHARE = [0.24f, 0.40f, 0.56f, 0.71f, 0.86f, 1.0f];
     private const float GEAR_FORCE_EXPONENT = 0.7f;
@@ -56,6 +53,8 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
     private const float STEER_HELPER_MAX_SLIP_DEG = 60f;
     private const float COM_BELOW_HUBS = 0.12f;
     private const float GRIP_STEER_MIN_SPEED = 3f;
+    // The stability aid lets the yaw run this far past what the grip holds before it leans on it.
+    private const float GRIP_YAW_SLACK = 1.25f;
     // A little past the peak, so that a player feels the front start to give.
     private const float GRIP_STEER_MARGIN = 1.15f;
     private const float MIN_WHEELBASE = 1f;
@@ -180,10 +179,10 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
     public float Load { get; private set; }
 
     /// <summary>Speed of the car, km/h, never negative.</summary>
-    public float Speed => (Body?.Velocity.Length() ?? 0f) * MS_TO_KMH;
+    public float Speed => (Body?.Velocity.Length() ?? 0f) * Units.KMH_PER_MS;
 
     /// <summary>Speed along the car's heading, km/h (negative backwards).</summary>
-    public float ForwardSpeed => Body is { } b ? Vector3.Dot(b.Velocity, Vector3.Transform(MathUtil.Forward, b.Rotation)) * MS_TO_KMH : 0f;
+    public float ForwardSpeed => Body is { } b ? Vector3.Dot(b.Velocity, Vector3.Transform(MathUtil.Forward, b.Rotation)) * Units.KMH_PER_MS : 0f;
 
     /// <summary>Body mass, kg (the rigid body's).</summary>
     public float Mass
@@ -216,7 +215,7 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
     {
         get
         {
-            float vmax = Math.Max(1f, MaxSpeed / MS_TO_KMH);
+            float vmax = Math.Max(1f, MaxSpeed / Units.KMH_PER_MS);
             return AIR_DRAG_SHARE_AT_TOP * GearForce(FORWARD_GEARS) / (vmax * vmax);
         }
     }
@@ -330,7 +329,7 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
         var forward = Vector3.Transform(MathUtil.Forward, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         var velocity = body.Velocity;
-        float forwardKmh = Vector3.Dot(velocity, forward) * MS_TO_KMH;
+        float forwardKmh = Vector3.Dot(velocity, forward) * Units.KMH_PER_MS;
 
         float drive = RunGearbox(throttle, forwardKmh, dt, ref brake);
         BurnFuel(dt);
@@ -345,7 +344,7 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
 
         float steerLock = MathUtil.Lerp(MaxSteerAngle, HighSpeedSteerAngle, MathF.Abs(forwardKmh) / Math.Max(1f, HighSpeedSteerSpeed));
         if (SteerWithinGrip)
-            steerLock = Math.Min(steerLock, GripSteerAngle(MathF.Abs(forwardKmh) / MS_TO_KMH, body));
+            steerLock = Math.Min(steerLock, GripSteerAngle(MathF.Abs(forwardKmh) / Units.KMH_PER_MS, body));
         _steerAngle = MathUtil.MoveTowards(_steerAngle, steer * steerLock, SteerSpeed * dt);
         int drivenCount = 0;
         foreach (bool d in _isDriven)
@@ -405,6 +404,16 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
         return (geometric + slip) * GRIP_STEER_MARGIN * MathUtil.RAD_TO_DEG;
     }
 
+    /// <summary>The fastest yaw, rad/s, at which the tyres' grip carries the car round at <paramref name="speed"/> m/s (with a little slack).</summary>
+    private float GripYawRate(float speed, Rigidbody body)
+    {
+        if (_wheels.Length == 0 || speed < HELPER_MIN_SPEED)
+            return float.PositiveInfinity;
+        float g = Runtime.Physics.Gravity.Length();
+        float lateral = _wheels[0].SidewaysFriction.Evaluate(0f) * g + Downforce * speed * speed / Math.Max(1f, body.Mass);
+        return lateral / speed * GRIP_YAW_SLACK;
+    }
+
     /// <summary>Picks the gear, sets the engine speed and returns the total drive force at the road, N.</summary>
     private float RunGearbox(float throttle, float forwardKmh, float dt, ref float brake)
     {
@@ -421,7 +430,7 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
         else if (CurrentGear == REVERSE_GEAR && throttle > 0f && forwardKmh > -REVERSE_ENGAGE_KMH)
             CurrentGear = 1;
 
-        float wheelKmh = DrivenWheelSpeed() * MS_TO_KMH;
+        float wheelKmh = DrivenWheelSpeed() * Units.KMH_PER_MS;
         int gearIndex = Math.Clamp(CurrentGear, 1, FORWARD_GEARS) - 1;
         float gearTopKmh = Math.Max(1f, GEAR_TOP_SHARE[gearIndex] * (CurrentGear == REVERSE_GEAR ? ReverseMaxSpeed / GEAR_TOP_SHARE[0] : MaxSpeed));
         float rpm = Math.Clamp(MAX_RPM * MathF.Abs(wheelKmh) / gearTopKmh, IDLE_RPM, MAX_RPM);
@@ -530,7 +539,11 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
             return;
         var w = body.AngularVelocity;
         float yaw = Vector3.Dot(w, up);
+        // The yaw the driver asks for: what the steering angle draws, but no more than the tyres can hold
+        // at this speed, so a tail sliding out in a corner is caught too.
         float target = -along * MathF.Tan(_steerAngle * MathUtil.DEG_TO_RAD) / _wheelbase;
+        float held = GripYawRate(along, body);
+        target = Math.Clamp(target, -held, held);
         bool beyond = MathF.Sign(yaw) != MathF.Sign(target) || MathF.Abs(yaw) > MathF.Abs(target);
         if (beyond)
         {
@@ -556,7 +569,7 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
     {
         if (!IsGrounded)
             return;
-        float max = MaxSpeed / MS_TO_KMH;
+        float max = MaxSpeed / Units.KMH_PER_MS;
         var v = body.Velocity;
         var vertical = up * Vector3.Dot(v, up);
         var along = v - vertical;

@@ -15,7 +15,6 @@ namespace PatrolCity.Engine.Vehicles;
 /// </summary>
 public sealed class WaypointDriver : Component
 {
-    private const float KMH_PER_MS = 3.6f;
     private const float THROTTLE_GAIN = 0.15f;
     private const float BRAKE_MARGIN_KMH = 2f;
     private const float BRAKE_GAIN = 0.15f;
@@ -225,8 +224,8 @@ public sealed class WaypointDriver : Component
     /// <summary>Fastest speed, km/h, from which <paramref name="endKmh"/> is reached within <paramref name="distance"/> m.</summary>
     private static float ApproachSpeed(float endKmh, float distance)
     {
-        float end = endKmh / KMH_PER_MS;
-        return MathF.Sqrt(end * end + 2f * PLANNED_DECELERATION * Math.Max(0f, distance)) * KMH_PER_MS;
+        float end = endKmh / Units.KMH_PER_MS;
+        return MathF.Sqrt(end * end + 2f * PLANNED_DECELERATION * Math.Max(0f, distance)) * Units.KMH_PER_MS;
     }
 
     private bool Advance()

@@ -24,6 +24,11 @@ public sealed class IAS_HandlerCanvas : Component
     /// <summary>The button the display adds to its object at creation.</summary>
     public Button? selfButton;
 
+    /// <summary>A text beside the picture that shows the advertised game's name (a banner-shaped place), or none.</summary>
+    public Text? titleLabel;
+    /// <summary>How the name is written in <see cref="titleLabel"/>; {0} is the name.</summary>
+    public string titleFormat = "{0}";
+
     private IAS_Manager? _listeningTo;
 
     /// <summary>The display's place: catalogue file, slot and offset.</summary>
@@ -77,6 +82,8 @@ public sealed class IAS_HandlerCanvas : Component
         activePackageName = ias.GetAdPackageName(jsonFileId, adTypeId, adOffset);
         if (selfImage is not null)
             selfImage.Texture = texture;
+        if (titleLabel is not null)
+            titleLabel.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, titleFormat, IAS_Manager.GameTitle(activePackageName));
         isTextureAssigned = true;
         ias.OnImpression(activePackageName, adOffset != 0);
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using PatrolCity.Engine.Net;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.Services;
 using PatrolCity.Engine.Storage;
@@ -216,10 +217,18 @@ public sealed partial class IAS_Manager
                             StartRoutine(DownloadAdTexture(jsonFileId, wantedSlotInt));
                             yield break;
                         }
-                        var (texture, failure) = ReadCachedImage(path);
+                        // Reading and decoding run off the frame; the advert is looked up again after the wait.
+                        long limit = maxImageBytes;
+                        int side = maxImageSide;
+                        var read = BackgroundJob<(Texture2D? texture, string failure)>.Run(() => ReadCachedImage(path, limit, side));
+                        yield return new WaitUntil(() => read.IsDone);
+                        ad = GetAdDataByChar(jsonFileId, wantedSlotInt, c);
+                        if (ad is null)
+                            yield break;
+                        var (texture, failure) = read.Result;
                         if (texture is null)
                         {
-                            Report("Failed to load cached file! " + failure);
+                            Report("Failed to load cached file! " + (read.Error?.Message ?? failure));
                             ad.isTextureFileCached = false;
                             SaveIASData(false);
                             yield break;
@@ -250,19 +259,34 @@ public sealed partial class IAS_Manager
                             Report("Image download error! Empty result!");
                             yield break;
                         }
-                        var texture = Texture2D.Decode(bytes, maxImageSide);
-                        if (texture is null)
+                        // Decoding and writing the cache file run off the frame.
+                        int side = maxImageSide;
+                        string target = CachePath(ad) ?? path;
+                        var stored = BackgroundJob<Texture2D?>.Run(() =>
                         {
-                            Report($"Image download error! Not an image of at most {maxImageSide} x {maxImageSide} pixels ({bytes.Length} bytes)!");
+                            var decoded = Texture2D.Decode(bytes, side);
+                            if (decoded is not null)
+                                AtomicFile.WriteAllBytes(target, bytes);
+                            return decoded;
+                        });
+                        yield return new WaitUntil(() => stored.IsDone);
+                        ad = GetAdDataByChar(jsonFileId, wantedSlotInt, c);
+                        if (ad is null)
+                            yield break;
+                        if (stored.Error is IOException or UnauthorizedAccessException)
+                        {
+                            Report("Failed to create cache file! " + stored.Error.Message);
                             yield break;
                         }
-                        try
+                        if (stored.Error is not null)
                         {
-                            AtomicFile.WriteAllBytes(CachePath(ad) ?? path, bytes);
+                            Report("Image download error! " + stored.Error.Message);
+                            yield break;
                         }
-                        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                        var texture = stored.Result;
+                        if (texture is null)
                         {
-                            Report("Failed to create cache file! " + e.Message);
+                            Report($"Image download error! Not an image of at most {side} x {side} pixels ({bytes.Length} bytes)!");
                             yield break;
                         }
                         ad.isTextureFileCached = true;
@@ -289,21 +313,14 @@ public sealed partial class IAS_Manager
         return Path.GetDirectoryName(Path.GetFullPath(path)) == Path.GetFullPath(Runtime.Data.Path) ? path : null;
     }
 
-    private (Texture2D? texture, string failure) ReadCachedImage(string path)
+    private static (Texture2D? texture, string failure) ReadCachedImage(string path, long maxBytes, int maxSide)
     {
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.Length > maxImageBytes)
-                return (null, $"{info.Length} bytes is over the limit of {maxImageBytes}");
-            byte[] bytes = File.ReadAllBytes(path);
-            var texture = Texture2D.Decode(bytes, maxImageSide);
-            return texture is null ? (null, $"not an image of at most {maxImageSide} x {maxImageSide} pixels") : (texture, "");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return (null, e.Message);
-        }
+        // A regular file only, read within the limit: a pipe or a device planted at the name never stalls the game.
+        var stored = StoredFile.ReadBytes(path, (int)Math.Min(maxBytes, StoredFile.MAX_BYTES));
+        if (stored.State != StoredFileState.Read)
+            return (null, stored.Problem ?? "the file is gone");
+        var texture = Texture2D.Decode(stored.Bytes!, maxSide);
+        return texture is null ? (null, $"not an image of at most {maxSide} x {maxSide} pixels") : (texture, "");
     }
 
     private void Ready(AdData ad, Texture2D texture)

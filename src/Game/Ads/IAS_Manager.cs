@@ -123,6 +123,9 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
         if (!idOk)
             Runtime.Log.Error($"The IAS property ID '{iasId}' is invalid; it must be set to {expectedIASPropertyID}.");
         Runtime.Log.Info($"IAS Init [{internalScriptVersion}] {bundleId} ({appVersion}) - IASLog[{Pass(idOk)}] ImpLog[{Pass(logAdImpressions)}] ClkLog[{Pass(logAdClicks)}]");
+        // The serializers' first use compiles a good deal of code: it happens off the frame, while the
+        // title screen waits, before the catalogue arrives (a stored one is read below all the same).
+        BackgroundJob<bool>.Run(WarmUpSerializers);
         UpdateInstalledPackages();
         bool cached = LoadIASData();
         StartRoutine(DownloadIASData(cached));
@@ -416,6 +419,14 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
             return null;
         }
         return file;
+    }
+
+    private static bool WarmUpSerializers()
+    {
+        var sample = new List<AdJsonFileData> { new() { slotInts = [new AdSlotData { slotInt = 1, advert = [new AdData { slotChar = 'a' }] }] } };
+        IasStore.Deserialize(IasStore.Serialize(sample));
+        JsonSerializer.Deserialize<JsonFileData>("""{"slots":[{"slotid":"1a","updatetime":1,"active":true,"adurl":"","imgurl":""}]}""", CatalogueJson);
+        return true;
     }
 
     private static readonly JsonSerializerOptions CatalogueJson = new()

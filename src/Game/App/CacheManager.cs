@@ -101,13 +101,16 @@ public static class CacheManager
         return null;
     }
 
-    /// <summary>Deletes every file directly in the data folder (not in subfolders).</summary>
+    /// <summary>Deletes every file directly in the data folder (not in subfolders) but the folder's lock file.</summary>
     public static void ClearAllCachedData()
     {
         var runtime = Runtime.Current;
         runtime.Log.Error(CLEARED_LOG_TEXT);
         foreach (string file in Directory.GetFiles(runtime.Data.Path))
         {
+            // The lock file stays: without it a second copy could start on the folder while this one runs.
+            if (Path.GetFileName(file) == DataFolderLock.FILE_NAME)
+                continue;
             try
             {
                 File.Delete(file);

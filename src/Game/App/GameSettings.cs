@@ -35,6 +35,8 @@ public sealed class GameSettings
     public string CrossPromotionAddress { get; set; } = "";
     /// <summary>Package names the desktop answers as installed (the package lister's stand-in).</summary>
     public List<string> InstalledPackages { get; set; } = [];
+    /// <summary>The driving camera the camera key chose last: "Near", "Far" or "Bonnet".</summary>
+    public string CameraView { get; set; } = "Near";
 
     public const int MIN_WINDOW_WIDTH = 640;
     public const int MAX_WINDOW_WIDTH = 7680;

@@ -15,6 +15,8 @@ public sealed class LoadingController : Singleton<LoadingController>
     public const string LOADING_TEXT = "LOADING...";
     public const float PRE_LOAD_WAIT_SECONDS = 1f;
     public const float INTERSTITIAL_WAIT_SECONDS = 3f;
+    /// <summary>Real seconds the service record before a drive stays up at least, so that it can be read.</summary>
+    public const float SERVICE_RECORD_SECONDS = 3.5f;
 
     private LoadingView? _loadingView;
     private GameLoadingView? _gameLoadingView;
@@ -22,6 +24,7 @@ public sealed class LoadingController : Singleton<LoadingController>
     private string _targetSceneName = "";
     private Action? _afterLoad;
     private Routine? _routine;
+    private double _shownAt;
 
     public void Configure(LoadingView loadingView, GameLoadingView gameLoadingView)
     {
@@ -30,6 +33,12 @@ public sealed class LoadingController : Singleton<LoadingController>
     }
 
     public bool IsGarageLoaded { get; set; }
+
+    /// <summary>
+    /// Real seconds the service record stays up at least: <see cref="SERVICE_RECORD_SECONDS"/> in a window;
+    /// none headless, where nobody reads it and tests and benchmarks keep their timing.
+    /// </summary>
+    public float ServiceRecordSeconds { get; set; } = float.NaN;
 
     public bool IsLoading => _loadingView?.IsVisible == true || _gameLoadingView?.IsVisible == true;
 
@@ -76,6 +85,7 @@ public sealed class LoadingController : Singleton<LoadingController>
         Runtime.Clock.TimeScale = 1f;
         _targetSceneName = sceneName;
         _currentLoadingView?.Show();
+        _shownAt = Runtime.Clock.UnscaledTime;
         _currentLoadingView?.SetLoadingText(LOADING_TEXT);
         _routine = StartRoutine(Load(sceneName));
     }
@@ -96,7 +106,10 @@ public sealed class LoadingController : Singleton<LoadingController>
         {
             LastLoadProgress = operation.Progress;
             _currentLoadingView?.SetLoadingProgress(Math.Clamp(operation.Progress / LOAD_READY_PERCENTAGE, 0f, 1f));
-            if (operation.Progress >= LOAD_READY_PERCENTAGE)
+            // The service record stays long enough to be read; the drive starts after it, not behind it.
+            float hold = float.IsNaN(ServiceRecordSeconds) ? (Runtime.Options.Headless ? 0f : SERVICE_RECORD_SECONDS) : ServiceRecordSeconds;
+            bool readLongEnough = !IsGameLoading || Runtime.Clock.UnscaledTime - _shownAt >= hold;
+            if (operation.Progress >= LOAD_READY_PERCENTAGE && readLongEnough)
             {
                 operation.AllowSceneActivation = true;
                 break;

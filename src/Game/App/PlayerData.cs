@@ -22,7 +22,7 @@ public sealed class PlayerData : ISaveRecord<PlayerData>
     private int _bonusFound;
     private bool _isSoundsOn = true;
     private GraphicsQuality _graphicsQuality = GraphicsQuality.HIGH;
-    private List<string>? _unnlockedCars;
+    private List<string>? _unlockedCars;
     private List<int>? _gottenBonusIds;
     private ControlMode _controlMode = ControlMode.TOUCH;
     private int _openGroups;
@@ -41,7 +41,7 @@ public sealed class PlayerData : ISaveRecord<PlayerData>
     public ControlMode ControlMode { get => _controlMode; set { _controlMode = value; Save(); } }
 
     /// <summary>Names of the owned cars in the order bought; null until the first is added. Read only.</summary>
-    public List<string>? UnnlockedCars => _unnlockedCars;
+    public List<string>? UnnlockedCars => _unlockedCars;
 
     /// <summary>Ids of the collectibles found, in the order found; null until the first. Read only.</summary>
     public List<int>? GottenBonusIds => _gottenBonusIds;
@@ -49,8 +49,8 @@ public sealed class PlayerData : ISaveRecord<PlayerData>
     /// <summary>Adds an owned car (no duplicate check) and saves.</summary>
     public void AddCar(string carName)
     {
-        _unnlockedCars ??= [];
-        _unnlockedCars.Add(carName);
+        _unlockedCars ??= [];
+        _unlockedCars.Add(carName);
         Save();
     }
 
@@ -142,7 +142,7 @@ public sealed class PlayerData : ISaveRecord<PlayerData>
                 case "_bonusFound": p._bonusFound = Int(v, property.Name); break;
                 case "_isSoundsOn": p._isSoundsOn = Bool(v, property.Name); break;
                 case "_graphicsQuality": p._graphicsQuality = (GraphicsQuality)Int(v, property.Name); break;
-                case "_unnlockedCars": p._unnlockedCars = StringList(v, property.Name); break;
+                case "_unnlockedCars": p._unlockedCars = StringList(v, property.Name); break;
                 case "_gottenBonusIds": p._gottenBonusIds = IntList(v, property.Name); break;
                 case "_controlMode": p._controlMode = (ControlMode)Int(v, property.Name); break;
             }
@@ -171,14 +171,14 @@ public sealed class PlayerData : ISaveRecord<PlayerData>
         w.WriteBoolean(mirror ? "IsSoundsOn" : "_isSoundsOn", _isSoundsOn);
         w.WriteNumber(mirror ? "GraphicsQuality" : "_graphicsQuality", (int)_graphicsQuality);
         w.WritePropertyName(mirror ? "UnnlockedCars" : "_unnlockedCars");
-        if (_unnlockedCars is null)
+        if (_unlockedCars is null)
         {
             w.WriteNullValue();
         }
         else
         {
             w.WriteStartArray();
-            foreach (var name in _unnlockedCars)
+            foreach (var name in _unlockedCars)
                 w.WriteStringValue(name);
             w.WriteEndArray();
         }

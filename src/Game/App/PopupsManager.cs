@@ -16,7 +16,7 @@ public sealed class PopupsManager : Singleton<PopupsManager>
     private DialogPopupView? _dialogPopupView;
     private readonly Queue<Request> _waiting = new();
 
-    private sealed record Request(bool Dialog, string Text, string FirstButtonText, string? SecondButtonText, Action? FirstAction, Action? SecondAction);
+    private sealed record Request(bool Dialog, string Text, string FirstButtonText, string? SecondButtonText, Action? FirstAction, Action? SecondAction, PopupHeading? Heading = null);
 
     /// <summary>Scene data: where popups go and their two templates (kept inactive).</summary>
     public void Configure(SceneObject container, PopupView popupView, DialogPopupView dialogPopupView)
@@ -33,8 +33,9 @@ public sealed class PopupsManager : Singleton<PopupsManager>
     /// <summary>Popups asked for while another is current, in the order asked.</summary>
     public int WaitingCount => _waiting.Count;
 
-    public void ShowPopupWithParams(string text, string buttonText, Action? onClick) =>
-        Request_(new Request(false, text, buttonText, null, onClick, null));
+    /// <param name="heading">A title and an icon above the message, or none.</param>
+    public void ShowPopupWithParams(string text, string buttonText, Action? onClick, PopupHeading? heading = null) =>
+        Request_(new Request(false, text, buttonText, null, onClick, null, heading));
 
     public void ShowDialogPopupByParams(string text, string firstButtonText, string secondButtonText, Action? firstAction, Action secondAction) =>
         Request_(new Request(true, text, firstButtonText, secondButtonText, firstAction, secondAction));
@@ -91,6 +92,7 @@ public sealed class PopupsManager : Singleton<PopupsManager>
             view.SetTexts(r.Text, r.FirstButtonText);
             view.SetClickListener(first);
         }
+        view.SetHeading(r.Heading);
         CurrentPopup = view;
         OnShowPopup();
     }

@@ -21,7 +21,7 @@ public sealed class Tamsel : Singleton<Tamsel>
 
     private Car[] _policeCars = [];
     private Widget? _adTransform;
-    private Component? _curentAiCarController;
+    private Component? _currentAiCarController;
     private PlayerData? _playerData;
     private int _currentPoliceCarIndex;
     private readonly int _pointsForEveryRank = 2000;
@@ -56,8 +56,8 @@ public sealed class Tamsel : Singleton<Tamsel>
     /// <summary>The robber's or the president's car while a mission runs; null otherwise.</summary>
     public Component? CurentAiCarController
     {
-        get => _curentAiCarController;
-        set => _curentAiCarController = value;
+        get => _currentAiCarController;
+        set => _currentAiCarController = value;
     }
 
     public Car CurrentPoliceCar => _policeCars[_currentPoliceCarIndex];

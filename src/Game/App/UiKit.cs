@@ -39,7 +39,7 @@ public static class UiKit
     public static SceneObject Canvas(string name, int sortOrder, SceneObject? parent = null)
     {
         var o = new SceneObject(name, parent);
-        o.Layer = 5;
+        o.Layer = GameLayers.UI;
         o.AddComponent<Canvas>().SortOrder = sortOrder;
         o.AddComponent<Widget>().Stretch();
         return o;

@@ -48,7 +48,8 @@ public static class AccidentTemplates
         return scenes;
     }
 
-    private static string _paintShader = Shaders.CAR_PAINT;
+    // The paint shader of the build under way; per thread, as two hosts may build at once.
+    [ThreadStatic] private static string? _paintShader;
 
     private static SceneObject RearEnd(SceneObject holder)
     {
@@ -136,7 +137,7 @@ public static class AccidentTemplates
     private static SceneObject Wreck(SceneObject parent, CarStyle style, Color paint, Vector3 position, float yaw, bool smoke, bool steam = false)
     {
         var model = CarModels.Build(style, CarLivery.Civilian, paint * 0.8f);
-        model.Paint.Shader = _paintShader;
+        model.Paint.Shader = _paintShader ?? Shaders.CAR_PAINT;
         model.Paint.Smoothness = 0.35f;
         var car = model.Root;
         car.Name = "Wrecked " + style;
@@ -195,7 +196,7 @@ public static class AccidentTemplates
     private static void TowTruck(SceneObject parent, Vector3 position)
     {
         var model = CarModels.Build(CarStyle.Pickup, CarLivery.Civilian, TowYellow);
-        model.Paint.Shader = _paintShader;
+        model.Paint.Shader = _paintShader ?? Shaders.CAR_PAINT;
         var truck = model.Root;
         truck.Name = "Tow Truck";
         truck.Transform.SetParent(parent.Transform);
@@ -216,7 +217,7 @@ public static class AccidentTemplates
     private static void Ambulance(SceneObject parent, Vector3 position, float yaw)
     {
         var model = CarModels.Build(CarStyle.Van, CarLivery.Civilian, new Color(0.95f, 0.95f, 0.95f));
-        model.Paint.Shader = _paintShader;
+        model.Paint.Shader = _paintShader ?? Shaders.CAR_PAINT;
         var van = model.Root;
         van.Name = "Ambulance";
         van.Transform.SetParent(parent.Transform);
@@ -305,35 +306,5 @@ public static class AccidentTemplates
         Tri(In(left), In(right), In(top), Reflective, 0.006f);
         b.AddBox(new Vector3(0f, lift * 0.5f, 0f), new Vector3(s * 0.7f, lift, 0.2f), Rubber);
         return _triangle = b.Build("Warning Triangle");
-    }
-}
-
-/// <summary>Switches a material's glow on and off, as hazard lights and beacons do. Counts game time.</summary>
-public sealed class Blinker : Component
-{
-    public const float PERIOD_SECONDS = 0.9f;
-
-    private Material? _material;
-    private Color _glow;
-    private float _phase;
-
-    public void Configure(Material material, Color glow, float phase = 0f)
-    {
-        _material = material;
-        _glow = glow;
-        _phase = phase;
-    }
-
-    public bool IsLit { get; private set; }
-
-    protected override void Update()
-    {
-        if (_material is null)
-            return;
-        bool lit = ((Time.Time / PERIOD_SECONDS + _phase) % 1.0) < 0.5;
-        if (lit == IsLit)
-            return;
-        IsLit = lit;
-        _material.Emission = lit ? _glow : Color.Black;
     }
 }

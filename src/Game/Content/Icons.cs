@@ -3,29 +3,6 @@ using PatrolCity.Engine.Rendering;
 
 namespace PatrolCity.Content;
 
-/// <summary>The user interface's pictograms.</summary>
-public enum Icon
-{
-    FuelPump,
-    Siren,
-    Pause,
-    Play,
-    SteeringWheel,
-    GasPedal,
-    BrakePedal,
-    ArrowLeft,
-    ArrowRight,
-    MinimapCar,
-    Coin,
-    Star,
-    Lock,
-    Garage,
-    Settings,
-    SoundOn,
-    SoundOff,
-    Camera,
-}
-
 /// <summary>
 /// Pictograms drawn in code: white on transparent so the interface can tint them, antialiased, with
 /// strokes thick enough to read at 64 pixels. Each is drawn once and cached.

@@ -6,8 +6,8 @@ namespace PatrolCity.DevTools;
 
 /// <summary>
 /// Makes the camera of its object stop drawing trees beyond <see cref="RenderDistance"/>; every other
-/// layer keeps the camera's far clip. Applied at creation, so set the distance in the object
-/// initialiser: <c>AddComponent(new LimitTreeRenderDistance { RenderDistance = 150 })</c>.
+/// layer keeps the camera's far clip. Applied at creation with the default distance, and again when
+/// <see cref="Configure"/> gives the scene's distance.
 /// </summary>
 public sealed class LimitTreeRenderDistance : Component
 {
@@ -20,11 +20,24 @@ public sealed class LimitTreeRenderDistance : Component
     public Camera? SelfCamera { get; private set; }
 
     /// <summary>Metres beyond which trees are not drawn.</summary>
-    public float RenderDistance { get; init; } = DEFAULT_RENDER_DISTANCE;
+    public float RenderDistance { get; private set; } = DEFAULT_RENDER_DISTANCE;
+
+    /// <summary>Scene data: the distance for the scene's quality.</summary>
+    public LimitTreeRenderDistance Configure(float renderDistance)
+    {
+        RenderDistance = renderDistance;
+        Apply();
+        return this;
+    }
 
     protected override void Awake()
     {
         SelfCamera = GetComponent<Camera>();
+        Apply();
+    }
+
+    private void Apply()
+    {
         if (SelfCamera is null)
             return;
         int trees = Array.IndexOf(GameLayers.Names, TREES_LAYER_NAME);

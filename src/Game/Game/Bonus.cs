@@ -9,7 +9,6 @@ namespace PatrolCity.Game;
 /// <summary>A hidden collectible: spins until the player's car drives through it, then pays and is gone for good.</summary>
 public sealed class Bonus : Component
 {
-    public const string PLAYER_TAG = "Player";
     public const float SPIN_SECONDS = 5f;
 
     private int _id;
@@ -42,7 +41,7 @@ public sealed class Bonus : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        bool player = other.Owner.CompareTag(PLAYER_TAG) || other.AttachedRigidbody?.Owner.CompareTag(PLAYER_TAG) == true;
+        bool player = other.Owner.CompareTag(GameTags.PLAYER) || other.AttachedRigidbody?.Owner.CompareTag(GameTags.PLAYER) == true;
         if (!player || !Owner.ActiveSelf)
             return;
         Remove();

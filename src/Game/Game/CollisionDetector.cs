@@ -1,3 +1,4 @@
+using PatrolCity.App;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Physics;
 
@@ -9,16 +10,16 @@ namespace PatrolCity.Game;
 /// </summary>
 public sealed class CollisionDetector : Component
 {
-    public const string ROBBER_TAG = "Robber";
-    public const string WATER_TAG = "Water";
-    public const string ESCORT_VEHICLE_TAG = "EscortVehicle";
+    public const string ROBBER_TAG = GameTags.ROBBER;
+    public const string WATER_TAG = GameTags.WATER;
+    public const string ESCORT_VEHICLE_TAG = GameTags.ESCORT_VEHICLE;
     public const string ESCORT_TOUCHED_WARNING = "You touched the escort vehicle";
 
     private Action? _onCollisionWithRobber;
     private Action? _onFallInWater;
-    private bool _isCollisionWitRobber;
+    private bool _isCollisionWithRobber;
 
-    public bool IsTouchingRobber => _isCollisionWitRobber;
+    public bool IsTouchingRobber => _isCollisionWithRobber;
 
     public void SubscribeToOnCollisionWithRobber(Action action) => _onCollisionWithRobber = action;
     public void SubscribeToOnFallInWater(Action action) => _onFallInWater = action;
@@ -27,7 +28,7 @@ public sealed class CollisionDetector : Component
 
     protected override void Update()
     {
-        if (_isCollisionWitRobber)
+        if (_isCollisionWithRobber)
             _onCollisionWithRobber?.Invoke();
     }
 
@@ -35,7 +36,7 @@ public sealed class CollisionDetector : Component
     {
         if (HasTag(collision, ROBBER_TAG))
         {
-            _isCollisionWitRobber = true;
+            _isCollisionWithRobber = true;
         }
         else if (HasTag(collision, ESCORT_VEHICLE_TAG))
         {
@@ -48,7 +49,7 @@ public sealed class CollisionDetector : Component
     protected override void OnCollisionExit(Collision collision)
     {
         if (HasTag(collision, ROBBER_TAG))
-            _isCollisionWitRobber = false;
+            _isCollisionWithRobber = false;
     }
 
     protected override void OnTriggerEnter(Collider other)

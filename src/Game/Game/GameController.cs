@@ -24,6 +24,7 @@ public sealed class GameController : Singleton<GameController>
     public const string NEW_CAR_TEXT = "You have enough money to buy new car";
     public const string GARAGE_REMINDER_TEXT = "You haven't been in garage for a while. Do you want to go?";
     public const int BONUS_REWARD = 500;
+    public const string COLLECTIBLE_TITLE = "COLLECTIBLE FOUND";
     public const float GARAGE_REMINDER_MINUTES = 10f;
     public const float WATER_WAIT_SECONDS = 1f;
 
@@ -111,7 +112,8 @@ public sealed class GameController : Singleton<GameController>
 
     public void ResumeGame()
     {
-        if (IsPausePanelVisible || PopupsManager.Instance?.HasActivePopup == true || _parts?.Missions?.HasActiveMissionScreen == true)
+        if (IsPausePanelVisible || PopupsManager.Instance?.HasActivePopup == true || _parts?.Missions?.HasActiveMissionScreen == true
+            || Ads.PreCloseController.Instance?.IsOpen == true)
             return;
         Runtime.Clock.TimeScale = 1f;
         Tamsel.Instance?.UnMuteSounds();
@@ -275,7 +277,8 @@ public sealed class GameController : Singleton<GameController>
             {
                 popups.HidePopup();
                 CheckForNewCarAndNotify();
-            });
+            },
+            new PopupHeading(COLLECTIBLE_TITLE, Content.Icons.Get(Content.Icon.Coin)));
         GoogleAnalytics.Instance?.LogEvent("Game", "Collectible found",
             "Collectible " + profile.BonusFound + " from " + GameLoadingView.BONUS_COUNT + ", Id : " + id, 0);
     }

@@ -31,6 +31,9 @@ public sealed class KeyHints : Component
     {
         if (_text is null)
             return;
+        // The seconds count once the loading screen has gone.
+        if (double.IsNaN(_shownAt) && App.LoadingController.Instance?.IsLoading == true)
+            return;
         if (double.IsNaN(_shownAt))
         {
             _shownAt = Runtime.Clock.Time;

@@ -107,7 +107,7 @@ public sealed class RefuelView : Component
     private Text? _bonusFound;
     private Text? _fillingText;
     private Button? _goButton;
-    private readonly float _reffilingDuration = REFILLING_DURATION;
+    private readonly float _refillingDuration = REFILLING_DURATION;
     private Tween? _fill;
 
     public void Bind(Image refuelImage, Text totalDistance, Text maxSpeed, Text bonusFound, Text fillingText, Button goButton)
@@ -152,7 +152,7 @@ public sealed class RefuelView : Component
             return;
         var image = _refuelImage;
         _fill?.Kill();
-        _fill = Runtime.Tweens.To(image.FillAmount, 1f, _reffilingDuration, v => image.FillAmount = v, image.Owner)
+        _fill = Runtime.Tweens.To(image.FillAmount, 1f, _refillingDuration, v => image.FillAmount = v, image.Owner)
             .OnCompleted(DoAfterFill);
     }
 

@@ -86,7 +86,7 @@ public sealed class PlayerController : Component
     /// <summary>Top speed, traction and steering help, and for quick cars a light body and a strong engine.</summary>
     public static void Tune(VehicleController car, Car entry)
     {
-        car.MaxSpeed = entry.Speed * 360f / 100f;
+        car.MaxSpeed = entry.TopSpeedKmh;
         car.TractionHelper = true;
         car.TractionHelperStrength = entry.Acceleration / 100f;
         if (entry.Acceleration > ACCELERATION_FOR_SPORT_TUNING)

@@ -121,9 +121,13 @@ public sealed class SettingsView : Component
         {
             for (int slot = 0; slot < InputBindings.KEY_SLOTS; slot++)
             {
-                var label = UiKit.LabelOf(_w.KeyButtons[(int)action, slot]);
-                if (label is not null)
-                    label.Value = waiting == (action, slot) ? PRESS_A_KEY_TEXT : KeyNames.Display(bindings.Get(action, slot));
+                var button = _w.KeyButtons[(int)action, slot];
+                bool isWaiting = waiting == (action, slot);
+                if (UiKit.LabelOf(button) is { } label)
+                    label.Value = isWaiting ? PRESS_A_KEY_TEXT : KeyNames.Display(bindings.Get(action, slot));
+                // The slot waiting for a key lights up.
+                if (button.TargetImage is { } image)
+                    (image.Color, image.GradientBottom) = isWaiting ? (UiKit.Accent, UiKit.AccentBottom) : (UiKit.Neutral, UiKit.NeutralBottom);
             }
             _w.PadTexts[(int)action].Value = PadName(action, bindings);
         }

@@ -17,8 +17,6 @@ namespace PatrolCity.Missions;
 /// </summary>
 public sealed class AIController : Component
 {
-    public const string ROBBER_TAG = "Robber";
-    public const string ESCORT_VEHICLE_TAG = "EscortVehicle";
     /// <summary>How far ahead of the player the robber is created, in metres.</summary>
     public const float ROBBER_AHEAD_DISTANCE = 100f;
     /// <summary>Metres the robber is created above the player's car's height.</summary>
@@ -260,7 +258,7 @@ public sealed class AIController : Component
     {
         for (var o = collider.Owner; o is not null; o = o.Parent)
         {
-            if (o.CompareTag(CityBuilder.BUILDING_TAG) || o.CompareTag(CityBuilder.ROCK_TAG))
+            if (o.CompareTag(GameTags.BUILDING) || o.CompareTag(GameTags.ROCK))
                 return true;
         }
         return false;

@@ -34,7 +34,6 @@ public sealed class MissionController : Component
     public const int ACCIDENT_TEMPLATES_ONLY_FAR = 4;
     /// <summary>Draws before the accident point falls back to the farthest one.</summary>
     public const int ACCIDENT_POINT_DRAWS = 64;
-    private const float KMH_PER_SPEED_POINT = 3.6f;
 
     /// <summary>The scene data of the mission side.</summary>
     public sealed class Settings
@@ -501,7 +500,7 @@ public sealed class MissionController : Component
         if (Tamsel.Instance is { } root)
             root.CurentAiCarController = null;
         if (PlayerCar is { } car && car.GetComponent<Car>() is { } entry)
-            car.MaxSpeed = entry.Speed * KMH_PER_SPEED_POINT;
+            car.MaxSpeed = entry.TopSpeedKmh;
         _collisionTotalSecond = 0f;
         _settings?.MissionDashboardView.Hide();
         _isInMission = false;

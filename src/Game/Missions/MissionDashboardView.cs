@@ -89,7 +89,8 @@ public sealed class MissionDashboardView : Component
                 _w.RadarPanel.SetActive(false);
                 break;
         }
-        // A timed mission writes its first time one second in; until then the limit itself shows.
+        // A timed mission writes its first time one second in; until then the limit itself shows. An untimed one shows no timer.
+        _w.SmallTimer.Owner.SetActive(mission.HasTimeLimit);
         _w.SmallTimer.Value = mission.HasTimeLimit ? TextUtils.TimeSpanToMmss(TimeSpan.FromSeconds(mission.durationInSeconds)) : "";
     }
 
@@ -108,6 +109,7 @@ public sealed class MissionDashboardView : Component
             _w.SmallContainer.SetActive(false);
             _w.BigContainer.SetActive(false);
             _w.RadarPanel.SetActive(true);
+            _w.SmallTimer.Owner.SetActive(true);
         }
         Owner.SetActive(false);
     }

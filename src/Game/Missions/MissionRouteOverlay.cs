@@ -19,6 +19,8 @@ public sealed class MissionRouteOverlay : Component
     public const float RESEARCH_SECONDS = 1f;
     /// <summary>How far inside the map's edge a target off the map is marked, as a share of the side.</summary>
     private const float EDGE_INSET = 0.04f;
+    /// <summary>Cosine of the smallest turn (2°) that keeps a point of the way on the line.</summary>
+    private static readonly float STRAIGHT_COSINE = MathF.Cos(2f * MathUtil.DEG_TO_RAD);
 
     private RoadRouter? _roads;
     private MissionController? _missions;
@@ -65,6 +67,7 @@ public sealed class MissionRouteOverlay : Component
             || MathUtil.Flat(to - _searchedTo).Length() > RESEARCH_DISTANCE)
         {
             _roads.Route(from, to, _route, car.Forward, target.Forward);
+            Simplify(_route);
             _searchedFrom = from;
             _searchedTo = to;
             _sinceSearch = 0f;
@@ -83,6 +86,25 @@ public sealed class MissionRouteOverlay : Component
         var inside = new Vector2(Math.Clamp(end.X, EDGE_INSET, 1f - EDGE_INSET), Math.Clamp(end.Y, EDGE_INSET, 1f - EDGE_INSET));
         _marker.AnchorMin = _marker.AnchorMax = inside;
         _marker.Owner.SetActive(true);
+    }
+
+    /// <summary>Drops the points where the way runs straight on, so a straight road is one stroke to draw.</summary>
+    private static void Simplify(List<Vector3> points)
+    {
+        if (points.Count < 3)
+            return;
+        int kept = 1;
+        for (int i = 1; i < points.Count - 1; i++)
+        {
+            var into = MathUtil.Flat(points[i] - points[kept - 1]);
+            var outOf = MathUtil.Flat(points[i + 1] - points[i]);
+            float lengths = into.Length() * outOf.Length();
+            bool straight = lengths > 1e-6f && Vector3.Dot(into, outOf) / lengths > STRAIGHT_COSINE;
+            if (!straight)
+                points[kept++] = points[i];
+        }
+        points[kept++] = points[^1];
+        points.RemoveRange(kept, points.Count - kept);
     }
 
     private static Vector2 ToMap(Vector3 world, Vector2 center, float half) =>

@@ -6,8 +6,8 @@ namespace PatrolCity.Missions;
 /// <summary>
 /// Routes along the city's lanes: the shortest way by road, keeping to the right-hand lanes and their
 /// turns, from a point (and optionally a heading) to another point. Lanes are sampled once into short
-/// polylines; a query finds the nearest lane at each end and runs Dijkstra over the lane joints, so it
-/// costs a few thousand distance tests and a search over a few hundred lanes.
+/// polylines and filed in a grid of square cells; a query finds the nearest lane at each end from the
+/// cells around it and runs Dijkstra over the lane joints, stopping once the target lane is settled.
 /// </summary>
 public sealed class RoadRouter
 {
@@ -15,6 +15,8 @@ public sealed class RoadRouter
     public const float SAMPLE_SPACING = 6f;
     /// <summary>Extra metres charged for starting on a lane that runs against the wanted heading.</summary>
     public const float WRONG_WAY_PENALTY = 25f;
+    /// <summary>Side of a cell of the lane grid, metres.</summary>
+    public const float CELL = 30f;
 
     private readonly Vector3[][] _points;
     private readonly float[][] _along;
@@ -30,6 +32,9 @@ public sealed class RoadRouter
     private int _startLane;
     private float _startAlong;
     private Vector3 _origin;
+    // The lane grid: for each cell, the (lane, point) starts of the lane pieces that touch it.
+    private readonly Dictionary<(int X, int Z), List<(int Lane, int Point)>> _cells = [];
+    private readonly int _minCellX, _maxCellX, _minCellZ, _maxCellZ;
 
     public RoadRouter(CityLayout layout)
     {
@@ -66,6 +71,30 @@ public sealed class RoadRouter
             _isIntersection[i] = lane.IsIntersection;
             _next[i] = lane.Joints.Select(j => index.TryGetValue((j.RoadID, j.LaneID), out int t) ? t : -1).Where(t => t >= 0).ToArray();
         }
+        _minCellX = _minCellZ = int.MaxValue;
+        _maxCellX = _maxCellZ = int.MinValue;
+        for (int lane = 0; lane < n; lane++)
+        {
+            var pts = _points[lane];
+            for (int k = 0; k + 1 < pts.Length; k++)
+            {
+                var (x0, z0) = CellOf(Vector3.Min(pts[k], pts[k + 1]));
+                var (x1, z1) = CellOf(Vector3.Max(pts[k], pts[k + 1]));
+                for (int x = x0; x <= x1; x++)
+                {
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        if (!_cells.TryGetValue((x, z), out var list))
+                            _cells[(x, z)] = list = [];
+                        list.Add((lane, k));
+                    }
+                }
+                _minCellX = Math.Min(_minCellX, x0);
+                _maxCellX = Math.Max(_maxCellX, x1);
+                _minCellZ = Math.Min(_minCellZ, z0);
+                _maxCellZ = Math.Max(_maxCellZ, z1);
+            }
+        }
     }
 
     public int LaneCount => _points.Length;
@@ -85,12 +114,16 @@ public sealed class RoadRouter
     /// <summary>As <see cref="Route(Vector3, Vector3, Vector3?, Vector3?)"/>, into <paramref name="route"/> (cleared first).</summary>
     public void Route(Vector3 from, Vector3 to, List<Vector3> route, Vector3? fromHeading = null, Vector3? toHeading = null)
     {
-        SearchFrom(from, fromHeading);
-        PathTo(to, route, toHeading);
+        var end = _points.Length == 0 ? (-1, 0f) : Nearest(to, toHeading);
+        SearchFrom(from, fromHeading, end.Item1);
+        PathToEnd(to, route, end);
     }
 
     /// <summary>Finds the distance by road from <paramref name="from"/> to every lane; <see cref="CostTo"/> and <see cref="PathTo"/> then read it.</summary>
-    public void SearchFrom(Vector3 from, Vector3? heading = null)
+    public void SearchFrom(Vector3 from, Vector3? heading = null) => SearchFrom(from, heading, -1);
+
+    // With a target lane, the search stops once that lane's distance is final.
+    private void SearchFrom(Vector3 from, Vector3? heading, int targetLane)
     {
         _origin = from;
         Array.Fill(_cost, float.MaxValue);
@@ -112,6 +145,8 @@ public sealed class RoadRouter
         {
             if (cost > _cost[lane])
                 continue;
+            if (lane == targetLane)
+                return;
             float reach = cost + _length[lane];
             foreach (int next in _next[lane])
             {
@@ -136,7 +171,10 @@ public sealed class RoadRouter
     }
 
     /// <summary>The way from the last search's start to <paramref name="to"/>, into <paramref name="route"/> (cleared first).</summary>
-    public void PathTo(Vector3 to, List<Vector3> route, Vector3? heading = null)
+    public void PathTo(Vector3 to, List<Vector3> route, Vector3? heading = null) =>
+        PathToEnd(to, route, _points.Length == 0 ? (-1, 0f) : Nearest(to, heading));
+
+    private void PathToEnd(Vector3 to, List<Vector3> route, (int Lane, float Along) end)
     {
         route.Clear();
         route.Add(_origin);
@@ -145,7 +183,7 @@ public sealed class RoadRouter
             route.Add(to);
             return;
         }
-        var (endLane, endAlong) = Nearest(to, heading);
+        var (endLane, endAlong) = end;
         if (endLane == _startLane && endAlong >= _startAlong)
         {
             AddStretch(route, _startLane, _startAlong, endAlong);
@@ -188,37 +226,57 @@ public sealed class RoadRouter
         float bestScore = float.MaxValue, bestAlong = 0f;
         var flat = new Vector2(p.X, p.Z);
         Vector3? wanted = heading is { } h && new Vector2(h.X, h.Z).LengthSquared() > 1e-6f ? Vector3.Normalize(new Vector3(h.X, 0f, h.Z)) : null;
-        for (int lane = 0; lane < _points.Length; lane++)
+        var (cx, cz) = CellOf(p);
+        int rings = Math.Max(Math.Max(Math.Abs(cx - _minCellX), Math.Abs(cx - _maxCellX)), Math.Max(Math.Abs(cz - _minCellZ), Math.Abs(cz - _maxCellZ)));
+        for (int r = 0; r <= rings; r++)
         {
-            var pts = _points[lane];
-            for (int k = 0; k + 1 < pts.Length; k++)
+            for (int x = cx - r; x <= cx + r; x++)
             {
-                var a = new Vector2(pts[k].X, pts[k].Z);
-                var b = new Vector2(pts[k + 1].X, pts[k + 1].Z);
-                var ab = b - a;
-                float len2 = ab.LengthSquared();
-                float t = len2 > 1e-8f ? Math.Clamp(Vector2.Dot(flat - a, ab) / len2, 0f, 1f) : 0f;
-                float d = Vector2.Distance(flat, a + ab * t);
-                float score = d;
-                if (wanted is { } w && len2 > 1e-8f)
+                for (int z = cz - r; z <= cz + r; z++)
                 {
-                    var dir = Vector2.Normalize(ab);
-                    float along = dir.X * w.X + dir.Y * w.Z;
-                    score += along < 0f ? WRONG_WAY_PENALTY : (1f - along) * WRONG_WAY_PENALTY * 0.5f;
-                }
-                // Turning lanes overlap the crossing: a straight lane wins a tie.
-                if (_isIntersection[lane])
-                    score += 0.5f;
-                if (score < bestScore)
-                {
-                    bestScore = score;
-                    best = lane;
-                    bestAlong = _along[lane][k] + (_along[lane][k + 1] - _along[lane][k]) * t;
+                    // Only the ring's border: the inside was searched before.
+                    if (Math.Abs(x - cx) != r && Math.Abs(z - cz) != r)
+                        continue;
+                    if (!_cells.TryGetValue((x, z), out var pieces))
+                        continue;
+                    foreach (var (lane, k) in pieces)
+                        Score(lane, k, flat, wanted, ref best, ref bestScore, ref bestAlong);
                 }
             }
+            // Anything beyond this ring is at least r cells away.
+            if (bestScore <= r * CELL)
+                break;
         }
         return (best, bestAlong);
     }
+
+    private void Score(int lane, int k, Vector2 flat, Vector3? wanted, ref int best, ref float bestScore, ref float bestAlong)
+    {
+        var pts = _points[lane];
+        var a = new Vector2(pts[k].X, pts[k].Z);
+        var b = new Vector2(pts[k + 1].X, pts[k + 1].Z);
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 1e-8f ? Math.Clamp(Vector2.Dot(flat - a, ab) / len2, 0f, 1f) : 0f;
+        float score = Vector2.Distance(flat, a + ab * t);
+        if (wanted is { } w && len2 > 1e-8f)
+        {
+            var dir = Vector2.Normalize(ab);
+            float along = dir.X * w.X + dir.Y * w.Z;
+            score += along < 0f ? WRONG_WAY_PENALTY : (1f - along) * WRONG_WAY_PENALTY * 0.5f;
+        }
+        // Turning lanes overlap the crossing: a straight lane wins a tie.
+        if (_isIntersection[lane])
+            score += 0.5f;
+        if (score < bestScore)
+        {
+            bestScore = score;
+            best = lane;
+            bestAlong = _along[lane][k] + (_along[lane][k + 1] - _along[lane][k]) * t;
+        }
+    }
+
+    private static (int X, int Z) CellOf(Vector3 p) => ((int)MathF.Floor(p.X / CELL), (int)MathF.Floor(p.Z / CELL));
 
     private void AddStretch(List<Vector3> route, int lane, float from, float to)
     {

@@ -207,7 +207,7 @@ public static class DrivingScreens
         }
         var resume = Action("Resume", "RESUME", -225, 190, UiKit.ButtonStyle.Primary, controller.HidePausePanel);
         resume.Shortcut = Key.Escape;
-        var respawn = Action("Respawn", PauseView.RESPAWN_TEXT.ToUpperInvariant(), 225, 190, UiKit.ButtonStyle.Warning, controller.Respawn);
+        var respawn = Action("Respawn", PauseView.RESPAWN_TEXT, 225, 190, UiKit.ButtonStyle.Warning, controller.Respawn);
         Action("Garage", "GARAGE", -225, 314, UiKit.ButtonStyle.Secondary, controller.GoToGarage);
         Action("Settings", "SETTINGS", 225, 314, UiKit.ButtonStyle.Secondary, openSettings);
         Action("Quit To Menu", "QUIT TO MENU", 0, 438, UiKit.ButtonStyle.Secondary, controller.GoToMenu);

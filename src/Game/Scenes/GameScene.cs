@@ -42,15 +42,16 @@ public sealed class GameScene : SceneDefinition
 
         var controllerObject = new SceneObject("Game Controller");
         var controller = controllerObject.AddComponent<GameController>();
-        var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var cameraObject = new SceneObject("Main Camera") { Tag = GameTags.MAIN_CAMERA };
         var camera = cameraObject.AddComponent<Camera>();
         camera.CullingMask = ~GameLayers.Mask(GameLayers.MINIMAP);
         camera.FarClip = GraphicsQualityTable.High.FarClip;
         var chase = cameraObject.AddComponent<CarChaseCamera>();
         chase.ObstacleMask = GameLayers.Mask(GameLayers.BUILDING, GameLayers.ROCK);
-        cameraObject.AddComponent(new LimitTreeRenderDistance { RenderDistance = GraphicsQualityTable.Current.TreeDistance });
+        cameraObject.AddComponent<CameraViewKey>();
+        cameraObject.AddComponent<LimitTreeRenderDistance>().Configure(GraphicsQualityTable.Current.TreeDistance);
         cameraObject.AddComponent<ScreenShoter>().Configure(camera);
-        var flyObject = new SceneObject("Fly Camera") { Tag = "MainCamera" };
+        var flyObject = new SceneObject("Fly Camera") { Tag = GameTags.MAIN_CAMERA };
         var flyCamera = flyObject.AddComponent<Camera>();
         flyCamera.Depth = 10f;
         flyCamera.CullingMask = camera.CullingMask;

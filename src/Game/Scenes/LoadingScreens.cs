@@ -16,6 +16,9 @@ public static class LoadingScreens
     public const string GAME_TITLE = "PATROL CITY";
     public const string TAGLINE = "Serve. Protect. Pursue.";
     private static readonly Vector2 BarSize = new(1100, 26);
+    // Wide enough for the badge and the longest line of figures, and no wider.
+    private const float STATS_PANEL_WIDTH = 940f;
+    private const float STATS_LEFT = 400f;
 
     /// <summary>The title screen as the plain loading view; <paramref name="bannerArea"/> is the advert placeholder.</summary>
     public static LoadingView BuildTitle(SceneObject parent, out Widget bannerArea)
@@ -51,19 +54,19 @@ public static class LoadingScreens
         Backdrop(canvas);
 
         var panel = UiKit.Panel(canvas, "Stats Panel");
-        panel.Place(new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(1240, 560));
+        panel.Place(new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(STATS_PANEL_WIDTH, 560));
         var heading = UiKit.Label(panel.Owner, "Heading", "YOUR SERVICE RECORD", 44f, TextAnchor.UpperCenter, bold: true, color: UiKit.Gold);
         heading.Stretch(40, 36, 40, 0);
         var badge = new SceneObject("Rank Badge", panel.Owner).AddComponent<Image>();
         badge.PreserveAspect = true;
-        badge.Place(new Vector2(0f, 0.5f), new Vector2(70, 30), new Vector2(300, 300));
+        badge.Place(new Vector2(0f, 0.5f), new Vector2(60, 30), new Vector2(300, 300));
 
         Text Stat(string name, float y, float size, bool bold, Color color)
         {
             var t = UiKit.Label(panel.Owner, name, "", size, TextAnchor.MiddleLeft, bold, color);
             t.AnchorMin = t.AnchorMax = t.Pivot = new Vector2(0f, 0f);
-            t.Position = new Vector2(430, y);
-            t.Size = new Vector2(760, 70);
+            t.Position = new Vector2(STATS_LEFT, y);
+            t.Size = new Vector2(STATS_PANEL_WIDTH - STATS_LEFT - 40, 70);
             return t;
         }
         var moneyLabel = Stat("Money Label", 120, 30, false, UiKit.SubtleText);
@@ -74,9 +77,9 @@ public static class LoadingScreens
         var bonus = Stat("Bonus", 420, 40, false, UiKit.TextColor);
 
         var bar = UiKit.ProgressBar(canvas, "Progress", BarSize);
-        bar.Widget!.Place(new Vector2(0.5f, 0.72f), Vector2.Zero, BarSize);
+        bar.Widget!.Place(new Vector2(0.5f, 0.36f), new Vector2(0, 384), new Vector2(STATS_PANEL_WIDTH, BarSize.Y));
         var caption = UiKit.Label(canvas, "Caption", "", 38f, TextAnchor.MiddleCenter, bold: true, color: UiKit.SubtleText);
-        caption.Place(new Vector2(0.5f, 0.72f), new Vector2(0, 56), new Vector2(800, 60));
+        caption.Place(new Vector2(0.5f, 0.36f), new Vector2(0, 440), new Vector2(800, 60));
         view.Bind(caption, bar);
         view.BindInfos(money, distance, maxSpeed, bonus, badge, rankBadges);
         canvas.SetActive(false);

@@ -95,7 +95,10 @@ public sealed class MenuAndGarageScene : SceneDefinition
 
         var ias = UiKit.Panel(viewObject, "House Advert", new Color(0.5f, 0.5f, 0.55f, 0.85f), null, UiKit.CORNER);
         ias.Place(new Vector2(1, 1), new Vector2(-50, -50), new Vector2(420, 220));
-        var iasLabel = UiKit.Label(ias.Owner, "Label", "MORE GAMES", 34f, TextAnchor.MiddleCenter, bold: true, color: new Color(1, 1, 1, 0.8f));
+        // The caption sits above the tile, so the advert's own picture is never covered.
+        var iasLabel = UiKit.Label(ias.Owner, "Label", "MORE GAMES", 30f, TextAnchor.LowerLeft, bold: true, color: new Color(1, 1, 1, 0.85f));
+        iasLabel.Place(new Vector2(0, 0), new Vector2(6, -10), new Vector2(420, 44));
+        iasLabel.Pivot = new Vector2(0, 1);
         iasLabel.Shadow = true;
         ias.Owner.AddComponent<IAS_HandlerCanvas>().Bind(MenuController.IAS_FILE, MenuController.IAS_SLOT, 0);
         // The menu controller decides at start whether the menu or the garage shows.
@@ -169,7 +172,7 @@ public sealed class MenuAndGarageScene : SceneDefinition
         {
             var dot = UiKit.Panel(canvas, $"Indicator {i}", Color.White, null, 11f, outline: false);
             dot.RaycastTarget = false;
-            dot.Place(new Vector2(carAnchor.X, 1f), new Vector2((i - (cars - 1) * 0.5f) * 48f, -250), new Vector2(22, 22));
+            dot.Place(new Vector2(carAnchor.X, 1f), new Vector2((i - (cars - 1) * 0.5f) * 48f, -200), new Vector2(22, 22));
             indicators[i] = dot;
         }
 

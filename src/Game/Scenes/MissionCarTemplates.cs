@@ -2,7 +2,6 @@ using PatrolCity.App;
 using PatrolCity.Content;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Vehicles;
-using PatrolCity.Missions;
 
 namespace PatrolCity.Scenes;
 
@@ -20,8 +19,8 @@ public static class MissionCarTemplates
     {
         var holder = new SceneObject("Mission Car Templates");
         holder.SetActive(false);
-        var robber = Make(holder, "Robber Car", AIController.ROBBER_TAG, CarModels.Build(CarStyle.Robber, CarLivery.Civilian, CarPaints.Robber), RobberFeel);
-        var president = Make(holder, "President Car", AIController.ESCORT_VEHICLE_TAG, CarModels.Build(CarStyle.Limousine, CarLivery.Civilian, CarPaints.President), PresidentFeel);
+        var robber = Make(holder, "Robber Car", GameTags.ROBBER, CarModels.Build(CarStyle.Robber, CarLivery.Civilian, CarPaints.Robber), RobberFeel);
+        var president = Make(holder, "President Car", GameTags.ESCORT_VEHICLE, CarModels.Build(CarStyle.Limousine, CarLivery.Civilian, CarPaints.President), PresidentFeel);
         return new Templates([robber], president);
     }
 

@@ -251,11 +251,12 @@ public static class MissionScreens
         var caption = Label(s, "Info Caption", "", 24f, TextAnchor.MiddleLeft, new Vector2(28, 108), new Vector2(300, 32), bold: true, color: UiKit.SubtleText);
         var info = Label(s, "Info", "", 46f, TextAnchor.MiddleLeft, new Vector2(28, 138), new Vector2(380, 60), bold: true);
         info.Wrap = false;
-        Label(s, "Timer Caption", "TIME", 24f, TextAnchor.MiddleRight, new Vector2(-28, 108), new Vector2(200, 32), bold: true, color: UiKit.SubtleText,
-            pivot: new Vector2(1, 0));
         var timer = Label(s, "Timer", "", 56f, TextAnchor.MiddleRight, new Vector2(-28, 134), new Vector2(220, 66), bold: true, color: UiKit.Warning,
             pivot: new Vector2(1, 0));
         timer.Wrap = false;
+        // The caption belongs to the timer, so an untimed mission hides both.
+        Label(timer.Owner, "Timer Caption", "TIME", 24f, TextAnchor.MiddleRight, new Vector2(0, -26), new Vector2(200, 32), bold: true, color: UiKit.SubtleText,
+            pivot: new Vector2(1, 0));
 
         var status = new SceneObject("Status Panel", s);
         status.AddComponent<Widget>().Place(Vector2.Zero, new Vector2(28, 210), new Vector2(604, 34));
@@ -413,7 +414,14 @@ public static class MissionScreens
         var ias = UiKit.Panel(p, "IAS Slot", AdvertWaitingColor, null, 14f, outline: false);
         ias.Place(new Vector2(0, 1), new Vector2(60, -44), new Vector2(720, 110));
         ias.RaycastTarget = false;
-        ias.Owner.AddComponent<IAS_HandlerCanvas>().Bind(MissionCompletedView.ADVERT_FILE, MissionCompletedView.ADVERT_SLOT, 0);
+        // The slot's adverts are square game pictures: one at the banner's left, the game's name beside it.
+        ias.Size = new Vector2(110, 110);
+        ias.PreserveAspect = true;
+        var iasTitle = UiKit.Label(p, "IAS Title", "", 40f, TextAnchor.MiddleLeft, bold: true);
+        iasTitle.Place(new Vector2(0, 1), new Vector2(196, -44), new Vector2(580, 110));
+        var display = ias.Owner.AddComponent<IAS_HandlerCanvas>().Bind(MissionCompletedView.ADVERT_FILE, MissionCompletedView.ADVERT_SLOT, 0);
+        display.titleLabel = iasTitle;
+        display.titleFormat = "<size=26><color=#B3C2E0>MORE GAMES</color></size>\n{0}";
 
         foreach (var o in new[] { winHeading, failedHeading, money.Owner, reward, failed })
             o.SetActive(false);

@@ -9,7 +9,6 @@ namespace PatrolCity.Scenes;
 /// <summary>Makes the police car templates of the catalogue, kept inactive under the app root.</summary>
 public static class PoliceCarTemplates
 {
-    public const string PLAYER_TAG = "Player";
 
     /// <summary>Body colours of the catalogue's cars, under the white police panels.</summary>
     private static readonly Color[] Paints =
@@ -30,7 +29,7 @@ public static class PoliceCarTemplates
         for (int i = 0; i < cars.Length; i++)
         {
             var spec = PoliceCarCatalogue.Cars[i];
-            var o = new SceneObject($"Police Car {i}", holder) { Tag = PLAYER_TAG };
+            var o = new SceneObject($"Police Car {i}", holder) { Tag = GameTags.PLAYER };
             var style = CarStyles.Police[spec.Style];
             var model = CarModels.Build(style, CarLivery.Police, Paints[i % Paints.Length]);
             VehicleAssembly.MakeDrivable(o, model, VehicleAssembly.FeelOf(style), GameLayers.PLAYER);

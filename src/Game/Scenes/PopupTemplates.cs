@@ -37,7 +37,15 @@ public static class PopupTemplates
         var stripe = UiKit.Panel(panel.Owner, "Stripe", UiKit.Accent, UiKit.AccentBottom, 10f, outline: false);
         stripe.Place(new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(PopupSize.X - 80, 10));
         var text = UiKit.Label(panel.Owner, "Message", "", 42f);
-        text.Stretch(60, 50, 60, 190);
+        text.Stretch(PopupView.MESSAGE_SIDE, PopupView.MESSAGE_TOP, PopupView.MESSAGE_SIDE, PopupView.MESSAGE_BOTTOM);
+        // The heading, when a popup has one: an icon and a title over the message.
+        var heading = UiKit.Group(panel.Owner, "Heading").Stretch(60, 44, 60, PopupSize.Y - 44 - 96);
+        var icon = new SceneObject("Icon", heading.Owner).AddComponent<Image>();
+        icon.PreserveAspect = true;
+        icon.Place(new Vector2(0.5f, 0.5f), new Vector2(-330, 0), new Vector2(84, 84));
+        var title = UiKit.Label(heading.Owner, "Title", "", 52f, TextAnchor.MiddleCenter, bold: true, color: UiKit.Gold);
+        title.Stretch(70, 0, 0, 0);
+        heading.Owner.SetActive(false);
         PopupView view;
         if (dialog)
         {
@@ -48,6 +56,7 @@ public static class PopupTemplates
             second.Widget!.Place(new Vector2(0.5f, 1f), new Vector2(215, -50), ButtonSize);
             var d = root.AddComponent<DialogPopupView>();
             d.Bind(text, UiKit.LabelOf(first)!, first);
+            d.BindHeading(heading.Owner, title, icon);
             d.BindSecond(second, UiKit.LabelOf(second)!);
             view = d;
         }
@@ -58,6 +67,7 @@ public static class PopupTemplates
             button.Shortcut = Key.Enter;
             view = root.AddComponent<PopupView>();
             view.Bind(text, UiKit.LabelOf(button)!, button);
+            view.BindHeading(heading.Owner, title, icon);
         }
         return view;
     }

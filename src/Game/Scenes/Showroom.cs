@@ -1,4 +1,5 @@
 using System.Numerics;
+using PatrolCity.App;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.Vehicles;
@@ -116,7 +117,7 @@ public static class Showroom
         var sportSpot = new SceneObject("Spawn Position For Sport Size", root);
         sportSpot.Transform.Position = SportSpot;
 
-        var cameraObject = new SceneObject("Showroom Camera", root) { Tag = "MainCamera" };
+        var cameraObject = new SceneObject("Showroom Camera", root) { Tag = GameTags.MAIN_CAMERA };
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         camera.FarClip = 150f;

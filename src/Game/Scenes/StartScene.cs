@@ -28,6 +28,8 @@ public sealed class StartScene : SceneDefinition
         adMob.IntAutoReload = true;
         adMob.InterstitialWaitScreen = AdScreens.BuildWaitScreen(services);
         services.AddComponent<IAS_Manager>();
+        var preClose = new SceneObject("Pre-close");
+        preClose.AddComponent<PreCloseController>().Configure(AdScreens.BuildPreClose(preClose));
         services.DontDestroyOnLoad();
         yield return 0.5f;
 

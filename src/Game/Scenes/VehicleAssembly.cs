@@ -75,7 +75,9 @@ public static class VehicleAssembly
             wheel.Damper = feel.Damper;
             wheel.ForwardFriction = WheelFrictionCurve.DEFAULT_FORWARD with { Stiffness = feel.Grip };
             wheel.SidewaysFriction = WheelFrictionCurve.DEFAULT_SIDEWAYS with { Stiffness = feel.Grip };
-            wheel.GroundMask = ~GameLayers.Mask(GameLayers.WATER, GameLayers.PLAYER, GameLayers.MINIMAP, GameLayers.BONUS, GameLayers.TREES, GameLayers.BUILDING);
+            // Walls and other cars are never ground: a wheel that met them would climb them.
+            wheel.GroundMask = ~GameLayers.Mask(GameLayers.WATER, GameLayers.PLAYER, GameLayers.MINIMAP, GameLayers.BONUS, GameLayers.TREES, GameLayers.BUILDING,
+                GameLayers.TRAFFIC, GameLayers.MISSION_CAR);
             visual.SetParent(wheelObject.Transform);
             // Where the wheel hangs at rest, so that a car on display stands on its tyres.
             visual.LocalPosition = new Vector3(0f, -SUSPENSION_TRAVEL * 0.5f, 0f);

@@ -51,10 +51,12 @@ public sealed class CityBuilder
     private readonly Dictionary<(int Road, int Lane), LaneBezierHandler> _laneHandlers = [];
     private Material _ground = null!;
     private Material _road = null!;
+    private Material _pavement = null!;
     private Material _buildings = null!;
     private Material _foliage = null!;
     private Material _water = null!;
     private Material _gold = null!;
+    private Material _lampGlow = null!;
 
     /// <summary>The root of everything the builder made.</summary>
     public SceneObject? Root { get; private set; }
@@ -63,6 +65,9 @@ public sealed class CityBuilder
     public MapTrafficData Traffic { get; } = new();
 
     public Light? Sun { get; private set; }
+
+    /// <summary>The phases of the traffic lights (the traffic may read what each crossing shows).</summary>
+    public TrafficSignals? Signals { get; private set; }
     public SceneObject? Water { get; private set; }
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<Transform> StartPoints => _startPoints;
@@ -101,6 +106,7 @@ public sealed class CityBuilder
             steps.Add(() => BuildTrees(runtime, area));
         }
         steps.Add(() => BuildLandmarks(runtime, layout));
+        steps.Add(() => BuildProps(runtime, layout));
         steps.Add(() => WorldEdge.Build(runtime, layout, Root!));
         int roadsPerStep = Math.Max(1, layout.Roads.Count / 4);
         for (int from = 0; from < layout.Roads.Count; from += roadsPerStep)
@@ -141,10 +147,14 @@ public sealed class CityBuilder
         Sun.Intensity = 1.05f;
 
         _ground = new Material("City Ground", Shaders.LIT, Color.White) { Smoothness = 0.05f };
-        _road = new Material("City Road", Shaders.LIT, Color.White) { Smoothness = 0.1f };
+        // The grey textures sit around white and are a little brighter than it, so the painted tones stay.
+        _road = new Material("City Road", Shaders.LIT, new Color(1.1f, 1.1f, 1.1f)) { Smoothness = 0.1f, Texture = GroundTextures.Asphalt() };
+        _pavement = new Material("City Pavement", Shaders.LIT, new Color(1.1f, 1.1f, 1.1f)) { Smoothness = 0.05f, Texture = GroundTextures.Pavement() };
         _buildings = new Material("City Buildings", Shaders.TILED_ATLAS, Color.White) { Smoothness = 0.3f, Texture = FacadeAtlas.Build() };
         _foliage = new Material("City Foliage", Shaders.LIT, Color.White) { Smoothness = 0.02f };
         _water = new Material("City Water", Shaders.LIT, new Color(0.22f, 0.42f, 0.56f, 0.86f)) { Smoothness = 0.35f, Transparent = true };
+        // Lamps glow a little even by day, as lit lenses do.
+        _lampGlow = new Material("City Lamp Lenses", Shaders.UNLIT_COLOR, new Color(1f, 0.95f, 0.82f)) { Emission = new Color(0.15f, 0.13f, 0.08f) };
         _gold = new Material("Collectible", Shaders.LIT, Color.White) { Smoothness = 0.7f, Emission = new Color(0.35f, 0.25f, 0.02f) };
     }
 
@@ -211,7 +221,7 @@ public sealed class CityBuilder
             }
             foreach (var block in area.Blocks)
                 CityMeshes.BlockGround(mb, block);
-            AddRenderers(sidewalk, mb, sidewalk.Name, _ground, 0f, castShadows: false);
+            AddRenderers(sidewalk, mb, sidewalk.Name, _pavement, 0f, castShadows: false);
         }
         if (area.Blocks.Count > 0)
         {
@@ -223,12 +233,15 @@ public sealed class CityBuilder
         {
             var props = Child(runtime, $"Street Lights {area.Name}", GameLayers.PROPS);
             var poles = new MeshBuilder();
+            var lenses = new MeshBuilder();
             foreach (var light in area.Lights)
             {
-                CityMeshes.StreetLight(poles, light);
+                PropMeshes.LampPost(poles, light);
+                PropMeshes.LampLens(lenses, light);
                 CityColliders.AddBox(props, light.Position + new Vector3(0f, POLE_COLLIDER_HEIGHT * 0.5f, 0f), new Vector3(POLE_COLLIDER_WIDTH, POLE_COLLIDER_HEIGHT, POLE_COLLIDER_WIDTH));
             }
             AddRenderers(props, poles, props.Name, _ground, 0f);
+            AddRenderers(new SceneObject(runtime, $"Lamp Lenses {area.Name}", props) { Layer = GameLayers.PROPS }, lenses, $"Lamp Lenses {area.Name}", _lampGlow, 0f, castShadows: false);
         }
     }
 
@@ -299,6 +312,8 @@ public sealed class CityBuilder
         }
         AddRenderers(waterfront, mb, "Guard Rail", _ground, 0f);
 
+        BuildPlazasAndCarParks(runtime, layout);
+
         var b = layout.Bridge;
         var bridge = Child(runtime, "Footbridge", GameLayers.PROPS);
         mb = new MeshBuilder();
@@ -309,6 +324,91 @@ public sealed class CityBuilder
         var mid = (b.From + b.To) * 0.5f;
         CityColliders.AddBox(bridge, new Vector3(mid.X, deckTop - b.DeckThickness * 0.5f, mid.Z), new Vector3(Vector3.Distance(b.From, b.To), b.DeckThickness, b.Width));
         AddRenderers(bridge, mb, "Footbridge", _ground, 0f);
+    }
+
+    /// <summary>The clock tower and fountain of each plaza, and the parked cars of each car park, with their colliders.</summary>
+    private void BuildPlazasAndCarParks(Runtime runtime, CityLayout layout)
+    {
+        float y = CityGenerator.ROAD_Y + CityGenerator.KERB_HEIGHT;
+        foreach (var block in layout.Blocks)
+        {
+            if (block.Kind == BlockKind.Plaza)
+            {
+                var tower = Child(runtime, $"Clock Tower {block.Column},{block.Row}", GameLayers.BUILDING);
+                tower.Tag = BUILDING_TAG;
+                var foot = LandmarkMeshes.TowerFoot(block.Interior, y);
+                var mb = new MeshBuilder();
+                LandmarkMeshes.ClockTower(mb, foot);
+                AddRenderers(tower, mb, tower.Name, _buildings, 0f);
+                CityColliders.AddBox(tower, foot + new Vector3(0f, LandmarkMeshes.TOWER_HEIGHT * 0.5f, 0f), new Vector3(LandmarkMeshes.TOWER_BASE, LandmarkMeshes.TOWER_HEIGHT, LandmarkMeshes.TOWER_BASE));
+
+                var fountain = Child(runtime, $"Fountain {block.Column},{block.Row}", GameLayers.PROPS);
+                var at = LandmarkMeshes.FountainFoot(block.Interior, y);
+                mb = new MeshBuilder();
+                LandmarkMeshes.Fountain(mb, at);
+                AddRenderers(fountain, mb, fountain.Name, _ground, 0f);
+                float side = LandmarkMeshes.FOUNTAIN_RADIUS * 1.6f;
+                CityColliders.AddBox(fountain, at + new Vector3(0f, 0.5f, 0f), new Vector3(side, 1f, side));
+            }
+            else if (block.Kind == BlockKind.CarPark)
+            {
+                var park = Child(runtime, $"Parked Cars {block.Column},{block.Row}", GameLayers.PROPS);
+                var mb = new MeshBuilder();
+                foreach (var (center, size) in LandmarkMeshes.ParkedCars(mb, block.Interior, y, layout.Seed + block.Column * 7 + block.Row))
+                    CityColliders.AddBox(park, center, size);
+                AddRenderers(park, mb, park.Name, _ground, 0f);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The sidewalk props and traffic lights: merged by squares of the city on the props layer, drawn only
+    /// within the quality's prop distance, each with a small collider; the signal lamps on the shared
+    /// materials that <see cref="TrafficSignals"/> lights in turn.
+    /// </summary>
+    private void BuildProps(Runtime runtime, CityLayout layout)
+    {
+        var container = Child(runtime, "Street Props", GameLayers.PROPS);
+        Signals = container.AddComponent<TrafficSignals>();
+        float distance = GraphicsQualityTable.Current.PropDistance;
+        var standing = layout.Props.Select(p => (p.Position, Add: (Action<MeshBuilder>)(mb => PropMeshes.Prop(mb, p))))
+            .Concat(layout.TrafficLights.Select(t => (t.Position, Add: (Action<MeshBuilder>)(mb => PropMeshes.SignalPole(mb, t)))));
+        foreach (var cell in standing.GroupBy(p => ((int)MathF.Floor(p.Position.X / BUILDING_CELL), (int)MathF.Floor(p.Position.Z / BUILDING_CELL))))
+        {
+            var mb = new MeshBuilder();
+            foreach (var piece in cell)
+                piece.Add(mb);
+            var owner = new SceneObject(runtime, $"Street Props {cell.Key.Item1},{cell.Key.Item2}", container) { Layer = GameLayers.PROPS };
+            AddRenderers(owner, mb, owner.Name, _ground, distance);
+        }
+        foreach (var p in layout.Props)
+        {
+            var size = p.Kind switch
+            {
+                PropKind.BusStop => new Vector3(3.8f, 2.6f, 3.8f),
+                PropKind.Bench => new Vector3(1.6f, 0.9f, 1.6f),
+                _ => new Vector3(p.Radius * 1.6f, 1f, p.Radius * 1.6f),
+            };
+            // Boxes stay level and square: a prop turned along either street is covered the same way.
+            if (p.Kind == PropKind.BusStop)
+                size = MathF.Abs(p.Facing.X) > 0.5f ? new Vector3(1.5f, 2.6f, 3.8f) : new Vector3(3.8f, 2.6f, 1.5f);
+            else if (p.Kind == PropKind.Bench)
+                size = MathF.Abs(p.Facing.X) > 0.5f ? new Vector3(0.5f, 0.9f, 1.8f) : new Vector3(1.8f, 0.9f, 0.5f);
+            CityColliders.AddBox(container, p.Position + new Vector3(0f, size.Y * 0.5f, 0f), size);
+        }
+        foreach (var t in layout.TrafficLights)
+            CityColliders.AddBox(container, t.Position + new Vector3(0f, PropMeshes.SIGNAL_POLE_HEIGHT * 0.5f, 0f), new Vector3(POLE_COLLIDER_WIDTH, PropMeshes.SIGNAL_POLE_HEIGHT, POLE_COLLIDER_WIDTH));
+        foreach (var state in Enum.GetValues<SignalState>())
+        {
+            foreach (var group in layout.TrafficLights.GroupBy(t => (Signals.Lamp(t.IntersectionId, t.EastWest, state), t.EastWest, t.IntersectionId % TrafficSignals.GROUPS)))
+            {
+                var mb = new MeshBuilder();
+                foreach (var t in group)
+                    PropMeshes.SignalLamps(mb, t, state);
+                var owner = new SceneObject(runtime, $"Signal Lamps {state} {group.Key.Item3} {(group.Key.EastWest ? "EW" : "NS")}", container) { Layer = GameLayers.PROPS };
+                AddRenderers(owner, mb, owner.Name, group.Key.Item1, 0f, castShadows: false);
+            }
+        }
     }
 
     private void BuildLanes(Runtime runtime, CityLayout layout, int fromRoad, int toRoad)

@@ -107,8 +107,12 @@ public sealed partial class CityGenerator
         var escort = LayOutEscortRoute(out var escortStart);
         var accidents = LayOutAccidentPoints(starts);
         var collectibles = LayOutCollectibles(bridge, water);
+        StyleBlocks();
+        var (props, signals) = LayOutProps();
         return new CityLayout
         {
+            Props = props,
+            TrafficLights = signals,
             Seed = _seed,
             Bounds = _bounds,
             Blocks = _blocks,
@@ -258,37 +262,4 @@ public sealed partial class CityGenerator
             Math.Clamp(c.B + Range(-amount, amount), 0f, 1f), c.A);
 
     private T Pick<T>(IReadOnlyList<T> items) => items[_random.Next(items.Count)];
-}
-
-/// <summary>The four directions of travel on the grid; turning right steps to the next one.</summary>
-internal enum Heading
-{
-    East,
-    South,
-    West,
-    North,
-}
-
-internal static class HeadingExtensions
-{
-    private const int HEADING_COUNT = 4;
-
-    public static Vector3 Vector(this Heading h) => h switch
-    {
-        Heading.East => Vector3.UnitX,
-        Heading.South => Vector3.UnitZ,
-        Heading.West => -Vector3.UnitX,
-        _ => -Vector3.UnitZ,
-    };
-
-    /// <summary>The right-hand side of travel along the heading.</summary>
-    public static Vector3 Right(this Heading h) => Vector3.Cross(h.Vector(), Vector3.UnitY);
-
-    public static Heading TurnRight(this Heading h) => (Heading)(((int)h + 1) % HEADING_COUNT);
-
-    public static Heading TurnLeft(this Heading h) => (Heading)(((int)h + HEADING_COUNT - 1) % HEADING_COUNT);
-
-    public static Heading Reverse(this Heading h) => (Heading)(((int)h + 2) % HEADING_COUNT);
-
-    public static bool IsEastWest(this Heading h) => h is Heading.East or Heading.West;
 }

@@ -31,10 +31,29 @@ public enum BlockKind
 {
     Buildings,
     Park,
+    /// <summary>A paved square with a fountain, rows of trees and the clock tower.</summary>
+    Plaza,
+    /// <summary>An open car park with marked bays.</summary>
+    CarPark,
 }
 
-/// <summary>One city block between four roads: its kerb outline, the area inside its sidewalks and, behind its buildings, the courtyard.</summary>
-public sealed record CityBlock(int Column, int Row, GroundRect Kerb, GroundRect Interior, BlockKind Kind, GroundRect? Courtyard = null);
+/// <summary>The kind of buildings on a block of buildings.</summary>
+public enum BlockStyle
+{
+    /// <summary>Blocks of flats and shops of four to ten floors round a courtyard.</summary>
+    MidRise,
+    /// <summary>Glass towers downtown.</summary>
+    Towers,
+    /// <summary>Detached houses with front and back gardens.</summary>
+    Houses,
+}
+
+/// <summary>
+/// One city block between four roads: its kerb outline, the area inside its sidewalks and, behind its buildings,
+/// the courtyard (the gardens, on a block of houses).
+/// </summary>
+public sealed record CityBlock(int Column, int Row, GroundRect Kerb, GroundRect Interior, BlockKind Kind, GroundRect? Courtyard = null,
+    BlockStyle Style = BlockStyle.MidRise);
 
 /// <summary>The shape of a building's top.</summary>
 public enum RoofKind
@@ -73,6 +92,39 @@ public sealed record RockPlan(Vector3 Position, Vector3[] Points, Color Color);
 
 /// <summary>A street light on a sidewalk; the arm reaches over the road along <paramref name="ArmDirection"/>.</summary>
 public sealed record StreetLightPlan(Vector3 Position, Vector3 ArmDirection);
+
+/// <summary>A small thing that stands on a sidewalk.</summary>
+public enum PropKind
+{
+    Bench,
+    Bin,
+    Hydrant,
+    BusStop,
+    StreetSign,
+}
+
+/// <summary>A prop standing on <paramref name="Position"/> (a ground point), its front towards <paramref name="Facing"/>.</summary>
+public sealed record PropPlan(PropKind Kind, Vector3 Position, Vector3 Facing)
+{
+    /// <summary>Half the width of what the prop covers on the ground, metres (a bus shelter is the widest).</summary>
+    public float Radius => RadiusOf(Kind);
+
+    public static float RadiusOf(PropKind kind) => kind switch
+    {
+        PropKind.BusStop => 2.1f,
+        PropKind.Bench => 0.95f,
+        PropKind.Bin or PropKind.Hydrant => 0.3f,
+        _ => 0.15f,
+    };
+}
+
+/// <summary>
+/// A traffic light on the corner at the right of traffic arriving at crossing <paramref name="IntersectionId"/>:
+/// the pole at <paramref name="Position"/>, its lamps facing <paramref name="Facing"/> (towards the arriving cars),
+/// an arm reaching <paramref name="ArmReach"/> metres over their lanes. Lights of east-west traffic share a phase,
+/// north-south ones the other.
+/// </summary>
+public sealed record TrafficLightPlan(int IntersectionId, Vector3 Position, Vector3 Facing, bool EastWest, float ArmReach);
 
 /// <summary>A straight run of guard rail from <paramref name="From"/> to <paramref name="To"/> (ground points).</summary>
 public sealed record BarrierPlan(Vector3 From, Vector3 To);
@@ -227,6 +279,12 @@ public sealed class CityLayout
     public required IReadOnlyList<TreePlan> Trees { get; init; }
     public required IReadOnlyList<RockPlan> Rocks { get; init; }
     public required IReadOnlyList<StreetLightPlan> StreetLights { get; init; }
+
+    /// <summary>Benches, bins, hydrants, bus stops and street signs on the sidewalks.</summary>
+    public IReadOnlyList<PropPlan> Props { get; init; } = [];
+
+    /// <summary>Traffic lights at the main crossings, one on each arriving road's right-hand corner.</summary>
+    public IReadOnlyList<TrafficLightPlan> TrafficLights { get; init; } = [];
     public required IReadOnlyList<BarrierPlan> Barriers { get; init; }
     public required IReadOnlyList<RampPlan> Ramps { get; init; }
     public required BridgePlan Bridge { get; init; }

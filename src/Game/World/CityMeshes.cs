@@ -19,12 +19,11 @@ public static class CityMeshes
     private static readonly Color Asphalt = new(0.27f, 0.27f, 0.29f);
     private static readonly Color LineWhite = new(0.9f, 0.9f, 0.88f);
     private static readonly Color LineYellow = new(0.92f, 0.75f, 0.15f);
-    private static readonly Color Paving = new(0.66f, 0.65f, 0.62f);
+    internal static readonly Color Paving = new(0.66f, 0.65f, 0.62f);
     private static readonly Color KerbStone = new(0.78f, 0.77f, 0.74f);
     private static readonly Color Courtyard = new(0.56f, 0.54f, 0.50f);
     private static readonly Color Grass = new(0.36f, 0.50f, 0.26f);
     internal static readonly Color Metal = new(0.30f, 0.31f, 0.33f);
-    private static readonly Color LampGlow = new(1f, 0.96f, 0.8f);
     private static readonly Color Rail = new(0.72f, 0.74f, 0.76f);
     private static readonly Color Concrete = new(0.70f, 0.69f, 0.66f);
     private static readonly Color BridgeRail = new(0.20f, 0.36f, 0.56f);
@@ -66,7 +65,7 @@ public static class CityMeshes
     public static void RoadSurface(MeshBuilder mb, ConvexPolygon polygon, float shade)
     {
         var c = polygon.Corners;
-        mb.AddQuad(c[0], c[1], c[2], c[3], Asphalt * shade);
+        mb.AddQuad(c[0], c[1], c[2], c[3], Asphalt * shade, 1f / GroundTextures.ASPHALT_TILE_METRES);
     }
 
     /// <summary>Lines of one segment: centre line, lane dividers, edge lines and zebra crossings at both ends.</summary>
@@ -140,9 +139,26 @@ public static class CityMeshes
     {
         const float PLAZA_HALF = 16f;
         float y = CityGenerator.ROAD_Y + CityGenerator.KERB_HEIGHT;
+        switch (block.Kind)
+        {
+            case BlockKind.Plaza:
+                LandmarkMeshes.PlazaGround(mb, block.Interior, y);
+                return;
+            case BlockKind.CarPark:
+                LandmarkMeshes.CarParkGround(mb, block.Interior, y);
+                return;
+        }
         Flat(mb, block.Interior, y, block.Kind == BlockKind.Park ? Grass : Courtyard);
         if (block.Courtyard is not { } yard)
             return;
+        if (block.Style == BlockStyle.Houses)
+        {
+            // Back gardens: all lawn, with a path across.
+            Flat(mb, block.Interior.Grow(-1f), y + PAINT_LIFT, Grass * 1.06f);
+            var mid = block.Interior.Center();
+            Flat(mb, new GroundRect(block.Interior.MinX + 1f, mid.Z - 1.2f, block.Interior.MaxX - 1f, mid.Z + 1.2f), y + PAINT_LIFT * 2f, Paving);
+            return;
+        }
         // A lawn behind the buildings with a paved square in its middle.
         Flat(mb, yard, y + PAINT_LIFT, Grass * 1.04f);
         var c = yard.Center();
@@ -151,16 +167,6 @@ public static class CityMeshes
 
     public static void OuterGround(MeshBuilder mb, GroundRect r, float hash) =>
         Flat(mb, r, CityGenerator.ROAD_Y + CityGenerator.KERB_HEIGHT, Grass * (0.95f + 0.08f * hash));
-
-    public static void StreetLight(MeshBuilder mb, StreetLightPlan light)
-    {
-        const float HEIGHT = 8f, ARM = 1.8f;
-        mb.AddCylinderY(light.Position, 0.12f, HEIGHT, 6, Metal);
-        var top = light.Position + new Vector3(0f, HEIGHT, 0f);
-        var arm = light.ArmDirection;
-        mb.AddBox(top + arm * (ARM * 0.5f), new Vector3(MathF.Abs(arm.X) * ARM + 0.12f, 0.12f, MathF.Abs(arm.Z) * ARM + 0.12f), Metal);
-        mb.AddBox(top + arm * ARM - new Vector3(0f, 0.12f, 0f), new Vector3(MathF.Abs(arm.X) * 0.5f + 0.3f, 0.16f, MathF.Abs(arm.Z) * 0.5f + 0.3f), LampGlow);
-    }
 
     /// <summary>A guard rail run: posts and a rail.</summary>
     public static void Barrier(MeshBuilder mb, BarrierPlan barrier)

@@ -185,6 +185,26 @@ public sealed class AdManagerTests
         Assert.Single(ads.Sdk.Requests);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void An_interstitial_holds_game_time_and_sound_while_it_is_up_and_gives_them_back_as_they_were(float timeScale)
+    {
+        using var ads = new AdFixture();
+        ads.Runtime.Clock.TimeScale = timeScale;
+        ads.Runtime.Audio.MasterVolume = 0.8f;
+        ads.Manager.ShowInterstitial(false);
+        ads.UntilAnswered();
+        Assert.True(ads.Manager.IntIsVisible);
+        Assert.Equal(0f, ads.Runtime.Clock.TimeScale);
+        Assert.Equal(0f, ads.Runtime.Audio.MasterVolume);
+
+        AdsTestKit.Click(ads.Host, "Close Advert");
+
+        Assert.Equal(timeScale, ads.Runtime.Clock.TimeScale);
+        Assert.Equal(0.8f, ads.Runtime.Audio.MasterVolume);
+    }
+
     [Fact]
     public void With_auto_reload_the_next_interstitial_is_asked_for_when_one_closes()
     {

@@ -52,7 +52,7 @@ public sealed class CatalogueDownloadTests : IDisposable
         Assert.True(online.Manager.IsAdReady(0, 2, 0));
         Assert.Equal(["IAS_1a.png", "IAS_1b.png", "IAS_2a.png"], online.CacheFiles());
 
-        online.Until("the catalogue is stored", () => online.Stored);
+        online.Until("the catalogue is stored after the last image", () => online.Stored && online.Manager.framesUntilIASSave == -1);
         Assert.True(online.Runtime.Clock.FrameCount >= requestedAt + IAS_Manager.SAVE_DELAY_FRAMES);
         var stored = online.Manager.DecodeIASData(online.Runtime.Preferences.GetString(IAS_Manager.ADVERT_DATA_KEY))!;
         var ad = stored[0].slotInts[0].advert[1];

@@ -84,6 +84,19 @@ internal sealed class CatalogueServer : IDisposable
         }
     };
 
+    /// <summary>Holds the answers of <paramref name="path"/> (as served now) until the returned source is set.</summary>
+    public TaskCompletionSource Hold(string path)
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var served = _routes[path];
+        _routes[path] = async c =>
+        {
+            await gate.Task.WaitAsync(_stopping.Token);
+            await served(c);
+        };
+        return gate;
+    }
+
     /// <summary>Answers nothing until the client gives up.</summary>
     public void Hang(string path) => _routes[path] = async c =>
     {

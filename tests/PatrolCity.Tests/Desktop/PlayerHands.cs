@@ -11,18 +11,7 @@ namespace PatrolCity.Tests.Desktop;
 public static class PlayerHands
 {
     /// <summary>The shown, enabled control named <paramref name="name"/> in the active or surviving scene, or null.</summary>
-    public static Selectable? Find(Runtime runtime, string name)
-    {
-        foreach (var scene in new[] { runtime.Scenes.Active, runtime.Scenes.Persistent })
-        {
-            foreach (var o in scene.Objects)
-            {
-                if (o.Name == name && o.ActiveInHierarchy && o.GetComponent<Selectable>() is { IsActiveAndEnabled: true } s)
-                    return s;
-            }
-        }
-        return null;
-    }
+    public static Selectable? Find(Runtime runtime, string name) => runtime.Ui.FindShown(name);
 
     /// <summary>Moves the mouse onto the control, presses and releases the left button, one frame each.</summary>
     public static void Click(HeadlessHost host, string name)

@@ -126,3 +126,90 @@ public sealed class QuitAndPauseTests
         Assert.Same(drive.Controller, GameController.Instance);
     }
 }
+
+/// <summary>The screens between the menu and a drive.</summary>
+public sealed class SmallScreenTests
+{
+    [Fact]
+    public void The_service_record_stays_up_long_enough_to_be_read_and_the_drive_starts_after_it()
+    {
+        using var game = new GameHost();
+        game.Host.RunUntil("the menu is up", () => PlayerHands.Find(game.Host.Runtime, "Play") is not null && LoadingController.Instance?.IsLoading == false, 600);
+        var loading = LoadingController.Instance!;
+        loading.ServiceRecordSeconds = LoadingController.SERVICE_RECORD_SECONDS;
+        PlayerHands.Click(game.Host, "Play");
+        PlayerHands.ClickWhenShown(game.Host, "Play");
+        Assert.True(loading.IsGameLoading);
+        double shown = game.Host.Runtime.Clock.UnscaledTime;
+
+        bool droveBehind = false;
+        game.Host.RunUntil("the service record goes", () =>
+        {
+            bool early = game.Host.Runtime.Clock.UnscaledTime - shown < LoadingController.SERVICE_RECORD_SECONDS - 0.1;
+            droveBehind |= early && game.Host.Runtime.Scenes.Active.Name == SceneNames.GAME;
+            return !loading.IsGameLoading;
+        }, 1200);
+
+        Assert.True(game.Host.Runtime.Clock.UnscaledTime - shown >= LoadingController.SERVICE_RECORD_SECONDS - 0.05);
+        Assert.Equal(SceneNames.GAME, game.Host.Runtime.Scenes.Active.Name);
+        Assert.False(droveBehind, "the drive does not start behind the screen");
+    }
+
+    [Fact]
+    public void A_found_collectible_says_so_in_a_title_with_an_icon_and_a_capitalised_button()
+    {
+        using var drive = new DrivingHost();
+        drive.Controller.GetBonus(3);
+
+        var popup = PopupsManager.Instance!.CurrentPopup!;
+        Assert.Equal(GameController.COLLECTIBLE_TITLE, popup.Title);
+        Assert.Equal("OK", popup.ButtonLabel);
+        PlayerHands.Click(drive.Game.Host, "Button");
+        Assert.Null(PopupsManager.Instance.CurrentPopup);
+        Assert.False(drive.Paused);
+    }
+}
+
+/// <summary>The showroom as the garage opens: the camera moves out and turns round the car.</summary>
+public sealed class ShowroomTests
+{
+    [Fact]
+    public void In_the_garage_the_camera_moves_out_and_turns_round_the_car_and_back_on_the_menu_it_comes_nearer()
+    {
+        using var game = new GameHost();
+        game.Host.RunUntil("the menu is up", () => PlayerHands.Find(game.Host.Runtime, "Play") is not null && LoadingController.Instance?.IsLoading == false, 600);
+        var camera = game.Host.Runtime.Scenes.Active.Objects.Select(o => o.GetComponent<PatrolCity.Engine.Vehicles.ShowroomCamera>()).First(c => c is not null)!;
+        game.Host.RunSeconds(1f);
+        float menuDistance = camera.Distance;
+
+        PlayerHands.Click(game.Host, "Play");
+        game.Host.RunSeconds(2f);
+        float yaw = camera.Yaw;
+        Assert.True(camera.IsOrbiting);
+        Assert.True(camera.Distance > menuDistance, "zooming out goes farther");
+        game.Host.RunSeconds(10f);
+        Assert.True(MathF.Abs(PatrolCity.Engine.Core.MathUtil.DeltaAngle(yaw, camera.Yaw)) > 20f, $"turned from {yaw} to {camera.Yaw}");
+
+        PlayerHands.Click(game.Host, "Back");
+        game.Host.RunSeconds(2f);
+        Assert.False(camera.IsOrbiting);
+        Assert.Equal(menuDistance, camera.Distance, 1);
+    }
+
+    [Fact]
+    public void Every_car_stands_on_its_stage_with_its_lowest_point_on_the_surface()
+    {
+        using var game = new GameHost();
+        game.Host.RunUntil("the menu is up", () => PlayerHands.Find(game.Host.Runtime, "Play") is not null && LoadingController.Instance?.IsLoading == false, 600);
+        PlayerHands.Click(game.Host, "Play");
+        var selection = PatrolCity.Progression.GarageContoller.Instance!.Selection!;
+        Assert.Equal(6, selection.SpawnedVehicles.Count);
+        for (int i = 0; i < selection.SpawnedVehicles.Count; i++)
+        {
+            var car = selection.SpawnedVehicles[i].Owner;
+            var (min, _) = selection.CarBounds(i);
+            float surface = selection.IsOnSportSpot(i) ? Showroom.SportSpot.Y : Showroom.StageSpot.Y;
+            Assert.Equal(surface, car.Transform.Parent!.TransformPoint(min).Y, 2);
+        }
+    }
+}

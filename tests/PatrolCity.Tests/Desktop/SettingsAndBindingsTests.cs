@@ -199,3 +199,32 @@ public sealed class SettingsAndBindingsTests
         Assert.True(drive.Player.IsSirenOn);
     }
 }
+
+/// <summary>The pad does the same things as the keys.</summary>
+public sealed class GamepadTests
+{
+    [Fact]
+    public void The_pad_drives_turns_on_the_siren_and_pauses()
+    {
+        using var drive = new PatrolCity.Tests.Driving.DrivingHost();
+        var host = drive.Game.Host;
+        host.Input.IsGamepadConnected = true;
+
+        host.Input.SetAxis(GamepadAxis.RightTrigger, 1f);
+        host.RunSeconds(2f);
+        host.Input.SetAxis(GamepadAxis.RightTrigger, 0f);
+        Assert.True(drive.Car.Speed > 8f, $"the trigger accelerates ({drive.Car.Speed:0.0} km/h)");
+
+        host.Input.PadDown(GamepadButton.West);
+        host.RunFrame();
+        host.Input.PadUp(GamepadButton.West);
+        host.RunFrame();
+        Assert.True(drive.Player.IsSirenOn);
+
+        host.Input.PadDown(GamepadButton.Start);
+        host.RunFrame();
+        host.Input.PadUp(GamepadButton.Start);
+        host.RunFrame();
+        Assert.True(drive.Controller.IsPausePanelVisible);
+    }
+}

@@ -129,8 +129,9 @@ public sealed class DevToolsTests
         using var host = new HeadlessHost();
         var o = new SceneObject("Camera");
         var camera = o.AddComponent<Camera>();
-        var limit = setting is null ? new LimitTreeRenderDistance() : new LimitTreeRenderDistance { RenderDistance = setting.Value };
-        o.AddComponent(limit);
+        var limit = o.AddComponent<LimitTreeRenderDistance>();
+        if (setting is not null)
+            limit.Configure(setting.Value);
 
         Assert.Same(camera, limit.SelfCamera);
         Assert.Equal(Camera.LAYER_COUNT, camera.LayerCullDistances.Length);

@@ -3,10 +3,12 @@ using PatrolCity.App;
 using PatrolCity.Engine.Core;
 using PatrolCity.Game;
 using PatrolCity.Progression;
+using PatrolCity.Tests.Desktop;
 using Xunit;
 
 namespace PatrolCity.Tests.Driving;
 
+/// <summary>The drive's own screens, pressed by the names of their controls as a player would.</summary>
 public sealed class GameControllerTests
 {
     [Fact]
@@ -46,8 +48,7 @@ public sealed class GameControllerTests
         Assert.Equal(0, popups.WaitingCount);
         Assert.True(controller.IsFallInWaterBeingHandled);
 
-        popups.CurrentPopup.FirstButton!.Click();
-        drive.Game.Host.RunFrame();
+        PlayerHands.Click(drive.Game.Host, "Button");
 
         Assert.False(controller.IsFallInWaterBeingHandled);
         var layout = drive.Layout;
@@ -110,9 +111,9 @@ public sealed class GameControllerTests
     {
         using var drive = new DrivingHost();
         drive.Car.Transform.Position += new Vector3(0, 0, 40);
-        drive.Controller.ShowPausePanel();
+        PlayerHands.ClickWhenShown(drive.Game.Host, "Pause Button");
 
-        drive.Controller.Respawn();
+        PlayerHands.ClickWhenShown(drive.Game.Host, "Respawn");
 
         Assert.False(drive.Paused);
         var layout = drive.Layout;
@@ -125,9 +126,9 @@ public sealed class GameControllerTests
     public void The_chosen_control_mode_is_saved_and_marked(int mode, bool[] marked)
     {
         using var drive = new DrivingHost();
-        drive.Controller.ShowPausePanel();
+        PlayerHands.ClickWhenShown(drive.Game.Host, "Pause Button");
 
-        drive.Controller.SelectControlMode(mode);
+        PlayerHands.ClickWhenShown(drive.Game.Host, "Mode " + (ControlMode)mode);
 
         Assert.Equal((ControlMode)mode, drive.Game.Profile.ControlMode);
         var pause = drive.Game.Host.Runtime.Scenes.Active.Objects.Select(o => o.GetComponent<PauseView>()).First(v => v is not null)!;
@@ -152,7 +153,7 @@ public sealed class GameControllerTests
         drive.Game.Host.RunSeconds(0.7f);
         Assert.True(refuel.GoButton.Owner.ActiveSelf);
 
-        refuel.GoButton.Click();
+        PlayerHands.Click(drive.Game.Host, "Go");
 
         Assert.False(refuel.IsVisible);
         Assert.Equal(drive.Car.FuelCapacity, drive.Car.Fuel);
@@ -169,7 +170,7 @@ public sealed class GameControllerTests
         var camera = map.MapCamera!.Transform;
         Assert.Equal(drive.Car.Transform.Position.X, camera.Position.X, 1);
 
-        map.TouchedOnMap();
+        PlayerHands.Click(drive.Game.Host, "Mini Map");
         var fixedAt = camera.Position;
         drive.Car.Transform.Position += new Vector3(25, 0, 0);
         drive.Game.Host.RunFrames(3);
@@ -177,8 +178,7 @@ public sealed class GameControllerTests
         Assert.True(map.IsLarge);
         Assert.Equal(fixedAt, camera.Position);
         Assert.Equal(MiniMapController.LARGE_SIZE, map.MapCamera.OrthographicSize);
-        map.TouchedOnMap();
-        drive.Game.Host.RunFrame();
+        PlayerHands.Click(drive.Game.Host, "Mini Map");
         Assert.Equal(drive.Car.Transform.Position.X, camera.Position.X, 1);
     }
 
@@ -191,7 +191,7 @@ public sealed class GameControllerTests
         var map = drive.Game.Host.Runtime.Scenes.Active.Objects.Select(o => o.GetComponent<MiniMapController>()).First(m => m is not null)!;
         var small = map.Map!.Texture;
 
-        map.TouchedOnMap();
+        PlayerHands.Click(drive.Game.Host, "Mini Map");
 
         Assert.Equal(large, !ReferenceEquals(small, map.Map.Texture));
         Assert.Same(map.Map.Texture, map.MapCamera!.TargetTexture);
@@ -201,9 +201,9 @@ public sealed class GameControllerTests
     public void Leaving_for_the_garage_opens_the_garage_and_marks_the_visit()
     {
         using var drive = new DrivingHost();
-        drive.Controller.ShowPausePanel();
+        PlayerHands.ClickWhenShown(drive.Game.Host, "Pause Button");
 
-        drive.Controller.GoToGarage();
+        PlayerHands.ClickWhenShown(drive.Game.Host, "Garage");
         drive.Game.Host.RunUntil("the garage is up", () => drive.Game.Host.Runtime.Scenes.Active.Name == PatrolCity.Scenes.SceneNames.MENU_AND_GARAGE
             && LoadingController.Instance?.IsLoading == false, 900);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PatrolCity.App;
+using PatrolCity.DevTools;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Hosting;
 using PatrolCity.Engine.Input;
@@ -13,14 +14,17 @@ namespace PatrolCity.Tests.Driving;
 /// <summary>
 /// The driving scene with one catalogue car, and the moves a player makes to feel a car: a full-throttle
 /// start on the longest straight, a stop from 100 km/h, full lock at a speed, a drive into a building, a
-/// run at the ground's edge and laps of the patrol loop. Shared by the handling tests and bench/Handling.
+/// run at the ground's edge and laps of the patrol loop (driven by a <see cref="PatrolDriver"/>). Shared by
+/// the handling tests and bench/Handling.
 /// </summary>
 public sealed class HandlingRig : IDisposable
 {
     public const float KMH = 3.6f;
     private const float FRAME = 1f / 60f;
 
-    public HandlingRig(int carIndex)
+    /// <param name="carIndex">The catalogue car to drive.</param>
+    /// <param name="traffic">Whether the city keeps its traffic; without it a move measures the car alone.</param>
+    public HandlingRig(int carIndex, bool traffic = false)
     {
         Host = new HeadlessHost();
         GameBoot.Start(Host.Runtime, SceneNames.GAME);
@@ -30,6 +34,12 @@ public sealed class HandlingRig : IDisposable
             Host.Runtime.Scenes.Active.Name == SceneNames.GAME && LoadingController.Instance?.IsLoading == false
             && PlayerVehicles.Get(Host.Runtime) is not null, 6000);
         Layout = Host.Runtime.Instances.Get<CityLayout>()!;
+        if (!traffic && PatrolCity.Traffic.TrafficController.Instance is { } cars)
+        {
+            Host.RunUntil("the traffic is out", () => !cars.IsSpawning, 600);
+            cars.DespawnAllTraffic();
+            Host.RunFrames(2);
+        }
         CarName = PoliceCarCatalogue.Cars[carIndex].Name;
         // Handling is measured on empty streets: a traffic car in the way would be a crash, not a handling fault.
         PatrolCity.Traffic.TrafficLaneManager.Instance?.DespawnAllTraffic();
@@ -81,25 +91,10 @@ public sealed class HandlingRig : IDisposable
         }
     }
 
-    /// <summary>The longest straight run of main road, driven along its outer right lane.</summary>
-    public RoadSegment LongestStraight()
-    {
-        RoadSegment? best = null;
-        foreach (var group in Layout.Segments.Where(s => s.IsMain).GroupBy(s => (
-            MathF.Round(MathF.Abs(s.Direction.X)), MathF.Round(MathF.Abs(s.Direction.X)) > 0 ? MathF.Round(s.From.Z) : MathF.Round(s.From.X))))
-        {
-            var points = group.SelectMany(s => new[] { s.From, s.To }).ToList();
-            var axis = group.First().Direction;
-            var from = points.MinBy(p => Vector3.Dot(p, axis));
-            var to = points.MaxBy(p => Vector3.Dot(p, axis));
-            var run = group.First() with { From = from, To = to };
-            if (best is null || run.Length > best.Length)
-                best = run;
-        }
-        return best!;
-    }
+    /// <summary>The longest straight run of main road.</summary>
+    public RoadSegment LongestStraight() => DrivingSpots.LongestStraight(Layout);
 
-    public static Vector3 RightOf(Vector3 direction) => Vector3.Normalize(Vector3.Cross(direction, Vector3.UnitY));
+    public static Vector3 RightOf(Vector3 direction) => DrivingSpots.RightOf(direction);
 
     /// <summary>What a full-throttle start shows.</summary>
     public sealed record StartRun(float ZeroToHundredSeconds, float TopSpeedKmh, float MaxHeadingErrorDegrees, float MaxTiltDegrees, float MaxLaneOffset, bool StayedUpright);
@@ -108,7 +103,7 @@ public sealed class HandlingRig : IDisposable
     public StartRun FullThrottleStart(float seconds = 15f)
     {
         var road = LongestStraight();
-        var lane = road.From + road.Direction * 20f + RightOf(road.Direction) * (CityGenerator.LANE_WIDTH * 1.5f);
+        var lane = DrivingSpots.RightLane(road, 20f);
         Place(lane, road.Direction);
         Input.Press(Key.Up);
         float t = 0f, zeroToHundred = float.NaN, top = 0f, heading = 0f, tilt = 0f, offset = 0f;
@@ -138,7 +133,7 @@ public sealed class HandlingRig : IDisposable
     public float BrakingDistanceFromHundred()
     {
         var road = LongestStraight();
-        var lane = road.From + road.Direction * 20f + RightOf(road.Direction) * (CityGenerator.LANE_WIDTH * 1.5f);
+        var lane = DrivingSpots.RightLane(road, 20f);
         Place(lane, road.Direction);
         Launch(100f);
         var start = Car.Transform.Position;
@@ -150,11 +145,7 @@ public sealed class HandlingRig : IDisposable
     }
 
     /// <summary>An open stretch of the outer ground south of the city, clear of trees.</summary>
-    public (Vector3 At, Vector3 Heading) OpenGround()
-    {
-        var b = Layout.Bounds;
-        return (new Vector3(b.MinX - 300f, CityGenerator.ROAD_Y + CityGenerator.KERB_HEIGHT, b.MinZ - 380f), Vector3.UnitX);
-    }
+    public (Vector3 At, Vector3 Heading) OpenGround() => DrivingSpots.OpenGround(Layout);
 
     /// <summary>What holding full lock at a speed shows.</summary>
     public sealed record TurnRun(float RadiusMetres, float LateralG, float MaxTiltDegrees, bool StayedUpright, float EndSpeedKmh);
@@ -198,32 +189,7 @@ public sealed class HandlingRig : IDisposable
     }
 
     /// <summary>A building with a face along a road, and a point on that road in front of it.</summary>
-    public (Vector3 Face, Vector3 Normal) BuildingBySideStreet()
-    {
-        foreach (var building in Layout.Buildings.OrderBy(b => b.Footprint.MinX + b.Footprint.MinZ))
-        {
-            var f = building.Footprint;
-            var faces = new (Vector3 Point, Vector3 Normal)[]
-            {
-                (new Vector3(f.MinX, 0f, (f.MinZ + f.MaxZ) * 0.5f), -Vector3.UnitX),
-                (new Vector3(f.MaxX, 0f, (f.MinZ + f.MaxZ) * 0.5f), Vector3.UnitX),
-                (new Vector3((f.MinX + f.MaxX) * 0.5f, 0f, f.MinZ), -Vector3.UnitZ),
-                (new Vector3((f.MinX + f.MaxX) * 0.5f, 0f, f.MaxZ), Vector3.UnitZ),
-            };
-            foreach (var (point, normal) in faces)
-            {
-                if (f.Width < 14f || f.Depth < 14f)
-                    continue;
-                // A face that looks onto road within a few metres (over the sidewalk), with nothing between.
-                var probe = point + normal * (CityGenerator.SIDEWALK_WIDTH + 8f);
-                if (Layout.IsOnRoad(probe) && !Layout.Buildings.Any(o => o != building && o.Footprint.Contains(point + normal * 3f, 1f))
-                    && !Layout.StreetLights.Any(l => MathUtil.Flat(l.Position - point).Length() < 14f)
-                    && !Layout.Trees.Any(t => MathUtil.Flat(t.Position - point).Length() < 14f))
-                    return (point, normal);
-            }
-        }
-        throw new InvalidOperationException("No building faces a road.");
-    }
+    public (Vector3 Face, Vector3 Normal) BuildingBySideStreet() => DrivingSpots.BuildingByRoad(Layout);
 
     /// <summary>Drives at <paramref name="kmh"/> into a building face at <paramref name="angleDegrees"/> to the wall, throttle held; reports whether the car is on its wheels <paramref name="afterSeconds"/> after the hit.</summary>
     public (bool OnWheels, bool Struck, float MaxTiltDegrees, float SecondsToWheels) IntoBuilding(float kmh, float angleDegrees, float afterSeconds = 3f, Action<float, VehicleController>? trace = null)
@@ -295,7 +261,7 @@ public sealed class HandlingRig : IDisposable
     {
         var route = Layout.RobberWaypoints;
         Place(route[0], route[1] - route[0]);
-        var driver = new PatrolDriver(Host.Runtime, Input);
+        var driver = new PatrolDriver(Host.Runtime);
         int frames = (int)MathF.Round(seconds / FRAME), upright = 0, onRoad = 0;
         float speedSum = 0f;
         for (int i = 0; i < frames; i++)
@@ -313,131 +279,4 @@ public sealed class HandlingRig : IDisposable
     }
 
     public void Dispose() => Host.Dispose();
-}
-
-/// <summary>
-/// Drives the player's car round the city's patrol loop as a steady player would: the pedals on the keys,
-/// the on-screen wheel turned by degrees, looking a few car lengths down the lane, braking to
-/// <see cref="CORNER_KMH"/> before the square corners, backing out after being stuck for a second.
-/// Call <see cref="Drive"/> before every frame.
-/// </summary>
-public sealed class PatrolDriver
-{
-    /// <summary>Speed a player takes the loop's square corners at, km/h.</summary>
-    public const float CORNER_KMH = 38f;
-    private const float KMH = 3.6f;
-    private const float LOOK_AHEAD_METRES = 7f;
-    private const float LOOK_AHEAD_SECONDS = 0.45f;
-    private const float FULL_WHEEL_DEGREES = 12f;
-    private const float PLAYER_BRAKING = 6f;
-    private const float BRAKING_MARGIN = 16f;
-
-    private readonly Runtime _runtime;
-    private readonly ScriptedInput _input;
-    private readonly DrivingControls _controls;
-    private readonly ControlLayout _layout;
-    private readonly IReadOnlyList<Vector3> _route;
-    private int _segment;
-    private float _stuck, _reversing;
-
-    public PatrolDriver(Runtime runtime, ScriptedInput input)
-    {
-        _runtime = runtime;
-        _input = input;
-        _route = runtime.Instances.Get<CityLayout>()!.RobberWaypoints;
-        _controls = runtime.Scenes.Active.Objects.Select(o => o.GetComponent<DrivingControls>()).First(c => c is not null)!;
-        _layout = _controls.Layout;
-        _controls.Layout = ControlLayout.Wheel;
-        var car = PlayerVehicles.Get(runtime)!;
-        var p = MathUtil.Flat(car.Transform.Position);
-        _segment = Enumerable.Range(0, _route.Count).MinBy(i => Vector3.DistanceSquared(MathUtil.Flat(_route[i]), p));
-    }
-
-    /// <summary>Sets the pedals and the wheel for the next frame.</summary>
-    public void Drive(float dt)
-    {
-        var car = PlayerVehicles.Get(_runtime)!;
-        var p = MathUtil.Flat(car.Transform.Position);
-        // Move on to the segment the car has passed the end of.
-        for (int k = 0; k < _route.Count && Along(_segment, p) >= 1f; k++)
-            _segment = (_segment + 1) % _route.Count;
-        var aim = PointAhead(_segment, p, LOOK_AHEAD_METRES + car.Speed / KMH * LOOK_AHEAD_SECONDS) - p;
-        float angle = MathUtil.DeltaAngle(MathUtil.YawDegrees(car.Transform.Forward), MathUtil.YawDegrees(aim));
-        float target = MathF.Abs(angle) > 20f ? CORNER_KMH : TargetSpeed(car, p);
-        _stuck = car.Speed < 3f && _reversing <= 0f ? _stuck + dt : 0f;
-        if (_stuck > 1f)
-            _reversing = 1.5f;
-        _input.ReleaseAll();
-        if (_reversing > 0f)
-        {
-            _reversing -= dt;
-            _input.Press(Key.Down);
-            _controls.WheelSteer = angle > 0f ? 1f : -1f;
-            return;
-        }
-        if (car.Speed < target - 2f)
-            _input.Press(Key.Up);
-        else if (car.Speed > target + 4f)
-            _input.Press(Key.Down);
-        // Yaw angles grow anticlockwise: a positive angle lies to the left.
-        _controls.WheelSteer = -angle / FULL_WHEEL_DEGREES;
-    }
-
-    /// <summary>Lets go of everything and gives the controls back their layout.</summary>
-    public void Stop()
-    {
-        _input.ReleaseAll();
-        _controls.WheelSteer = 0f;
-        _controls.Layout = _layout;
-    }
-
-    // Where p lies along a segment of the loop: 0 at its start, 1 at its end.
-    private float Along(int segment, Vector3 p)
-    {
-        var a = MathUtil.Flat(_route[segment]);
-        var b = MathUtil.Flat(_route[(segment + 1) % _route.Count]);
-        var ab = b - a;
-        float length = ab.LengthSquared();
-        return length < 1e-4f ? 1f : Vector3.Dot(p - a, ab) / length;
-    }
-
-    // The point of the loop some metres on from the car's place beside the segment.
-    private Vector3 PointAhead(int segment, Vector3 p, float distance)
-    {
-        var a = MathUtil.Flat(_route[segment]);
-        var b = MathUtil.Flat(_route[(segment + 1) % _route.Count]);
-        var point = Vector3.Lerp(a, b, Math.Clamp(Along(segment, p), 0f, 1f));
-        for (int k = 0; k < _route.Count; k++)
-        {
-            float left = Vector3.Distance(point, b);
-            if (left >= distance)
-                return point + Vector3.Normalize(b - point) * distance;
-            distance -= left;
-            point = b;
-            segment = (segment + 1) % _route.Count;
-            b = MathUtil.Flat(_route[(segment + 1) % _route.Count]);
-        }
-        return point;
-    }
-
-    // The speed from which the car can still brake to the corner speed before the next square corner.
-    private float TargetSpeed(VehicleController car, Vector3 p)
-    {
-        int end = (_segment + 1) % _route.Count;
-        float distance = Vector3.Distance(MathUtil.Flat(_route[end]), p);
-        for (int k = 0; k < _route.Count && distance < 400f; k++)
-        {
-            int a = (end + k) % _route.Count, b = (a + 1) % _route.Count, before = (a - 1 + _route.Count) % _route.Count;
-            var incoming = MathUtil.Flat(_route[a] - _route[before]);
-            var outgoing = MathUtil.Flat(_route[b] - _route[a]);
-            if (incoming.LengthSquared() > 1e-4f && outgoing.LengthSquared() > 1e-4f
-                && MathF.Abs(MathUtil.DeltaAngle(MathUtil.YawDegrees(incoming), MathUtil.YawDegrees(outgoing))) > 30f)
-            {
-                float v = CORNER_KMH / KMH;
-                return MathF.Sqrt(v * v + 2f * PLAYER_BRAKING * Math.Max(0f, distance - BRAKING_MARGIN)) * KMH;
-            }
-            distance += outgoing.Length();
-        }
-        return car.MaxSpeed;
-    }
 }

@@ -56,9 +56,9 @@ public sealed class HandlingTests
 
     [Theory]
     [MemberData(nameof(EveryCar))]
-    public void Two_minutes_of_patrol_laps_stay_upright_and_on_the_road_97_percent_of_the_time(int car)
+    public void Two_minutes_of_patrol_laps_in_traffic_stay_upright_and_on_the_road_97_percent_of_the_time(int car)
     {
-        using var rig = new HandlingRig(car);
+        using var rig = new HandlingRig(car, traffic: true);
 
         var laps = rig.PatrolLoop(120f);
 

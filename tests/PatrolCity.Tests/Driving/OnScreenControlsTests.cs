@@ -150,7 +150,7 @@ public sealed class KeyboardFirstHudTests
         host.RunSeconds(3f);
         var controls = drive.Controller.Owner.GetComponent<PatrolCity.Engine.Vehicles.DrivingControls>()!;
 
-        Assert.True(controls.TiltSteer > 0.5f, $"steer {controls.TiltSteer:0.00}");
+        Assert.True(controls.TiltSteer > 0.5f, $"steer {controls.TiltSteer:0.00}, over {host.Runtime.Ui.Hovered?.Owner.Name}, over ui {host.Runtime.Ui.PointerOverUi}");
         Assert.True(drive.Car.Speed > 10f, $"only {drive.Car.Speed:0} km/h");
         host.Input.MouseUp();
     }

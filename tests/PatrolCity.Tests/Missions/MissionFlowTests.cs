@@ -1,4 +1,5 @@
 using System.Numerics;
+using PatrolCity.App;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Input;
 using PatrolCity.Game;
@@ -85,7 +86,7 @@ public sealed class MissionFlowTests
         game.RunUntilAlert();
         var robber = game.Vehicles.CurrentCarController;
         Assert.NotNull(robber);
-        Assert.Equal(AIController.ROBBER_TAG, robber!.Owner.Tag);
+        Assert.Equal(GameTags.ROBBER, robber!.Owner.Tag);
         Assert.Same(robber, PatrolCity.App.Tamsel.Instance!.CurentAiCarController);
 
         if (decline)
@@ -283,18 +284,20 @@ public sealed class MissionFlowTests
         Assert.Contains($"\"_missionsCompleted\":{done + 1}", saved);
     }
 
-    [Fact]
-    public void Speed_training_raises_the_top_speed_to_200_and_the_finish_restores_the_cars_own()
+    public static TheoryData<int> EveryPoliceCar() => [.. Enumerable.Range(0, PatrolCity.Progression.PoliceCarCatalogue.Cars.Count)];
+
+    [Theory]
+    [MemberData(nameof(EveryPoliceCar))]
+    public void Speed_training_lets_every_car_reach_200_and_the_finish_restores_the_cars_own_top_speed(int car)
     {
-        using var game = new MissionHost(Record(MissionType.SPEED_TRAINING, duration: 30));
-        var car = game.Drive.Car;
-        float own = car.MaxSpeed;
-        Assert.True(own < 200f);
+        using var game = new MissionHost(car, Record(MissionType.SPEED_TRAINING, duration: 30));
+        var vehicle = game.Drive.Car;
+        float own = vehicle.MaxSpeed;
         game.RunUntilRunning();
-        Assert.Equal(200f, car.MaxSpeed);
+        Assert.Equal(MathF.Max(own, MissionController.TRAINING_MAX_SPEED_KMH), vehicle.MaxSpeed);
         game.RunSeconds(30.2f);
         game.Press(MissionScreens.CONTINUE_BUTTON);
-        Assert.Equal(own, car.MaxSpeed, 3);
+        Assert.Equal(own, vehicle.MaxSpeed, 3);
     }
 
     [Fact]
@@ -349,7 +352,7 @@ public sealed class MissionFlowTests
         game.RunUntilRunning();
         var president = game.Vehicles.CurrentCarController!;
         var detector = game.Drive.Car.GetComponent<CollisionDetector>()!;
-        Assert.Equal(AIController.ESCORT_VEHICLE_TAG, president.Owner.Tag);
+        Assert.Equal(GameTags.ESCORT_VEHICLE, president.Owner.Tag);
 
         // Nudge into the standing car from behind, twice.
         game.Drive.Car.Transform.Position = president.Transform.Position - president.Transform.Forward * 5f + new Vector3(0, 0.2f, 0);

@@ -12,9 +12,14 @@ namespace PatrolCity.Tests.Missions;
 /// <summary>"Start a drive with missions": the city with the mission controller running, an ad manager that counts what it is asked, and helpers to press the screens' controls by name.</summary>
 public sealed class MissionHost : IDisposable
 {
-    public MissionHost(params Mission[] catalogue)
+    public MissionHost(params Mission[] catalogue) : this(0, catalogue)
     {
-        Drive = new DrivingHost();
+    }
+
+    /// <param name="car">The catalogue index of the police car to drive.</param>
+    public MissionHost(int car, params Mission[] catalogue)
+    {
+        Drive = new DrivingHost(beforeDrive: game => game.Root.SetCurrentPoliceCarIndex(car));
         Runtime.Instances.Set<IAdManager>(Ads);
         if (catalogue.Length > 0)
             Missions.Scene!.Missions = catalogue;

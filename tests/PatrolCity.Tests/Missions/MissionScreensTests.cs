@@ -107,6 +107,19 @@ public sealed class MissionScreensTests
         Assert.Equal(MissionDashboardView.WarningYellow, view.BigWarning.Color);
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(45, true)]
+    public void The_dashboard_shows_a_timer_only_for_a_timed_mission(int duration, bool shown)
+    {
+        using var game = new MissionHost(MissionHost.Record(MissionType.CAR_ACCIDENT, duration: duration));
+        game.RunUntilRunning();
+        var timer = game.Dashboard.View!.SmallTimer;
+        Assert.Equal(shown, timer.Owner.ActiveInHierarchy);
+        if (shown)
+            Assert.Equal("00:45", timer.Value);
+    }
+
     [Fact]
     public void Speed_training_shows_the_speed_and_no_radar()
     {

@@ -1,7 +1,6 @@
 using System.Numerics;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Input;
-using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.Vehicles;
 using PatrolCity.Tests.Driving;
 using PatrolCity.Traffic;
@@ -141,7 +140,6 @@ public sealed class TrafficSoakTests(ITestOutputHelper output)
     {
         private const float ARRIVE = 14f;
         private const float RAM_SECONDS = 8f;
-        private const float RAM_REACH = 90f;
         private int _next = -1;
         private float _stuck;
         private Transform? _ramTarget;

@@ -44,7 +44,7 @@ public sealed class SilentAudioTests(ITestOutputHelper output)
 
             loop.Stop();
             Assert.False(loop.IsPlaying);
-            Assert.Single(host.Runtime.Log.Captured, e => e.Message.Contains("No audio device", StringComparison.Ordinal));
+            Assert.Single(host.Runtime.Log.Captured, e => e.Message.Contains("No sound device", StringComparison.Ordinal));
         }
         finally
         {

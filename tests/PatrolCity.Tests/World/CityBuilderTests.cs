@@ -56,7 +56,7 @@ public sealed class CityBuilderTests(BuiltCity city) : IClassFixture<BuiltCity>
     public void Static_geometry_is_merged_into_a_few_hundred_renderers_within_the_vertex_limit()
     {
         var renderers = city.Builder.Renderers;
-        Assert.InRange(renderers.Count, 20, 300);
+        Assert.InRange(renderers.Count, 20, 500);
         Assert.All(renderers, r => Assert.InRange(r.Mesh!.Vertices.Length, 3, Mesh.MAX_VERTICES));
         Assert.All(renderers, r => Assert.True(r.Material!.UseVertexColors && Shaders.Find(r.Material.Shader) is not null));
         Assert.Equal(renderers.Count(r => r.Owner.Layer == GameLayers.TREES), renderers.Count(r => r.Owner.Name.StartsWith("Trees")));
@@ -75,7 +75,9 @@ public sealed class CityBuilderTests(BuiltCity city) : IClassFixture<BuiltCity>
         var buildings = city.Objects.Where(o => o.CompareTag(CityBuilder.BUILDING_TAG)).ToList();
         Assert.NotEmpty(buildings);
         Assert.All(buildings, o => Assert.Equal(GameLayers.BUILDING, o.Layer));
-        Assert.Equal(city.Layout.Buildings.Count, buildings.Sum(o => o.Components.OfType<BoxCollider>().Count()));
+        // Every building, and each plaza's clock tower.
+        int plazas = city.Layout.Blocks.Count(b => b.Kind == BlockKind.Plaza);
+        Assert.Equal(city.Layout.Buildings.Count + plazas, buildings.Sum(o => o.Components.OfType<BoxCollider>().Count()));
 
         var rocks = city.Objects.Where(o => o.CompareTag(CityBuilder.ROCK_TAG)).ToList();
         Assert.All(rocks, o => Assert.Equal(GameLayers.ROCK, o.Layer));

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Globalization;
+using PatrolCity.Ads;
+using PatrolCity.App;
+using PatrolCity.Bench;
+using PatrolCity.Engine.Hosting;
+using PatrolCity.Lobby;
+using PatrolCity.Scenes;
+
+// A cold start (empty data folder) with a 50-advert catalogue on a local HTTPS server: download, parse,
+// store and every image cached, against the same start without a cross-promotion server. The clock runs
+// at real speed (each frame at least a 60th of a second) with the window's build budget, headless.
+// It prints the time to the first interactive menu frame both ways (medians of fresh processes), when
+// the advert work is done, and the main thread's frame cost from launch until then.
+// Run with: dotnet run -c Release --project bench/AdsColdStart [-- repeats]
+// Or serve the catalogue for a window run:  dotnet run -c Release --project bench/AdsColdStart -- serve CERT.pem [adverts] [port]
+if (args.Length > 0 && args[0] == "serve")
+{
+    using var server = new AdServer(args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 12,
+        args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 0);
+    server.WriteCertificate(args.Length > 1 ? args[1] : "ias-cert.pem");
+    Console.WriteLine("serving " + server.Address);
+    Thread.Sleep(Timeout.Infinite);
+    return;
+}
+
+const int ADVERTS = 50;
+const double MENU_WINDOW_S = 1.5;
+if (args.Length > 0 && args[0] == "child")
+{
+    // One cold start in this fresh process: child with|without ADDRESS CERT
+    var cert = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(args[3]);
+    var run = ColdStart(args[1] == "with", args[2], cert, ADVERTS);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"run {run.MenuSeconds} {run.DoneSeconds} {run.P95} {run.Max} {run.Cached} {run.LongFrames} {run.LoadingMs} {run.LoadingFrames}"));
+    return;
+}
+
+// Each start runs in a process of its own, so each pays the process's first use of the code, as a player's does.
+int repeats = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
+using var ads = new AdServer(ADVERTS);
+string certFile = Path.Combine(Path.GetTempPath(), "patrolcity-adsbench-" + Guid.NewGuid().ToString("N") + ".pem");
+ads.WriteCertificate(certFile);
+var results = new Dictionary<bool, List<Run>> { [false] = [], [true] = [] };
+for (int r = 0; r < repeats; r++)
+{
+    foreach (bool withAds in new[] { false, true })
+        results[withAds].Add(Child(withAds, ads.Address, certFile));
+}
+File.Delete(certFile);
+
+static Run Child(bool withAds, string address, string certFile)
+{
+    var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true };
+    foreach (string a in new[] { "child", withAds ? "with" : "without", address, certFile })
+        start.ArgumentList.Add(a);
+    using var child = Process.Start(start)!;
+    string? line = null;
+    while (child.StandardOutput.ReadLine() is { } l)
+    {
+        if (l.StartsWith("run ", StringComparison.Ordinal))
+            line = l;
+    }
+    child.WaitForExit();
+    var f = (line ?? throw new InvalidOperationException("the child run printed no result")).Split(' ')[1..].Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+    return new Run(f[0], f[1], f[2], f[3], (int)f[4], (int)f[5], f[6], (int)f[7]);
+}
+
+static double Median(IEnumerable<double> values)
+{
+    var v = values.Order().ToList();
+    return v[v.Count / 2];
+}
+var off = results[false];
+var on = results[true];
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"ads_cold_start: adverts={ADVERTS} repeats={repeats} menu_s without={Median(off.Select(x => x.MenuSeconds)):0.000} with={Median(on.Select(x => x.MenuSeconds)):0.000} " +
+    $"ias_done_s={Median(on.Select(x => x.DoneSeconds)):0.000} cached={on.Min(x => x.Cached)}/{ADVERTS} " +
+    $"menu_frame_ms p95 without={Median(off.Select(x => x.P95)):0.00} with={Median(on.Select(x => x.P95)):0.00} " +
+    $"max without={Median(off.Select(x => x.Max)):0.00} with={Median(on.Select(x => x.Max)):0.00} " +
+    $"frames_over_16.7ms without={Median(off.Select(x => (double)x.LongFrames)):0} with={Median(on.Select(x => (double)x.LongFrames)):0} " +
+    $"until_menu main_thread_ms without={Median(off.Select(x => x.LoadingMs)):0} with={Median(on.Select(x => x.LoadingMs)):0} " +
+    $"frames without={Median(off.Select(x => (double)x.LoadingFrames)):0} with={Median(on.Select(x => (double)x.LoadingFrames)):0}"));
+
+static Run ColdStart(bool withAds, string address, System.Security.Cryptography.X509Certificates.X509Certificate2 certificate, int adverts)
+{
+    string folder = Path.Combine(Path.GetTempPath(), "patrolcity-adsbench-" + Guid.NewGuid().ToString("N"));
+    try
+    {
+        var launch = Stopwatch.StartNew();
+        using var host = new HeadlessHost(folder);
+        host.Runtime.Scenes.BuildBudgetMilliseconds = 12;
+        if (withAds)
+        {
+            host.Runtime.Services.CrossPromotionAddress = address;
+            host.Runtime.Services.Web.Settings.ExtraTrustedCertificate = certificate;
+        }
+        GameBoot.Start(host.Runtime);
+        if (IAS_Manager.Instance is { } ias)
+        {
+            // Every advert of every slot is loaded, so the whole catalogue's images are fetched and cached.
+            ias.maxOffsetAds = Enumerable.Range(1, (adverts + 4) / 5).Select(s => new AdOffsets(s, 4)).ToList();
+        }
+        var loading = new List<double>();
+        double menu = RunRealTime(host, loading, () => host.Runtime.Scenes.Active.Name == SceneNames.MENU_AND_GARAGE
+            && LoadingController.Instance?.IsLoading == false && LobbyStateController.Instance is not null, launch);
+        // The menu's frames, until the adverts are in and at least MENU_WINDOW_S, the same span for both.
+        var frames = new List<double>();
+        double adsDone = double.NaN;
+        bool AdsDone()
+        {
+            if (double.IsNaN(adsDone) && IAS_Manager.Instance is { DownloadFinished: true, ImageRoutinesRunning: 0, framesUntilIASSave: -1 }
+                && host.Runtime.Preferences.HasKey(IAS_Manager.ADVERT_DATA_KEY)
+                && Directory.GetFiles(folder, IAS_Manager.CACHE_PREFIX + "*.png").Length >= adverts)
+                adsDone = launch.Elapsed.TotalSeconds;
+            return !double.IsNaN(adsDone);
+        }
+        RunRealTime(host, frames, () => (!withAds | AdsDone()) && launch.Elapsed.TotalSeconds > menu + MENU_WINDOW_S, launch);
+        int cached = Directory.GetFiles(folder, IAS_Manager.CACHE_PREFIX + "*.png").Length;
+        frames.Sort();
+        return new Run(menu, adsDone, frames[(int)(frames.Count * 0.95)], frames[^1], cached, frames.Count(f => f > 1000.0 / 60.0), loading.Sum(), loading.Count);
+    }
+    finally
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A temporary folder left behind is harmless.
+        }
+    }
+}
+
+// Frames at real speed until done; the main thread's cost of each frame is added to frameCosts.
+static double RunRealTime(HeadlessHost host, List<double> frameCosts, Func<bool> done, Stopwatch launch)
+{
+    const double FRAME = 1.0 / 60.0;
+    var since = Stopwatch.StartNew();
+    for (int i = 0; i < 200_000 && !done(); i++)
+    {
+        double wait = FRAME - since.Elapsed.TotalSeconds;
+        if (wait > 0)
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+        host.FrameStep = (float)Math.Min(since.Elapsed.TotalSeconds, 0.1);
+        since.Restart();
+        long start = Stopwatch.GetTimestamp();
+        host.RunFrame();
+        frameCosts.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+    return launch.Elapsed.TotalSeconds;
+}
+
+internal sealed record Run(double MenuSeconds, double DoneSeconds, double P95, double Max, int Cached, int LongFrames, double LoadingMs, int LoadingFrames);

@@ -1,0 +1,13 @@
+using PatrolCity.Engine.Diagnostics;
+
+namespace PatrolCity.Engine.Core;
+
+public sealed class RuntimeOptions
+{
+    public required string DataFolder { get; init; }
+    public int Seed { get; init; } = 1;
+    public bool Headless { get; init; }
+    public Log? Log { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+}

@@ -1,0 +1,8 @@
+namespace PatrolCity.Engine.Diagnostics;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

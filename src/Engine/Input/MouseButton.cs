@@ -1,0 +1,8 @@
+namespace PatrolCity.Engine.Input;
+
+public enum MouseButton
+{
+    Left,
+    Right,
+    Middle,
+}

@@ -1,0 +1,7 @@
+namespace PatrolCity.Engine.Rendering;
+
+public enum LightKind
+{
+    Directional,
+    Point,
+}

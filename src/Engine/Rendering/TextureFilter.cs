@@ -1,0 +1,8 @@
+namespace PatrolCity.Engine.Rendering;
+
+public enum TextureFilter
+{
+    Point,
+    Bilinear,
+    Trilinear,
+}

@@ -1,0 +1,160 @@
+using System.Globalization;
+using System.Text.Json;
+using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Storage;
+
+namespace PatrolCity.Engine.Services;
+
+/// <summary>
+/// The desktop analytics client: a tracker queues hits and, every dispatch period of real time, appends
+/// them as JSON lines to "analytics.jsonl" in the data folder (the stand-in for the analytics service).
+/// A hit without category or action is refused. Sampling keeps a stable share of clients by their id.
+/// </summary>
+public sealed class AnalyticsTracker
+{
+    public const string HITS_FILE = "analytics.jsonl";
+
+    private readonly Runtime _runtime;
+    private readonly List<Dictionary<string, object?>> _queue = [];
+    private readonly Dictionary<string, string> _fields = new(StringComparer.Ordinal);
+    private double _sinceDispatch;
+
+    public AnalyticsTracker(Runtime runtime, TrackerSettings settings)
+    {
+        _runtime = runtime;
+        Settings = settings;
+    }
+
+    public TrackerSettings Settings { get; }
+    public bool Initialised { get; private set; }
+    public bool SessionActive { get; private set; }
+    public IReadOnlyList<IReadOnlyDictionary<string, object?>> Queued => _queue;
+    /// <summary>Hits written so far (tests read it).</summary>
+    public int DispatchedCount { get; private set; }
+
+    public void Initialise() => Initialised = true;
+
+    public void Set(string field, string value) => _fields[field] = value;
+
+    public string? Get(string field) => _fields.GetValueOrDefault(field);
+
+    /// <summary>Queues an event hit; false (and nothing queued) when category or action is missing.</summary>
+    public bool SendEvent(string? category, string? action, string? label, long value)
+    {
+        if (string.IsNullOrEmpty(category) || string.IsNullOrEmpty(action))
+        {
+            _runtime.Log.Warning($"Analytics event refused: category and action are required (category '{category}', action '{action}').");
+            return false;
+        }
+        var hit = NewHit("event");
+        hit["category"] = category;
+        hit["action"] = action;
+        if (label is not null)
+            hit["label"] = label;
+        hit["value"] = value;
+        return Enqueue(hit);
+    }
+
+    public bool SendScreen(string screenName)
+    {
+        if (string.IsNullOrEmpty(screenName))
+            return false;
+        var hit = NewHit("screenview");
+        hit["screen"] = screenName;
+        return Enqueue(hit);
+    }
+
+    public bool SendException(string? description, bool fatal)
+    {
+        var hit = NewHit("exception");
+        hit["description"] = description;
+        hit["fatal"] = fatal;
+        return Enqueue(hit);
+    }
+
+    public void StartSession()
+    {
+        SessionActive = true;
+        Enqueue(NewHit("session_start"));
+    }
+
+    public void StopSession()
+    {
+        SessionActive = false;
+        Enqueue(NewHit("session_end"));
+    }
+
+    /// <summary>Counts real time and sends the queue when the dispatch period has passed.</summary>
+    public void Tick(float realSeconds)
+    {
+        if (Settings.DispatchPeriodSeconds <= 0)
+            return;
+        _sinceDispatch += realSeconds;
+        if (_sinceDispatch >= Settings.DispatchPeriodSeconds)
+            Dispatch();
+    }
+
+    /// <summary>Writes every queued hit now; on a write failure the hits stay queued for the next try.</summary>
+    public void Dispatch()
+    {
+        _sinceDispatch = 0;
+        if (_queue.Count == 0)
+            return;
+        var lines = new System.Text.StringBuilder();
+        foreach (var hit in _queue)
+            lines.Append(JsonSerializer.Serialize(hit)).Append('\n');
+        try
+        {
+            StoredFile.AppendText(_runtime.Data.Combine(HITS_FILE), lines.ToString());
+            DispatchedCount += _queue.Count;
+            _queue.Clear();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _runtime.Log.Warning($"Analytics hits kept for later: {e.Message}");
+        }
+    }
+
+    private Dictionary<string, object?> NewHit(string type)
+    {
+        var hit = new Dictionary<string, object?>
+        {
+            ["type"] = type,
+            ["property"] = Settings.PropertyId,
+            ["app"] = Settings.AppName,
+            ["bundle"] = Settings.BundleId,
+            ["version"] = Settings.AppVersion,
+            ["time"] = _runtime.Services.UtcNow().ToUnixTimeMilliseconds(),
+        };
+        foreach (var (k, v) in _fields)
+            hit[k] = v;
+        return hit;
+    }
+
+    private bool Enqueue(Dictionary<string, object?> hit)
+    {
+        if (!Initialised)
+        {
+            _runtime.Log.Warning("Analytics hit before the tracker was initialised; dropped.");
+            return false;
+        }
+        if (!Sampled())
+            return false;
+        _queue.Add(hit);
+        return true;
+    }
+
+    private bool Sampled()
+    {
+        int percent = Math.Clamp(Settings.SampleFrequencyPercent, 0, 100);
+        if (percent >= 100)
+            return true;
+        string id = _fields.GetValueOrDefault("uid") ?? "";
+        uint hash = 2166136261;
+        foreach (char c in id)
+            hash = (hash ^ c) * 16777619;
+        return hash % 100 < percent;
+    }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"tracker {Settings.PropertyId} ({_queue.Count} queued)");
+}

@@ -1,0 +1,8 @@
+namespace PatrolCity.Engine.Timing;
+
+public enum Ease
+{
+    Linear,
+    OutCubic,
+    InOutSine,
+}

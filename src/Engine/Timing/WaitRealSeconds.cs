@@ -1,0 +1,3 @@
+namespace PatrolCity.Engine.Timing;
+
+public sealed record WaitRealSeconds(float Seconds);

@@ -1,0 +1,8 @@
+namespace PatrolCity.Engine.UI;
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+    Radial360,
+}

@@ -1,0 +1,9 @@
+namespace PatrolCity.Engine.UI;
+
+public enum SelectableState
+{
+    Normal,
+    Hovered,
+    Pressed,
+    Disabled,
+}

@@ -1,0 +1,90 @@
+using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Rendering;
+
+namespace PatrolCity.World;
+
+/// <summary>What a traffic light shows.</summary>
+public enum SignalState
+{
+    Red,
+    Amber,
+    Green,
+}
+
+/// <summary>
+/// Runs the phases of the city's traffic lights on the scene clock: east-west and north-south traffic of a
+/// crossing take turns (green, amber, then a moment of red both ways). Every other crossing runs half a cycle
+/// later, so the lights along an avenue do not all change at once. The lamps are lit through shared materials:
+/// one per phase group, direction and colour.
+/// </summary>
+public sealed class TrafficSignals : Component
+{
+    public const float GREEN_SECONDS = 12f;
+    public const float AMBER_SECONDS = 3f;
+    public const float ALL_RED_SECONDS = 1.5f;
+    public const float CYCLE_SECONDS = 2f * (GREEN_SECONDS + AMBER_SECONDS + ALL_RED_SECONDS);
+    /// <summary>Phase groups: crossings alternate between them by their ID.</summary>
+    public const int GROUPS = 2;
+
+    private static readonly Color[] LitColors = [new(1f, 0.12f, 0.06f), new(1f, 0.62f, 0.05f), new(0.15f, 1f, 0.45f)];
+    private static readonly Color[] DarkColors = [new(0.22f, 0.05f, 0.04f), new(0.22f, 0.16f, 0.04f), new(0.04f, 0.18f, 0.08f)];
+
+    // [group, east-west?, state]
+    private readonly Material[,,] _lamps = new Material[GROUPS, 2, 3];
+    private readonly SignalState[,] _shown = new SignalState[GROUPS, 2];
+    private bool _started;
+
+    public TrafficSignals()
+    {
+        for (int g = 0; g < GROUPS; g++)
+        {
+            for (int d = 0; d < 2; d++)
+            {
+                for (int s = 0; s < 3; s++)
+                    _lamps[g, d, s] = new Material($"Traffic Lamp {g} {(d == 1 ? "EW" : "NS")} {(SignalState)s}", Shaders.LIT, Color.White) { Smoothness = 0.6f };
+            }
+        }
+    }
+
+    /// <summary>The material of one lamp of a light: its crossing's group, the direction it serves and its colour.</summary>
+    public Material Lamp(int intersectionId, bool eastWest, SignalState colour) => _lamps[GroupOf(intersectionId), eastWest ? 1 : 0, (int)colour];
+
+    /// <summary>The colour the lights of crossing <paramref name="intersectionId"/> show to east-west (or north-south) traffic now.</summary>
+    public SignalState StateAt(int intersectionId, bool eastWest) => StateAt(Time.Time, GroupOf(intersectionId), eastWest);
+
+    /// <summary>The state at a time in seconds, for a phase group; a pure function of the clock.</summary>
+    public static SignalState StateAt(double time, int group, bool eastWest)
+    {
+        double t = (time + group * CYCLE_SECONDS * 0.5) % CYCLE_SECONDS;
+        double half = GREEN_SECONDS + AMBER_SECONDS + ALL_RED_SECONDS;
+        // East-west goes first in each cycle, north-south in its second half.
+        if (!eastWest)
+            t = (t + half) % CYCLE_SECONDS;
+        if (t < GREEN_SECONDS)
+            return SignalState.Green;
+        return t < GREEN_SECONDS + AMBER_SECONDS ? SignalState.Amber : SignalState.Red;
+    }
+
+    protected override void Update()
+    {
+        for (int g = 0; g < GROUPS; g++)
+        {
+            for (int d = 0; d < 2; d++)
+            {
+                var state = StateAt(Time.Time, g, d == 1);
+                if (_started && state == _shown[g, d])
+                    continue;
+                _shown[g, d] = state;
+                for (int s = 0; s < 3; s++)
+                {
+                    bool lit = s == (int)state;
+                    _lamps[g, d, s].Color = lit ? LitColors[s] : DarkColors[s];
+                    _lamps[g, d, s].Emission = lit ? LitColors[s] * 0.9f : Color.Black;
+                }
+            }
+        }
+        _started = true;
+    }
+
+    private static int GroupOf(int intersectionId) => ((intersectionId % GROUPS) + GROUPS) % GROUPS;
+}
