@@ -7,7 +7,7 @@ using PatrolCity.Engine.Vehicles;
 using PatrolCity.Engine.Core;
 using PatrolCity.Game;
 using PatrolCity.Scenes;
-using PatrolCity.Tests.Driving;
+using PatrolCity.DevTools;
 using PatrolCity.World;
 using System.Numerics;
 
@@ -32,7 +32,7 @@ var look = new SceneObject(host.Runtime, "Bench Look", null);
 look.Transform.Position = route[1];
 GameController.Instance!.PlayerController!.RespawnToPosition(route[0] + new Vector3(0f, GameScene.SPAWN_LIFT, 0f), look.Transform);
 look.Destroy();
-var driver = new PatrolDriver(host.Runtime, host.Input);
+var driver = new PatrolDriver(host.Runtime);
 var missions = GameController.Instance.MissionController!;
 if (arrest)
     StartArrest(host, missions);
@@ -46,6 +46,7 @@ int moving = 0, upright = 0;
 for (int i = 0; i < frames; i++)
 {
     driver.Drive(host.FrameStep);
+    host.Input.Release(Key.Space);
     if (i % 1200 is > 1100 and < 1130)
         host.Input.Press(Key.Space);
     long start = Stopwatch.GetTimestamp();

@@ -2,44 +2,6 @@ using PatrolCity.Engine.Core;
 
 namespace PatrolCity.Ads;
 
-/// <summary>How the banner advert is shown.</summary>
-public enum BannerAdTypeList
-{
-    /// <summary>The ads service's banner view.</summary>
-    Default = 0,
-    /// <summary>Flags only: the manager keeps its state but never shows, hides or destroys a banner view.</summary>
-    NativeExpressAds = 1,
-}
-
-/// <summary>One requirement of an action: met or not, and the reason logged when it is not.</summary>
-public sealed class ActionStateChecks
-{
-    public ActionStateChecks(bool state, string logMessage)
-    {
-        State = state;
-        LogMessage = logMessage;
-    }
-
-    public bool State;
-    public string LogMessage;
-}
-
-/// <summary>The ordered requirements of one action of the ad manager.</summary>
-public sealed class ActionStateItems
-{
-    public List<ActionStateChecks> items = [];
-
-    /// <summary>Copies the values into the checks in order; a count that differs is logged and only the matching checks change.</summary>
-    public void UpdateItems(IReadOnlyList<bool> values)
-    {
-        if (values.Count != items.Count && Runtime.HasCurrent)
-            Runtime.Current.Log.Warning("Invalid inItem count!");
-        int n = Math.Min(values.Count, items.Count);
-        for (int i = 0; i < n; i++)
-            items[i].State = values[i];
-    }
-}
-
 /// <summary>
 /// The display metrics the banner placement uses. The desktop reads the window's size and DPI scale, so
 /// the values follow the window and the density is never zero.

@@ -5,9 +5,6 @@ using PatrolCity.Engine.Storage;
 
 namespace PatrolCity.Engine.Services;
 
-/// <summary>What a tracker is made from.</summary>
-public sealed record TrackerSettings(string PropertyId, string AppName, string BundleId, string AppVersion, int DispatchPeriodSeconds, int SampleFrequencyPercent);
-
 /// <summary>
 /// The desktop analytics client: a tracker queues hits and, every dispatch period of real time, appends
 /// them as JSON lines to "analytics.jsonl" in the data folder (the stand-in for the analytics service).
@@ -160,51 +157,4 @@ public sealed class AnalyticsTracker
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"tracker {Settings.PropertyId} ({_queue.Count} queued)");
-}
-
-/// <summary>How a notification that arrives while the game is in front is shown.</summary>
-public enum PushDisplay
-{
-    None,
-    InAppAlert,
-    Notification,
-}
-
-/// <summary>
-/// The desktop push client: it initialises with an app id and records the opened-notification handler
-/// and the display mode. A desktop game has no push service, so nothing ever arrives.
-/// </summary>
-public sealed class PushClient
-{
-    private readonly Runtime _runtime;
-
-    internal PushClient(Runtime runtime) => _runtime = runtime;
-
-    public string? AppId { get; private set; }
-    public bool Initialising { get; private set; }
-    public bool Initialised { get; private set; }
-    public Action<string>? OpenedHandler { get; private set; }
-    public PushDisplay InFocusDisplaying { get; set; } = PushDisplay.InAppAlert;
-
-    public PushClient StartInit(string appId)
-    {
-        AppId = appId;
-        Initialising = true;
-        return this;
-    }
-
-    public PushClient HandleNotificationOpened(Action<string> handler)
-    {
-        OpenedHandler = handler;
-        return this;
-    }
-
-    public void EndInit()
-    {
-        if (!Initialising)
-            return;
-        Initialising = false;
-        Initialised = true;
-        _runtime.Log.Info("Push notifications set up (the desktop receives none).");
-    }
 }

@@ -4,22 +4,6 @@ using PatrolCity.Engine.Rendering;
 
 namespace PatrolCity.Missions;
 
-/// <summary>Turns its object about the vertical so that its front (+Z) faces the main camera, as a warning sign set up for the approaching driver would.</summary>
-public sealed class FaceCamera : Component
-{
-    protected override void LateUpdate()
-    {
-        var camera = Runtime.Rendering.MainCamera;
-        if (camera is null)
-            return;
-        var toCamera = MathUtil.Flat(camera.Transform.Position - Transform.Position);
-        if (toCamera.LengthSquared() < 1e-4f)
-            return;
-        // LookRotation turns -Z towards its direction; the sign's face is +Z, so look away from the camera.
-        Transform.Rotation = MathUtil.LookRotation(-Vector3.Normalize(toCamera), Vector3.UnitY);
-    }
-}
-
 /// <summary>
 /// A column of smoke from a wreck: a few grey puffs that rise, grow and fade over their life, then start
 /// again at the source, each a little out of step with the others. Counts game time.

@@ -2,52 +2,9 @@ using System.Numerics;
 using PatrolCity.App;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Timing;
-using PatrolCity.Engine.UI;
 using PatrolCity.Engine.Vehicles;
 
 namespace PatrolCity.Game;
-
-/// <summary>The speed and fuel widgets of the driving screen. Only fills them.</summary>
-public sealed class CarDashboardView : Component
-{
-    public const string SPEED_UNIT = "km/h";
-
-    private SceneObject? _fuelContainer;
-    private Text? _carSpeedTextView;
-    private Image? _carFuelStatusImage;
-    private Image? _speedDial;
-
-    public void Bind(SceneObject fuelContainer, Text speedText, Image fuelStatusImage, Image? speedDial = null)
-    {
-        _fuelContainer = fuelContainer;
-        _carSpeedTextView = speedText;
-        _carFuelStatusImage = fuelStatusImage;
-        _speedDial = speedDial;
-    }
-
-    public SceneObject? FuelContainer => _fuelContainer;
-    public string SpeedText => _carSpeedTextView?.Value ?? "";
-    public float FuelFill => _carFuelStatusImage?.FillAmount ?? 0f;
-
-    public void SetSpeedText(float speed)
-    {
-        if (_carSpeedTextView is not null)
-            _carSpeedTextView.Value = (int)speed + SPEED_UNIT;
-    }
-
-    /// <summary>The dial's arc shows the share of the car's top speed.</summary>
-    public void SetSpeedDial(float share)
-    {
-        if (_speedDial is not null)
-            _speedDial.FillAmount = Math.Clamp(share, 0f, 1f);
-    }
-
-    public void FillFuelStatusImage(float value)
-    {
-        if (_carFuelStatusImage is not null)
-            _carFuelStatusImage.FillAmount = value;
-    }
-}
 
 /// <summary>
 /// Shows speed and fuel, keeps the speed record and the odometer, turns fuel use off while the car

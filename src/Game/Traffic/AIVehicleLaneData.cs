@@ -1,0 +1,37 @@
+namespace PatrolCity.Traffic;
+
+/// <summary>One vehicle's entry on a lane.</summary>
+public sealed class AIVehicleLaneData
+{
+    public AIVehicleLaneData(int InVehicleID, float InVehicleProgress, float InSpeed, int InCalculationMode)
+    {
+        VehicleID = InVehicleID;
+        VehicleProgress = InVehicleProgress;
+        VehicleSpeed = InSpeed;
+        CalculationMode = InCalculationMode;
+    }
+
+    /// <summary>Index of the car in the traffic manager's car list.</summary>
+    public int VehicleID;
+
+    /// <summary>Curve parameter along the lane, 0 at the start and 1 at the end.</summary>
+    public float VehicleProgress;
+
+    /// <summary>Lane speed factor: 1 moves 15 metres per second along the lane.</summary>
+    public float VehicleSpeed;
+
+    /// <summary>Level of detail 0 (nearest) to 3 (far); 4 is not yet classified.</summary>
+    public int CalculationMode;
+
+    /// <summary>Seconds until the next look-ahead for blockage.</summary>
+    public float TimeUntilNextProgressCheck;
+
+    /// <summary>Seconds until the level of detail is recomputed.</summary>
+    public float TimeUntilNextDistanceCheck;
+
+    /// <summary>Horn cooldown in seconds.</summary>
+    public float TimeUntilHornCanBeUsedAgain;
+
+    /// <summary>Result of the last look-ahead.</summary>
+    public BlockageType LastBlockageReason = BlockageType.None;
+}
