@@ -51,6 +51,7 @@ public sealed class CityBuilder
     private readonly Dictionary<(int Road, int Lane), LaneBezierHandler> _laneHandlers = [];
     private Material _ground = null!;
     private Material _road = null!;
+    private Material _pavement = null!;
     private Material _buildings = null!;
     private Material _foliage = null!;
     private Material _water = null!;
@@ -146,7 +147,9 @@ public sealed class CityBuilder
         Sun.Intensity = 1.05f;
 
         _ground = new Material("City Ground", Shaders.LIT, Color.White) { Smoothness = 0.05f };
-        _road = new Material("City Road", Shaders.LIT, Color.White) { Smoothness = 0.1f };
+        // The grey textures sit around white and are a little brighter than it, so the painted tones stay.
+        _road = new Material("City Road", Shaders.LIT, new Color(1.1f, 1.1f, 1.1f)) { Smoothness = 0.1f, Texture = GroundTextures.Asphalt() };
+        _pavement = new Material("City Pavement", Shaders.LIT, new Color(1.1f, 1.1f, 1.1f)) { Smoothness = 0.05f, Texture = GroundTextures.Pavement() };
         _buildings = new Material("City Buildings", Shaders.TILED_ATLAS, Color.White) { Smoothness = 0.3f, Texture = FacadeAtlas.Build() };
         _foliage = new Material("City Foliage", Shaders.LIT, Color.White) { Smoothness = 0.02f };
         _water = new Material("City Water", Shaders.LIT, new Color(0.22f, 0.42f, 0.56f, 0.86f)) { Smoothness = 0.35f, Transparent = true };
@@ -218,7 +221,7 @@ public sealed class CityBuilder
             }
             foreach (var block in area.Blocks)
                 CityMeshes.BlockGround(mb, block);
-            AddRenderers(sidewalk, mb, sidewalk.Name, _ground, 0f, castShadows: false);
+            AddRenderers(sidewalk, mb, sidewalk.Name, _pavement, 0f, castShadows: false);
         }
         if (area.Blocks.Count > 0)
         {

@@ -65,7 +65,7 @@ public static class CityMeshes
     public static void RoadSurface(MeshBuilder mb, ConvexPolygon polygon, float shade)
     {
         var c = polygon.Corners;
-        mb.AddQuad(c[0], c[1], c[2], c[3], Asphalt * shade);
+        mb.AddQuad(c[0], c[1], c[2], c[3], Asphalt * shade, 1f / GroundTextures.ASPHALT_TILE_METRES);
     }
 
     /// <summary>Lines of one segment: centre line, lane dividers, edge lines and zebra crossings at both ends.</summary>
