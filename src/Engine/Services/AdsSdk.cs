@@ -68,7 +68,10 @@ public sealed class AdsSdk
     /// <summary>Where filled adverts come from (the game's house adverts); null or a null answer is "no fill".</summary>
     public Func<AdCreative?>? Inventory { get; set; }
 
-    /// <summary>Every request made so far (tests count them).</summary>
+    /// <summary>Requests kept for tests to read; older ones are dropped, so retries over hours stay small.</summary>
+    public const int KEPT_REQUESTS = 256;
+
+    /// <summary>The latest requests, oldest first (tests count them).</summary>
     public List<(string adUnitId, AdRequest request)> Requests { get; } = [];
 
     /// <summary>The interstitial on screen, or null.</summary>
@@ -124,6 +127,8 @@ public sealed class AdsSdk
     internal void Load(AdView view, AdRequest request)
     {
         EnsureOverlay();
+        if (Requests.Count >= KEPT_REQUESTS)
+            Requests.RemoveAt(0);
         Requests.Add((view.AdUnitId, request));
         view.AnswerAt = _runtime.Clock.UnscaledTime + Math.Max(0f, LatencySeconds);
         if (!_loading.Contains(view))

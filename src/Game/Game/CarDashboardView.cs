@@ -7,11 +7,14 @@ namespace PatrolCity.Game;
 public sealed class CarDashboardView : Component
 {
     public const string SPEED_UNIT = "km/h";
+    /// <summary>Canvas units the speed moves down to stand in the middle when the fuel gauge is hidden (missions).</summary>
+    public const float SPEED_DROP_WITHOUT_FUEL = 22f;
 
     private SceneObject? _fuelContainer;
     private Text? _carSpeedTextView;
     private Image? _carFuelStatusImage;
     private Image? _speedDial;
+    private System.Numerics.Vector2? _speedPosition;
 
     public void Bind(SceneObject fuelContainer, Text speedText, Image fuelStatusImage, Image? speedDial = null)
     {
@@ -24,6 +27,15 @@ public sealed class CarDashboardView : Component
     public SceneObject? FuelContainer => _fuelContainer;
     public string SpeedText => _carSpeedTextView?.Value ?? "";
     public float FuelFill => _carFuelStatusImage?.FillAmount ?? 0f;
+
+    protected override void LateUpdate()
+    {
+        if (_carSpeedTextView is null)
+            return;
+        _speedPosition ??= _carSpeedTextView.Position;
+        bool fuel = _fuelContainer?.ActiveSelf != false;
+        _carSpeedTextView.Position = fuel ? _speedPosition.Value : _speedPosition.Value + new System.Numerics.Vector2(0f, SPEED_DROP_WITHOUT_FUEL);
+    }
 
     public void SetSpeedText(float speed)
     {

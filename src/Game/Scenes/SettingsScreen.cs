@@ -29,6 +29,9 @@ public static class SettingsScreen
         UiKit.Veil(canvas);
         var panel = UiKit.Panel(canvas, "Panel");
         panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PANEL_WIDTH, PANEL_HEIGHT));
+        // Opaque: over the pause screen, nothing of it shows through.
+        panel.Color = UiKit.PanelColor with { A = 1f };
+        panel.GradientBottom = UiKit.PanelBottom with { A = 1f };
         UiKit.Label(panel.Owner, "Title", "SETTINGS", 64f, TextAnchor.UpperCenter, bold: true).Stretch(0, 36, 0, 0);
 
         var tabGroup = panel.Owner.AddComponent<ToggleGroup>();

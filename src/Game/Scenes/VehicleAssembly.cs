@@ -23,6 +23,8 @@ public static class VehicleAssembly
     public const float SUSPENSION_TRAVEL = 0.22f;
     /// <summary>How much of the body's size the collider takes, so that the paint never sinks into walls first.</summary>
     public const float COLLIDER_SHARE = 0.96f;
+    /// <summary>Metres of tyre across the tread, a little more than any model's.</summary>
+    public const float TYRE_WIDTH = 0.3f;
     /// <summary>Litres in a full tank: with the kit's burn of rpm / 10000 × 0.9 per second, about nine minutes of city driving.</summary>
     public const float TANK_LITRES = 200f;
 
@@ -61,6 +63,8 @@ public static class VehicleAssembly
         float height = model.BodySize.Y - clearance;
         box.Center = new Vector3(0f, clearance + height * 0.5f - hub, 0f);
         box.Size = new Vector3(model.BodySize.X, height, model.BodySize.Z) * COLLIDER_SHARE;
+        // At least as wide as the tyres, so the body meets a wall before a wheel can.
+        box.Size = box.Size with { X = Math.Max(box.Size.X, model.TrackWidth + TYRE_WIDTH) };
 
         for (int i = 0; i < model.Wheels.Length; i++)
         {

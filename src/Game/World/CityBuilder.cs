@@ -148,9 +148,9 @@ public sealed class CityBuilder
 
         _ground = new Material("City Ground", Shaders.LIT, Color.White) { Smoothness = 0.05f };
         // The grey textures sit around white and are a little brighter than it, so the painted tones stay.
-        _road = new Material("City Road", Shaders.LIT, new Color(1.1f, 1.1f, 1.1f)) { Smoothness = 0.1f, Texture = GroundTextures.Asphalt() };
-        _pavement = new Material("City Pavement", Shaders.LIT, new Color(1.1f, 1.1f, 1.1f)) { Smoothness = 0.05f, Texture = GroundTextures.Pavement() };
-        _buildings = new Material("City Buildings", Shaders.TILED_ATLAS, Color.White) { Smoothness = 0.3f, Texture = FacadeAtlas.Build() };
+        _road = new Material("City Road", Shaders.LIT, new Color(1.1f, 1.1f, 1.1f)) { Smoothness = 0.1f, Texture = GroundTextures.AsphaltShared };
+        _pavement = new Material("City Pavement", Shaders.LIT, new Color(1.1f, 1.1f, 1.1f)) { Smoothness = 0.05f, Texture = GroundTextures.PavementShared };
+        _buildings = new Material("City Buildings", Shaders.TILED_ATLAS, Color.White) { Smoothness = 0.3f, Texture = FacadeAtlas.Shared };
         _foliage = new Material("City Foliage", Shaders.LIT, Color.White) { Smoothness = 0.02f };
         _water = new Material("City Water", Shaders.LIT, new Color(0.22f, 0.42f, 0.56f, 0.86f)) { Smoothness = 0.35f, Transparent = true };
         // Lamps glow a little even by day, as lit lenses do.

@@ -76,6 +76,11 @@ public static class FacadeAtlas
         (new(0.90f, 0.62f, 0.12f), new(0.35f, 0.22f, 0.12f)),
     ];
 
+    private static readonly Lazy<Texture2D> SharedAtlas = new(Build);
+
+    /// <summary>The atlas every city shares, painted once per run (each drive's scene load reuses it).</summary>
+    public static Texture2D Shared => SharedAtlas.Value;
+
     /// <summary>Paints the whole atlas (about 4 MB, a few tens of milliseconds).</summary>
     public static Texture2D Build()
     {

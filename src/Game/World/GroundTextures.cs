@@ -13,6 +13,13 @@ public static class GroundTextures
     /// <summary>Metres of road one asphalt tile covers.</summary>
     public const float ASPHALT_TILE_METRES = 4f;
 
+    private static readonly Lazy<Texture2D> SharedAsphalt = new(Asphalt);
+    private static readonly Lazy<Texture2D> SharedPavement = new(Pavement);
+
+    /// <summary>The textures every city shares, painted once per run.</summary>
+    public static Texture2D AsphaltShared => SharedAsphalt.Value;
+    public static Texture2D PavementShared => SharedPavement.Value;
+
     public static Texture2D Asphalt()
     {
         var t = new Texture2D(SIZE, SIZE) { Repeat = true, Filter = TextureFilter.Trilinear };
