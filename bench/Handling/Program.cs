@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Globalization;
 using PatrolCity.Progression;
 using PatrolCity.Tests.Driving;
@@ -7,35 +6,10 @@ using PatrolCity.Tests.Driving;
 // speed reached on the longest straight, the stop from 100 km/h, full lock at 60 km/h, and the
 // checks of the handling tests (straight-line start, full lock at speed, building hits, patrol laps in
 // traffic). Every move but the laps is made in empty streets.
-// Run with: dotnet run -c Release --project bench/Handling [-- loop-seconds]
+// Run with: dotnet run -c Release --project bench/Handling [-- loop-seconds]; HANDLING_LOOP_TRACE=N prints
+// car N's laps second by second, with every touch of its body.
 float loopSeconds = args.Length > 0 ? float.Parse(args[0], CultureInfo.InvariantCulture) : 120f;
 var inv = CultureInfo.InvariantCulture;
-if (Environment.GetEnvironmentVariable("HANDLING_TRACE") is { } trace)
-{
-    using var r = new HandlingRig(int.Parse(trace, inv));
-    var route = r.Layout.RobberWaypoints;
-    Console.WriteLine("route: " + string.Join(" ", route.Select(p => $"({p.X:0},{p.Z:0})")));
-    var box = r.Car.Owner.GetComponentInChildren<PatrolCity.Engine.Physics.BoxCollider>()!;
-    Console.WriteLine($"root y {r.Car.Transform.Position.Y} box centre {box.Center} size {box.Size} at {box.Transform.LocalPosition}; wheels {string.Join(" ", r.Car.Wheels.Select(w => w.Transform.LocalPosition + " r" + w.Radius + " c" + w.Compression))}");
-    var (f, n) = r.BuildingBySideStreet();
-    Console.WriteLine($"building face {f} normal {n}");
-    r.Car.Owner.AddComponent<ContactLog>();
-    var hit = r.IntoBuilding(50f, 90f, 3f, (t, car) => { if ((int)(t * 60) % 6 == 0) Console.WriteLine($"  t={t:0.00} pos={car.Transform.Position} v={car.Speed:0} up={car.Transform.Up.Y:0.00} wall={Vector3.Dot(car.Transform.Position - f, n):0.0}"); });
-    Console.WriteLine($"hit: {hit} car at {r.Car.Transform.Position}");
-    foreach (float h in new[] { 0.1f, 0.3f, 0.6f, 1.0f })
-    {
-        var o = r.Car.Transform.Position with { Y = h } + n * 3f;
-        if (r.Host.Runtime.Physics.Raycast(o, -n, 10f, out var rh, ~(1 << PatrolCity.App.GameLayers.PLAYER)))
-            Console.WriteLine($"  ray at {h}: {rh.Collider.Owner.Name} layer {rh.Collider.Owner.Layer} at {rh.Point} n={rh.Normal}");
-    }
-    r.PatrolLoop(120f, second =>
-    {
-        var p = r.Car.Transform.Position;
-        bool onRoad = r.Layout.IsOnRoad(p with { Y = 0f });
-        Console.WriteLine($"{second}: ({p.X:0.0},{p.Y:0.00},{p.Z:0.0}) onroad={onRoad} speed={r.Car.Speed:0} up={r.Car.Transform.Up.Y:0.00}");
-    });
-    return;
-}
 Console.WriteLine("| Car | 0-100 km/h | Top speed reached | 100-0 braking | Turn radius at 60 km/h | Lateral g | Start: heading / tilt / lane offset | Full lock 40/80/120: tilt | Building 30/90: tilt, on wheels | Patrol loop upright / on road |");
 Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
 for (int i = 0; i < PoliceCarCatalogue.Cars.Count; i++)
@@ -63,6 +37,7 @@ for (int i = 0; i < PoliceCarCatalogue.Cars.Count; i++)
         $"| {loop.UprightShare:P1} / {loop.OnRoadShare:P1} ({loop.MeanSpeedKmh:0} km/h) |"));
 }
 
+/// <summary>Prints every touch of the car's body, with its points and normals.</summary>
 internal sealed class ContactLog : PatrolCity.Engine.Core.Component
 {
     protected override void OnCollisionEnter(PatrolCity.Engine.Physics.Collision c) =>
