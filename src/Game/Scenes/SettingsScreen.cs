@@ -131,7 +131,7 @@ public static class SettingsScreen
         for (int i = 0; i < names.Length; i++)
         {
             int quality = i;
-            var toggle = UiKit.ToggleButton(page, names[i], names[i], new Vector2(236, ROW_HEIGHT), 34f);
+            var toggle = UiKit.ToggleButton(page, "Quality " + (GraphicsQuality)quality, names[i], new Vector2(236, ROW_HEIGHT), 34f);
             toggle.Widget!.Place(new Vector2(1, 0), new Vector2(-ROW_LEFT - (names.Length - 1 - i) * 252, RowY(3)), new Vector2(236, ROW_HEIGHT));
             toggle.Widget.Pivot = new Vector2(1, 0);
             group.Add(toggle);

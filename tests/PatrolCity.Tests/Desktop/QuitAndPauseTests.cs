@@ -116,7 +116,7 @@ public sealed class QuitAndPauseTests
         PlayerHands.Click(host, "Pause Button");
         PlayerHands.Click(host, "Settings");
 
-        PlayerHands.Click(host, "LOW");
+        PlayerHands.Click(host, "Quality LOW");
         host.RunFrames(3);
 
         Assert.Equal(GraphicsQuality.LOW, drive.Game.Profile.GraphicsQuality);
