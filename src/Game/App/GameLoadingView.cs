@@ -16,6 +16,14 @@ public sealed class GameLoadingView : LoadingView
     private Text? _bonusCollected;
     private Image? _rankImage;
     private Texture2D[] _rankSprites = [];
+    private Widget[] _advertRoom = [];
+
+    /// <summary>
+    /// Where across the window the statistics stand while a banner advert shows: right of the banner's
+    /// place (centred near a third of the width, or at the top-left corner), so it never covers them.
+    /// </summary>
+    public const float ADVERT_ROOM_ANCHOR_X = 0.69f;
+    public const float CENTRE_ANCHOR_X = 0.5f;
 
     public void BindInfos(Text money, Text distance, Text maxSpeed, Text bonusCollected, Image rankImage, Texture2D[] rankSprites)
     {
@@ -27,6 +35,9 @@ public sealed class GameLoadingView : LoadingView
         _rankSprites = rankSprites;
     }
 
+    /// <summary>The widgets that step aside for a banner advert.</summary>
+    public void BindAdvertRoom(params Widget[] widgets) => _advertRoom = widgets;
+
     public string MoneyText => _money?.Value ?? "";
     public string DistanceText => _distance?.Value ?? "";
     public string MaxSpeedText => _maxSpeed?.Value ?? "";
@@ -37,7 +48,14 @@ public sealed class GameLoadingView : LoadingView
     {
         base.Show();
         SetInfos();
-        Runtime.Instances.Get<Ads.IAdManager>()?.LoadPositionedBanner(display: true);
+        var ads = Runtime.Instances.Get<Ads.IAdManager>();
+        float x = ads is null ? CENTRE_ANCHOR_X : ADVERT_ROOM_ANCHOR_X;
+        foreach (var w in _advertRoom)
+        {
+            w.AnchorMin = w.AnchorMin with { X = x };
+            w.AnchorMax = w.AnchorMax with { X = x };
+        }
+        ads?.LoadPositionedBanner(display: true);
     }
 
     public override void Hide()

@@ -82,6 +82,7 @@ public static class LoadingScreens
         caption.Place(new Vector2(0.5f, 0.36f), new Vector2(0, 440), new Vector2(800, 60));
         view.Bind(caption, bar);
         view.BindInfos(money, distance, maxSpeed, bonus, badge, rankBadges);
+        view.BindAdvertRoom(panel, bar.Widget!, caption);
         canvas.SetActive(false);
         return view;
     }

@@ -318,6 +318,29 @@ public sealed class AdManagerTests
     }
 
     [Fact]
+    public void The_banner_of_the_loading_screen_before_a_drive_stands_clear_of_the_service_record()
+    {
+        using var game = new GameHost(boot: false);
+        game.Host.Runtime.Services.CrossPromotionAddress = AdsTestKit.TEST_SERVER;
+        GameBoot.Start(game.Host.Runtime);
+        game.Host.Runtime.Services.Ads.Inventory = () => AdsTestKit.Creative();
+        game.Host.RunUntil("the menu is up", () => game.Host.Runtime.Scenes.Active.Name == PatrolCity.Scenes.SceneNames.MENU_AND_GARAGE
+            && LoadingController.Instance?.IsLoading == false, 600);
+
+        LoadingController.Instance!.LoadGame();
+        var ads = game.Host.Runtime.Services.Ads;
+        game.Host.RunUntil("the banner shows", () => ads.ShownBanners.Any(), 120);
+
+        var ui = game.Host.Runtime.Ui;
+        var (min, size) = ads.ShownBanners.Single().PixelRect(ui.ScreenWidth, ui.ScreenHeight, game.Host.Runtime.Services.Display.Density);
+        var panel = game.Host.Runtime.Scenes.Persistent.Objects.First(o => o.Name == "Stats Panel" && o.ActiveInHierarchy).GetComponent<Widget>()!;
+        ui.LayoutAll();
+        // The title screen was shown, so the banner is centred on the ad point, not in the corner.
+        Assert.Equal(new System.Numerics.Vector2(460, 415), min);
+        Assert.True(min.X + size.X < panel.Rect.X * ui.Scale, $"banner ends at {min.X + size.X} px, the record starts at {panel.Rect.X * ui.Scale} px");
+    }
+
+    [Fact]
     public void The_game_registers_its_ad_manager_and_the_app_root_preloads_an_interstitial()
     {
         using var game = new GameHost(boot: false);
