@@ -47,11 +47,13 @@ internal sealed class AdsGame : IDisposable
     public void Until(string what, Func<bool> condition, double seconds = IasFixture.NETWORK_BOUND_SECONDS)
     {
         var start = DateTime.UtcNow;
+        int frames = 0;
         while (!condition())
         {
-            if ((DateTime.UtcNow - start).TotalSeconds > seconds)
-                throw new TimeoutException($"Still waiting for \"{what}\" after {seconds} s.");
+            if (IasFixture.WaitIsOver(start, frames, seconds))
+                throw new TimeoutException($"Still waiting for \"{what}\" after {seconds} s ({frames} frames).");
             Host.RunFrame();
+            frames++;
             Thread.Sleep(1);
         }
     }

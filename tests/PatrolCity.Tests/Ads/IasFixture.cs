@@ -14,6 +14,14 @@ internal sealed class IasFixture : IDisposable
     /// <summary>Real seconds a test waits for the network before it fails.</summary>
     public const double NETWORK_BOUND_SECONDS = 20;
 
+    /// <summary>
+    /// Whether a wait of <paramref name="seconds"/> is over: both that much real time (for the network) and
+    /// that much game time (for the frames) have passed, so a slow or busy machine never ends a wait that
+    /// frames alone would finish.
+    /// </summary>
+    public static bool WaitIsOver(DateTime start, int frames, double seconds) =>
+        (DateTime.UtcNow - start).TotalSeconds > seconds && frames * (double)HeadlessHost.DEFAULT_FRAME_STEP > seconds;
+
     private readonly bool _ownsFolder;
 
     public IasFixture(string server, string? dataFolder = null, Action<IAS_Manager>? configure = null, IEnumerable<string>? installed = null,
@@ -57,7 +65,7 @@ internal sealed class IasFixture : IDisposable
         int frames = 0;
         while (!condition())
         {
-            if ((DateTime.UtcNow - start).TotalSeconds > seconds)
+            if (WaitIsOver(start, frames, seconds))
                 throw new TimeoutException($"Still waiting for \"{what}\" after {seconds} s ({frames} frames).");
             Host.RunFrame();
             frames++;

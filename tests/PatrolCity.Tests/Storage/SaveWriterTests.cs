@@ -46,14 +46,22 @@ public sealed class SaveWriterTests
         string path = folder.Combine("profile.json");
         var writer = new SaveWriter(new Log { WriteToConsole = false });
         int written = 0;
-        writer.Written += _ => Interlocked.Increment(ref written);
+        // A disk slower than the saves, whatever the machine's load: the first write holds until every save is handed over.
+        using var diskFree = new ManualResetEventSlim();
+        writer.Written += _ =>
+        {
+            Interlocked.Increment(ref written);
+            diskFree.Wait(TimeSpan.FromSeconds(10));
+        };
 
         for (int i = 0; i <= 5000; i++)
             writer.Save(path, System.Text.Encoding.UTF8.GetBytes($"{{\"n\":{i}}}\n"));
+        diskFree.Set();
         Assert.True(writer.Flush());
 
         Assert.Equal("{\"n\":5000}\n", File.ReadAllText(path));
-        Assert.InRange(written, 1, 2500);
+        // The write under way when the saves came, then only the newest.
+        Assert.InRange(written, 1, 2);
     }
 
     public enum Leaving { ToTheBackground, Quitting }
