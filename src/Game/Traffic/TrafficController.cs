@@ -57,6 +57,13 @@ public sealed class TrafficController : Singleton<TrafficController>
         _spawning = StartRoutine(SpawnTrafficVehicles());
     }
 
+    /// <summary>Stops the spawning under way (benchmarks fill the city by other means when it is full).</summary>
+    public void StopSpawning()
+    {
+        _spawning?.Stop();
+        _spawning = null;
+    }
+
     /// <summary>Removes all traffic (an escort mission drives through empty streets).</summary>
     public void DespawnAllTraffic() => TrafficLaneManager.Instance?.DespawnAllTraffic();
 

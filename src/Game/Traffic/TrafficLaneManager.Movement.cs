@@ -30,11 +30,16 @@ public sealed partial class TrafficLaneManager
     /// <summary>Offset length at which a lane change counts as done, metres.</summary>
     public const float LANE_CHANGE_DONE = 0.1f;
 
-    protected override void Update()
+    protected override void Update() => StepFrame(Time.DeltaTime);
+
+    protected override void FixedUpdate() => StepPhysics(Time.FixedDeltaTime);
+
+    /// <summary>The per-frame work: the raycast budget, then lane logic and placement when they run every frame.</summary>
+    public void StepFrame(float frameTime)
     {
         if (!IsRunning)
             return;
-        CurrentTimeStep = Time.DeltaTime;
+        CurrentTimeStep = frameTime;
         RaycastsThisFrame = 0;
         MaxRaycastsPerFrame = RaycastBudget();
         if (UpdateMovementOn != UpdateModes.PerFrame && UpdateCalculationsOn != UpdateModes.PerFrame)
@@ -43,17 +48,17 @@ public sealed partial class TrafficLaneManager
         for (int r = 0; r < roads.Count; r++)
         {
             if (UpdateCalculationsOn == UpdateModes.PerFrame)
-                UpdateAIMovement(roads[r], Time.DeltaTime);
+                UpdateAIMovement(roads[r], frameTime);
             if (UpdateMovementOn == UpdateModes.PerFrame)
                 PlaceRoad(roads[r]);
         }
     }
 
-    protected override void FixedUpdate()
+    /// <summary>The per-physics-step work: lane logic and placement when they run in the step, and the wheels of loose cars.</summary>
+    public void StepPhysics(float dt)
     {
         if (!IsRunning)
             return;
-        float dt = Time.FixedDeltaTime;
         var roads = ActiveMapTrafficData!.RoadData;
         for (int r = 0; r < roads.Count; r++)
         {

@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Globalization;
+using PatrolCity.App;
+using PatrolCity.Engine.Hosting;
+using PatrolCity.Engine.Vehicles;
+using PatrolCity.Scenes;
+using PatrolCity.Traffic;
+
+// The traffic's own cost per vehicle-step on the game's city: the lane logic, the level of detail and
+// road alignment (raycasts), and placing the cars, as in the game (the player's car stands on a start
+// point; far cars are parked), at 30, 300 and 3,000 cars. The physics world's own step is not counted.
+// When SUMO is installed, the same is measured for SUMO on a comparable grid in the same run.
+// Run with: dotnet run -c Release --project bench/Traffic [-- counts...]
+int[] counts = args.Length > 0 ? args.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [30, 300, 3000];
+const int WARM_FRAMES = 120;
+const int FRAMES = 600;
+const float FRAME = 1f / 60f;
+
+foreach (int n in counts)
+{
+    using var host = new HeadlessHost(seed: 11);
+    GameBoot.Start(host.Runtime, SceneNames.GAME);
+    host.RunUntil("the game scene is up", () => host.Runtime.Scenes.Active.Name == SceneNames.GAME
+        && PlayerVehicles.Get(host.Runtime) is not null && TrafficLaneManager.Instance is { TotalAIVehicles: 30 }, 6000);
+    var manager = TrafficLaneManager.Instance!;
+    // Make the asked number of cars: spawned by the game's own rule while it finds room, then placed evenly on the free lanes.
+    manager.DespawnAllTraffic();
+    host.RunFrames(4);
+    // Spawned by the game's own rule while it finds room, then placed evenly on the lanes; no physics frames
+    // run meanwhile (thousands of parked bodies in one spot would time the physics world, not the traffic).
+    manager.AddMonitoredTransform(PlayerVehicles.Get(host.Runtime)!.Transform);
+    for (int attempt = 0; attempt < n * 60 && manager.TotalAIVehicles < n; attempt++)
+        manager.SpawnRandomTrafficVehicle(-1, -1);
+    int spawned = manager.TotalAIVehicles;
+    var lanes = manager.ActiveMapTrafficData!.RoadData.Where(r => r.IntersectionID < 0).SelectMany(r => r.Lanes).ToList();
+    for (int i = 0; manager.TotalAIVehicles < n; i++)
+    {
+        var lane = lanes[i % lanes.Count];
+        float p = (i / lanes.Count * 0.37f + 0.13f) % 1f;
+        manager.CreateVehicle(lane, p, lane.Bezier!.GetPosition(0f, true));
+    }
+    for (int f = 0; f < WARM_FRAMES; f++)
+        manager.StepFrame(FRAME);
+    var watch = new Stopwatch();
+    float physicsDebt = 0f;
+    long vehicleSteps = 0;
+    for (int f = 0; f < FRAMES; f++)
+    {
+        watch.Start();
+        manager.StepFrame(FRAME);
+        physicsDebt += FRAME;
+        while (physicsDebt >= host.Runtime.Clock.FixedDeltaTime)
+        {
+            physicsDebt -= host.Runtime.Clock.FixedDeltaTime;
+            manager.StepPhysics(host.Runtime.Clock.FixedDeltaTime);
+        }
+        watch.Stop();
+        vehicleSteps += manager.TotalAIVehicles;
+    }
+    double us = watch.Elapsed.TotalMilliseconds * 1000.0 / vehicleSteps;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"traffic cars={manager.TotalAIVehicles} us_per_vehicle_step={us:0.000} spawned_by_rule={spawned} levels={manager.CalcMode0Count}/{manager.CalcMode1Count}/{manager.CalcMode2Count}/{manager.CalcMode3Count}"));
+}
+
+Sumo.Run(counts);
+
+/// <summary>SUMO on a grid like the city's (6 x 6 crossings 180 m apart, two lanes each way), timed by its own vehicle updates per second.</summary>
+internal static class Sumo
+{
+    public static void Run(int[] counts)
+    {
+        if (!Exists("sumo") || !Exists("netgenerate"))
+        {
+            Console.WriteLine("sumo: not installed (apt-get install -y sumo); skipped");
+            return;
+        }
+        string dir = Path.Combine(Path.GetTempPath(), "patrolcity-sumo-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        string net = Path.Combine(dir, "grid.net.xml");
+        Exec("netgenerate", $"--grid --grid.number=6 --grid.length=180 --default.lanenumber=2 --default.speed=15 --no-turnarounds false -o {net}", dir);
+        var edges = Edges(net);
+        foreach (int n in counts)
+        {
+            string routes = Path.Combine(dir, $"routes{n}.rou.xml");
+            WriteRoutes(routes, edges, n);
+            string output = Exec("sumo", $"-n {net} -r {routes} --begin 0 --end 600 --step-length 1 --no-step-log true --duration-log.statistics true --no-warnings true --time-to-teleport -1", dir);
+            var ups = System.Text.RegularExpressions.Regex.Match(output, @"UPS:\s*([0-9.]+)");
+            var running = System.Text.RegularExpressions.Regex.Match(output, @"Inserted:\s*([0-9]+)");
+            if (!ups.Success)
+            {
+                Console.WriteLine($"sumo cars={n}: no timing in its output");
+                continue;
+            }
+            double vehicleUpdatesPerSecond = double.Parse(ups.Groups[1].Value, CultureInfo.InvariantCulture);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"sumo cars={n} us_per_vehicle_step={1e6 / vehicleUpdatesPerSecond:0.000} inserted={(running.Success ? running.Groups[1].Value : "?")}"));
+        }
+    }
+
+    /// <summary>Each car drives round and round a loop of edges (the grid's outer ring and its inner rings), so N cars stay in the network.</summary>
+    private static void WriteRoutes(string path, List<string> edges, int n)
+    {
+        using var w = new StreamWriter(path);
+        w.WriteLine("<routes>");
+        w.WriteLine("  <vType id=\"car\" accel=\"2.6\" decel=\"4.5\" length=\"4.5\" minGap=\"5.5\" maxSpeed=\"15\"/>");
+        var random = new Random(5);
+        for (int i = 0; i < n; i++)
+        {
+            // A random walk of 200 edges over the grid, continuing from each edge's end node.
+            var route = new List<string>();
+            var e = edges[random.Next(edges.Count)];
+            for (int k = 0; k < 200; k++)
+            {
+                route.Add(e);
+                var next = edges.Where(x => From(x) == To(e) && From(e) != To(x)).ToList();
+                if (next.Count == 0)
+                    break;
+                e = next[random.Next(next.Count)];
+            }
+            w.WriteLine($"  <vehicle id=\"v{i}\" type=\"car\" depart=\"{(i / 40) * 1.0:0}\" departLane=\"best\" departPos=\"random\"><route edges=\"{string.Join(' ', route)}\"/></vehicle>");
+        }
+        w.WriteLine("</routes>");
+    }
+
+    private static List<string> Edges(string net)
+    {
+        var doc = System.Xml.Linq.XDocument.Load(net);
+        return doc.Root!.Elements("edge").Where(e => e.Attribute("function") is null).Select(e => e.Attribute("id")!.Value).ToList();
+    }
+
+    // netgenerate's grid edge ids read "A0B0": from node A0 to node B0.
+    private static string From(string edge) => edge[..(edge.Length / 2)];
+    private static string To(string edge) => edge[(edge.Length / 2)..];
+
+    private static bool Exists(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+
+    private static string Exec(string tool, string arguments, string dir)
+    {
+        var info = new ProcessStartInfo(tool) { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        string text = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return text;
+    }
+}
