@@ -15,8 +15,9 @@ namespace PatrolCity.Tests.Regression;
 /// <summary>
 /// A loading screen covers the screen it leaves and the one it opens: nothing a player presses while it
 /// is up reaches them, and the load always ends in the new scene (start-up into the menu or straight
-/// into a drive, the garage into a drive, a drive back to the menu or the garage). Escape just after choosing Menu on the
-/// pause screen once paused the game under the loading screen and stalled the load for good.
+/// into a drive, the garage into a drive, a drive back to the menu or the garage). Escape just after
+/// choosing Menu on the pause screen once paused the game under the loading screen and stalled the
+/// load for good.
 /// </summary>
 public sealed class InputDuringLoadTests
 {
