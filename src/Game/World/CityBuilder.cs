@@ -271,13 +271,19 @@ public sealed class CityBuilder
         if (area.Trees.Count == 0)
             return;
         var obj = Child(runtime, $"Trees {area.Name}", GameLayers.TREES);
-        var mb = new MeshBuilder();
         foreach (var t in area.Trees)
-        {
-            CityMeshes.Tree(mb, t);
             CityColliders.AddBox(obj, t.Position + new Vector3(0f, TRUNK_COLLIDER_HEIGHT * 0.5f, 0f), new Vector3(TRUNK_COLLIDER_WIDTH, TRUNK_COLLIDER_HEIGHT, TRUNK_COLLIDER_WIDTH));
+        // By squares, as the buildings: the near shadow map and the view then take only the trees close by.
+        bool first = true;
+        foreach (var cell in area.Trees.GroupBy(t => ((int)MathF.Floor(t.Position.X / BUILDING_CELL), (int)MathF.Floor(t.Position.Z / BUILDING_CELL))))
+        {
+            var mb = new MeshBuilder();
+            foreach (var t in cell)
+                CityMeshes.Tree(mb, t);
+            var owner = first ? obj : new SceneObject(runtime, $"{obj.Name} cell {cell.Key.Item1},{cell.Key.Item2}", obj) { Layer = obj.Layer };
+            AddRenderers(owner, mb, owner.Name, _foliage, TREE_CULL_DISTANCE);
+            first = false;
         }
-        AddRenderers(obj, mb, obj.Name, _foliage, TREE_CULL_DISTANCE);
     }
 
     private void BuildLandmarks(Runtime runtime, CityLayout layout)

@@ -320,8 +320,8 @@ public static class FacadeAtlas
     {
         t.Fill(0, 0, TILE, TILE, new Color(0.24f, 0.25f, 0.27f), FIXED);
         t.Glass(4, 14, 120, 114, new Color(0.18f, 0.24f, 0.30f));
-        // The hall behind the glass: a lit ceiling, a dark floor, a desk.
-        t.Fill(4, 14, 120, 8, new Color(0.95f, 0.92f, 0.80f), GLOW);
+        // The hall behind the glass: a pale ceiling, a dark floor, a desk.
+        t.Fill(4, 14, 120, 6, new Color(0.72f, 0.70f, 0.64f), FIXED);
         t.Fill(4, 96, 120, 32, new Color(0.26f, 0.25f, 0.24f), FIXED, noise: 0.05f);
         t.Fill(40, 84, 48, 14, new Color(0.42f, 0.32f, 0.24f), FIXED);
         for (int x = 4; x < 124; x += 40)

@@ -100,4 +100,27 @@ public sealed class HandlingTests
         Assert.Contains(drive.Layout.StartPoints, s => Vector3.Distance(MathUtil.Flat(s.Position), MathUtil.Flat(drive.Car.Transform.Position)) < 1f);
         Assert.Equal(150, profile.MaxSpeed);
     }
+
+    [Fact]
+    public void A_car_sliding_on_its_roof_adds_nothing_to_the_odometer_or_the_speed_record()
+    {
+        using var rig = new HandlingRig(0);
+        var (at, heading) = rig.OpenGround();
+        rig.Place(at, heading);
+        var dashboard = rig.Host.Runtime.Scenes.Active.Objects.Select(o => o.GetComponent<CarDashboardController>()).First(d => d is not null)!;
+        var profile = Tamsel.Instance!.PlayerData;
+        profile.MaxSpeed = 20;
+        rig.Run(1f);
+        float before = dashboard.UnsavedDistance;
+        rig.Car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI) * rig.Car.Transform.Rotation;
+        rig.Car.Transform.Position += Vector3.UnitY * 1.5f;
+        rig.Run(0.6f);
+
+        rig.Car.Body!.Velocity = heading * 25f;
+        rig.Run(1.5f);
+
+        Assert.True(rig.Car.Transform.Up.Y < 0f, "the car should still lie on its roof");
+        Assert.Equal(before, dashboard.UnsavedDistance);
+        Assert.Equal(20, profile.MaxSpeed);
+    }
 }

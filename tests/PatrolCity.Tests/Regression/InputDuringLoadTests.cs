@@ -14,14 +14,17 @@ namespace PatrolCity.Tests.Regression;
 
 /// <summary>
 /// A loading screen covers the screen it leaves and the one it opens: nothing a player presses while it
-/// is up reaches them, and the load always ends in the new scene. Escape just after choosing Menu on the
-/// pause screen once paused the game under the loading screen and stalled the load for good.
+/// is up reaches them, and the load always ends in the new scene (start-up into the menu or straight
+/// into a drive, the garage into a drive, a drive back to the menu or the garage). Escape just after
+/// choosing Menu on the pause screen once paused the game under the loading screen and stalled the
+/// load for good.
 /// </summary>
 public sealed class InputDuringLoadTests
 {
     public enum Load
     {
         StartToMenu,
+        StartToDrive,
         GarageToDrive,
         DriveToMenu,
         DriveToGarage,
@@ -93,10 +96,12 @@ public sealed class InputDuringLoadTests
     private static string StartLoad(GameHost game, Load load)
     {
         var host = game.Host;
-        GameBoot.Start(host.Runtime, load is Load.DriveToMenu or Load.DriveToGarage ? SceneNames.GAME : null);
+        GameBoot.Start(host.Runtime, load is Load.StartToDrive or Load.DriveToMenu or Load.DriveToGarage ? SceneNames.GAME : null);
         host.RunFrame();
         if (load == Load.StartToMenu)
             return SceneNames.MENU_AND_GARAGE;
+        if (load == Load.StartToDrive)
+            return SceneNames.GAME;
         if (load == Load.GarageToDrive)
         {
             UntilLoaded(host);

@@ -56,7 +56,7 @@ public sealed class CityBuilderTests(BuiltCity city) : IClassFixture<BuiltCity>
     public void Static_geometry_is_merged_into_a_few_hundred_renderers_within_the_vertex_limit()
     {
         var renderers = city.Builder.Renderers;
-        Assert.InRange(renderers.Count, 20, 500);
+        Assert.InRange(renderers.Count, 20, 800);
         Assert.All(renderers, r => Assert.InRange(r.Mesh!.Vertices.Length, 3, Mesh.MAX_VERTICES));
         Assert.All(renderers, r => Assert.True(r.Material!.UseVertexColors && Shaders.Find(r.Material.Shader) is not null));
         Assert.Equal(renderers.Count(r => r.Owner.Layer == GameLayers.TREES), renderers.Count(r => r.Owner.Name.StartsWith("Trees")));
