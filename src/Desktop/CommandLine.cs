@@ -24,6 +24,7 @@ public sealed record CommandLine
     public bool Uncapped { get; init; }
     public bool JournalSaves { get; init; }
     public string? View { get; init; }
+    public string? TrafficShot { get; init; }
     public bool FixedScale { get; init; }
     public string? HandlingShotsKind { get; init; }
     public int? Car { get; init; }
@@ -54,6 +55,7 @@ public sealed record CommandLine
           --to-collectible      put the car on a collectible two seconds into the drive
           --uncapped            no frame-rate limit (benchmarks)
           --journal-saves       print every profile save with its time (the kill loop)
+          --traffic-shot S:F    set up a traffic scene (street, queue, burning, explosion, siren), write it to F, quit
           --view PLACE          put the car at a named place for screenshots (downtown, midrise,
                                 outskirts, intersection, avenue, plaza, houses, carpark)
           --fixed-scale         keep the quality's render scale (no adapting to slow frames)
@@ -85,6 +87,7 @@ public sealed record CommandLine
         DevShortcuts.Install(runtime, EmptyTank, ToCollectible);
         AdShots.Install(runtime, PreClose, Interstitial);
         ShotView.Install(runtime, View);
+        Desktop.TrafficShot.Install(runtime, TrafficShot);
         HandlingShots.Install(runtime, HandlingShotsKind, Screenshot, Car);
         MissionShortcut.Install(runtime, Mission);
         if (AutoDrive)
@@ -161,6 +164,11 @@ public sealed record CommandLine
                 case "--press":
                     c = c with { Presses = (Next() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) };
                     if (c.Presses.Count == 0) return (null, "--press needs button names");
+                    break;
+                case "--traffic-shot":
+                    c = c with { TrafficShot = Next() };
+                    if (string.IsNullOrEmpty(c.TrafficShot) || !Desktop.TrafficShot.Scenes.Contains(c.TrafficShot.Split(':')[0]))
+                        return (null, "--traffic-shot needs a scene (" + string.Join(", ", Desktop.TrafficShot.Scenes) + ") and :FILE");
                     break;
                 case "--autodrive": c = c with { AutoDrive = true }; break;
                 case "--empty-tank": c = c with { EmptyTank = true }; break;

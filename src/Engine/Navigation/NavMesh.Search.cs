@@ -91,13 +91,17 @@ public sealed partial class NavMesh
         var left = lefts[0];
         var right = rights[0];
         int leftIndex = 0, rightIndex = 0;
+        // Each restart moves the apex on, so the scan ends; the bound only guards against a degenerate corridor.
+        int budget = lefts.Count * lefts.Count + 8;
         for (int i = 1; i < lefts.Count; i++)
         {
+            if (--budget < 0)
+                break;
             var l = lefts[i];
             var r = rights[i];
             if (TriArea2(apex, right, r) <= 0f)
             {
-                if (apex == right || TriArea2(apex, left, r) > 0f)
+                if (apex == right || apex == left || TriArea2(apex, left, r) > 0f)
                 {
                     right = r;
                     rightIndex = i;
@@ -116,7 +120,7 @@ public sealed partial class NavMesh
             }
             if (TriArea2(apex, left, l) >= 0f)
             {
-                if (apex == left || TriArea2(apex, right, l) < 0f)
+                if (apex == left || apex == right || TriArea2(apex, right, l) < 0f)
                 {
                     left = l;
                     leftIndex = i;

@@ -101,6 +101,7 @@ public static class TrafficCars
         }
         handler.CacheIsWheelColliderActive = false;
         handler.Config.CenterOfMass = new Vector3(0f, -0.15f, 0f);
+        handler.ObstacleRayOrigin = new Vector3(0f, 1f, -(spec.Wheelbase * 0.5f + spec.FrontOverhang + AICarHandler.OBSTACLE_RAY_RADIUS + 0.1f));
 
         float halfWidth = spec.Width * 0.5f - 0.18f;
         float front = -(spec.Wheelbase * 0.5f + spec.FrontOverhang) + 0.03f;

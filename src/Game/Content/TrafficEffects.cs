@@ -8,7 +8,7 @@ namespace PatrolCity.Content;
 public static class TrafficEffects
 {
     /// <summary>The damage effects' emission rates are multiplied by this (each unit of rate is this many puffs).</summary>
-    public const float RATE_SCALE = 4f;
+    public const float RATE_SCALE = 6f;
 
     /// <summary>A shower of bright sparks thrown out of a hard hit; plays once.</summary>
     public static SceneObject Sparks(SceneObject parent)
@@ -64,21 +64,37 @@ public static class TrafficEffects
     {
         var o = new SceneObject("Car Fire", parent);
         var p = o.AddComponent<ParticleSystem>();
-        p.MaxParticles = 60;
+        p.MaxParticles = 120;
         p.EmissionRate = 5f;
-        p.LifetimeMin = 0.45f;
-        p.LifetimeMax = 0.9f;
-        p.SpeedMin = 1.5f;
-        p.SpeedMax = 3.2f;
-        p.SizeMin = 0.7f;
-        p.SizeMax = 1.2f;
-        p.SizeOverLife = 0.35f;
-        p.ConeAngle = 18f;
-        p.EmitRadius = 0.55f;
-        p.Acceleration = new Vector3(0f, 2.5f, 0f);
-        p.StartColor = new Color(1f, 0.75f, 0.3f, 0.95f);
-        p.EndColor = new Color(0.9f, 0.15f, 0.02f, 0f);
-        p.Blend = ParticleBlend.Additive;
+        p.LifetimeMin = 0.55f;
+        p.LifetimeMax = 1.1f;
+        p.SpeedMin = 1.6f;
+        p.SpeedMax = 3.4f;
+        p.SizeMin = 1.2f;
+        p.SizeMax = 1.9f;
+        p.SizeOverLife = 0.3f;
+        p.ConeAngle = 16f;
+        p.EmitRadius = 0.7f;
+        p.Acceleration = new Vector3(0f, 3f, 0f);
+        // Blended over the scene rather than added to it: added light fades to nothing against a bright day.
+        p.StartColor = new Color(1f, 0.82f, 0.35f, 1f);
+        p.EndColor = new Color(0.85f, 0.18f, 0.03f, 0f);
+        p.Blend = ParticleBlend.Alpha;
+
+        var glow = new SceneObject("Car Fire Glow", o).AddComponent<ParticleSystem>();
+        glow.MaxParticles = 20;
+        glow.EmissionRate = 10f;
+        glow.LifetimeMin = 0.3f;
+        glow.LifetimeMax = 0.6f;
+        glow.SpeedMin = 0.5f;
+        glow.SpeedMax = 1.2f;
+        glow.SizeMin = 2f;
+        glow.SizeMax = 2.6f;
+        glow.SizeOverLife = 0.6f;
+        glow.ConeAngle = 10f;
+        glow.StartColor = new Color(1f, 0.55f, 0.15f, 0.6f);
+        glow.EndColor = new Color(1f, 0.3f, 0.05f, 0f);
+        glow.Blend = ParticleBlend.Additive;
         return o;
     }
 

@@ -48,6 +48,15 @@ public sealed partial class AICarHandler
     /// <summary>Timer after reversing: ten seconds of being stuck before the car may back out again.</summary>
     public const float REVERSE_COOLDOWN = -8f;
     public const float REVERSE_THROTTLE = -0.2f;
+    /// <summary>A loose car this close (metres) to its lane point, heading within <see cref="REJOIN_HEADING"/> of the lane, is back.</summary>
+    public const float REJOIN_DISTANCE = 4f;
+    public const float REJOIN_HEADING = 35f;
+    /// <summary>A car does not take its lane back while the player's car is this close (metres) to its lane point.</summary>
+    public const float REJOIN_CLEARANCE = 8f;
+    /// <summary>Seconds a loose car may go without getting closer to its lane point before it gives up and is put back.</summary>
+    public const float GIVE_UP_SECONDS = 20f;
+    /// <summary>Metres it must gain on its lane point to count as making progress.</summary>
+    public const float PROGRESS_METRES = 3f;
 
     /// <summary>The route back to the lane.</summary>
     public AICarVehicleData PathData = new();
@@ -67,12 +76,18 @@ public sealed partial class AICarHandler
     /// <summary>Degrees between obstacle rays.</summary>
     public float AngleInc = 20f;
 
+    /// <summary>Where the obstacle rays start, in the car's frame: a metre clear of its nose, so the sphere never starts inside the car.</summary>
+    public Vector3 ObstacleRayOrigin = new(0f, 1f, -3.4f);
+
     /// <summary>Velocities recorded every physics step while the car drives off its lane.</summary>
     public Vector3 LastVelocity;
     public Vector3 LastAngularVelocity;
 
     private Routine? _rejoinDelay;
     private Routine? _planning;
+
+    /// <summary>Times this car drove back onto its lane by itself.</summary>
+    public int Rejoins { get; private set; }
 
     /// <summary>True between a hit and the start of planning the way back.</summary>
     public bool IsWaitingToRejoin => _rejoinDelay?.IsRunning == true;
@@ -93,6 +108,8 @@ public sealed partial class AICarHandler
     {
         if (SelfVehicleData is null || IsDestroyed || !Owner.ActiveInHierarchy)
             return;
+        // One plan at a time: a new hit or a finished plan replaces the one under way.
+        _planning?.Stop();
         _planning = StartRoutine(GeneratePath(SelfVehicleData.LastTargetPosition));
     }
 
@@ -245,6 +262,8 @@ public sealed partial class AICarHandler
         var data = PathData;
         if (!data.HasPathGenerated)
             return;
+        if (!data.HasReachedDestination && SelfVehicleData is { } record)
+            data.HasReachedDestination = IsBackAtLane(record.LastTargetPosition) || HasGivenUp(record.LastTargetPosition);
         if (data.HasReachedDestination)
         {
             ReturnToLane();
@@ -282,6 +301,50 @@ public sealed partial class AICarHandler
             if (data.CornerId >= corners.Length)
                 UpdateDestination();
         }
+    }
+
+    /// <summary>Close behind or beside its lane point and heading along the lane: the car has driven back.</summary>
+    private bool IsBackAtLane(Vector3 lanePoint)
+    {
+        var offset = lanePoint - Transform.Position;
+        offset.Y = 0f;
+        if (offset.Length() > REJOIN_DISTANCE)
+            return false;
+        // Taking the lane back would put the car into the player's.
+        if (TrafficLaneManager.Instance is { } manager && manager.TrafficMonitoredTransforms.Any(t => Vector3.Distance(t.Position, lanePoint) < REJOIN_CLEARANCE))
+            return false;
+        var record = SelfVehicleData!;
+        var laneForward = record.VehicleObj.Transform.Forward;
+        var lane = TrafficLaneManager.Instance?.LaneForward(record);
+        if (lane is { } f)
+            laneForward = f;
+        return MathF.Abs(SignedAngleClockwise(Transform.Forward, laneForward)) <= REJOIN_HEADING;
+    }
+
+    /// <summary>True when the car has not gained on its lane point for <see cref="GIVE_UP_SECONDS"/> (wedged, or lost).</summary>
+    private bool HasGivenUp(Vector3 lanePoint)
+    {
+        float distance = Vector3.Distance(Transform.Position, lanePoint);
+        if (distance < _bestDistance - PROGRESS_METRES)
+        {
+            _bestDistance = distance;
+            _sinceProgress = 0f;
+            return false;
+        }
+        _sinceProgress += Step;
+        return _sinceProgress >= GIVE_UP_SECONDS;
+    }
+
+    private float _bestDistance = float.MaxValue;
+    private float _sinceProgress;
+
+    /// <summary>Forgets the last drive back (a new hit starts a new one).</summary>
+    private void ResetDriving()
+    {
+        _bestDistance = float.MaxValue;
+        _sinceProgress = 0f;
+        Inputs.WantToReverse = false;
+        Inputs.WantToReverseTimer = 0f;
     }
 
     /// <summary>Moves on to the next generated point; the next update finds a path to it.</summary>
@@ -370,8 +433,11 @@ public sealed partial class AICarHandler
             CurRaycastId = 0;
         var direction = SafeNormalize(TurnClockwise(Transform.Forward, AngleInc * CurRaycastId - VisionAngle / 2f));
         int mask = TrafficLaneManager.Instance?.ObstacleLayer ?? 0;
-        RaycastHitDistance[CurRaycastId] = Runtime.Physics.SphereCast(Transform.Position, OBSTACLE_RAY_RADIUS, direction, OBSTACLE_RAY_LENGTH, out var hit, mask)
-            ? hit.Distance
+        var origin = Transform.TransformPoint(ObstacleRayOrigin);
+        // Distances count from the car, as if the ray had started at its centre.
+        float lead = -ObstacleRayOrigin.Z;
+        RaycastHitDistance[CurRaycastId] = Runtime.Physics.SphereCast(origin, OBSTACLE_RAY_RADIUS, direction, OBSTACLE_RAY_LENGTH - lead, out var hit, mask)
+            ? hit.Distance + lead
             : -1f;
         CurRaycastId = (CurRaycastId + 1) % RaycastHitDistance.Count;
     }
@@ -483,7 +549,9 @@ public sealed partial class AICarHandler
         PathData.HasPathGenerated = false;
         PathData.HasReachedDestination = false;
         PathData.Path = null;
+        ResetDriving();
         TimeSinceLastImpact = MIN_SECONDS_BETWEEN_IMPACTS;
+        Rejoins++;
         _planning?.Stop();
         _planning = null;
     }

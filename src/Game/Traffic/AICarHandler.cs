@@ -50,8 +50,8 @@ public sealed partial class AICarHandler : Component
     public const float FIRE_RATE_PER_DAMAGE = 5f;
 
     /// <summary>Where smoke rises from (the bonnet) and where the fire burns, in the car's frame (forward is -Z).</summary>
-    public static readonly Vector3 SmokeLocalPosition = new(0f, 0.75f, -1.6f);
-    public static readonly Vector3 FireLocalPosition = new(0f, 0.9f, -1.2f);
+    public static readonly Vector3 SmokeLocalPosition = new(0f, 0.9f, -1.7f);
+    public static readonly Vector3 FireLocalPosition = new(0f, 0.85f, -1.6f);
 
     /// <summary>Local position that hides a part far below the car.</summary>
     public static readonly Vector3 HiddenLocalPosition = new(0f, -10000f, 0f);
@@ -196,6 +196,7 @@ public sealed partial class AICarHandler : Component
         PathData.HasPathGenerated = false;
         PathData.HasReachedDestination = false;
         PathData.Path = null;
+        ResetDriving();
         _planning?.Stop();
         _planning = null;
         _rejoinDelay?.Stop();
@@ -292,6 +293,9 @@ public sealed partial class AICarHandler : Component
                 SelfVehicleData.IsOnRoad = false;
                 MakePhysical(interpolate: SelfRigidbody?.Interpolate ?? false);
                 PathData.HasReachedDestination = false;
+                ResetDriving();
+                _planning?.Stop();
+                _planning = null;
                 _rejoinDelay?.Stop();
                 _rejoinDelay = StartRoutine(InitialRejoinPathDelay());
                 break;
@@ -426,6 +430,12 @@ public sealed partial class AICarHandler : Component
         body.UseGravity = true;
         body.DetectCollisions = true;
         body.Interpolate = interpolate;
+        // A car carried by its lane has no velocity of its own: it leaves the lane at the speed it drove along it.
+        if (SelfVehicleData is { } data)
+        {
+            body.Velocity = Transform.Forward * (data.Speed * TrafficLaneManager.LANE_SPEED_METRES);
+            body.AngularVelocity = Vector3.Zero;
+        }
     }
 
     private void FullStop()

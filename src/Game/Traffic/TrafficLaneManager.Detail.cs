@@ -185,6 +185,9 @@ public sealed partial class TrafficLaneManager
                 body.IsKinematic = true;
                 body.UseGravity = false;
                 body.DetectCollisions = false;
+                // A parked body keeps still: a kinematic body would otherwise drift on at its last speed under the map.
+                body.Velocity = Vector3.Zero;
+                body.AngularVelocity = Vector3.Zero;
             }
             handler?.SetWheelCollidersActive(false);
             if (TrafficActionWhenFar == ActionWhenFar.MoveInactiveUnderground && body is { IsDestroyed: false })

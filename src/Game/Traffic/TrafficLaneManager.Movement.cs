@@ -409,6 +409,26 @@ public sealed partial class TrafficLaneManager
         return true;
     }
 
+    /// <summary>The direction of the lane at the car's lane entry, or null when the car has no entry.</summary>
+    public Vector3? LaneForward(VehicleTrafficData car)
+    {
+        int id = CarObjects.IndexOf(car);
+        if (id < 0 || ActiveMapTrafficData is null)
+            return null;
+        foreach (var road in ActiveMapTrafficData.RoadData)
+        {
+            foreach (var lane in road.Lanes)
+            {
+                foreach (var e in lane.ActiveAIVehicles)
+                {
+                    if (e.VehicleID == id)
+                        return Vector3.Transform(MathUtil.Forward, lane.Bezier!.GetDirection(e.VehicleProgress));
+                }
+            }
+        }
+        return null;
+    }
+
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     private static Vector3 Norm(Vector3 v) => v.LengthSquared() > 0f ? Vector3.Normalize(v) : Vector3.Zero;

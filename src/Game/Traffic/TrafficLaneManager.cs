@@ -347,6 +347,35 @@ public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>
         return entry.VehicleID;
     }
 
+    /// <summary>
+    /// Moves a car's lane entry to <paramref name="progress"/> on <paramref name="lane"/>, keeping its speed, and has
+    /// its level looked at on the next update (developer tools and tests set up scenes with it); a
+    /// <paramref name="speed"/> of 0 or more replaces its lane speed.
+    /// </summary>
+    public void MoveVehicle(int vehicleId, TrafficLaneData lane, float progress, float speed = -1f)
+    {
+        if (ActiveMapTrafficData is null)
+            return;
+        AIVehicleLaneData? entry = null;
+        foreach (var road in ActiveMapTrafficData.RoadData)
+        {
+            foreach (var l in road.Lanes)
+            {
+                int i = l.ActiveAIVehicles.FindIndex(e => e.VehicleID == vehicleId);
+                if (i < 0)
+                    continue;
+                entry = l.ActiveAIVehicles[i];
+                l.ActiveAIVehicles.RemoveAt(i);
+                l.TotalActiveAIVehicles--;
+            }
+        }
+        if (entry is null)
+            return;
+        var moved = new AIVehicleLaneData(vehicleId, progress, speed >= 0f ? speed : entry.VehicleSpeed, entry.CalculationMode);
+        lane.ActiveAIVehicles.Add(moved);
+        lane.TotalActiveAIVehicles++;
+    }
+
     /// <summary>Removes every traffic car over a few frames (20 a frame) and empties the lanes.</summary>
     public void DespawnAllTraffic()
     {
