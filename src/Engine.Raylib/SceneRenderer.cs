@@ -173,7 +173,7 @@ internal sealed class SceneRenderer : IDisposable
 
         bool shadows = allowShadows && quality.Shadows && sun is { Shadows: true } && quality.ShadowMapSize > 0;
         if (shadows)
-            _shadows.Render(this, settings, sun!, camera, quality.ShadowMapSize);
+            _shadows.Render(this, settings, sun!, camera, quality.ShadowMapSize, quality.ShadowFarInterval);
         if (target is { } t)
             Rl.BeginTextureMode(t);
 

@@ -28,8 +28,6 @@ internal sealed class ShadowMap : IDisposable
     private const float PARALLEL_LIMIT = 0.99f;
     /// <summary>The near map never needs more texels than this: its square is small already.</summary>
     private const int NEAR_MAX_SIZE = 1024;
-    /// <summary>The wide map is redrawn every this many frames; what it shows is mostly far and still.</summary>
-    private const int FAR_UPDATE_INTERVAL = 2;
     /// <summary>A camera that moved this share of the wide square since its last redraw forces one (teleports).</summary>
     private const float FAR_JUMP_SHARE = 0.1f;
     /// <summary>A sun that turned further than this (cosine) forces a redraw of the wide map.</summary>
@@ -46,7 +44,7 @@ internal sealed class ShadowMap : IDisposable
     public ShadowMap(RlShader depthShader) => _depthShader = depthShader;
 
     /// <summary>Draws every shadow caster near <paramref name="camera"/> into both maps.</summary>
-    public void Render(SceneRenderer renderer, RenderSettings settings, Light sun, Camera camera, int size)
+    public void Render(SceneRenderer renderer, RenderSettings settings, Light sun, Camera camera, int size, int farInterval)
     {
         Ensure(size);
         var lightDir = Vector3.Normalize(sun.Transform.Forward);
@@ -55,7 +53,7 @@ internal sealed class ShadowMap : IDisposable
         var eye = camera.Transform.Position;
         Draw(renderer, settings, _near, lightDir, eye + forward * (NEAR_COVERAGE * LEAD_SHARE), eye);
         var farCenter = eye + forward * (COVERAGE * LEAD_SHARE);
-        if (FarIsStale(farCenter, lightDir))
+        if (FarIsStale(farCenter, lightDir, farInterval))
         {
             Draw(renderer, settings, _far, lightDir, farCenter, eye);
             _framesSinceFar = 0;
@@ -141,10 +139,10 @@ internal sealed class ShadowMap : IDisposable
     }
 
     /// <summary>Whether the wide map must be redrawn this frame; between redraws it keeps the view it was drawn with.</summary>
-    private bool FarIsStale(Vector3 center, Vector3 lightDir)
+    private bool FarIsStale(Vector3 center, Vector3 lightDir, int interval)
     {
         _framesSinceFar++;
-        return _framesSinceFar >= FAR_UPDATE_INTERVAL
+        return _framesSinceFar >= Math.Max(1, interval)
             || _far.ViewProjection == default
             || Vector3.Distance(center, _farCenter) > COVERAGE * FAR_JUMP_SHARE
             || Vector3.Dot(lightDir, _farLightDir) < SUN_TURN_COSINE;

@@ -12,6 +12,7 @@ namespace PatrolCity.Engine.Rendering;
 /// <param name="RenderScale">Share of the window's width and height the 3D view is drawn at, then scaled up; the UI is always drawn at full size.</param>
 /// <param name="SoftShadows">Shadow edges filtered over a wider, tent-weighted footprint.</param>
 /// <param name="PointLights">Point lights (the siren) light the surfaces near them.</param>
+/// <param name="ShadowFarInterval">The wide shadow map is redrawn every this many frames (what it shows is mostly far and still).</param>
 public sealed record QualityLevel(
     string Name,
     int Msaa,
@@ -23,7 +24,8 @@ public sealed record QualityLevel(
     bool SpecularHighlights,
     float RenderScale,
     bool SoftShadows = false,
-    bool PointLights = false);
+    bool PointLights = false,
+    int ShadowFarInterval = 2);
 
 /// <summary>
 /// The engine's quality levels 0..5. The game's LOW, MEDIUM and HIGH pick levels 1, 2 and 4. The costs
@@ -38,7 +40,7 @@ public static class QualityLevels
     [
         new("Fastest", Msaa: 0, Fog: false, Shadows: false, ShadowMapSize: 0, TextureFilter.Point, DrawDistanceScale: 0.4f, SpecularHighlights: false, RenderScale: 0.6f),
         new("Fast", Msaa: 0, Fog: true, Shadows: false, ShadowMapSize: 0, TextureFilter.Trilinear, DrawDistanceScale: 0.55f, SpecularHighlights: false, RenderScale: 0.7f),
-        new("Simple", Msaa: 0, Fog: true, Shadows: true, ShadowMapSize: 1024, TextureFilter.Trilinear, DrawDistanceScale: 0.75f, SpecularHighlights: true, RenderScale: 0.85f, SoftShadows: true, PointLights: true),
+        new("Simple", Msaa: 0, Fog: true, Shadows: true, ShadowMapSize: 1024, TextureFilter.Trilinear, DrawDistanceScale: 0.75f, SpecularHighlights: true, RenderScale: 0.85f, SoftShadows: true, PointLights: true, ShadowFarInterval: 4),
         new("Good", Msaa: 4, Fog: true, Shadows: true, ShadowMapSize: 1024, TextureFilter.Trilinear, DrawDistanceScale: 0.9f, SpecularHighlights: true, RenderScale: 1f, SoftShadows: true, PointLights: true),
         new("Beautiful", Msaa: 0, Fog: true, Shadows: true, ShadowMapSize: 1024, TextureFilter.Trilinear, DrawDistanceScale: 1f, SpecularHighlights: true, RenderScale: 1f, SoftShadows: true, PointLights: true),
         new("Fantastic", Msaa: 4, Fog: true, Shadows: true, ShadowMapSize: 2048, TextureFilter.Trilinear, DrawDistanceScale: 1f, SpecularHighlights: true, RenderScale: 1f, SoftShadows: true, PointLights: true),

@@ -113,7 +113,7 @@ public sealed class GameController : Singleton<GameController>
     public void ResumeGame()
     {
         if (IsPausePanelVisible || PopupsManager.Instance?.HasActivePopup == true || _parts?.Missions?.HasActiveMissionScreen == true
-            || Ads.PreCloseController.Instance?.IsOpen == true)
+            || Ads.PreCloseController.Instance?.IsOpen == true || _parts?.Rank?.IsRanksPanelShown == true)
             return;
         Runtime.Clock.TimeScale = 1f;
         Tamsel.Instance?.UnMuteSounds();

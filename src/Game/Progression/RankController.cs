@@ -1,6 +1,7 @@
 using PatrolCity.App;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Rendering;
+using PatrolCity.Game;
 
 namespace PatrolCity.Progression;
 
@@ -84,10 +85,19 @@ public sealed class RankController : Component
         _rankView.ShowRanksPanel();
         _rankView.SetCurrentRankSelected();
         RefreshNextRankLabel();
+        // The panel covers the drive and the keys of the screens under it: the drive waits, so that a
+        // mission call or a mission's timer does not run out behind it.
+        GameController.Instance?.PauseGame();
     }
 
-    /// <summary>Closes the ranks panel.</summary>
-    public void HideRanks() => _rankView?.HideRanksPanel();
+    /// <summary>Closes the ranks panel, and the drive goes on unless another screen still holds it.</summary>
+    public void HideRanks()
+    {
+        _rankView?.HideRanksPanel();
+        GameController.Instance?.ResumeGame();
+    }
+
+    public bool IsRanksPanelShown => _rankView?.IsRanksPanelShown == true;
 
     private static int CurrentRank => Tamsel.Instance?.PlayerData.Rank ?? 0;
 

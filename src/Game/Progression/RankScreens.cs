@@ -1,6 +1,7 @@
 using System.Numerics;
 using PatrolCity.App;
 using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Input;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.UI;
 
@@ -107,6 +108,8 @@ public static class RankScreens
 
         var close = UiKit.Button(panel.Owner, "Close", "X", CloseSize, UiKit.ButtonStyle.Danger, 48f);
         close.Widget!.Place(new Vector2(1f, 0f), new Vector2(-24, 24), CloseSize);
+        // Escape closes it, as it does the other screens over the drive, rather than reaching the quit screen.
+        close.Shortcut = Key.Escape;
 
         int pointsPerRank = Tamsel.Instance?.PointsForEveryRank ?? DEFAULT_POINTS_PER_RANK;
         int count = Tamsel.Instance?.RanksCount ?? RankNames.COUNT;
