@@ -25,6 +25,7 @@ public sealed record CommandLine
     public bool JournalSaves { get; init; }
     public string? View { get; init; }
     public string? TrafficShot { get; init; }
+    public bool NoTraffic { get; init; }
     public bool FixedScale { get; init; }
     public string? HandlingShotsKind { get; init; }
     public int? Car { get; init; }
@@ -56,6 +57,7 @@ public sealed record CommandLine
           --uncapped            no frame-rate limit (benchmarks)
           --journal-saves       print every profile save with its time (the kill loop)
           --traffic-shot S:F    set up a traffic scene (street, queue, burning, explosion, siren), write it to F, quit
+          --no-traffic          remove the city's traffic once it has spawned (frame-rate comparisons)
           --view PLACE          put the car at a named place for screenshots (downtown, midrise,
                                 outskirts, intersection, avenue, plaza, houses, carpark)
           --fixed-scale         keep the quality's render scale (no adapting to slow frames)
@@ -87,7 +89,7 @@ public sealed record CommandLine
         DevShortcuts.Install(runtime, EmptyTank, ToCollectible);
         AdShots.Install(runtime, PreClose, Interstitial);
         ShotView.Install(runtime, View);
-        Desktop.TrafficShot.Install(runtime, TrafficShot);
+        Desktop.TrafficShot.Install(runtime, TrafficShot, NoTraffic);
         HandlingShots.Install(runtime, HandlingShotsKind, Screenshot, Car);
         MissionShortcut.Install(runtime, Mission);
         if (AutoDrive)
@@ -170,6 +172,7 @@ public sealed record CommandLine
                     if (string.IsNullOrEmpty(c.TrafficShot) || !Desktop.TrafficShot.Scenes.Contains(c.TrafficShot.Split(':')[0]))
                         return (null, "--traffic-shot needs a scene (" + string.Join(", ", Desktop.TrafficShot.Scenes) + ") and :FILE");
                     break;
+                case "--no-traffic": c = c with { NoTraffic = true }; break;
                 case "--autodrive": c = c with { AutoDrive = true }; break;
                 case "--empty-tank": c = c with { EmptyTank = true }; break;
                 case "--uncapped": c = c with { Uncapped = true }; break;

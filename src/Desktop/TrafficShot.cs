@@ -31,8 +31,15 @@ internal sealed class TrafficShot : Component
     private TrafficLaneData[] _lanes = [];
     private TrafficLaneData[] _back = [];
 
-    public static void Install(Runtime runtime, string? spec)
+    /// <summary>With <paramref name="noTraffic"/>, the city's traffic is removed as soon as it has spawned (frame-rate comparisons).</summary>
+    public static void Install(Runtime runtime, string? spec, bool noTraffic = false)
     {
+        if (noTraffic)
+        {
+            var empty = new SceneObject(runtime, "No Traffic", null);
+            empty.DontDestroyOnLoad();
+            empty.AddComponent<TrafficShot>()._scene = NO_TRAFFIC;
+        }
         if (spec is null)
             return;
         int colon = spec.IndexOf(':');
@@ -43,8 +50,20 @@ internal sealed class TrafficShot : Component
         shot._path = colon < 0 ? $"traffic-{shot._scene}.png" : spec[(colon + 1)..];
     }
 
+    private const string NO_TRAFFIC = "none";
+
     protected override void Update()
     {
+        if (_scene == NO_TRAFFIC)
+        {
+            if (TrafficLaneManager.Instance is { TotalAIVehicles: >= TrafficWiring.TRAFFIC_CARS } traffic)
+            {
+                traffic.DespawnAllTraffic();
+                _scene = "";
+                Enabled = false;
+            }
+            return;
+        }
         if (_quitIn >= 0)
         {
             if (_quitIn-- == 0)
