@@ -35,9 +35,11 @@ void main()
     vec4 tex = textureGrad(texture0, uv, dFdx(fragTexCoord) / GRID, dFdy(fragTexCoord) / GRID);
 
     float a = tex.a;
-    float tint = smoothstep(0.7, 0.8, a);
-    float glow = step(0.4, a) * (1.0 - tint);
-    float glass = step(0.15, a) * (1.0 - step(0.4, a));
+    // Kinds by rising alpha: glow (0.16), glass (0.43), fixed colour (0.71), tint (1.0); the cuts sit
+    // midway, so a filtered texel between two neighbouring kinds is one of the two.
+    float tint = smoothstep(0.80, 0.90, a);
+    float glow = 1.0 - smoothstep(0.25, 0.33, a);
+    float glass = smoothstep(0.25, 0.33, a) * (1.0 - smoothstep(0.53, 0.61, a));
     vec3 base = tex.rgb * mix(vec3(1.0), fragColor.rgb, tint) * colDiffuse.rgb;
 
     vec3 n = normalize(fragNormal);

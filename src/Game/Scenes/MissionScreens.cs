@@ -363,10 +363,10 @@ public static class MissionScreens
 
         var winRank = new SceneObject("Win Rank Image", reward).AddComponent<Image>();
         winRank.PreserveAspect = true;
-        winRank.Place(new Vector2(1, 0), new Vector2(-130, 40), new Vector2(260, 260));
+        winRank.Place(new Vector2(1, 0), new Vector2(-130, 40), new Vector2(240, 240));
         winRank.Pivot = new Vector2(0.5f, 0f);
         var winRankName = reward.AddComponent<RankNameLabel>();
-        winRankName.Bind(CentredUnder(reward, "Win Rank Name", 300));
+        winRankName.Bind(CentredUnder(reward, "Win Rank Name", 282));
 
         var rankInfo = UiKit.Panel(reward, "Win Rank Info Panel", Box, null, 18f, outline: false);
         rankInfo.Place(Vector2.Zero, new Vector2(60, 350), new Vector2(ResultsSize.X - 120, 130));
@@ -454,7 +454,8 @@ public static class MissionScreens
     /// <summary>The rank name under a rank picture placed 130 units in from the right edge.</summary>
     private static Text CentredUnder(SceneObject parent, string name, float y)
     {
-        var label = Label(parent, name, "", 30f, TextAnchor.MiddleCenter, new Vector2(-130, y), new Vector2(320, 40), bold: true, pivot: new Vector2(1, 0));
+        // Two lines at most under the badge: the longest rank names do not fit the panel's edge on one.
+        var label = Label(parent, name, "", 26f, TextAnchor.UpperCenter, new Vector2(-130, y), new Vector2(250, 64), bold: true, pivot: new Vector2(1, 0));
         label.Pivot = new Vector2(0.5f, 0f);
         return label;
     }

@@ -58,9 +58,11 @@ public static class FacadeAtlas
         "NOODLE BAR", "HARDWARE", "BARBER", "GROCER", "DINER", "TAILOR", "OPTICIAN", "BELL BANK",
     ];
 
-    private const byte FIXED = 20;
-    private const byte GLASS = 64;
-    private const byte GLOW = 140;
+    // Ordered so that the kinds that touch most (glass in its frame, a frame on the wall) are neighbours
+    // in value: filtering between them then never passes through a third kind, such as glow.
+    private const byte GLOW = 40;
+    private const byte GLASS = 110;
+    private const byte FIXED = 180;
     private const byte TINT = 255;
 
     private static readonly Color SignBoards = new(0.10f, 0.12f, 0.16f);
