@@ -43,67 +43,56 @@ public sealed class WindowHostTests(ITestOutputHelper output)
     [Fact]
     public void A_small_scene_draws_sky_ground_and_text_into_the_window()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("No DISPLAY: the window test needs a display (run it under xvfb-run).");
+        if (WindowScratch.NoDisplay(output))
             return;
-        }
-        string folder = Path.Combine(Path.GetTempPath(), "patrolcity-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
-        {
-            var log = new Log { Capture = true, WriteToConsole = false };
-            var runtime = new Runtime(new RuntimeOptions { DataFolder = folder, Log = log, Width = WIDTH, Height = HEIGHT });
-            runtime.Clock.TargetFrameRate = 0;
-            var camera = BuildScene(runtime);
-            var capture = new SceneObject(runtime, "Capture").AddComponent<CaptureOnFrame>();
-            capture.WindowPath = Path.Combine(folder, "requested.png");
-            capture.CameraPath = Path.Combine(folder, "camera.png");
-            capture.Camera = camera;
-            string shot = Path.Combine(folder, "last frame.png");
+        using var scratch = new WindowScratch("window", WIDTH, HEIGHT);
+        string folder = scratch.Folder;
+        var log = scratch.Log;
+        var runtime = scratch.Runtime;
+        var camera = BuildScene(runtime);
+        var capture = new SceneObject(runtime, "Capture").AddComponent<CaptureOnFrame>();
+        capture.WindowPath = Path.Combine(folder, "requested.png");
+        capture.CameraPath = Path.Combine(folder, "camera.png");
+        capture.Camera = camera;
+        string shot = Path.Combine(folder, "last frame.png");
 
-            var host = new WindowHost(runtime, new WindowOptions { Width = WIDTH, Height = HEIGHT, Msaa = 0 });
-            string? rendererSeenWhenOpened = null;
-            host.Opened += h => rendererSeenWhenOpened = h.GpuRenderer;
-            int result = host.Run(FRAMES, shot, new FrameStats());
+        var host = new WindowHost(runtime, new WindowOptions { Width = WIDTH, Height = HEIGHT, Msaa = 0 });
+        string? rendererSeenWhenOpened = null;
+        host.Opened += h => rendererSeenWhenOpened = h.GpuRenderer;
+        int result = host.Run(FRAMES, shot, new FrameStats());
 
-            Assert.Equal(0, result);
-            output.WriteLine($"Renderer: {host.GpuRenderer} (software: {host.IsSoftwareRenderer})");
-            Assert.False(string.IsNullOrWhiteSpace(rendererSeenWhenOpened), "the renderer's name was not known when the window opened");
-            Assert.Equal(FRAMES, runtime.Clock.FrameCount);
-            Assert.DoesNotContain(log.Captured, e => e.Level == LogLevel.Error);
-            Assert.Single(log.Captured, e => e.Level == LogLevel.Warning && e.Message.Contains(UNKNOWN_SHADER, StringComparison.Ordinal));
+        Assert.Equal(0, result);
+        output.WriteLine($"Renderer: {host.GpuRenderer} (software: {host.IsSoftwareRenderer})");
+        Assert.False(string.IsNullOrWhiteSpace(rendererSeenWhenOpened), "the renderer's name was not known when the window opened");
+        Assert.Equal(FRAMES, runtime.Clock.FrameCount);
+        Assert.DoesNotContain(log.Captured, e => e.Level == LogLevel.Error);
+        Assert.Single(log.Captured, e => e.Level == LogLevel.Warning && e.Message.Contains(UNKNOWN_SHADER, StringComparison.Ordinal));
 
-            var image = Decode(shot);
-            Assert.Equal(WIDTH, image.Width);
-            Assert.Equal(HEIGHT, image.Height);
-            var sky = image.GetPixel(WIDTH / 2, 10);
-            var ground = image.GetPixel(WIDTH / 2, HEIGHT - 10);
-            Assert.True(sky.B > sky.G && sky.B > sky.R, $"the top should be sky blue, was {sky}");
-            Assert.True(ground.G > ground.B, $"the bottom should be grass, was {ground}");
-            Assert.True(DistinctColours(image, 0, 0, WIDTH, HEIGHT) > 50, "the frame is nearly one flat colour");
+        var image = Decode(shot);
+        Assert.Equal(WIDTH, image.Width);
+        Assert.Equal(HEIGHT, image.Height);
+        var sky = image.GetPixel(WIDTH / 2, 10);
+        var ground = image.GetPixel(WIDTH / 2, HEIGHT - 10);
+        Assert.True(sky.B > sky.G && sky.B > sky.R, $"the top should be sky blue, was {sky}");
+        Assert.True(ground.G > ground.B, $"the bottom should be grass, was {ground}");
+        Assert.True(DistinctColours(image, 0, 0, WIDTH, HEIGHT) > 50, "the frame is nearly one flat colour");
 
-            // The dark panel sits at (40, 40) canvas units, 600 x 160, drawn at 2/3 scale in this window.
-            int bright = CountPixels(image, 40, 40, 400, 100, c => c.R > 0.8f && c.G > 0.8f && c.B > 0.8f);
-            int dark = CountPixels(image, 40, 40, 400, 100, c => c.R < 0.15f && c.G < 0.15f && c.B < 0.15f);
-            Assert.True(bright > 150, $"white text pixels on the panel: {bright}");
-            Assert.True(dark > bright, "the panel behind the text is missing");
+        // The dark panel sits at (40, 40) canvas units, 600 x 160, drawn at 2/3 scale in this window.
+        int bright = CountPixels(image, 40, 40, 400, 100, c => c.R > 0.8f && c.G > 0.8f && c.B > 0.8f);
+        int dark = CountPixels(image, 40, 40, 400, 100, c => c.R < 0.15f && c.G < 0.15f && c.B < 0.15f);
+        Assert.True(bright > 150, $"white text pixels on the panel: {bright}");
+        Assert.True(dark > bright, "the panel behind the text is missing");
 
-            var requested = Decode(capture.WindowPath);
-            Assert.Equal((WIDTH, HEIGHT), (requested.Width, requested.Height));
+        var requested = Decode(capture.WindowPath);
+        Assert.Equal((WIDTH, HEIGHT), (requested.Width, requested.Height));
 
-            Assert.True(capture.CameraShotWritten);
-            var cameraShot = Decode(capture.CameraPath);
-            Assert.Equal((SHOT_WIDTH, SHOT_HEIGHT), (cameraShot.Width, cameraShot.Height));
-            Assert.True(DistinctColours(cameraShot, 0, 0, SHOT_WIDTH, SHOT_HEIGHT) > 20, "the camera shot is flat");
-            var shotSky = cameraShot.GetPixel(SHOT_WIDTH / 2, 5);
-            Assert.True(shotSky.B > shotSky.R, $"the camera shot should be the right way up, top was {shotSky}");
-            Assert.Equal(255, cameraShot.Pixels[3]);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        Assert.True(capture.CameraShotWritten);
+        var cameraShot = Decode(capture.CameraPath);
+        Assert.Equal((SHOT_WIDTH, SHOT_HEIGHT), (cameraShot.Width, cameraShot.Height));
+        Assert.True(DistinctColours(cameraShot, 0, 0, SHOT_WIDTH, SHOT_HEIGHT) > 20, "the camera shot is flat");
+        var shotSky = cameraShot.GetPixel(SHOT_WIDTH / 2, 5);
+        Assert.True(shotSky.B > shotSky.R, $"the camera shot should be the right way up, top was {shotSky}");
+        Assert.Equal(255, cameraShot.Pixels[3]);
     }
 
     private static Camera BuildScene(Runtime runtime)

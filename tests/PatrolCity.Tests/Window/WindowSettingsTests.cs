@@ -1,5 +1,4 @@
 using PatrolCity.Engine.Core;
-using PatrolCity.Engine.Diagnostics;
 using PatrolCity.Engine.Hosting;
 using PatrolCity.Engine.Raylib;
 using PatrolCity.Engine.Rendering;
@@ -30,48 +29,36 @@ public sealed class WindowSettingsTests(ITestOutputHelper output)
     [Fact]
     public void A_window_size_asked_for_while_running_is_applied_and_the_bare_shot_leaves_out_the_interface()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("No DISPLAY: the window test needs a display (run it under xvfb-run).");
+        if (WindowScratch.NoDisplay(output))
             return;
-        }
-        string folder = Path.Combine(Path.GetTempPath(), "patrolcity-window-size-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
-        {
-            var log = new Log { Capture = true, WriteToConsole = false };
-            var runtime = new Runtime(new RuntimeOptions { DataFolder = folder, Log = log, Width = 1280, Height = 720 });
-            runtime.Clock.TargetFrameRate = 0;
-            var cameraObject = new SceneObject(runtime, "Camera");
-            var camera = cameraObject.AddComponent<Camera>();
-            camera.ClearColor = new Color(0f, 0f, 0f);
-            camera.DrawSky = false;
-            var canvas = new SceneObject(runtime, "Canvas");
-            canvas.AddComponent<Canvas>();
-            canvas.AddComponent<Widget>().Stretch();
-            var panel = new SceneObject(runtime, "Panel", canvas).AddComponent<Image>();
-            panel.Color = Color.White;
-            panel.Place(new System.Numerics.Vector2(0f, 0f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(960, 1080));
-            var ask = new SceneObject(runtime, "Ask").AddComponent<AskForSize>();
-            string shot = Path.Combine(folder, "ui.png");
-            string bare = Path.Combine(folder, "bare.png");
+        using var scratch = new WindowScratch("window-size", 1280, 720);
+        string folder = scratch.Folder;
+        var runtime = scratch.Runtime;
+        var cameraObject = new SceneObject(runtime, "Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.ClearColor = new Color(0f, 0f, 0f);
+        camera.DrawSky = false;
+        var canvas = new SceneObject(runtime, "Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<Widget>().Stretch();
+        var panel = new SceneObject(runtime, "Panel", canvas).AddComponent<Image>();
+        panel.Color = Color.White;
+        panel.Place(new System.Numerics.Vector2(0f, 0f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(960, 1080));
+        var ask = new SceneObject(runtime, "Ask").AddComponent<AskForSize>();
+        string shot = Path.Combine(folder, "ui.png");
+        string bare = Path.Combine(folder, "bare.png");
 
-            var host = new WindowHost(runtime, new WindowOptions { Width = 1280, Height = 720, Msaa = 0, BareScreenshotPath = bare });
-            Assert.Equal(0, host.Run(20, shot, new FrameStats()));
+        var host = new WindowHost(runtime, new WindowOptions { Width = 1280, Height = 720, Msaa = 0, BareScreenshotPath = bare });
+        Assert.Equal(0, host.Run(20, shot, new FrameStats()));
 
-            Assert.Equal((960, 540), ask.Seen);
-            Assert.Equal((960, 540), (runtime.Services.Window.Width, runtime.Services.Window.Height));
-            var withUi = Texture2D.Decode(File.ReadAllBytes(shot))!;
-            var without = Texture2D.Decode(File.ReadAllBytes(bare))!;
-            Assert.Equal((960, 540), (withUi.Width, withUi.Height));
-            // The white panel covers the left half in one picture and is absent from the other.
-            Assert.True(withUi.GetPixel(100, 270).R > 0.9f);
-            Assert.True(without.GetPixel(100, 270).R < 0.1f);
-            Assert.True(without.GetPixel(800, 270).R < 0.1f && withUi.GetPixel(800, 270).R < 0.1f);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        Assert.Equal((960, 540), ask.Seen);
+        Assert.Equal((960, 540), (runtime.Services.Window.Width, runtime.Services.Window.Height));
+        var withUi = Texture2D.Decode(File.ReadAllBytes(shot))!;
+        var without = Texture2D.Decode(File.ReadAllBytes(bare))!;
+        Assert.Equal((960, 540), (withUi.Width, withUi.Height));
+        // The white panel covers the left half in one picture and is absent from the other.
+        Assert.True(withUi.GetPixel(100, 270).R > 0.9f);
+        Assert.True(without.GetPixel(100, 270).R < 0.1f);
+        Assert.True(without.GetPixel(800, 270).R < 0.1f && withUi.GetPixel(800, 270).R < 0.1f);
     }
 }
