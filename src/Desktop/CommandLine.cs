@@ -27,6 +27,8 @@ public sealed record CommandLine
     public string? TrafficShot { get; init; }
     public bool NoTraffic { get; init; }
     public bool FixedScale { get; init; }
+    /// <summary>Prints where each frame's time went (every phase waits for the GPU, so frames run slower).</summary>
+    public bool Profile { get; init; }
     public string? HandlingShotsKind { get; init; }
     public int? Car { get; init; }
     public string? IasUrl { get; init; }
@@ -61,6 +63,7 @@ public sealed record CommandLine
           --view PLACE          put the car at a named place for screenshots (downtown, midrise,
                                 outskirts, intersection, avenue, plaza, houses, carpark)
           --fixed-scale         keep the quality's render scale (no adapting to slow frames)
+          --profile             print where each frame's time goes (waits for the GPU after each part)
           --car N               drive the catalogue's car N (0 to 5) in this run
           --handling-shots K    drive a handling run and write numbered screenshots beside --screenshot
                                 (start: flat out from a standstill; wall: into a building at 50 km/h;
@@ -179,6 +182,7 @@ public sealed record CommandLine
                 case "--journal-saves": c = c with { JournalSaves = true }; break;
                 case "--to-collectible": c = c with { ToCollectible = true }; break;
                 case "--fixed-scale": c = c with { FixedScale = true }; break;
+                case "--profile": c = c with { Profile = true }; break;
                 case "--view":
                     c = c with { View = Next() };
                     if (c.View is null || !ShotView.Places.ContainsKey(c.View)) return (null, "--view is one of " + string.Join(", ", ShotView.Places.Keys));

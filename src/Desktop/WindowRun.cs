@@ -31,6 +31,7 @@ internal static class WindowRun
             Vsync = settings.Vsync && line.Frames == 0 && !line.Uncapped,
             Uncapped = line.Uncapped,
             AdaptiveResolution = !line.FixedScale,
+            Profile = line.Profile,
             BareScreenshotPath = line.ScreenshotBare,
             // The settings' anti-aliasing; off leaves it to the quality level.
             Msaa = settings.AntiAliasing ? WindowOptions.MSAA_SAMPLES : null,
@@ -39,6 +40,8 @@ internal static class WindowRun
         int code = host.Run(line.Frames, line.Screenshot, stats);
         if (line.Frames > 0)
             Console.WriteLine(stats.Line());
+        if (host.ProfileLine is { } profile)
+            Console.WriteLine(profile);
         return code;
     }
 }

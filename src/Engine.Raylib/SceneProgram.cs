@@ -6,10 +6,11 @@ namespace PatrolCity.Engine.Raylib;
 /// <summary>A scene program with its uniform locations looked up once.</summary>
 internal sealed class SceneProgram
 {
-    public SceneProgram(SceneShaderKind kind, RlShader shader)
+    public SceneProgram(SceneShaderKind kind, RlShader shader, LitFeatures features)
     {
         Kind = kind;
         Shader = shader;
+        Features = features;
         SunDir = Location("sunDir");
         SunColor = Location("sunColor");
         Ambient = Location("ambient");
@@ -30,7 +31,6 @@ internal sealed class SceneProgram
         LightVpFar = Location("lightVPFar");
         ShadowTexel = Location("shadowTexel");
         ShadowNormalOffset = Location("shadowNormalOffset");
-        ShadowSoft = Location("shadowSoft");
         HazeSunColor = Location("hazeSunColor");
         PointCount = Location("pointCount");
         PointPos = Location("pointPos");
@@ -39,6 +39,8 @@ internal sealed class SceneProgram
     }
 
     public SceneShaderKind Kind { get; }
+    /// <summary>The costly parts this build of the program has.</summary>
+    public LitFeatures Features { get; }
     public RlShader Shader { get; }
     public int SunDir { get; }
     public int SunColor { get; }
@@ -60,7 +62,6 @@ internal sealed class SceneProgram
     public int LightVpFar { get; }
     public int ShadowTexel { get; }
     public int ShadowNormalOffset { get; }
-    public int ShadowSoft { get; }
     public int HazeSunColor { get; }
     public int PointCount { get; }
     public int PointPos { get; }

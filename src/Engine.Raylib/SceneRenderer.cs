@@ -46,6 +46,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly RlTexture _white;
     private RenderTexture? _scaledTarget;
     private long _frame;
+    /// <summary>Whether a target camera drew this frame: the wide shadow map then waits a frame, so the two do not pile up.</summary>
+    private bool _targetsDrew;
+    private FramePhase? _countPhase;
 
     /// <summary>
     /// Opaque meshes go nearest first: a software rasteriser then skips the shading of most hidden
@@ -87,6 +90,16 @@ internal sealed class SceneRenderer : IDisposable
         _skyHazeSun = Rl.GetShaderLocation(sky, "hazeSunColor");
     }
 
+    /// <summary>
+    /// Opaque draws between flushes (0: none). A software renderer draws nothing of a pass until it is
+    /// flushed, and records it on this thread: flushing in slices lets its threads draw the first part while
+    /// the rest is recorded.
+    /// </summary>
+    public int FlushInterval { get; set; }
+
+    /// <summary>Times the main camera's passes when set.</summary>
+    public FrameProfile? Profile { get; set; }
+
     /// <summary>Meshes drawn in the last main-camera pass (for the performance figures).</summary>
     public int LastDrawCount { get; private set; }
 
@@ -96,6 +109,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Draws every enabled camera that has a target texture, in ascending depth.</summary>
     public void RenderTargetCameras()
     {
+        _targetsDrew = false;
         _targetCameras.Clear();
         var cameras = _runtime.Rendering.Cameras;
         for (int i = 0; i < cameras.Count; i++)
@@ -118,6 +132,7 @@ internal sealed class SceneRenderer : IDisposable
             if (target is null)
                 continue;
             RenderCamera(c, target.Target, target.Width, target.Height, allowShadows: false);
+            _targetsDrew = true;
         }
     }
 
@@ -151,7 +166,12 @@ internal sealed class SceneRenderer : IDisposable
             return;
         LastDrawCount = RenderCamera(main, target.Target, w, h, allowShadows: true);
         var source = new RlRectangle(0, 0, target.Width, -target.Height);
+        // The view covers the window: copied, not blended, which spares reading every pixel under it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Rl.DrawTexturePro(target.Target.Texture, source, new RlRectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>
@@ -172,8 +192,11 @@ internal sealed class SceneRenderer : IDisposable
         var sun = FindSun(settings);
 
         bool shadows = allowShadows && quality.Shadows && sun is { Shadows: true } && quality.ShadowMapSize > 0;
+        var profile = allowShadows ? Profile : null;
         if (shadows)
-            _shadows.Render(this, settings, sun!, camera, quality.ShadowMapSize, quality.ShadowFarInterval);
+            _shadows.Render(this, settings, sun!, camera, quality.ShadowMapSize, quality.ShadowFarInterval, busy: _targetsDrew);
+        profile?.End(FramePhase.Shadows);
+        profile?.SceneDrawn();
         if (target is { } t)
             Rl.BeginTextureMode(t);
 
@@ -182,16 +205,26 @@ internal sealed class SceneRenderer : IDisposable
             DrawBackdrop(camera, backdrop, width, height);
 
         ViewMath.FrustumPlanes(viewProjection, _planes);
-        Collect(camera, settings, quality, cameraPos);
+        var features = (shadows ? LitFeatures.SunShadows : LitFeatures.None) | (quality.SpecularHighlights ? LitFeatures.Highlights : LitFeatures.None);
+        Collect(camera, settings, quality, cameraPos, features);
+        profile?.End(FramePhase.Cull);
 
         BeginView(view, projection);
-        SetPassUniforms(settings, quality, sun, cameraPos, far, shadows, camera.UseFog);
+        SetPassUniforms(settings, quality, sun, cameraPos, far, shadows, camera.UseFog, features);
         if (shadows)
             _shadows.Bind();
-        foreach (var item in _opaque)
-            Draw(item, quality, opaque: true);
+        _countPhase = profile is null ? null : FramePhase.Opaque;
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            Draw(_opaque[i], quality, opaque: true);
+            if (FlushInterval > 0 && (i + 1) % FlushInterval == 0)
+                GlSync.Flush();
+        }
+        _countPhase = profile is null ? null : FramePhase.Transparent;
+        profile?.End(FramePhase.Opaque);
         if (camera.DrawSky)
             DrawSky(settings, quality, sun, view, projection, cameraPos);
+        profile?.End(FramePhase.Sky);
         if (_transparent.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -202,6 +235,8 @@ internal sealed class SceneRenderer : IDisposable
         }
         if (camera.IsMainView)
             _particles.Draw(settings.Particles, camera, view);
+        profile?.End(FramePhase.Transparent);
+        _countPhase = null;
         if (shadows)
             _shadows.Unbind();
         Rl.EndMode3D();
@@ -239,6 +274,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         _material.Shader = shader;
         _material.Maps[0].Texture = _white;
+        Profile?.Count(FramePhase.Shadows, gpu.Mesh.TriangleCount);
         Rl.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(renderer.Transform.WorldMatrix));
     }
 
@@ -256,7 +292,7 @@ internal sealed class SceneRenderer : IDisposable
 
     internal static RlColor ToRaylib(Color c, byte? alpha = null) => new(c.R8, c.G8, c.B8, alpha ?? c.A8);
 
-    private void Collect(Camera camera, RenderSettings settings, QualityLevel quality, Vector3 cameraPos)
+    private void Collect(Camera camera, RenderSettings settings, QualityLevel quality, Vector3 cameraPos, LitFeatures features)
     {
         _opaque.Clear();
         _transparent.Clear();
@@ -273,21 +309,21 @@ internal sealed class SceneRenderer : IDisposable
             var (center, radius) = r.WorldBounds();
             float limit = ViewMath.DrawDistance(camera, layer, quality.DrawDistanceScale, r.CullDistance);
             float distance = Vector3.Distance(center, cameraPos);
-            if (distance - radius > limit)
+            if (distance - radius > limit || (r.MinDistance > 0f && distance - radius <= r.MinDistance))
                 continue;
             if (!ViewMath.SphereVisible(_planes, center, radius))
                 continue;
             // Opaque meshes sort by their nearest point (big merged chunks), transparent ones by centre.
             bool transparent = r.Material.Transparent;
             float key = transparent ? distance : MathF.Max(0f, distance - radius);
-            var item = new DrawItem(r, r.Material, _shaders.For(r.Material.Shader), key, RuntimeHelpers.GetHashCode(r.Material));
+            var item = new DrawItem(r, r.Material, _shaders.For(r.Material.Shader, features), key, RuntimeHelpers.GetHashCode(r.Material));
             (transparent ? _transparent : _opaque).Add(item);
         }
         _opaque.Sort(FrontToBack);
         _transparent.Sort(BackToFront);
     }
 
-    private void SetPassUniforms(RenderSettings settings, QualityLevel quality, Light? sun, Vector3 cameraPos, float far, bool shadows, bool fog)
+    private void SetPassUniforms(RenderSettings settings, QualityLevel quality, Light? sun, Vector3 cameraPos, float far, bool shadows, bool fog, LitFeatures features)
     {
         var sunDir = sun is null ? Vector3.UnitY : Vector3.Normalize(-sun.Transform.Forward);
         var sunColor = sun is null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
@@ -300,6 +336,9 @@ internal sealed class SceneRenderer : IDisposable
         {
             var p = programs[i];
             p.LastMaterial = null;
+            // Only the builds this pass draws with (the unlit ones have a single build).
+            if (p.Features != features && p.Features != LitFeatures.None)
+                continue;
             p.Set(p.SunDir, sunDir);
             p.Set(p.SunColor, sunColor);
             p.Set(p.Ambient, settings.AmbientColor);
@@ -311,7 +350,6 @@ internal sealed class SceneRenderer : IDisposable
             p.Set(p.FogColor, settings.FogColor);
             p.Set(p.FogRange, new Vector2(fogStart, fogEnd));
             p.Set(p.ShadowsOn, shadows ? 1 : 0);
-            p.Set(p.ShadowSoft, quality.SoftShadows ? 1 : 0);
             p.Set(p.HazeSunColor, sunColor * HAZE_SUN_SHARE);
             p.Set(p.PointCount, pointCount);
             p.Set(p.PointPos, _pointPos, pointCount);
@@ -369,6 +407,8 @@ internal sealed class SceneRenderer : IDisposable
         _material.Shader = program.Shader;
         _material.Maps[0].Color = ToRaylib(material.Color, opaque ? OPAQUE_ALPHA : null);
         _material.Maps[0].Texture = material.Texture is null ? _white : _resources.Texture(material.Texture, quality.Filter);
+        if (_countPhase is { } phase)
+            Profile?.Count(phase, gpu.Mesh.TriangleCount);
         Rl.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(item.Renderer.Transform.WorldMatrix));
     }
 

@@ -16,7 +16,7 @@ internal sealed class ShaderLibrary : IDisposable
     private const int MAX_INCLUDE_DEPTH = 4;
 
     private readonly Log _log;
-    private readonly Dictionary<string, SceneProgram> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Name, LitFeatures Features), SceneProgram> _byName = [];
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly List<SceneProgram> _programs = [];
 
@@ -24,42 +24,37 @@ internal sealed class ShaderLibrary : IDisposable
     {
         _log = log;
         string litVertex = ReadSource("lit.vs.glsl");
-        Standard = Load(SceneShaderKind.Standard, litVertex, "standard.fs.glsl");
-        CarPaint = Load(SceneShaderKind.CarPaint, litVertex, "carpaint.fs.glsl");
-        Lightmapped = Load(SceneShaderKind.Lightmapped, litVertex, "lightmapped.fs.glsl");
-        UnlitColor = Load(SceneShaderKind.UnlitColor, litVertex, "unlit.fs.glsl");
-        TiledAtlas = Load(SceneShaderKind.TiledAtlas, litVertex, "atlas.fs.glsl");
-        _byName[Shaders.LIT] = Standard;
-        _byName[Shaders.CAR_PAINT] = CarPaint;
-        _byName[Shaders.UNLIT_LIGHTMAPPED] = Lightmapped;
-        _byName[Shaders.UNLIT_COLOR] = UnlitColor;
-        _byName[Shaders.TILED_ATLAS] = TiledAtlas;
+        // The shaders that use the sun's shadows and highlights come in every combination of the two.
+        foreach (var features in new[] { LitFeatures.None, LitFeatures.SunShadows, LitFeatures.Highlights, LitFeatures.All })
+        {
+            _byName[(Shaders.LIT, features)] = Load(SceneShaderKind.Standard, litVertex, "standard.fs.glsl", features);
+            _byName[(Shaders.CAR_PAINT, features)] = Load(SceneShaderKind.CarPaint, litVertex, "carpaint.fs.glsl", features);
+            _byName[(Shaders.TILED_ATLAS, features)] = Load(SceneShaderKind.TiledAtlas, litVertex, "atlas.fs.glsl", features);
+        }
+        _byName[(Shaders.UNLIT_LIGHTMAPPED, LitFeatures.None)] = Load(SceneShaderKind.Lightmapped, litVertex, "lightmapped.fs.glsl", LitFeatures.None);
+        var unlit = Load(SceneShaderKind.UnlitColor, litVertex, "unlit.fs.glsl", LitFeatures.None);
+        _byName[(Shaders.UNLIT_COLOR, LitFeatures.None)] = unlit;
         // A sky material on a dome draws flat; the camera's own sky pass is the usual way to a sky.
-        _byName[Shaders.SKY] = UnlitColor;
+        _byName[(Shaders.SKY, LitFeatures.None)] = unlit;
 
         Sky = LoadRaw("sky.vs.glsl", "sky.fs.glsl");
         Depth = LoadRaw("depth.vs.glsl", "depth.fs.glsl");
         Ui = LoadRaw("ui.vs.glsl", "ui.fs.glsl");
     }
 
-    public SceneProgram Standard { get; }
-    public SceneProgram CarPaint { get; }
-    public SceneProgram Lightmapped { get; }
-    public SceneProgram UnlitColor { get; }
-    public SceneProgram TiledAtlas { get; }
     public IReadOnlyList<SceneProgram> Programs => _programs;
     public RlShader Sky { get; }
     public RlShader Depth { get; }
     public RlShader Ui { get; }
 
-    /// <summary>The program for a material's shader name.</summary>
-    public SceneProgram For(string shaderName)
+    /// <summary>The program for a material's shader name, built with <paramref name="features"/> where it has them.</summary>
+    public SceneProgram For(string shaderName, LitFeatures features)
     {
-        if (_byName.TryGetValue(shaderName, out var program))
+        if (_byName.TryGetValue((shaderName, features), out var program) || _byName.TryGetValue((shaderName, LitFeatures.None), out program))
             return program;
         if (_warned.Add(shaderName))
             _log.Warning($"Shader '{shaderName}' is not served; drawing with {Shaders.LIT}.");
-        return Standard;
+        return _byName[(Shaders.LIT, features)];
     }
 
     public void Dispose()
@@ -98,14 +93,28 @@ internal sealed class ShaderLibrary : IDisposable
         return string.Join('\n', lines);
     }
 
-    private SceneProgram Load(SceneShaderKind kind, string vertex, string fragmentFile)
+    private SceneProgram Load(SceneShaderKind kind, string vertex, string fragmentFile, LitFeatures features)
     {
-        string fragment = ReadExpanded(fragmentFile);
+        string fragment = WithDefines(ReadExpanded(fragmentFile), features);
         var shader = Rl.LoadShaderFromMemory(vertex, fragment);
         Check(shader, fragmentFile);
-        var program = new SceneProgram(kind, shader);
+        var program = new SceneProgram(kind, shader, features);
         _programs.Add(program);
         return program;
+    }
+
+    /// <summary>The source with a define for each feature, placed after its first line (the version).</summary>
+    internal static string WithDefines(string source, LitFeatures features)
+    {
+        var defines = new System.Text.StringBuilder();
+        if (features.HasFlag(LitFeatures.SunShadows))
+            defines.Append("#define SUN_SHADOWS\n");
+        if (features.HasFlag(LitFeatures.Highlights))
+            defines.Append("#define HIGHLIGHTS\n");
+        if (defines.Length == 0)
+            return source;
+        int firstLine = source.IndexOf('\n');
+        return firstLine < 0 ? source + "\n" + defines : source[..(firstLine + 1)] + defines + source[(firstLine + 1)..];
     }
 
     private RlShader LoadRaw(string vertexFile, string fragmentFile)

@@ -43,8 +43,11 @@ internal sealed class ShadowMap : IDisposable
 
     public ShadowMap(RlShader depthShader) => _depthShader = depthShader;
 
-    /// <summary>Draws every shadow caster near <paramref name="camera"/> into both maps.</summary>
-    public void Render(SceneRenderer renderer, RenderSettings settings, Light sun, Camera camera, int size, int farInterval)
+    /// <summary>
+    /// Draws every shadow caster near <paramref name="camera"/> into both maps. On a <paramref name="busy"/>
+    /// frame (other passes drew) a wide map that is merely due waits one more frame.
+    /// </summary>
+    public void Render(SceneRenderer renderer, RenderSettings settings, Light sun, Camera camera, int size, int farInterval, bool busy = false)
     {
         Ensure(size);
         var lightDir = Vector3.Normalize(sun.Transform.Forward);
@@ -53,7 +56,7 @@ internal sealed class ShadowMap : IDisposable
         var eye = camera.Transform.Position;
         Draw(renderer, settings, _near, lightDir, eye + forward * (NEAR_COVERAGE * LEAD_SHARE), eye);
         var farCenter = eye + forward * (COVERAGE * LEAD_SHARE);
-        if (FarIsStale(farCenter, lightDir, farInterval))
+        if (FarIsStale(farCenter, lightDir, farInterval, busy))
         {
             Draw(renderer, settings, _far, lightDir, farCenter, eye);
             _framesSinceFar = 0;
@@ -125,7 +128,8 @@ internal sealed class ShadowMap : IDisposable
                 continue;
             var (c, radius) = r.WorldBounds();
             // What the camera does not draw (small props, trees beyond their distance) casts nothing either.
-            if (r.CullDistance > 0f && Vector3.Distance(c, eye) - radius > r.CullDistance)
+            float distance = Vector3.Distance(c, eye) - radius;
+            if ((r.CullDistance > 0f && distance > r.CullDistance) || (r.MinDistance > 0f && distance <= r.MinDistance))
                 continue;
             var local = Vector3.Transform(c, view);
             if (MathF.Abs(local.X) > half + radius || MathF.Abs(local.Y) > half + radius)
@@ -139,10 +143,11 @@ internal sealed class ShadowMap : IDisposable
     }
 
     /// <summary>Whether the wide map must be redrawn this frame; between redraws it keeps the view it was drawn with.</summary>
-    private bool FarIsStale(Vector3 center, Vector3 lightDir, int interval)
+    private bool FarIsStale(Vector3 center, Vector3 lightDir, int interval, bool busy)
     {
         _framesSinceFar++;
-        return _framesSinceFar >= Math.Max(1, interval)
+        int due = Math.Max(1, interval);
+        return (_framesSinceFar >= due && !(busy && _framesSinceFar == due && due > 1))
             || _far.ViewProjection == default
             || Vector3.Distance(center, _farCenter) > COVERAGE * FAR_JUMP_SHARE
             || Vector3.Dot(lightDir, _farLightDir) < SUN_TURN_COSINE;

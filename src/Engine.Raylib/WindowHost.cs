@@ -33,9 +33,11 @@ public sealed class WindowHost
 
     /// <summary>Names that mark a software OpenGL renderer (Mesa's llvmpipe and softpipe, SwiftShader).</summary>
     /// <summary>Lowest factor on the render scale that adapting goes to, on a software renderer and on a GPU.</summary>
-    private const float SOFTWARE_MIN_SCALE = 0.68f;
+    private const float SOFTWARE_MIN_SCALE = 0.55f;
     private const float GPU_MIN_SCALE = 0.8f;
     private const int ADAPTIVE_FALLBACK_FPS = 60;
+    /// <summary>Opaque draws between flushes on a software renderer, so its threads draw while the rest is recorded.</summary>
+    private const int SOFTWARE_FLUSH_DRAWS = 40;
     private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swiftshader", "swrast"];
 
     [ThreadStatic] private static WindowHost? _active;
@@ -55,6 +57,7 @@ public sealed class WindowHost
     private string? _shotThisFrame;
     private bool _shotWritten;
     private AdaptiveResolution? _adaptive;
+    private FrameProfile? _profile;
 
     public WindowHost(Runtime runtime, WindowOptions options)
     {
@@ -75,12 +78,17 @@ public sealed class WindowHost
     /// <summary>Meshes drawn by the main camera in the last frame.</summary>
     public int LastDrawCount => _renderer?.LastDrawCount ?? 0;
 
+    /// <summary>The closing profile line when <see cref="WindowOptions.Profile"/> is on, after a run.</summary>
+    public string? ProfileLine => _profile?.Line();
+
     /// <summary>The host running on this thread, if any.</summary>
     internal static WindowHost? Active => _active;
 
     /// <summary>
     /// Opens the window and runs frames until it is closed, the game quits, or <paramref name="maxFrames"/>
     /// frames ran (0: no limit). Writes the last frame to <paramref name="screenshotPath"/> as PNG when set.
+    /// <paramref name="stats"/> counts the frames after the first that drew a 3D view once loading was over
+    /// and no screen covered it.
     /// Returns 0, or 1 when no window could be opened.
     /// </summary>
     public int Run(int maxFrames, string? screenshotPath, FrameStats stats)
@@ -115,11 +123,15 @@ public sealed class WindowHost
             _resources = new GpuResources(log);
             _shaders = new ShaderLibrary(log);
             _renderer = new SceneRenderer(_runtime, _resources, _shaders);
+            _profile = _options.Profile ? new FrameProfile() : null;
+            _renderer.Profile = _profile;
             _fonts = new FontSet(log);
             _painter = new UiPainter(_runtime, _resources, _fonts, _shaders.Ui, _renderer.White);
             audio = new RaylibAudioBackend(log);
             Wire(audio);
             GpuRenderer = RaylibLogBridge.Renderer;
+            if (IsSoftwareRenderer)
+                _renderer.FlushInterval = SOFTWARE_FLUSH_DRAWS;
             Opened?.Invoke(this);
             Loop(maxFrames, screenshotPath, stats);
             if (screenshotPath is not null && !_shotWritten)
@@ -214,6 +226,9 @@ public sealed class WindowHost
     {
         long last = Stopwatch.GetTimestamp();
         bool first = true;
+        // The figures start once a 3D view has been drawn after loading with no screen over it: start-up,
+        // loading screens and their cheap frames would otherwise make up much of a short uncapped run.
+        bool measuring = false;
         for (int frame = 1; ; frame++)
         {
             if (Rl.WindowShouldClose())
@@ -227,9 +242,15 @@ public sealed class WindowHost
             UpdateScreenSize();
             UpdateFocus();
             _shotThisFrame = maxFrames > 0 && frame == maxFrames ? screenshotPath : null;
-            stats.BeginFrame();
+            if (measuring)
+                stats.BeginFrame();
+            _profile?.BeginFrame();
             _runtime.RunFrame(dt, _drawFrame);
-            stats.EndFrame();
+            _profile?.End(FramePhase.After);
+            _profile?.EndFrame();
+            if (measuring)
+                stats.EndFrame();
+            measuring |= _renderer!.LastDrawCount > 0 && !_runtime.Scenes.IsLoading && !_runtime.Ui.InputCovered;
             Adapt(dt);
             if (frame % SWEEP_INTERVAL == 0)
                 _resources!.Sweep();
@@ -240,6 +261,7 @@ public sealed class WindowHost
 
     private void DrawFrame()
     {
+        _profile?.End(FramePhase.Update);
         Rl.BeginDrawing();
         if (_shotThisFrame is not null && _options.BareScreenshotPath is { } bare)
         {
@@ -260,13 +282,17 @@ public sealed class WindowHost
             _shotWritten = true;
         }
         Rl.EndDrawing();
+        _profile?.End(FramePhase.Present);
     }
 
     private void Render()
     {
         _renderer!.RenderTargetCameras();
+        _profile?.End(FramePhase.Targets);
         _renderer.RenderMain(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        _profile?.End(FramePhase.Blit);
         _painter!.Paint();
+        _profile?.End(FramePhase.Ui);
     }
 
     /// <summary>Draws the current state once more and keeps it, for an end that came from quitting or closing.</summary>

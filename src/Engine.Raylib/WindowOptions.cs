@@ -26,4 +26,6 @@ public sealed class WindowOptions
     public bool Uncapped { get; set; }
     /// <summary>Draws the 3D view at fewer pixels while frames run over budget, and at more when there is room.</summary>
     public bool AdaptiveResolution { get; set; } = true;
+    /// <summary>Times each part of every frame, waiting for the GPU at the end of each (slower frames, true costs).</summary>
+    public bool Profile { get; set; }
 }

@@ -13,9 +13,12 @@ const float VARIANT_TILES = 32.0;
 // Keeps filtering inside a tile: the outermost texels of each tile are never sampled.
 const float TILE_INSET = 0.012;
 
+// A hash from arithmetic alone (no sine, which is slow in software).
 float cellHash(vec2 p)
 {
-    return fract(sin(dot(p, vec2(41.37, 289.13))) * 43758.5453);
+    vec3 p3 = fract(vec3(p.xyx) * 0.1031);
+    p3 += dot(p3, p3.yzx + 33.33);
+    return fract((p3.x + p3.y) * p3.z);
 }
 
 void main()
@@ -52,16 +55,18 @@ void main()
     if (glass > 0.0)
     {
         // Windows mirror the sky more at grazing angles, and catch the sun.
-        float nv = max(dot(n, v), 0.0);
-        float fresnel = 0.08 + 0.6 * pow(1.0 - nv, 3.0);
+        float nv = 1.0 - max(dot(n, v), 0.0);
+        float fresnel = 0.08 + 0.6 * nv * nv * nv;
         vec3 r = reflect(-v, n);
         vec3 sky = mix(skyHorizon, skyTop, clamp(r.y * 1.5, 0.0, 1.0));
         color = mix(color, sky * 0.85, fresnel * glass);
-        if (specularOn != 0)
-        {
-            float spec = pow(max(dot(n, normalize(sunDir + v)), 0.0), 96.0) * 2.0;
-            color += sunColor * spec * sun * glass;
-        }
+#ifdef HIGHLIGHTS
+        // The 96th power by squaring: x^32 * x^64.
+        float x = max(dot(n, normalize(sunDir + v)), 0.0);
+        x *= x; x *= x; x *= x; x *= x; x *= x;
+        float spec = x * x * x * 2.0;
+        color += sunColor * spec * sun * glass * float(specularOn);
+#endif
     }
     color += base * glow * 0.85 + emission;
     finalColor = vec4(applyFog(color), 1.0);

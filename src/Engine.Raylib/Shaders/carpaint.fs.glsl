@@ -24,14 +24,16 @@ void main()
     vec3 color = base.rgb * (ambientLight(n) + sunColor * nl * sun + pointLight(n));
 
     // Fresnel rim: grazing angles mirror the sky gradient.
-    float nv = max(dot(n, v), 0.0);
-    float fresnel = 0.04 + 0.96 * pow(1.0 - nv, 5.0);
+    float nv = 1.0 - max(dot(n, v), 0.0);
+    float nv2 = nv * nv;
+    float fresnel = 0.04 + 0.96 * nv2 * nv2 * nv;
     vec3 r = reflect(-v, n);
     vec3 sky = mix(skyHorizon, skyTop, clamp(r.y * 1.5, 0.0, 1.0));
     if (r.y < 0.0)
         sky = mix(skyHorizon, ambient * 0.6, clamp(-r.y * 3.0, 0.0, 1.0));
     color = mix(color, sky, clamp(fresnel * (0.55 + 0.45 * smoothness), 0.0, 0.85));
 
+#ifdef HIGHLIGHTS
     if (specularOn != 0)
     {
         // Metallic base sheen, sparkled by flakes, then the sharp clear-coat highlight.
@@ -42,6 +44,7 @@ void main()
         float coat = pow(nh, mix(256.0, 1024.0, smoothness)) * 3.0 + pow(nh, 64.0) * 0.3 * smoothness;
         color += sunColor * sun * nl * (base.rgb * sheen + sparkle + coat);
     }
+#endif
     color += emission;
     finalColor = vec4(applyFog(color), base.a);
 }

@@ -1,4 +1,6 @@
-// Scene inputs shared by the lit shaders; the renderer sets them once per camera pass.
+// Scene inputs shared by the lit shaders; the renderer sets them once per camera pass. Each lit shader is
+// built twice: with SUN_SHADOWS and HIGHLIGHTS defined for the passes that draw them, and without, so a
+// pass that has neither does not pay for them (a software renderer runs both sides of every branch).
 #extension GL_ARB_texture_gather : enable
 in vec3 fragPosition;
 in vec2 fragTexCoord;
@@ -31,7 +33,6 @@ uniform mat4 lightVPNear;
 uniform mat4 lightVPFar;
 uniform vec2 shadowTexel;       // 1 / map size, near and far map
 uniform vec2 shadowNormalOffset; // metres along the normal, near and far map
-uniform int shadowSoft;         // 1: a wider, tent-filtered edge
 
 // Point lights (the siren): colour times intensity, and the range at which each fades to nothing.
 #define MAX_POINT_LIGHTS 4
@@ -106,7 +107,7 @@ float pcf(sampler2D map, vec3 p, float texel)
 }
 
 // 3x3 percentage-closer filter with a tent weight over a 4x4 block of texels (four gathers):
-// a wider, smooth edge at the cost of four fetches.
+// a wider, smooth edge at the cost of four fetches; the 2x2 filter where gathers are missing.
 float pcfSoft(sampler2D map, vec3 p, float texel)
 {
 #ifdef GL_ARB_texture_gather
@@ -132,11 +133,6 @@ float pcfSoft(sampler2D map, vec3 p, float texel)
 #endif
 }
 
-float filtered(sampler2D map, vec3 p, float texel)
-{
-    return shadowSoft != 0 ? pcfSoft(map, p, texel) : pcf(map, p, texel);
-}
-
 vec3 toMap(mat4 lightVP, vec3 n, float offset)
 {
     vec4 lp = lightVP * vec4(fragPosition + n * offset, 1.0);
@@ -151,18 +147,19 @@ float edge(vec3 p)
 }
 
 // The near map where it reaches, the far map beyond, blended over a band so the change does not show.
+// Each map is read once and the two are blended by weight, with no early returns: every pixel pays for
+// both maps anyway where branches are not real.
 float sunVisibility(vec3 n)
 {
-    if (shadowsOn == 0)
-        return 1.0;
+#ifdef SUN_SHADOWS
     vec3 pn = toMap(lightVPNear, n, shadowNormalOffset.x);
-    float en = edge(pn);
-    if (en > HANDOVER_START)
-        return filtered(shadowNear, pn, shadowTexel.x);
     vec3 pf = toMap(lightVPFar, n, shadowNormalOffset.y);
+    float near = pcfSoft(shadowNear, pn, shadowTexel.x);
     // The far map's texels are large already: its plain bilinear filter is soft enough.
     float far = edge(pf) > 0.0 ? pcf(shadowFar, pf, shadowTexel.y) : 1.0;
-    if (en <= HANDOVER_END)
-        return far;
-    return mix(far, filtered(shadowNear, pn, shadowTexel.x), (en - HANDOVER_END) / (HANDOVER_START - HANDOVER_END));
+    float toNear = clamp((edge(pn) - HANDOVER_END) / (HANDOVER_START - HANDOVER_END), 0.0, 1.0);
+    return shadowsOn == 0 ? 1.0 : mix(far, near, toNear);
+#else
+    return 1.0;
+#endif
 }

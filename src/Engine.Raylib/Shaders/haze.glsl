@@ -5,5 +5,8 @@ uniform vec3 hazeSunColor;
 vec3 hazeColor(vec3 fog, vec3 dir, vec3 toSun)
 {
     float s = max(dot(normalize(dir), toSun), 0.0);
-    return fog + hazeSunColor * (pow(s, 8.0) * 0.55 + pow(s, 2.0) * 0.12);
+    float s2 = s * s;
+    float s8 = s2 * s2;
+    s8 *= s8;
+    return fog + hazeSunColor * (s8 * 0.55 + s2 * 0.12);
 }

@@ -16,9 +16,12 @@ out vec4 finalColor;
 
 #include "haze.glsl"
 
+// A hash from arithmetic alone (no sine, which is slow in software).
 float hash(vec2 p)
 {
-    return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453);
+    vec3 p3 = fract(vec3(p.xyx) * 0.1031);
+    p3 += dot(p3, p3.yzx + 33.33);
+    return fract((p3.x + p3.y) * p3.z);
 }
 
 float noise(vec2 p)

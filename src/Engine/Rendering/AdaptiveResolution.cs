@@ -3,16 +3,18 @@ namespace PatrolCity.Engine.Rendering;
 /// <summary>
 /// Keeps frames inside their budget by drawing the 3D view at fewer pixels while they run over, and at more
 /// again once they have room: a factor on the quality level's render scale, never below <see cref="MinScale"/>.
-/// The stored quality level is not touched. It drops quickly (a run of slow frames) and climbs slowly (a long
-/// run of quick ones), and waits longer before climbing again after a climb that had to be taken back, so the
-/// picture does not pump. Frames with a scene load or a hitch far over budget do not count.
+/// The stored quality level is not touched. It drops quickly (a few slow frames among the last ones, so a
+/// cost every other frame counts as much as a steady one) and climbs slowly (a long run of quick ones), and
+/// waits longer before climbing again after a climb that had to be taken back, so the picture does not pump.
+/// Frames with a scene load or a hitch far over budget do not count.
 /// </summary>
 public sealed class AdaptiveResolution
 {
     /// <summary>Each change of the factor.</summary>
     public const float STEP = 0.08f;
-    /// <summary>Frames over budget in a row that lower the factor.</summary>
-    public const int SLOW_RUN = 8;
+    /// <summary>Frames over budget within <see cref="SLOW_WINDOW"/> frames that lower the factor (more than one in twenty).</summary>
+    public const int SLOW_FRAMES = 4;
+    public const int SLOW_WINDOW = 60;
     /// <summary>Frames inside budget in a row before the factor climbs.</summary>
     public const int QUICK_RUN = 180;
     /// <summary>A frame over this many budgets is a hitch (a load, a collection), not the steady cost.</summary>
@@ -21,7 +23,7 @@ public sealed class AdaptiveResolution
     public const float OVER_SHARE = 1.06f;
     private const int MAX_BACKOFF = 8;
 
-    private int _slow, _quick, _backoff = 1;
+    private int _slow, _seen, _quick, _backoff = 1;
     private bool _climbed;
 
     public AdaptiveResolution(float minScale) => MinScale = Math.Clamp(minScale, 0.3f, 1f);
@@ -37,13 +39,19 @@ public sealed class AdaptiveResolution
     {
         if (budgetSeconds <= 0f || frameSeconds > budgetSeconds * HITCH_BUDGETS)
             return Scale;
+        if (++_seen > SLOW_WINDOW)
+        {
+            _seen = 1;
+            _slow = 0;
+        }
         if (frameSeconds > budgetSeconds * OVER_SHARE)
         {
             _quick = 0;
-            if (++_slow >= SLOW_RUN && Scale > MinScale)
+            if (++_slow >= SLOW_FRAMES && Scale > MinScale)
             {
                 Scale = MathF.Max(MinScale, Scale - STEP);
                 _slow = 0;
+                _seen = 0;
                 // A climb that did not hold: wait longer before the next one.
                 if (_climbed)
                     _backoff = Math.Min(MAX_BACKOFF, _backoff * 2);
@@ -51,7 +59,6 @@ public sealed class AdaptiveResolution
             }
             return Scale;
         }
-        _slow = 0;
         if (++_quick >= QUICK_RUN * _backoff && Scale < 1f)
         {
             Scale = MathF.Min(1f, Scale + STEP);

@@ -11,6 +11,11 @@ public sealed class MeshRenderer : Component
     public bool CastShadows { get; set; } = true;
     /// <summary>Largest distance from the camera at which this is drawn; 0 means the camera's far clip.</summary>
     public float CullDistance { get; set; }
+    /// <summary>
+    /// Distance from the camera inside which this is not drawn, for a plain stand-in that takes over from a
+    /// detailed mesh whose <see cref="CullDistance"/> is the same; 0 means always drawn.
+    /// </summary>
+    public float MinDistance { get; set; }
 
     protected internal override void OnEnable() => Runtime.Rendering.AddRenderer(this);
     protected internal override void OnDisable() => Runtime.Rendering.RemoveRenderer(this);

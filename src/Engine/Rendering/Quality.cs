@@ -10,7 +10,6 @@ namespace PatrolCity.Engine.Rendering;
 /// <param name="DrawDistanceScale">Share of a camera's far clip that is drawn.</param>
 /// <param name="SpecularHighlights">Per-pixel highlights in the lit shader.</param>
 /// <param name="RenderScale">Share of the window's width and height the 3D view is drawn at, then scaled up; the UI is always drawn at full size.</param>
-/// <param name="SoftShadows">Shadow edges filtered over a wider, tent-weighted footprint.</param>
 /// <param name="PointLights">Point lights (the siren) light the surfaces near them.</param>
 /// <param name="ShadowFarInterval">The wide shadow map is redrawn every this many frames (what it shows is mostly far and still).</param>
 public sealed record QualityLevel(
@@ -23,7 +22,6 @@ public sealed record QualityLevel(
     float DrawDistanceScale,
     bool SpecularHighlights,
     float RenderScale,
-    bool SoftShadows = false,
     bool PointLights = false,
     int ShadowFarInterval = 2);
 
@@ -40,10 +38,10 @@ public static class QualityLevels
     [
         new("Fastest", Msaa: 0, Fog: false, Shadows: false, ShadowMapSize: 0, TextureFilter.Point, DrawDistanceScale: 0.4f, SpecularHighlights: false, RenderScale: 0.6f),
         new("Fast", Msaa: 0, Fog: true, Shadows: false, ShadowMapSize: 0, TextureFilter.Trilinear, DrawDistanceScale: 0.55f, SpecularHighlights: false, RenderScale: 0.7f),
-        new("Simple", Msaa: 0, Fog: true, Shadows: true, ShadowMapSize: 1024, TextureFilter.Trilinear, DrawDistanceScale: 0.75f, SpecularHighlights: true, RenderScale: 0.85f, SoftShadows: true, PointLights: true, ShadowFarInterval: 4),
-        new("Good", Msaa: 4, Fog: true, Shadows: true, ShadowMapSize: 1024, TextureFilter.Trilinear, DrawDistanceScale: 0.9f, SpecularHighlights: true, RenderScale: 1f, SoftShadows: true, PointLights: true),
-        new("Beautiful", Msaa: 0, Fog: true, Shadows: true, ShadowMapSize: 1024, TextureFilter.Trilinear, DrawDistanceScale: 1f, SpecularHighlights: true, RenderScale: 1f, SoftShadows: true, PointLights: true),
-        new("Fantastic", Msaa: 4, Fog: true, Shadows: true, ShadowMapSize: 2048, TextureFilter.Trilinear, DrawDistanceScale: 1f, SpecularHighlights: true, RenderScale: 1f, SoftShadows: true, PointLights: true),
+        new("Simple", Msaa: 0, Fog: true, Shadows: true, ShadowMapSize: 1024, TextureFilter.Trilinear, DrawDistanceScale: 0.75f, SpecularHighlights: true, RenderScale: 0.85f, PointLights: true, ShadowFarInterval: 4),
+        new("Good", Msaa: 4, Fog: true, Shadows: true, ShadowMapSize: 1024, TextureFilter.Trilinear, DrawDistanceScale: 0.9f, SpecularHighlights: true, RenderScale: 1f, PointLights: true),
+        new("Beautiful", Msaa: 0, Fog: true, Shadows: true, ShadowMapSize: 1024, TextureFilter.Trilinear, DrawDistanceScale: 1f, SpecularHighlights: true, RenderScale: 1f, PointLights: true),
+        new("Fantastic", Msaa: 4, Fog: true, Shadows: true, ShadowMapSize: 2048, TextureFilter.Trilinear, DrawDistanceScale: 1f, SpecularHighlights: true, RenderScale: 1f, PointLights: true),
     ];
 }
 

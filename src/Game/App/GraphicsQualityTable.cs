@@ -19,9 +19,9 @@ public static class GraphicsQualityTable
     public static readonly GraphicsQualitySettings Low = new(EngineLevel: 1, FarClip: 200f, TreeDistance: 90f, PropDistance: 70f,
         MapRenderInterval: 2, LargeMapTexture: false, Shaders.UNLIT_LIGHTMAPPED);
     public static readonly GraphicsQualitySettings Medium = new(EngineLevel: 2, FarClip: 350f, TreeDistance: 140f, PropDistance: 110f,
-        MapRenderInterval: 1, LargeMapTexture: true, Shaders.UNLIT_LIGHTMAPPED);
+        MapRenderInterval: 2, LargeMapTexture: true, Shaders.UNLIT_LIGHTMAPPED);
     public static readonly GraphicsQualitySettings High = new(EngineLevel: 4, FarClip: 500f, TreeDistance: 200f, PropDistance: 150f,
-        MapRenderInterval: 1, LargeMapTexture: true, Shaders.CAR_PAINT);
+        MapRenderInterval: 2, LargeMapTexture: true, Shaders.CAR_PAINT);
 
     public static GraphicsQualitySettings For(GraphicsQuality quality) => quality switch
     {

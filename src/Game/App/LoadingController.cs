@@ -17,6 +17,12 @@ public sealed class LoadingController : Singleton<LoadingController>
     public const float INTERSTITIAL_WAIT_SECONDS = 3f;
     /// <summary>Real seconds the service record before a drive stays up at least, so that it can be read.</summary>
     public const float SERVICE_RECORD_SECONDS = 3.5f;
+    /// <summary>
+    /// Real seconds a drive runs behind the service record once its scene is live, wherever the record is
+    /// held: its first frames are slow (shaders built, code compiled, the map's picture drawn), and the
+    /// player should not see them stutter.
+    /// </summary>
+    public const float SETTLE_SECONDS = 1f;
 
     private LoadingView? _loadingView;
     private GameLoadingView? _gameLoadingView;
@@ -39,6 +45,8 @@ public sealed class LoadingController : Singleton<LoadingController>
     /// none headless, where nobody reads it and tests and benchmarks keep their timing.
     /// </summary>
     public float ServiceRecordSeconds { get; set; } = float.NaN;
+
+    private float RecordHold => float.IsNaN(ServiceRecordSeconds) ? (Runtime.Options.Headless ? 0f : SERVICE_RECORD_SECONDS) : ServiceRecordSeconds;
 
     public bool IsLoading => _loadingView?.IsVisible == true || _gameLoadingView?.IsVisible == true;
 
@@ -107,8 +115,7 @@ public sealed class LoadingController : Singleton<LoadingController>
             LastLoadProgress = operation.Progress;
             _currentLoadingView?.SetLoadingProgress(Math.Clamp(operation.Progress / LOAD_READY_PERCENTAGE, 0f, 1f));
             // The service record stays long enough to be read; the drive starts after it, not behind it.
-            float hold = float.IsNaN(ServiceRecordSeconds) ? (Runtime.Options.Headless ? 0f : SERVICE_RECORD_SECONDS) : ServiceRecordSeconds;
-            bool readLongEnough = !IsGameLoading || Runtime.Clock.UnscaledTime - _shownAt >= hold;
+            bool readLongEnough = !IsGameLoading || Runtime.Clock.UnscaledTime - _shownAt >= RecordHold;
             if (operation.Progress >= LOAD_READY_PERCENTAGE && readLongEnough)
             {
                 operation.AllowSceneActivation = true;
@@ -119,6 +126,8 @@ public sealed class LoadingController : Singleton<LoadingController>
         while (Runtime.Scenes.Active.Name != _targetSceneName)
             yield return null;
         _currentLoadingView?.SetLoadingProgress(1f);
+        if (IsGameLoading && RecordHold > 0f)
+            yield return new WaitRealSeconds(SETTLE_SECONDS);
 
         var ads = Runtime.Instances.Get<IAdManager>();
         if (IsGameLoading && Tamsel.Instance?.IsConnectionAvailable == true && ads is not null)

@@ -21,6 +21,12 @@ public sealed class CityBuilder
     /// shadow map only near where they stand, instead of with a whole area.
     /// </summary>
     public const float BUILDING_CELL = 90f;
+    /// <summary>Side of the squares a car park's cars are merged by, metres.</summary>
+    public const float PARKED_CAR_GROUP = 90f;
+    /// <summary>Side of the squares street lamps are merged by, metres.</summary>
+    public const float LIGHT_CELL = 180f;
+    /// <summary>Length of the pieces the waterfront rail is drawn in, metres (a whole number of post spacings).</summary>
+    public const float BARRIER_PIECE_LENGTH = 60f;
 
     public const string BUILDING_TAG = "Building";
     public const string ROCK_TAG = "Rock";
@@ -232,16 +238,25 @@ public sealed class CityBuilder
         if (area.Lights.Count > 0)
         {
             var props = Child(runtime, $"Street Lights {area.Name}", GameLayers.PROPS);
-            var poles = new MeshBuilder();
-            var lenses = new MeshBuilder();
             foreach (var light in area.Lights)
-            {
-                PropMeshes.LampPost(poles, light);
-                PropMeshes.LampLens(lenses, light);
                 CityColliders.AddBox(props, light.Position + new Vector3(0f, POLE_COLLIDER_HEIGHT * 0.5f, 0f), new Vector3(POLE_COLLIDER_WIDTH, POLE_COLLIDER_HEIGHT, POLE_COLLIDER_WIDTH));
+            // By squares, drawn as far as the trees: tall and thin, they are lost in the haze beyond. The squares
+            // are larger than the buildings' (a lamp is a few triangles), which keeps the renderers few.
+            float distance = GraphicsQualityTable.Current.TreeDistance;
+            foreach (var cell in area.Lights.GroupBy(l => Cell(l.Position, LIGHT_CELL)))
+            {
+                var poles = new MeshBuilder();
+                var lenses = new MeshBuilder();
+                foreach (var light in cell)
+                {
+                    PropMeshes.LampPost(poles, light);
+                    PropMeshes.LampLens(lenses, light);
+                }
+                var owner = new SceneObject(runtime, $"{props.Name} cell {cell.Key.X},{cell.Key.Z}", props) { Layer = GameLayers.PROPS };
+                AddRenderers(owner, poles, owner.Name, _ground, distance);
+                string lensName = $"Lamp Lenses {area.Name} cell {cell.Key.X},{cell.Key.Z}";
+                AddRenderers(new SceneObject(runtime, lensName, owner) { Layer = GameLayers.PROPS }, lenses, lensName, _lampGlow, distance, castShadows: false);
             }
-            AddRenderers(props, poles, props.Name, _ground, 0f);
-            AddRenderers(new SceneObject(runtime, $"Lamp Lenses {area.Name}", props) { Layer = GameLayers.PROPS }, lenses, $"Lamp Lenses {area.Name}", _lampGlow, 0f, castShadows: false);
         }
     }
 
@@ -308,15 +323,22 @@ public sealed class CityBuilder
         AddRenderers(ramps, mb, "Ramps", _ground, 0f);
 
         var waterfront = Child(runtime, "Guard Rail", GameLayers.PROPS);
-        mb = new MeshBuilder();
         foreach (var barrier in layout.Barriers)
         {
-            CityMeshes.Barrier(mb, barrier);
             var along = barrier.To - barrier.From;
             var size = new Vector3(MathF.Abs(along.X) + BARRIER_COLLIDER_THICKNESS, BARRIER_COLLIDER_HEIGHT, MathF.Abs(along.Z) + BARRIER_COLLIDER_THICKNESS);
             CityColliders.AddBox(waterfront, (barrier.From + barrier.To) * 0.5f + new Vector3(0f, BARRIER_COLLIDER_HEIGHT * 0.5f, 0f), size);
         }
-        AddRenderers(waterfront, mb, "Guard Rail", _ground, 0f);
+        // Drawn in short lengths, so the rail out of view is left out.
+        int piece = 0;
+        foreach (var length in layout.Barriers.SelectMany(b => CityMeshes.BarrierPieces(b, BARRIER_PIECE_LENGTH)))
+        {
+            mb = new MeshBuilder();
+            CityMeshes.Barrier(mb, length);
+            var owner = piece == 0 ? waterfront : new SceneObject(runtime, $"Guard Rail {piece}", waterfront) { Layer = GameLayers.PROPS };
+            AddRenderers(owner, mb, owner.Name, _ground, 0f);
+            piece++;
+        }
 
         BuildPlazasAndCarParks(runtime, layout);
 
@@ -359,10 +381,26 @@ public sealed class CityBuilder
             else if (block.Kind == BlockKind.CarPark)
             {
                 var park = Child(runtime, $"Parked Cars {block.Column},{block.Row}", GameLayers.PROPS);
-                var mb = new MeshBuilder();
-                foreach (var (center, size) in LandmarkMeshes.ParkedCars(mb, block.Interior, y, layout.Seed + block.Column * 7 + block.Row))
-                    CityColliders.AddBox(park, center, size);
-                AddRenderers(park, mb, park.Name, _ground, 0f);
+                var cars = LandmarkMeshes.ParkedCars(block.Interior, y, layout.Seed + block.Column * 7 + block.Row);
+                foreach (var car in cars)
+                    CityColliders.AddBox(park, car.BoxCenter, ParkedCar.BoxSize);
+                // In groups, so what is out of view is not drawn; beyond the prop distance each group's
+                // plain stand-in takes over, up to twice that distance (deep in the haze by then).
+                float near = GraphicsQualityTable.Current.PropDistance;
+                foreach (var group in cars.GroupBy(c => ((int)MathF.Floor(c.Foot.X / PARKED_CAR_GROUP), (int)MathF.Floor(c.Foot.Z / PARKED_CAR_GROUP))))
+                {
+                    var owner = new SceneObject(runtime, $"{park.Name} group {group.Key.Item1},{group.Key.Item2}", park) { Layer = GameLayers.PROPS };
+                    var detailed = new MeshBuilder();
+                    var plain = new MeshBuilder();
+                    foreach (var car in group)
+                    {
+                        LandmarkMeshes.ParkedCarMesh(detailed, car, plain: false);
+                        LandmarkMeshes.ParkedCarMesh(plain, car, plain: true);
+                    }
+                    AddRenderers(owner, detailed, owner.Name, _ground, near);
+                    var far = new SceneObject(runtime, owner.Name + " far", park) { Layer = GameLayers.PROPS };
+                    AddRenderers(far, plain, far.Name, _ground, near * 2f, minDistance: near);
+                }
             }
         }
     }
@@ -379,12 +417,12 @@ public sealed class CityBuilder
         float distance = GraphicsQualityTable.Current.PropDistance;
         var standing = layout.Props.Select(p => (p.Position, Add: (Action<MeshBuilder>)(mb => PropMeshes.Prop(mb, p))))
             .Concat(layout.TrafficLights.Select(t => (t.Position, Add: (Action<MeshBuilder>)(mb => PropMeshes.SignalPole(mb, t)))));
-        foreach (var cell in standing.GroupBy(p => ((int)MathF.Floor(p.Position.X / BUILDING_CELL), (int)MathF.Floor(p.Position.Z / BUILDING_CELL))))
+        foreach (var cell in standing.GroupBy(p => Cell(p.Position)))
         {
             var mb = new MeshBuilder();
             foreach (var piece in cell)
                 piece.Add(mb);
-            var owner = new SceneObject(runtime, $"Street Props {cell.Key.Item1},{cell.Key.Item2}", container) { Layer = GameLayers.PROPS };
+            var owner = new SceneObject(runtime, $"Street Props {cell.Key.X},{cell.Key.Z}", container) { Layer = GameLayers.PROPS };
             AddRenderers(owner, mb, owner.Name, _ground, distance);
         }
         foreach (var p in layout.Props)
@@ -546,7 +584,10 @@ public sealed class CityBuilder
 
     private SceneObject Child(Runtime runtime, string name, int layer) => new(runtime, name, Root) { Layer = layer };
 
-    private void AddRenderers(SceneObject owner, MeshBuilder mb, string name, Material material, float cullDistance, bool castShadows = true)
+    /// <summary>The square of <paramref name="side"/> metres (<see cref="BUILDING_CELL"/> unless given) a point falls in.</summary>
+    private static (int X, int Z) Cell(Vector3 p, float side = BUILDING_CELL) => ((int)MathF.Floor(p.X / side), (int)MathF.Floor(p.Z / side));
+
+    private void AddRenderers(SceneObject owner, MeshBuilder mb, string name, Material material, float cullDistance, bool castShadows = true, float minDistance = 0f)
     {
         var meshes = mb.BuildChunks(name);
         for (int i = 0; i < meshes.Count; i++)
@@ -556,6 +597,7 @@ public sealed class CityBuilder
             r.Mesh = meshes[i];
             r.Material = material;
             r.CullDistance = cullDistance;
+            r.MinDistance = minDistance;
             r.CastShadows = castShadows;
             _renderers.Add(r);
         }

@@ -169,6 +169,15 @@ public static class CityMeshes
         Flat(mb, r, CityGenerator.ROAD_Y + CityGenerator.KERB_HEIGHT, Grass * (0.95f + 0.08f * hash));
 
     /// <summary>A guard rail run: posts and a rail.</summary>
+    /// <summary>The barrier cut into lengths of about <paramref name="pieceLength"/>, end to end.</summary>
+    public static IEnumerable<BarrierPlan> BarrierPieces(BarrierPlan barrier, float pieceLength)
+    {
+        var along = barrier.To - barrier.From;
+        int pieces = Math.Max(1, (int)MathF.Ceiling(along.Length() / pieceLength));
+        for (int i = 0; i < pieces; i++)
+            yield return new BarrierPlan(barrier.From + along * (i / (float)pieces), barrier.From + along * ((i + 1) / (float)pieces));
+    }
+
     public static void Barrier(MeshBuilder mb, BarrierPlan barrier)
     {
         const float POST_SPACING = 3f, RAIL_Y = 0.6f;

@@ -13,6 +13,8 @@ public static class LandmarkMeshes
     public const float BAY_WIDTH = 2.7f;
     public const float BAY_DEPTH = 5.2f;
     public const float AISLE = 6.5f;
+    /// <summary>Width of a bay's painted side line, m.</summary>
+    private const float BAY_LINE = 0.12f;
     /// <summary>The car park's ring of free ground inside its kerb, where cars drive in.</summary>
     private const float CAR_PARK_MARGIN = 7f;
     private const float PAVING_TILE = 6f;
@@ -56,12 +58,16 @@ public static class LandmarkMeshes
     {
         CityMeshes.Flat(mb, r, y, Asphalt);
         float lift = y + CityMeshes.PAINT_LIFT;
-        foreach (var bay in Bays(r))
+        // A line between each two bays of a row (both bays' side lines in one) and one at each end.
+        foreach (var row in Bays(r).GroupBy(b => b.MinZ))
         {
-            // The two side lines and the back line of each bay.
-            var (a, b) = (bay.MinX, bay.MaxX);
-            CityMeshes.Flat(mb, new GroundRect(a, bay.MinZ, a + 0.12f, bay.MaxZ), lift, BayLine);
-            CityMeshes.Flat(mb, new GroundRect(b - 0.12f, bay.MinZ, b, bay.MaxZ), lift, BayLine);
+            var bays = row.OrderBy(b => b.MinX).ToList();
+            float minZ = bays[0].MinZ, maxZ = bays[0].MaxZ;
+            CityMeshes.Flat(mb, new GroundRect(bays[0].MinX, minZ, bays[0].MinX + BAY_LINE, maxZ), lift, BayLine);
+            for (int i = 1; i < bays.Count; i++)
+                CityMeshes.Flat(mb, new GroundRect(bays[i].MinX - BAY_LINE, minZ, bays[i].MinX + BAY_LINE, maxZ), lift, BayLine);
+            float end = bays[^1].MaxX;
+            CityMeshes.Flat(mb, new GroundRect(end - BAY_LINE, minZ, end, maxZ), lift, BayLine);
         }
     }
 
@@ -84,29 +90,38 @@ public static class LandmarkMeshes
         return bays;
     }
 
-    /// <summary>Cars parked in about half the bays; returns their boxes (centre and size) for colliders.</summary>
-    public static List<(Vector3 Center, Vector3 Size)> ParkedCars(MeshBuilder mb, GroundRect r, float y, int seed)
+    /// <summary>Cars parked in about half the bays.</summary>
+    public static List<ParkedCar> ParkedCars(GroundRect r, float y, int seed)
     {
-        var cars = new List<(Vector3, Vector3)>();
+        var cars = new List<ParkedCar>();
         var bays = Bays(r);
         for (int i = 0; i < bays.Count; i++)
         {
             if (CityMeshes.Hash01(seed, i) > 0.55f)
                 continue;
-            var bay = bays[i];
-            var c = bay.Center(y);
             var colour = CarColours[(int)(CityMeshes.Hash01(seed, i + 1000) * CarColours.Length) % CarColours.Length];
-            var body = new Vector3(1.8f, 0.75f, 4.3f);
-            mb.AddBox(c + new Vector3(0f, 0.2f + body.Y * 0.5f, 0f), body, colour, bottom: false);
-            mb.AddBox(c + new Vector3(0f, 0.95f + 0.3f, 0.2f), new Vector3(1.6f, 0.6f, 2.2f), Color.Lerp(colour, new Color(0.15f, 0.2f, 0.26f), 0.55f), bottom: false);
-            foreach (float wz in new[] { -1.35f, 1.35f })
-            {
-                foreach (float wx in new[] { -0.8f, 0.8f })
-                    mb.AddBox(c + new Vector3(wx, 0.32f, wz), new Vector3(0.25f, 0.64f, 0.64f), new Color(0.08f, 0.08f, 0.08f), bottom: false);
-            }
-            cars.Add((c + new Vector3(0f, 0.8f, 0f), new Vector3(1.8f, 1.6f, 4.3f)));
+            cars.Add(new ParkedCar(bays[i].Center(y), colour));
         }
         return cars;
+    }
+
+    /// <summary>
+    /// A parked car: body and glasshouse, with the wheels as one box per axle (from outside it looks the same
+    /// as four, at half the triangles); <paramref name="plain"/> is one box in the paint, for the far stand-in.
+    /// </summary>
+    public static void ParkedCarMesh(MeshBuilder mb, ParkedCar car, bool plain)
+    {
+        var c = car.Foot;
+        if (plain)
+        {
+            mb.AddBox(c + new Vector3(0f, 0.75f, 0f), new Vector3(1.8f, 1.1f, 4.3f), car.Paint, bottom: false);
+            return;
+        }
+        var body = new Vector3(1.8f, 0.75f, 4.3f);
+        mb.AddBox(c + new Vector3(0f, 0.2f + body.Y * 0.5f, 0f), body, car.Paint, bottom: false);
+        mb.AddBox(c + new Vector3(0f, 0.95f + 0.3f, 0.2f), new Vector3(1.6f, 0.6f, 2.2f), Color.Lerp(car.Paint, new Color(0.15f, 0.2f, 0.26f), 0.55f), bottom: false);
+        foreach (float wz in new[] { -1.35f, 1.35f })
+            mb.AddBox(c + new Vector3(0f, 0.32f, wz), new Vector3(1.85f, 0.64f, 0.64f), new Color(0.08f, 0.08f, 0.08f), bottom: false);
     }
 
     /// <summary>The clock tower, for the facade atlas: a stone base, a tall shaft with a clock on each side, a belfry and a pyramid roof.</summary>

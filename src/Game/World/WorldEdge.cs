@@ -20,6 +20,8 @@ public static class WorldEdge
     public const float WALL_BASE_HEIGHT = 0.35f;
     /// <summary>Length of one cast section of the wall, m.</summary>
     public const float SECTION_LENGTH = 6f;
+    /// <summary>Sections merged into one mesh: short enough that what is out of view or beyond the shadow squares is left out.</summary>
+    public const int SECTIONS_PER_MESH = 8;
     private const float JOINT = 0.06f;
 
     private static readonly Color Concrete = new(0.66f, 0.65f, 0.62f);
@@ -61,12 +63,17 @@ public static class WorldEdge
             var size = alongX ? new Vector3(length, 0f, WALL_BASE_WIDTH) : new Vector3(WALL_BASE_WIDTH, 0f, length);
             CityColliders.AddBox(side, centre with { Y = (bottom + ground + WALL_HEIGHT) * 0.5f }, size with { Y = ground + WALL_HEIGHT - bottom });
 
-            var mb = new MeshBuilder();
             int sections = Math.Max(1, (int)MathF.Round(length / SECTION_LENGTH));
             float step = length / sections;
             var direction = Vector3.Normalize(along);
+            var mb = new MeshBuilder();
             for (int i = 0; i < sections; i++)
             {
+                if (i > 0 && i % SECTIONS_PER_MESH == 0)
+                {
+                    AddMesh(runtime, side, mb, material, i / SECTIONS_PER_MESH - 1);
+                    mb = new MeshBuilder();
+                }
                 var c = from + direction * (step * (i + 0.5f));
                 float l = step - JOINT;
                 var baseSize = alongX ? new Vector3(l, 0f, WALL_BASE_WIDTH) : new Vector3(WALL_BASE_WIDTH, 0f, l);
@@ -78,15 +85,20 @@ public static class WorldEdge
                 var jointSize = alongX ? new Vector3(JOINT, WALL_HEIGHT, WALL_TOP_WIDTH * 0.9f) : new Vector3(WALL_TOP_WIDTH * 0.9f, WALL_HEIGHT, JOINT);
                 mb.AddBox((from + direction * (step * i)) with { Y = ground + WALL_HEIGHT * 0.5f }, jointSize, Joint, bottom: false);
             }
-            foreach (var mesh in mb.BuildChunks(side.Name))
-            {
-                var part = new SceneObject(runtime, side.Name + " Mesh", side) { Layer = GameLayers.BUILDING };
-                var renderer = part.AddComponent<MeshRenderer>();
-                renderer.Mesh = mesh;
-                renderer.Material = material;
-            }
+            AddMesh(runtime, side, mb, material, (sections - 1) / SECTIONS_PER_MESH);
         }
         edge.AddComponent<BelowGroundGuard>();
         return edge;
+    }
+
+    private static void AddMesh(Runtime runtime, SceneObject side, MeshBuilder mb, Material material, int index)
+    {
+        foreach (var mesh in mb.BuildChunks($"{side.Name} Mesh {index}"))
+        {
+            var part = new SceneObject(runtime, mesh.Name, side) { Layer = GameLayers.BUILDING };
+            var renderer = part.AddComponent<MeshRenderer>();
+            renderer.Mesh = mesh;
+            renderer.Material = material;
+        }
     }
 }
