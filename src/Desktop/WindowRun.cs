@@ -39,7 +39,10 @@ internal static class WindowRun
         var stats = new FrameStats();
         int code = host.Run(line.Frames, line.Screenshot, stats);
         if (line.Frames > 0)
+        {
             Console.WriteLine(stats.Line());
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"render_scale mean={host.MeanRenderScale:0.00}"));
+        }
         if (host.ProfileLine is { } profile)
             Console.WriteLine(profile);
         return code;

@@ -58,6 +58,8 @@ public sealed class WindowHost
     private bool _shotWritten;
     private AdaptiveResolution? _adaptive;
     private FrameProfile? _profile;
+    private double _scaleSum;
+    private int _scaleFrames;
 
     public WindowHost(Runtime runtime, WindowOptions options)
     {
@@ -77,6 +79,9 @@ public sealed class WindowHost
 
     /// <summary>Meshes drawn by the main camera in the last frame.</summary>
     public int LastDrawCount => _renderer?.LastDrawCount ?? 0;
+
+    /// <summary>The mean share of the window the 3D view was drawn at over the measured frames (1 before any).</summary>
+    public double MeanRenderScale => _scaleFrames > 0 ? _scaleSum / _scaleFrames : 1.0;
 
     /// <summary>The closing profile line when <see cref="WindowOptions.Profile"/> is on, after a run.</summary>
     public string? ProfileLine => _profile?.Line();
@@ -228,11 +233,14 @@ public sealed class WindowHost
         bool first = true;
         // The figures start once a 3D view has been drawn after loading with no screen over it: start-up,
         // loading screens and their cheap frames would otherwise make up much of a short uncapped run.
+        // Each frame is timed from the start of one turn of the loop to the next, as the player sees it.
         bool measuring = false;
         for (int frame = 1; ; frame++)
         {
             if (Rl.WindowShouldClose())
                 break;
+            if (measuring)
+                stats.BeginFrame();
             ApplyWindowWishes();
             ApplyTargetFps();
             long now = Stopwatch.GetTimestamp();
@@ -242,18 +250,20 @@ public sealed class WindowHost
             UpdateScreenSize();
             UpdateFocus();
             _shotThisFrame = maxFrames > 0 && frame == maxFrames ? screenshotPath : null;
-            if (measuring)
-                stats.BeginFrame();
             _profile?.BeginFrame();
             _runtime.RunFrame(dt, _drawFrame);
             _profile?.End(FramePhase.After);
             _profile?.EndFrame();
-            if (measuring)
-                stats.EndFrame();
-            measuring |= _renderer!.LastDrawCount > 0 && !_runtime.Scenes.IsLoading && !_runtime.Ui.InputCovered;
             Adapt(dt);
             if (frame % SWEEP_INTERVAL == 0)
                 _resources!.Sweep();
+            if (measuring)
+            {
+                stats.EndFrame();
+                _scaleSum += _runtime.Rendering.EffectiveRenderScale;
+                _scaleFrames++;
+            }
+            measuring |= _renderer!.LastDrawCount > 0 && !_runtime.Scenes.IsLoading && !_runtime.Ui.InputCovered;
             if (_runtime.QuitRequested || (maxFrames > 0 && frame >= maxFrames))
                 break;
         }

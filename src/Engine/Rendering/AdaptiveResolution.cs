@@ -12,15 +12,15 @@ public sealed class AdaptiveResolution
 {
     /// <summary>Each change of the factor.</summary>
     public const float STEP = 0.08f;
-    /// <summary>Frames over budget within <see cref="SLOW_WINDOW"/> frames that lower the factor (more than one in twenty).</summary>
-    public const int SLOW_FRAMES = 4;
+    /// <summary>Frames over budget within <see cref="SLOW_WINDOW"/> frames that lower the factor (one in twenty).</summary>
+    public const int SLOW_FRAMES = 3;
     public const int SLOW_WINDOW = 60;
     /// <summary>Frames inside budget in a row before the factor climbs.</summary>
     public const int QUICK_RUN = 180;
     /// <summary>A frame over this many budgets is a hitch (a load, a collection), not the steady cost.</summary>
     public const float HITCH_BUDGETS = 4f;
     /// <summary>Over budget means longer than this share of it (the frame limiter's own jitter stays inside).</summary>
-    public const float OVER_SHARE = 1.06f;
+    public const float OVER_SHARE = 1.03f;
     private const int MAX_BACKOFF = 8;
 
     private int _slow, _seen, _quick, _backoff = 1;

@@ -75,6 +75,8 @@ public static class CarModels
         {
             bool left = i % 2 == 0, front = i < 2;
             var wheel = Part(root, WheelNames[i], left ? meshes.WheelLeft : meshes.WheelRight, wheelMaterial);
+            // The body's shadow covers the wheels' under any sun above the roofs; they are the car's finest meshes.
+            wheel.CastShadows = false;
             wheel.Transform.LocalPosition = new Vector3(left ? -half : half, spec.WheelRadius, front ? -axle : axle);
             wheels[i] = wheel.Transform;
         }

@@ -63,7 +63,7 @@ public sealed class AdaptiveResolutionTests
     {
         var a = new AdaptiveResolution(0.6f);
         Run(a, BUDGET * (AdaptiveResolution.HITCH_BUDGETS + 1f), 100);
-        Run(a, BUDGET * 1.02f, 100);
+        Run(a, BUDGET * 1.01f, 100);
         Assert.Equal(1f, a.Scale);
     }
 }
