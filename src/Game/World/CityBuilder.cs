@@ -305,22 +305,31 @@ public sealed class CityBuilder
     {
         var rocks = Child(runtime, "Rocks", GameLayers.ROCK);
         rocks.Tag = ROCK_TAG;
-        var mb = new MeshBuilder();
         foreach (var rock in layout.Rocks)
-        {
-            CityMeshes.Rock(mb, rock);
             CityColliders.AddConvex(rocks, rock.Points.Select(p => p + rock.Position).ToArray());
+        // Rocks and ramps lie all over the city: merged by squares, so only the near ones are drawn and cast.
+        int piece = 0;
+        foreach (var cell in layout.Rocks.GroupBy(r => Cell(r.Position)))
+        {
+            var mb = new MeshBuilder();
+            foreach (var rock in cell)
+                CityMeshes.Rock(mb, rock);
+            var owner = piece++ == 0 ? rocks : new SceneObject(runtime, $"Rocks {cell.Key.X},{cell.Key.Z}", rocks) { Layer = rocks.Layer, Tag = ROCK_TAG };
+            AddRenderers(owner, mb, owner.Name, _ground, ROCK_CULL_DISTANCE);
         }
-        AddRenderers(rocks, mb, "Rocks", _ground, ROCK_CULL_DISTANCE);
 
         var ramps = Child(runtime, "Ramps", GameLayers.ROAD);
-        mb = new MeshBuilder();
         foreach (var ramp in layout.Ramps)
-        {
-            CityMeshes.Ramp(mb, ramp);
             CityColliders.AddConvex(ramps, ramp.Corners());
+        piece = 0;
+        foreach (var cell in layout.Ramps.GroupBy(r => Cell(r.Foot)))
+        {
+            var mb = new MeshBuilder();
+            foreach (var ramp in cell)
+                CityMeshes.Ramp(mb, ramp);
+            var owner = piece++ == 0 ? ramps : new SceneObject(runtime, $"Ramps {cell.Key.X},{cell.Key.Z}", ramps) { Layer = ramps.Layer };
+            AddRenderers(owner, mb, owner.Name, _ground, 0f);
         }
-        AddRenderers(ramps, mb, "Ramps", _ground, 0f);
 
         var waterfront = Child(runtime, "Guard Rail", GameLayers.PROPS);
         foreach (var barrier in layout.Barriers)
@@ -330,10 +339,10 @@ public sealed class CityBuilder
             CityColliders.AddBox(waterfront, (barrier.From + barrier.To) * 0.5f + new Vector3(0f, BARRIER_COLLIDER_HEIGHT * 0.5f, 0f), size);
         }
         // Drawn in short lengths, so the rail out of view is left out.
-        int piece = 0;
+        piece = 0;
         foreach (var length in layout.Barriers.SelectMany(b => CityMeshes.BarrierPieces(b, BARRIER_PIECE_LENGTH)))
         {
-            mb = new MeshBuilder();
+            var mb = new MeshBuilder();
             CityMeshes.Barrier(mb, length);
             var owner = piece == 0 ? waterfront : new SceneObject(runtime, $"Guard Rail {piece}", waterfront) { Layer = GameLayers.PROPS };
             AddRenderers(owner, mb, owner.Name, _ground, 0f);
@@ -344,14 +353,14 @@ public sealed class CityBuilder
 
         var b = layout.Bridge;
         var bridge = Child(runtime, "Footbridge", GameLayers.PROPS);
-        mb = new MeshBuilder();
-        CityMeshes.Bridge(mb, b);
+        var deck = new MeshBuilder();
+        CityMeshes.Bridge(deck, b);
         float deckTop = b.From.Y + b.DeckHeight;
         foreach (var end in new[] { b.From, b.To })
             CityColliders.AddBox(bridge, end + new Vector3(0f, (deckTop - end.Y) * 0.5f, 0f), new Vector3(b.TowerSize, deckTop - end.Y, b.TowerSize));
         var mid = (b.From + b.To) * 0.5f;
         CityColliders.AddBox(bridge, new Vector3(mid.X, deckTop - b.DeckThickness * 0.5f, mid.Z), new Vector3(Vector3.Distance(b.From, b.To), b.DeckThickness, b.Width));
-        AddRenderers(bridge, mb, "Footbridge", _ground, 0f);
+        AddRenderers(bridge, deck, "Footbridge", _ground, 0f);
     }
 
     /// <summary>The clock tower and fountain of each plaza, and the parked cars of each car park, with their colliders.</summary>

@@ -151,6 +151,35 @@ public sealed class CityBuilderTests(BuiltCity city) : IClassFixture<BuiltCity>
     }
 
     [Fact]
+    public void Nothing_that_casts_a_shadow_is_one_mesh_too_large_to_leave_the_view_or_the_shadow_squares()
+    {
+        // A single mesh along a whole side of the city (the edge wall, the river rail) is drawn and cast from
+        // wherever the camera is; pieces no wider than a lamp square are culled like the rest.
+        var casters = city.Objects.Select(o => o.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().Where(r => r.CastShadows).ToList();
+        Assert.NotEmpty(casters);
+        Assert.All(casters, r => Assert.True(r.WorldBounds().radius <= CityBuilder.LIGHT_CELL * 0.75f,
+            $"{r.Owner.Name} spans {r.WorldBounds().radius * 2f:0} m"));
+        Assert.Contains(city.Objects, o => o.Name.StartsWith(WorldEdge.WALL_NAME + " 0 Mesh 1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Each_group_of_parked_cars_hands_over_to_a_plain_stand_in_where_its_detail_stops()
+    {
+        var renderers = city.Objects.Where(o => o.Name.StartsWith("Parked Cars", StringComparison.Ordinal))
+            .Select(o => o.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().ToList();
+        var detailed = renderers.Where(r => r.MinDistance == 0f).ToList();
+        var plain = renderers.Where(r => r.MinDistance > 0f).ToList();
+        Assert.NotEmpty(detailed);
+        Assert.Equal(detailed.Count, plain.Count);
+        float near = GraphicsQualityTable.Current.PropDistance;
+        Assert.All(detailed, r => Assert.Equal(near, r.CullDistance));
+        Assert.All(plain, r => Assert.Equal(near, r.MinDistance));
+        Assert.All(plain, r => Assert.True(r.CullDistance > r.MinDistance));
+        // The stand-in is far cheaper: one box a car.
+        Assert.True(plain.Sum(r => r.Mesh!.TriangleCount) * 3 < detailed.Sum(r => r.Mesh!.TriangleCount));
+    }
+
+    [Fact]
     public void The_traffic_map_matches_the_lane_plan()
     {
         var map = city.Builder.Traffic;
