@@ -22,7 +22,7 @@ public sealed class LoadingController : Singleton<LoadingController>
     /// held: its first frames are slow (shaders built, code compiled, the map's picture drawn), and the
     /// player should not see them stutter.
     /// </summary>
-    public const float SETTLE_SECONDS = 1f;
+    public const float SETTLE_SECONDS = 0.5f;
 
     private LoadingView? _loadingView;
     private GameLoadingView? _gameLoadingView;
