@@ -28,7 +28,7 @@ public sealed record QualityLevel(
 /// <summary>
 /// The engine's quality levels 0..5. The game's LOW, MEDIUM and HIGH pick levels 1, 2 and 4. The costs
 /// that matter on a software renderer are pixels (render scale, anti-aliasing) and passes (shadows):
-/// level 1 draws the 3D view at 70% size without highlights, shadows or point lights; level 2 at 85% with
+/// level 1 draws the 3D view at 70% size without highlights, shadows or point lights; level 2 at 78% with
 /// highlights, soft sun shadows and point lights; level 4 at full size with the same but no multisampling
 /// (which costs more than the shadows there); level 5 adds 4x anti-aliasing and larger shadow maps.
 /// </summary>
@@ -38,7 +38,7 @@ public static class QualityLevels
     [
         new("Fastest", Msaa: 0, Fog: false, Shadows: false, ShadowMapSize: 0, TextureFilter.Point, DrawDistanceScale: 0.4f, SpecularHighlights: false, RenderScale: 0.6f),
         new("Fast", Msaa: 0, Fog: true, Shadows: false, ShadowMapSize: 0, TextureFilter.Trilinear, DrawDistanceScale: 0.55f, SpecularHighlights: false, RenderScale: 0.7f),
-        new("Simple", Msaa: 0, Fog: true, Shadows: true, ShadowMapSize: 1024, TextureFilter.Trilinear, DrawDistanceScale: 0.75f, SpecularHighlights: true, RenderScale: 0.85f, PointLights: true, ShadowFarInterval: 4),
+        new("Simple", Msaa: 0, Fog: true, Shadows: true, ShadowMapSize: 1024, TextureFilter.Trilinear, DrawDistanceScale: 0.75f, SpecularHighlights: true, RenderScale: 0.78f, PointLights: true, ShadowFarInterval: 4),
         new("Good", Msaa: 4, Fog: true, Shadows: true, ShadowMapSize: 1024, TextureFilter.Trilinear, DrawDistanceScale: 0.9f, SpecularHighlights: true, RenderScale: 1f, PointLights: true),
         new("Beautiful", Msaa: 0, Fog: true, Shadows: true, ShadowMapSize: 1024, TextureFilter.Trilinear, DrawDistanceScale: 1f, SpecularHighlights: true, RenderScale: 1f, PointLights: true, ShadowFarInterval: 4),
         new("Fantastic", Msaa: 4, Fog: true, Shadows: true, ShadowMapSize: 2048, TextureFilter.Trilinear, DrawDistanceScale: 1f, SpecularHighlights: true, RenderScale: 1f, PointLights: true),
