@@ -48,7 +48,8 @@ internal sealed class SceneRenderer : IDisposable
     private long _frame;
     /// <summary>Whether a target camera drew this frame: the wide shadow map then waits a frame, so the two do not pile up.</summary>
     private bool _targetsDrew;
-    private FramePhase? _countPhase;
+    /// <summary>The profile while the main camera's pass draws (the passes of target cameras are not timed).</summary>
+    private FrameProfile? _passProfile;
 
     /// <summary>
     /// Opaque meshes go nearest first: a software rasteriser then skips the shading of most hidden
@@ -192,7 +193,7 @@ internal sealed class SceneRenderer : IDisposable
         var sun = FindSun(settings);
 
         bool shadows = allowShadows && quality.Shadows && sun is { Shadows: true } && quality.ShadowMapSize > 0;
-        var profile = allowShadows ? Profile : null;
+        var profile = _passProfile = allowShadows ? Profile : null;
         if (shadows)
             _shadows.Render(this, settings, sun!, camera, quality.ShadowMapSize, quality.ShadowFarInterval, busy: _targetsDrew);
         profile?.End(FramePhase.Shadows);
@@ -213,14 +214,12 @@ internal sealed class SceneRenderer : IDisposable
         SetPassUniforms(settings, quality, sun, cameraPos, far, shadows, camera.UseFog, features);
         if (shadows)
             _shadows.Bind();
-        _countPhase = profile is null ? null : FramePhase.Opaque;
         for (int i = 0; i < _opaque.Count; i++)
         {
             Draw(_opaque[i], quality, opaque: true);
             if (FlushInterval > 0 && (i + 1) % FlushInterval == 0)
                 GlSync.Flush();
         }
-        _countPhase = profile is null ? null : FramePhase.Transparent;
         profile?.End(FramePhase.Opaque);
         if (camera.DrawSky)
             DrawSky(settings, quality, sun, view, projection, cameraPos);
@@ -236,7 +235,7 @@ internal sealed class SceneRenderer : IDisposable
         if (camera.IsMainView)
             _particles.Draw(settings.Particles, camera, view);
         profile?.End(FramePhase.Transparent);
-        _countPhase = null;
+        _passProfile = null;
         if (shadows)
             _shadows.Unbind();
         Rl.EndMode3D();
@@ -274,7 +273,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         _material.Shader = shader;
         _material.Maps[0].Texture = _white;
-        Profile?.Count(FramePhase.Shadows, gpu.Mesh.TriangleCount);
+        _passProfile?.Count(FramePhase.Shadows, gpu.Mesh.TriangleCount);
         Rl.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(renderer.Transform.WorldMatrix));
     }
 
@@ -407,8 +406,7 @@ internal sealed class SceneRenderer : IDisposable
         _material.Shader = program.Shader;
         _material.Maps[0].Color = ToRaylib(material.Color, opaque ? OPAQUE_ALPHA : null);
         _material.Maps[0].Texture = material.Texture is null ? _white : _resources.Texture(material.Texture, quality.Filter);
-        if (_countPhase is { } phase)
-            Profile?.Count(phase, gpu.Mesh.TriangleCount);
+        _passProfile?.Count(opaque ? FramePhase.Opaque : FramePhase.Transparent, gpu.Mesh.TriangleCount);
         Rl.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(item.Renderer.Transform.WorldMatrix));
     }
 

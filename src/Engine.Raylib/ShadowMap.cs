@@ -147,7 +147,9 @@ internal sealed class ShadowMap : IDisposable
     {
         _framesSinceFar++;
         int due = Math.Max(1, interval);
-        return (_framesSinceFar >= due && !(busy && _framesSinceFar == due && due > 1))
+        // A busy frame puts off a map that has just fallen due, once.
+        bool putOff = busy && due > 1 && _framesSinceFar == due;
+        return (_framesSinceFar >= due && !putOff)
             || _far.ViewProjection == default
             || Vector3.Distance(center, _farCenter) > COVERAGE * FAR_JUMP_SHARE
             || Vector3.Dot(lightDir, _farLightDir) < SUN_TURN_COSINE;

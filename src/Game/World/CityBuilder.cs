@@ -268,17 +268,7 @@ public sealed class CityBuilder
         obj.Tag = BUILDING_TAG;
         foreach (var b in area.Buildings)
             CityColliders.AddBox(obj, b.Footprint.Center(b.BaseY + b.Height * 0.5f), new Vector3(b.Footprint.Width, b.Height, b.Footprint.Depth));
-        var cells = area.Buildings.GroupBy(b => ((int)MathF.Floor(b.Footprint.Center().X / BUILDING_CELL), (int)MathF.Floor(b.Footprint.Center().Z / BUILDING_CELL)));
-        bool first = true;
-        foreach (var cell in cells)
-        {
-            var mb = new MeshBuilder();
-            foreach (var b in cell)
-                BuildingMeshes.Building(mb, b, area.Buildings);
-            var owner = first ? obj : new SceneObject(runtime, $"{obj.Name} cell {cell.Key.Item1},{cell.Key.Item2}", obj) { Layer = obj.Layer, Tag = obj.Tag };
-            AddRenderers(owner, mb, owner.Name, _buildings, 0f);
-            first = false;
-        }
+        AddByCell(obj, area.Buildings, b => b.Footprint.Center(), (mb, b) => BuildingMeshes.Building(mb, b, area.Buildings), _buildings, 0f);
     }
 
     private void BuildTrees(Runtime runtime, Area area)
@@ -289,16 +279,7 @@ public sealed class CityBuilder
         foreach (var t in area.Trees)
             CityColliders.AddBox(obj, t.Position + new Vector3(0f, TRUNK_COLLIDER_HEIGHT * 0.5f, 0f), new Vector3(TRUNK_COLLIDER_WIDTH, TRUNK_COLLIDER_HEIGHT, TRUNK_COLLIDER_WIDTH));
         // By squares, as the buildings: the near shadow map and the view then take only the trees close by.
-        bool first = true;
-        foreach (var cell in area.Trees.GroupBy(t => ((int)MathF.Floor(t.Position.X / BUILDING_CELL), (int)MathF.Floor(t.Position.Z / BUILDING_CELL))))
-        {
-            var mb = new MeshBuilder();
-            foreach (var t in cell)
-                CityMeshes.Tree(mb, t);
-            var owner = first ? obj : new SceneObject(runtime, $"{obj.Name} cell {cell.Key.Item1},{cell.Key.Item2}", obj) { Layer = obj.Layer };
-            AddRenderers(owner, mb, owner.Name, _foliage, TREE_CULL_DISTANCE);
-            first = false;
-        }
+        AddByCell(obj, area.Trees, t => t.Position, CityMeshes.Tree, _foliage, TREE_CULL_DISTANCE);
     }
 
     private void BuildLandmarks(Runtime runtime, CityLayout layout)
@@ -308,28 +289,12 @@ public sealed class CityBuilder
         foreach (var rock in layout.Rocks)
             CityColliders.AddConvex(rocks, rock.Points.Select(p => p + rock.Position).ToArray());
         // Rocks and ramps lie all over the city: merged by squares, so only the near ones are drawn and cast.
-        int piece = 0;
-        foreach (var cell in layout.Rocks.GroupBy(r => Cell(r.Position)))
-        {
-            var mb = new MeshBuilder();
-            foreach (var rock in cell)
-                CityMeshes.Rock(mb, rock);
-            var owner = piece++ == 0 ? rocks : new SceneObject(runtime, $"Rocks {cell.Key.X},{cell.Key.Z}", rocks) { Layer = rocks.Layer, Tag = ROCK_TAG };
-            AddRenderers(owner, mb, owner.Name, _ground, ROCK_CULL_DISTANCE);
-        }
+        AddByCell(rocks, layout.Rocks, r => r.Position, CityMeshes.Rock, _ground, ROCK_CULL_DISTANCE);
 
         var ramps = Child(runtime, "Ramps", GameLayers.ROAD);
         foreach (var ramp in layout.Ramps)
             CityColliders.AddConvex(ramps, ramp.Corners());
-        piece = 0;
-        foreach (var cell in layout.Ramps.GroupBy(r => Cell(r.Foot)))
-        {
-            var mb = new MeshBuilder();
-            foreach (var ramp in cell)
-                CityMeshes.Ramp(mb, ramp);
-            var owner = piece++ == 0 ? ramps : new SceneObject(runtime, $"Ramps {cell.Key.X},{cell.Key.Z}", ramps) { Layer = ramps.Layer };
-            AddRenderers(owner, mb, owner.Name, _ground, 0f);
-        }
+        AddByCell(ramps, layout.Ramps, r => r.Foot, CityMeshes.Ramp, _ground, 0f);
 
         var waterfront = Child(runtime, "Guard Rail", GameLayers.PROPS);
         foreach (var barrier in layout.Barriers)
@@ -339,7 +304,7 @@ public sealed class CityBuilder
             CityColliders.AddBox(waterfront, (barrier.From + barrier.To) * 0.5f + new Vector3(0f, BARRIER_COLLIDER_HEIGHT * 0.5f, 0f), size);
         }
         // Drawn in short lengths, so the rail out of view is left out.
-        piece = 0;
+        int piece = 0;
         foreach (var length in layout.Barriers.SelectMany(b => CityMeshes.BarrierPieces(b, BARRIER_PIECE_LENGTH)))
         {
             var mb = new MeshBuilder();
@@ -595,6 +560,24 @@ public sealed class CityBuilder
 
     /// <summary>The square of <paramref name="side"/> metres (<see cref="BUILDING_CELL"/> unless given) a point falls in.</summary>
     private static (int X, int Z) Cell(Vector3 p, float side = BUILDING_CELL) => ((int)MathF.Floor(p.X / side), (int)MathF.Floor(p.Z / side));
+
+    /// <summary>
+    /// Merges <paramref name="items"/> by squares of the city into renderers: the first square draws on
+    /// <paramref name="parent"/> itself, each other on a child named after its square.
+    /// </summary>
+    private void AddByCell<T>(SceneObject parent, IEnumerable<T> items, Func<T, Vector3> at, Action<MeshBuilder, T> add, Material material, float cullDistance)
+    {
+        bool first = true;
+        foreach (var cell in items.GroupBy(i => Cell(at(i))))
+        {
+            var mb = new MeshBuilder();
+            foreach (var item in cell)
+                add(mb, item);
+            var owner = first ? parent : new SceneObject(parent.Runtime, $"{parent.Name} cell {cell.Key.X},{cell.Key.Z}", parent) { Layer = parent.Layer, Tag = parent.Tag };
+            AddRenderers(owner, mb, owner.Name, material, cullDistance);
+            first = false;
+        }
+    }
 
     private void AddRenderers(SceneObject owner, MeshBuilder mb, string name, Material material, float cullDistance, bool castShadows = true, float minDistance = 0f)
     {
