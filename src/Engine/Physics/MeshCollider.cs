@@ -82,7 +82,9 @@ public sealed class MeshCollider : Collider
         for (int i = 0; i < vertices.Length; i++)
             vertices[i] = Vector3.Transform(_vertices[i], toBody).ToJ();
         var mesh = new TriangleMesh(vertices, _indices, true);
-        _prepared = [.. TriangleShape.CreateAllShapes(mesh)];
+        _prepared = new List<TriangleShape>(mesh.Indices.Length);
+        for (int i = 0; i < mesh.Indices.Length; i++)
+            _prepared.Add(new SeamlessTriangle(mesh, i));
         _preparedFor = toBody;
     }
 

@@ -113,8 +113,36 @@ public sealed partial class AICarHandler
         _planning = StartRoutine(GeneratePath(SelfVehicleData.LastTargetPosition));
     }
 
-    /// <summary>Plans a route to <paramref name="Destination"/>, waiting a frame after each split point, probe and waypoint; publishes it when done.</summary>
+    /// <summary>
+    /// Plans a route to <paramref name="Destination"/>, waiting a frame after each split point, probe and
+    /// waypoint; publishes it when done and plans again from where the car has got to. A plan that finds no
+    /// way is tried again after the hit's pause.
+    /// </summary>
     public IEnumerator<object?> GeneratePath(Vector3 Destination)
+    {
+        var waypoints = new List<Vector3>();
+        foreach (var step in PlanRoute(Destination, waypoints))
+            yield return step;
+        // A plan without a point would leave the follower nothing to steer at: keep the previous one.
+        if (waypoints.Count > 0)
+        {
+            PathData.GeneratedPath = waypoints;
+            PathData.HasPathGenerated = true;
+            // A fresh plan is a fresh chance: an old failure no longer sends the car back to its lane.
+            PathData.HasReachedDestination = false;
+            PathData.CurPathId = 0;
+            PathData.Path = null;
+        }
+        _planning = null;
+        if (SelfVehicleData is not { IsOnRoad: false } || IsDestroyed || VehicleHealth <= FIRE_HEALTH)
+            yield break;
+        if (waypoints.Count > 0)
+            GenerateRejoinPath();
+        else
+            _rejoinDelay = StartRoutine(InitialRejoinPathDelay());
+    }
+
+    private IEnumerable<object?> PlanRoute(Vector3 destination, List<Vector3> waypoints)
     {
         var manager = TrafficLaneManager.Instance;
         var nav = manager?.Navigation;
@@ -126,7 +154,7 @@ public sealed partial class AICarHandler
             || !nav.SamplePosition(startGround.Point, out var startSample, START_SAMPLE_RADIUS))
             yield break;
         yield return null;
-        if (!physics.Raycast(Destination + Vector3.UnitY * START_PROBE_LIFT, -Vector3.UnitY, START_PROBE_DEPTH, out var endGround, defaultMask)
+        if (!physics.Raycast(destination + Vector3.UnitY * START_PROBE_LIFT, -Vector3.UnitY, START_PROBE_DEPTH, out var endGround, defaultMask)
             || !nav.SamplePosition(endGround.Point, out var endSample, START_SAMPLE_RADIUS))
             yield break;
         yield return null;
@@ -139,7 +167,6 @@ public sealed partial class AICarHandler
         foreach (var _ in SplitRoute(route.Corners, splits, nav, manager.RoadLayer))
             yield return null;
 
-        var waypoints = new List<Vector3>();
         foreach (var q in splits)
         {
             foreach (var _ in PlaceBesideRoad(q, waypoints, nav, defaultMask))
@@ -147,24 +174,10 @@ public sealed partial class AICarHandler
             yield return null;
         }
 
-        if (physics.Raycast(Destination + Vector3.UnitY * FINAL_PROBE_LIFT, -Vector3.UnitY, SPLIT_PROBE_DEPTH, out var final, defaultMask))
+        if (physics.Raycast(destination + Vector3.UnitY * FINAL_PROBE_LIFT, -Vector3.UnitY, SPLIT_PROBE_DEPTH, out var final, defaultMask))
             waypoints.Add(final.Point);
         else
             Runtime.Log.Error(FINAL_POINT_ERROR);
-
-        // A plan without a point would leave the follower nothing to steer at: keep the previous one.
-        if (waypoints.Count > 0)
-        {
-            PathData.GeneratedPath = waypoints;
-            PathData.HasPathGenerated = true;
-            // A fresh plan is a fresh chance: an old failure no longer sends the car back to its lane.
-            PathData.HasReachedDestination = false;
-            PathData.CurPathId = 0;
-            PathData.Path = null;
-        }
-        _planning = null;
-        if (SelfVehicleData is { IsOnRoad: false } && !IsDestroyed && VehicleHealth > FIRE_HEALTH)
-            GenerateRejoinPath();
     }
 
     /// <summary>
@@ -261,7 +274,12 @@ public sealed partial class AICarHandler
     {
         var data = PathData;
         if (!data.HasPathGenerated)
+        {
+            // A car that finds no way back (no ground under a probe, no way across the mesh) gives up as a wedged one does.
+            if (SelfVehicleData is { } lost && HasGivenUp(lost.LastTargetPosition))
+                ReturnToLane();
             return;
+        }
         if (!data.HasReachedDestination && SelfVehicleData is { } record)
             data.HasReachedDestination = IsBackAtLane(record.LastTargetPosition) || HasGivenUp(record.LastTargetPosition);
         if (data.HasReachedDestination)
@@ -554,6 +572,8 @@ public sealed partial class AICarHandler
         Rejoins++;
         _planning?.Stop();
         _planning = null;
+        _rejoinDelay?.Stop();
+        _rejoinDelay = null;
     }
 
     private static void SetStiffness(Engine.Vehicles.WheelCollider w, AICarVehicleConfig c)

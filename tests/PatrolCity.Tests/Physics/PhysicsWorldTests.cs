@@ -372,6 +372,29 @@ public sealed class PhysicsWorldTests
         Assert.False(fromBelow);
     }
 
+    /// <summary>Two road pieces meeting along z = 287.5, as the city's do; each is a quad of two triangles.</summary>
+    [Theory]
+    [InlineData(-285.75f, 287.5f)] // on the seam between the pieces
+    [InlineData(-285.7f, 287.5f)]
+    [InlineData(-290f, 287.5f)] // at a corner four triangles share
+    [InlineData(-281.25f, 283.75f)] // on a quad's diagonal
+    [InlineData(-283.4f, 291.1f)]
+    public void A_ray_down_a_seam_between_mesh_triangles_hits_the_mesh(float x, float z)
+    {
+        using var host = PhysicsScenes.NewHost();
+        var builder = new PatrolCity.Engine.Rendering.MeshBuilder();
+        foreach (var (near, far) in new[] { (280f, 287.5f), (287.5f, 295f) })
+            builder.AddQuad(new Vector3(-290f, 0f, far), new Vector3(-280f, 0f, far), new Vector3(-280f, 0f, near), new Vector3(-290f, 0f, near), PatrolCity.Engine.Rendering.Color.White);
+        var collider = new SceneObject("Roads").AddComponent<MeshCollider>();
+        collider.Mesh = builder.Build("Roads");
+        var physics = host.Runtime.Physics;
+
+        Assert.True(physics.Raycast(new Vector3(x, 5f, z), -Vector3.UnitY, 100f, out var hit), "the ray fell through");
+        Assert.Equal(5f, hit.Distance, 4);
+        Assert.Equal(1f, hit.Normal.Y, 4);
+        Assert.False(physics.Raycast(new Vector3(x, -5f, z), Vector3.UnitY, 100f, out _), "a back face was hit");
+    }
+
     [Fact]
     public void A_convex_hull_is_hit_by_rays_and_rests_on_the_ground()
     {

@@ -247,6 +247,25 @@ public sealed class CarHandlerTests : IDisposable
     }
 
     [Fact]
+    public void A_knocked_off_car_that_finds_no_way_back_tries_again_and_takes_its_lane_back_after_twenty_seconds()
+    {
+        _f.Manager.TrafficActionWhenHit = TrafficLaneManager.ActionWhenHit.SmartAIDynamicallyRejoin;
+        var (_, car, handler) = Car();
+        var navigation = _f.Manager.Navigation;
+        // Without a navigation mesh every plan fails at its first step.
+        _f.Manager.Navigation = null;
+        PlayerHit(handler, 12f);
+        _f.Seconds(AICarHandler.REJOIN_DELAY_SECONDS + 0.5f);
+        Assert.False(car.IsOnRoad);
+        Assert.True(handler.IsWaitingToRejoin, "a failed plan is not tried again");
+        _f.Host.RunUntil("the car takes its lane back", () => car.IsOnRoad, (int)(60 * (AICarHandler.GIVE_UP_SECONDS + 2f)));
+        Assert.True(car.VehicleRigidbody!.IsKinematic);
+        Assert.Equal(1, handler.Rejoins);
+        Assert.False(handler.IsWaitingToRejoin || handler.IsPlanningRejoin, "a car back on its lane still plans a way back");
+        _f.Manager.Navigation = navigation;
+    }
+
+    [Fact]
     public void A_knocked_off_car_plans_a_route_back_drives_there_and_rejoins_its_lane()
     {
         _f.Manager.TrafficActionWhenHit = TrafficLaneManager.ActionWhenHit.SmartAIDynamicallyRejoin;

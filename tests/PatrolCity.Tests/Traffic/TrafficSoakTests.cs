@@ -66,7 +66,7 @@ public sealed class TrafficSoakTests(ITestOutputHelper output)
         hits = manager.CarObjects.Count(c => c.CarHandler!.VehicleHealth < 1f || c.CarHandler.Rejoins > 0);
         int rejoins = manager.CarObjects.Sum(c => c.CarHandler!.Rejoins);
         output.WriteLine($"rams {rams}, damaged or rejoined cars {hits}, drives back {rejoins}, horns {manager.HornsSounded}, lane changes {manager.LaneChanges}");
-        output.WriteLine($"worst stuck {watch.WorstStuck:F0} s (car {watch.WorstCar}), traffic objects {baselineObjects} -> worst {worstObjects}, routines {baselineRoutines} -> {runtime.Routines.Count}");
+        output.WriteLine($"worst stuck {watch.WorstStuck:F0} s (car {watch.WorstCar}, {watch.WorstWhere}), traffic objects {baselineObjects} -> worst {worstObjects}, routines {baselineRoutines} -> {runtime.Routines.Count}");
 
         Assert.Equal(30, manager.CarObjects.Count);
         Assert.True(rams >= 10, $"the driver rammed only {rams} cars");
