@@ -1,3 +1,4 @@
+using EngineMesh = PatrolCity.Engine.Rendering.Mesh;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using PatrolCity.Engine.Core;
@@ -265,10 +266,10 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
     }
 
-    /// <summary>Draws a mesh with a program-less material (the shadow pass), at a world matrix.</summary>
-    internal unsafe void DrawRaw(RlShader shader, MeshRenderer renderer)
+    /// <summary>Draws <paramref name="mesh"/> with a program-less material (the shadow pass), at the renderer's world matrix.</summary>
+    internal unsafe void DrawRaw(RlShader shader, MeshRenderer renderer, EngineMesh mesh)
     {
-        var gpu = renderer.Mesh is null ? null : _resources.Mesh(renderer.Mesh);
+        var gpu = _resources.Mesh(mesh);
         if (gpu is null)
             return;
         _material.Shader = shader;

@@ -120,11 +120,14 @@ internal sealed class ShadowMap : IDisposable
         // Both faces write depth so open shapes (crowns, single quads) cast; the normal offset handles acne.
         Rlgl.DisableBackfaceCulling();
         float half = cascade.Coverage * 0.5f;
+        bool wide = cascade == _far;
         var renderers = settings.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.CastShadows || r.Mesh is null || r.Material is null || !r.IsActiveAndEnabled || r.Material.Transparent)
+                continue;
+            if (wide && !r.CastsFarShadows)
                 continue;
             var (c, radius) = r.WorldBounds();
             // What the camera does not draw (small props, trees beyond their distance) casts nothing either.
@@ -134,7 +137,7 @@ internal sealed class ShadowMap : IDisposable
             var local = Vector3.Transform(c, view);
             if (MathF.Abs(local.X) > half + radius || MathF.Abs(local.Y) > half + radius)
                 continue;
-            renderer.DrawRaw(_depthShader, r);
+            renderer.DrawRaw(_depthShader, r, wide ? r.FarShadowMesh ?? r.Mesh : r.Mesh);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();

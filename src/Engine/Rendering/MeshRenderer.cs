@@ -16,6 +16,13 @@ public sealed class MeshRenderer : Component
     /// detailed mesh whose <see cref="CullDistance"/> is the same; 0 means always drawn.
     /// </summary>
     public float MinDistance { get; set; }
+    /// <summary>
+    /// A plainer mesh that the wide shadow map, whose texels are larger than this mesh's detail, draws in
+    /// this one's place; null draws <see cref="Mesh"/>.
+    /// </summary>
+    public Mesh? FarShadowMesh { get; set; }
+    /// <summary>False keeps this out of the wide shadow map: thin things whose shadow there is under a texel.</summary>
+    public bool CastsFarShadows { get; set; } = true;
 
     protected internal override void OnEnable() => Runtime.Rendering.AddRenderer(this);
     protected internal override void OnDisable() => Runtime.Rendering.RemoveRenderer(this);

@@ -35,6 +35,16 @@ public static class BuildingMeshes
     /// <summary>What a building's walls look like.</summary>
     private readonly record struct Style(int Windows, int Ground, bool Shops);
 
+    /// <summary>
+    /// The building as one box for the wide shadow map, whose texels are larger than its sills, signs and
+    /// roof boxes: the walls' height, with half of a pitched roof's rise.
+    /// </summary>
+    public static void ShadowBlock(MeshBuilder mb, BuildingPlan b)
+    {
+        float height = b.WallHeight + (b.Height - b.WallHeight) * 0.5f;
+        mb.AddBox(b.Footprint.Center(b.BaseY + height * 0.5f), new Vector3(b.Footprint.Width, height, b.Footprint.Depth), Color.White, bottom: false);
+    }
+
     /// <summary>A building; walls built against <paramref name="neighbours"/> stay blank where the neighbour stands.</summary>
     public static void Building(MeshBuilder mb, BuildingPlan b, IReadOnlyList<BuildingPlan>? neighbours = null)
     {

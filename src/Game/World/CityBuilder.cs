@@ -253,7 +253,9 @@ public sealed class CityBuilder
                     PropMeshes.LampLens(lenses, light);
                 }
                 var owner = new SceneObject(runtime, $"{props.Name} cell {cell.Key.X},{cell.Key.Z}", props) { Layer = GameLayers.PROPS };
-                AddRenderers(owner, poles, owner.Name, _ground, distance);
+                // A post is thinner than a texel of the wide shadow map: it casts only into the near one.
+                foreach (var r in AddRenderers(owner, poles, owner.Name, _ground, distance))
+                    r.CastsFarShadows = false;
                 string lensName = $"Lamp Lenses {area.Name} cell {cell.Key.X},{cell.Key.Z}";
                 AddRenderers(new SceneObject(runtime, lensName, owner) { Layer = GameLayers.PROPS }, lenses, lensName, _lampGlow, distance, castShadows: false);
             }
@@ -268,7 +270,8 @@ public sealed class CityBuilder
         obj.Tag = BUILDING_TAG;
         foreach (var b in area.Buildings)
             CityColliders.AddBox(obj, b.Footprint.Center(b.BaseY + b.Height * 0.5f), new Vector3(b.Footprint.Width, b.Height, b.Footprint.Depth));
-        AddByCell(obj, area.Buildings, b => b.Footprint.Center(), (mb, b) => BuildingMeshes.Building(mb, b, area.Buildings), _buildings, 0f);
+        AddByCell(obj, area.Buildings, b => b.Footprint.Center(), (mb, b) => BuildingMeshes.Building(mb, b, area.Buildings), _buildings, 0f,
+            farShadow: BuildingMeshes.ShadowBlock);
     }
 
     private void BuildTrees(Runtime runtime, Area area)
@@ -565,7 +568,12 @@ public sealed class CityBuilder
     /// Merges <paramref name="items"/> by squares of the city into renderers: the first square draws on
     /// <paramref name="parent"/> itself, each other on a child named after its square.
     /// </summary>
-    private void AddByCell<T>(SceneObject parent, IEnumerable<T> items, Func<T, Vector3> at, Action<MeshBuilder, T> add, Material material, float cullDistance)
+    /// <remarks>
+    /// With <paramref name="farShadow"/>, each square also gets a plainer mesh of its items for the wide
+    /// shadow map (where the square's mesh came in one piece).
+    /// </remarks>
+    private void AddByCell<T>(SceneObject parent, IEnumerable<T> items, Func<T, Vector3> at, Action<MeshBuilder, T> add, Material material, float cullDistance,
+        Action<MeshBuilder, T>? farShadow = null)
     {
         bool first = true;
         foreach (var cell in items.GroupBy(i => Cell(at(i))))
@@ -574,14 +582,22 @@ public sealed class CityBuilder
             foreach (var item in cell)
                 add(mb, item);
             var owner = first ? parent : new SceneObject(parent.Runtime, $"{parent.Name} cell {cell.Key.X},{cell.Key.Z}", parent) { Layer = parent.Layer, Tag = parent.Tag };
-            AddRenderers(owner, mb, owner.Name, material, cullDistance);
+            var renderers = AddRenderers(owner, mb, owner.Name, material, cullDistance);
+            if (farShadow is not null && renderers.Count == 1)
+            {
+                var plain = new MeshBuilder();
+                foreach (var item in cell)
+                    farShadow(plain, item);
+                renderers[0].FarShadowMesh = plain.Build($"{owner.Name} far shadow");
+            }
             first = false;
         }
     }
 
-    private void AddRenderers(SceneObject owner, MeshBuilder mb, string name, Material material, float cullDistance, bool castShadows = true, float minDistance = 0f)
+    private List<MeshRenderer> AddRenderers(SceneObject owner, MeshBuilder mb, string name, Material material, float cullDistance, bool castShadows = true, float minDistance = 0f)
     {
         var meshes = mb.BuildChunks(name);
+        var added = new List<MeshRenderer>(meshes.Count);
         for (int i = 0; i < meshes.Count; i++)
         {
             var target = i == 0 ? owner : new SceneObject(owner.Runtime, $"{name} part {i}", owner) { Layer = owner.Layer, Tag = owner.Tag };
@@ -592,7 +608,9 @@ public sealed class CityBuilder
             r.MinDistance = minDistance;
             r.CastShadows = castShadows;
             _renderers.Add(r);
+            added.Add(r);
         }
+        return added;
     }
 
     /// <summary>What of the layout falls in each area (by the position of each piece's centre).</summary>

@@ -110,13 +110,25 @@ public static class PropMeshes
         }
     }
 
-    /// <summary>The three lamps of each housing, red at the top; <paramref name="state"/> picks which of them this call adds.</summary>
+    /// <summary>
+    /// The three lamps of each housing, red at the top; <paramref name="state"/> picks which of them this call
+    /// adds. A lamp is one face towards the traffic: the housing hides it from every other side, and a
+    /// lamp is drawn across the whole city, so its sides would cost more than all the rest of it.
+    /// </summary>
     public static void SignalLamps(MeshBuilder mb, TrafficLightPlan t, SignalState state)
     {
         var f = t.Facing;
         float dy = state switch { SignalState.Red => 0.32f, SignalState.Amber => 0f, _ => -0.32f };
         foreach (var head in Heads(t))
-            Box(mb, head + new Vector3(0f, dy, 0f) + f * 0.16f, f, new Vector3(0.22f, 0.22f, 0.03f), Color.White);
+            Face(mb, head + new Vector3(0f, dy, 0f) + f * 0.175f, f, 0.22f, Color.White);
+    }
+
+    /// <summary>A square of side <paramref name="size"/> facing along the level direction <paramref name="z"/>.</summary>
+    private static void Face(MeshBuilder mb, Vector3 center, Vector3 z, float size, Color color)
+    {
+        var x = Vector3.Cross(Vector3.UnitY, z) * (size * 0.5f);
+        var y = new Vector3(0f, size * 0.5f, 0f);
+        mb.AddQuad(center - x - y, center + x - y, center + x + y, center - x + y, color);
     }
 
     /// <summary>One housing over the lanes at the arm's end and one on the pole at eye height.</summary>

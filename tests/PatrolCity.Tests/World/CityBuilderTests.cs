@@ -163,6 +163,30 @@ public sealed class CityBuilderTests(BuiltCity city) : IClassFixture<BuiltCity>
     }
 
     [Fact]
+    public void The_wide_shadow_map_gets_each_building_square_as_plain_blocks_and_no_lamp_posts()
+    {
+        var renderers = city.Objects.Select(o => o.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().ToList();
+        var buildings = renderers.Where(r => r.Owner.Name.StartsWith("Buildings", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(buildings);
+        Assert.All(buildings, r =>
+        {
+            var plain = r.FarShadowMesh;
+            Assert.NotNull(plain);
+            Assert.True(plain.Indices.Length <= r.Mesh!.Indices.Length, $"{r.Owner.Name}: {plain.Indices.Length / 3} of {r.Mesh.Indices.Length / 3} triangles");
+            // The blocks stand where the detailed buildings do.
+            var slack = new Vector3(0.01f);
+            Assert.True(Vector3.Min(plain.BoundsMin, r.Mesh.BoundsMin - slack) == r.Mesh.BoundsMin - slack
+                && Vector3.Max(plain.BoundsMax, r.Mesh.BoundsMax + slack) == r.Mesh.BoundsMax + slack, r.Owner.Name);
+        });
+        // Houses are plain already; the towers and mid-rise blocks are where the detail goes.
+        Assert.True(buildings.Sum(r => r.FarShadowMesh!.Indices.Length) * 5 <= buildings.Sum(r => r.Mesh!.Indices.Length));
+        var posts = renderers.Where(r => r.Owner.Name.StartsWith("Street Lights", StringComparison.Ordinal) && r.CastShadows).ToList();
+        Assert.NotEmpty(posts);
+        Assert.All(posts, r => Assert.False(r.CastsFarShadows, r.Owner.Name));
+        Assert.All(renderers.Where(r => r.Owner.Name.StartsWith("Trees", StringComparison.Ordinal)), r => Assert.True(r.CastsFarShadows && r.FarShadowMesh is null));
+    }
+
+    [Fact]
     public void Each_group_of_parked_cars_hands_over_to_a_plain_stand_in_where_its_detail_stops()
     {
         var renderers = city.Objects.Where(o => o.Name.StartsWith("Parked Cars", StringComparison.Ordinal))
