@@ -1,3 +1,4 @@
+using EngineMesh = PatrolCity.Engine.Rendering.Mesh;
 using System.Numerics;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Rendering;
@@ -125,9 +126,7 @@ internal sealed class ShadowMap : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.CastShadows || r.Mesh is null || r.Material is null || !r.IsActiveAndEnabled || r.Material.Transparent)
-                continue;
-            if (wide && !r.CastsFarShadows)
+            if (CasterMesh(r, wide) is not { } mesh)
                 continue;
             var (c, radius) = r.WorldBounds();
             // What the camera does not draw (small props, trees beyond their distance) casts nothing either.
@@ -137,12 +136,20 @@ internal sealed class ShadowMap : IDisposable
             var local = Vector3.Transform(c, view);
             if (MathF.Abs(local.X) > half + radius || MathF.Abs(local.Y) > half + radius)
                 continue;
-            renderer.DrawRaw(_depthShader, r, wide ? r.FarShadowMesh ?? r.Mesh : r.Mesh);
+            renderer.DrawRaw(_depthShader, r, mesh);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rl.EndMode3D();
         Rl.EndTextureMode();
+    }
+
+    /// <summary>What <paramref name="r"/> casts into the near map or the <paramref name="wide"/> one (its plain stand-in there, if it has one); null for nothing.</summary>
+    internal static EngineMesh? CasterMesh(MeshRenderer r, bool wide)
+    {
+        if (!r.CastShadows || r.Mesh is null || r.Material is null || !r.IsActiveAndEnabled || r.Material.Transparent || (wide && !r.CastsFarShadows))
+            return null;
+        return wide ? r.FarShadowMesh ?? r.Mesh : r.Mesh;
     }
 
     /// <summary>Whether the wide map must be redrawn this frame; between redraws it keeps the view it was drawn with.</summary>

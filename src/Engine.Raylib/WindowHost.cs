@@ -31,13 +31,13 @@ public sealed class WindowHost
     public const string GAMEPAD_MAPPINGS_FILE = "gamecontrollerdb.txt";
     private const long MAX_MAPPINGS_BYTES = 4 * 1024 * 1024;
 
-    /// <summary>Names that mark a software OpenGL renderer (Mesa's llvmpipe and softpipe, SwiftShader).</summary>
     /// <summary>Lowest factor on the render scale that adapting goes to, on a software renderer and on a GPU.</summary>
     private const float SOFTWARE_MIN_SCALE = 0.55f;
     private const float GPU_MIN_SCALE = 0.8f;
     private const int ADAPTIVE_FALLBACK_FPS = 60;
     /// <summary>Opaque draws between flushes on a software renderer, so its threads draw while the rest is recorded.</summary>
     private const int SOFTWARE_FLUSH_DRAWS = 40;
+    /// <summary>Names that mark a software OpenGL renderer (Mesa's llvmpipe and softpipe, SwiftShader).</summary>
     private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swiftshader", "swrast"];
 
     [ThreadStatic] private static WindowHost? _active;

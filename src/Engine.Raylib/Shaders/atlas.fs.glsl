@@ -13,13 +13,7 @@ const float VARIANT_TILES = 32.0;
 // Keeps filtering inside a tile: the outermost texels of each tile are never sampled.
 const float TILE_INSET = 0.012;
 
-// A hash from arithmetic alone (no sine, which is slow in software).
-float cellHash(vec2 p)
-{
-    vec3 p3 = fract(vec3(p.xyx) * 0.1031);
-    p3 += dot(p3, p3.yzx + 33.33);
-    return fract((p3.x + p3.y) * p3.z);
-}
+#include "hash.glsl"
 
 void main()
 {
@@ -28,7 +22,7 @@ void main()
     float index = floor(fragColor.a * 255.0 + 0.5);
     if (index < VARIANT_TILES)
     {
-        float h = cellHash(cell);
+        float h = hash(cell);
         index += h < 0.55 ? 0.0 : h < 0.75 ? 1.0 : h < 0.9 ? 2.0 : 3.0;
     }
     vec2 tile = vec2(mod(index, GRID), floor(index / GRID));

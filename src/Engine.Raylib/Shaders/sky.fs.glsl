@@ -16,13 +16,7 @@ out vec4 finalColor;
 
 #include "haze.glsl"
 
-// A hash from arithmetic alone (no sine, which is slow in software).
-float hash(vec2 p)
-{
-    vec3 p3 = fract(vec3(p.xyx) * 0.1031);
-    p3 += dot(p3, p3.yzx + 33.33);
-    return fract((p3.x + p3.y) * p3.z);
-}
+#include "hash.glsl"
 
 float noise(vec2 p)
 {

@@ -364,9 +364,9 @@ public sealed class CityBuilder
                 // In groups, so what is out of view is not drawn; beyond the prop distance each group's
                 // plain stand-in takes over, up to twice that distance (deep in the haze by then).
                 float near = GraphicsQualityTable.Current.PropDistance;
-                foreach (var group in cars.GroupBy(c => ((int)MathF.Floor(c.Foot.X / PARKED_CAR_GROUP), (int)MathF.Floor(c.Foot.Z / PARKED_CAR_GROUP))))
+                foreach (var group in cars.GroupBy(c => Cell(c.Foot, PARKED_CAR_GROUP)))
                 {
-                    var owner = new SceneObject(runtime, $"{park.Name} group {group.Key.Item1},{group.Key.Item2}", park) { Layer = GameLayers.PROPS };
+                    var owner = new SceneObject(runtime, $"{park.Name} group {group.Key.X},{group.Key.Z}", park) { Layer = GameLayers.PROPS };
                     var detailed = new MeshBuilder();
                     var plain = new MeshBuilder();
                     foreach (var car in group)

@@ -168,7 +168,6 @@ public static class CityMeshes
     public static void OuterGround(MeshBuilder mb, GroundRect r, float hash) =>
         Flat(mb, r, CityGenerator.ROAD_Y + CityGenerator.KERB_HEIGHT, Grass * (0.95f + 0.08f * hash));
 
-    /// <summary>A guard rail run: posts and a rail.</summary>
     /// <summary>The barrier cut into lengths of about <paramref name="pieceLength"/>, end to end.</summary>
     public static IEnumerable<BarrierPlan> BarrierPieces(BarrierPlan barrier, float pieceLength)
     {
@@ -178,6 +177,7 @@ public static class CityMeshes
             yield return new BarrierPlan(barrier.From + along * (i / (float)pieces), barrier.From + along * ((i + 1) / (float)pieces));
     }
 
+    /// <summary>A guard rail run: posts and a rail.</summary>
     public static void Barrier(MeshBuilder mb, BarrierPlan barrier)
     {
         const float POST_SPACING = 3f, RAIL_Y = 0.6f;

@@ -90,6 +90,39 @@ public sealed class StreetPropTests
         }
     }
 
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(0f, -1f)]
+    [InlineData(-1f, 0f)]
+    public void Each_signal_lamp_is_one_face_turned_to_the_traffic_in_front_of_its_housing(float x, float z)
+    {
+        var facing = new Vector3(x, 0f, z);
+        var light = new TrafficLightPlan(0, new Vector3(10f, 0.15f, -20f), facing, EastWest: x != 0f, ArmReach: 6f);
+        foreach (var state in Enum.GetValues<SignalState>())
+        {
+            var mb = new PatrolCity.Engine.Rendering.MeshBuilder();
+            PropMeshes.SignalLamps(mb, light, state);
+            var mesh = mb.Build("Lamps");
+            // Two housings, a square each.
+            Assert.Equal(4, mesh.TriangleCount);
+            for (int t = 0; t < mesh.Indices.Length; t += 3)
+            {
+                var (a, b, c) = (mesh.Vertices[mesh.Indices[t]], mesh.Vertices[mesh.Indices[t + 1]], mesh.Vertices[mesh.Indices[t + 2]]);
+                // The winding, which decides the side that is drawn, faces the traffic.
+                Assert.True(Vector3.Dot(Vector3.Normalize(Vector3.Cross(b - a, c - a)), facing) > 0.99f, $"{state} lamp turned away");
+            }
+            Assert.All(mesh.Normals, n => Assert.True(Vector3.Dot(n, facing) > 0.99f));
+        }
+        // The housing's front is 0.15 m ahead of its middle: the lamps sit on it, not inside it.
+        var pole = new PatrolCity.Engine.Rendering.MeshBuilder();
+        PropMeshes.SignalPole(pole, light);
+        var lamps = new PatrolCity.Engine.Rendering.MeshBuilder();
+        PropMeshes.SignalLamps(lamps, light, SignalState.Red);
+        float front = pole.Build("Pole").Vertices.Max(v => Vector3.Dot(v, facing));
+        float lampAt = lamps.Build("Lamps").Vertices.Max(v => Vector3.Dot(v, facing));
+        Assert.InRange(lampAt - front, 0.005f, 0.05f);
+    }
+
     [Fact]
     public void The_two_directions_of_a_crossing_take_turns_and_never_both_show_green()
     {
