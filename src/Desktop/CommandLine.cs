@@ -17,6 +17,8 @@ public sealed record CommandLine
     public int Seed { get; init; } = 1;
     public string? Quality { get; init; }
     public bool Help { get; init; }
+    /// <summary>Print the version and the commit, then quit.</summary>
+    public bool ShowVersion { get; init; }
     public IReadOnlyList<string> Presses { get; init; } = [];
     public bool AutoDrive { get; init; }
     public bool EmptyTank { get; init; }
@@ -43,6 +45,7 @@ public sealed record CommandLine
 
     public const string USAGE = """
         Usage: PatrolCity [options]
+          --version             print the version and the commit it was built from
           --headless            run without a window (no GPU, no audio)
           --frames N            quit after N frames and print a stats line
           --data-dir DIR        keep saves and settings in DIR
@@ -212,6 +215,7 @@ public sealed record CommandLine
                     if (string.IsNullOrEmpty(c.TrustCert) || !File.Exists(c.TrustCert)) return (null, "--trust-cert needs a certificate file");
                     break;
                 case "--help" or "-h": c = c with { Help = true }; break;
+                case "--version": c = c with { ShowVersion = true }; break;
                 default: return (null, $"unknown option '{a}'");
             }
         }

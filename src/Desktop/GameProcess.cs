@@ -36,6 +36,11 @@ public static class GameProcess
             Console.WriteLine(CommandLine.USAGE);
             return EXIT_OK;
         }
+        if (line.ShowVersion)
+        {
+            Console.WriteLine($"{NAME} {BuildInfo.Describe}");
+            return EXIT_OK;
+        }
 
         DataFolder folder;
         try
@@ -63,6 +68,7 @@ public static class GameProcess
         {
             AtomicFile.RemoveLeftovers(folder.Path);
             log.OpenFile(folder.Combine(LOG_FILE));
+            log.Info($"{NAME} {BuildInfo.Describe} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription}");
             code = line.Headless ? RunHeadless(line, folder, log, steps) : WindowRun.Run(line, folder, log, steps);
         }
         finally

@@ -2,6 +2,7 @@ using System.Numerics;
 using PatrolCity.Ads;
 using PatrolCity.App;
 using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Diagnostics;
 using PatrolCity.Engine.Input;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.Scenes;
@@ -15,7 +16,8 @@ namespace PatrolCity.Scenes;
 public sealed class MenuAndGarageScene : SceneDefinition
 {
     public const int MENU_SORT_ORDER = 10;
-    public const string VERSION_TEXT = "v1.0 · desktop";
+    /// <summary>The build, small in the menu's corner: what a player quotes when reporting a problem.</summary>
+    public static string VersionText => $"v{BuildInfo.Version} · {BuildInfo.ShortCommit}";
     private const float MENU_FIRST_BUTTON_Y = 500f;
     private const float MENU_BUTTON_STEP = 128f;
     /// <summary>Canvas units from the car's middle to each garage arrow.</summary>
@@ -90,7 +92,7 @@ public sealed class MenuAndGarageScene : SceneDefinition
         MenuButton("Rate", "RATE US", 2, UiKit.ButtonStyle.Secondary, controller.Rate);
         MenuButton("Quit", "QUIT", 3, UiKit.ButtonStyle.Secondary, controller.Quit);
 
-        var version = UiKit.Label(side.Owner, "Version", VERSION_TEXT, 26f, TextAnchor.LowerLeft, color: new Color(1, 1, 1, 0.35f));
+        var version = UiKit.Label(side.Owner, "Version", VersionText, 26f, TextAnchor.LowerLeft, color: new Color(1, 1, 1, 0.35f));
         version.Stretch(96, 0, 0, 30);
 
         var ias = UiKit.Panel(viewObject, "House Advert", new Color(0.5f, 0.5f, 0.55f, 0.85f), null, UiKit.CORNER);
