@@ -1,15 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using PatrolCity.App;
+using PatrolCity.DevTools;
+using PatrolCity.Drive;
+using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Hosting;
 using PatrolCity.Engine.Input;
 using PatrolCity.Engine.Vehicles;
-using PatrolCity.Engine.Core;
-using PatrolCity.Game;
 using PatrolCity.Scenes;
-using PatrolCity.DevTools;
 using PatrolCity.World;
-using System.Numerics;
 
 // The game scene headless: the player's car driven round the city's patrol loop by a scripted player
 // (the pedals on the keys, the on-screen wheel, a handbrake tap every 20 s) for a number of frames;

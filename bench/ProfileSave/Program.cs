@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using PatrolCity.App;
 using PatrolCity.Engine.Hosting;
+using PatrolCity.Scenes;
 
 // The cost of one profile save: while the car keeps beating its speed record, every frame saves the
 // whole profile. main_thread_* is what the frame pays (making the JSON and handing it to the save

@@ -1,5 +1,6 @@
 using System.Globalization;
 using PatrolCity.App;
+using PatrolCity.DevTools;
 
 namespace PatrolCity.Desktop;
 
@@ -90,16 +91,16 @@ public sealed record CommandLine
             TrustCertificate(runtime, TrustCert);
         if (JournalSaves)
             SaveJournal.Install(runtime);
-        PatrolCity.App.GameBoot.Start(runtime, StartScene, Quality);
+        PatrolCity.Scenes.GameBoot.Start(runtime, StartScene, Quality);
         ScriptedPresses.Install(runtime, Presses);
         DevShortcuts.Install(runtime, EmptyTank, ToCollectible);
         AdShots.Install(runtime, PreClose, Interstitial);
         ShotView.Install(runtime, View);
-        Desktop.TrafficShot.Install(runtime, TrafficShot, NoTraffic);
+        DevTools.TrafficShot.Install(runtime, TrafficShot, NoTraffic);
         HandlingShots.Install(runtime, HandlingShotsKind, Screenshot, Car);
         MissionShortcut.Install(runtime, Mission);
         if (AutoDrive)
-            Desktop.AutoDrive.Install(runtime);
+            DevTools.AutoDrive.Install(runtime);
     }
 
     private static void TrustCertificate(PatrolCity.Engine.Core.Runtime runtime, string file)
@@ -175,8 +176,8 @@ public sealed record CommandLine
                     break;
                 case "--traffic-shot":
                     c = c with { TrafficShot = Next() };
-                    if (string.IsNullOrEmpty(c.TrafficShot) || !Desktop.TrafficShot.Scenes.Contains(c.TrafficShot.Split(':')[0]))
-                        return (null, "--traffic-shot needs a scene (" + string.Join(", ", Desktop.TrafficShot.Scenes) + ") and :FILE");
+                    if (string.IsNullOrEmpty(c.TrafficShot) || !DevTools.TrafficShot.Scenes.Contains(c.TrafficShot.Split(':')[0]))
+                        return (null, "--traffic-shot needs a scene (" + string.Join(", ", DevTools.TrafficShot.Scenes) + ") and :FILE");
                     break;
                 case "--no-traffic": c = c with { NoTraffic = true }; break;
                 case "--autodrive": c = c with { AutoDrive = true }; break;

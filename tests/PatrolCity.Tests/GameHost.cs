@@ -1,5 +1,6 @@
 using PatrolCity.App;
 using PatrolCity.Engine.Hosting;
+using PatrolCity.Scenes;
 
 namespace PatrolCity.Tests;
 

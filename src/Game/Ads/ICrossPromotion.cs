@@ -1,6 +1,6 @@
 namespace PatrolCity.Ads;
 
-/// <summary>What the lobby asks of the cross-promotion system; reached like <see cref="IAdManager"/>.</summary>
+/// <summary>What the lobby asks of the cross-promotion system; reached like <see cref="App.IAdManager"/>.</summary>
 public interface ICrossPromotion
 {
     /// <summary>Rotates a slot once and loads the images it is about to show; screens pass no custom data.</summary>

@@ -1,8 +1,8 @@
 using PatrolCity.App;
+using PatrolCity.Drive;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.UI;
-using PatrolCity.Game;
 
 namespace PatrolCity.Ads;
 

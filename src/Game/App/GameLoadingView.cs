@@ -48,7 +48,7 @@ public sealed class GameLoadingView : LoadingView
     {
         base.Show();
         SetInfos();
-        var ads = Runtime.Instances.Get<Ads.IAdManager>();
+        var ads = Runtime.Instances.Get<IAdManager>();
         float x = ads is null ? CENTRE_ANCHOR_X : ADVERT_ROOM_ANCHOR_X;
         foreach (var w in _advertRoom)
         {
@@ -60,7 +60,7 @@ public sealed class GameLoadingView : LoadingView
 
     public override void Hide()
     {
-        Runtime.Instances.Get<Ads.IAdManager>()?.HideBanner(false);
+        Runtime.Instances.Get<IAdManager>()?.HideBanner(false);
         base.Hide();
     }
 

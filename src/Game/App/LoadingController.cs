@@ -1,6 +1,4 @@
-using PatrolCity.Ads;
 using PatrolCity.Engine.Timing;
-using PatrolCity.Scenes;
 
 namespace PatrolCity.App;
 

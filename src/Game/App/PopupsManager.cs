@@ -1,5 +1,5 @@
+using PatrolCity.Drive;
 using PatrolCity.Engine.Core;
-using PatrolCity.Game;
 
 namespace PatrolCity.App;
 

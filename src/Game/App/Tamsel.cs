@@ -5,7 +5,6 @@ using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Input;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.UI;
-using PatrolCity.Progression;
 
 namespace PatrolCity.App;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Rendering;
-using PatrolCity.Missions;
 
 namespace PatrolCity.Content;
 

@@ -1,9 +1,9 @@
 using PatrolCity.Ads;
 using PatrolCity.App;
+using PatrolCity.Drive;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.UI;
-using PatrolCity.Game;
 
 namespace PatrolCity.Missions;
 

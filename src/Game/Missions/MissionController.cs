@@ -1,11 +1,10 @@
 using System.Numerics;
 using PatrolCity.Ads;
 using PatrolCity.App;
+using PatrolCity.Drive;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Timing;
 using PatrolCity.Engine.Vehicles;
-using PatrolCity.Game;
-using PatrolCity.Progression;
 
 namespace PatrolCity.Missions;
 

@@ -1,8 +1,7 @@
-using PatrolCity.Ads;
 using PatrolCity.App;
+using PatrolCity.Drive;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.UI;
-using PatrolCity.Game;
 
 namespace PatrolCity.Missions;
 

@@ -1,7 +1,7 @@
 using PatrolCity.App;
+using PatrolCity.Drive;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Rendering;
-using PatrolCity.Game;
 
 namespace PatrolCity.Progression;
 

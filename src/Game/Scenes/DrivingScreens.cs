@@ -1,11 +1,11 @@
 using System.Numerics;
 using PatrolCity.App;
 using PatrolCity.Content;
+using PatrolCity.Drive;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Input;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.UI;
-using PatrolCity.Game;
 
 namespace PatrolCity.Scenes;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using PatrolCity.App;
 using PatrolCity.Content;
+using PatrolCity.Drive;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.UI;
-using PatrolCity.Game;
 using PatrolCity.Missions;
 using PatrolCity.World;
 

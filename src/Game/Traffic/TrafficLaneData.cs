@@ -1,4 +1,5 @@
 using PatrolCity.Engine.Core;
+using PatrolCity.World;
 
 namespace PatrolCity.Traffic;
 

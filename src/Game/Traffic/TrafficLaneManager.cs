@@ -5,6 +5,7 @@ using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Navigation;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.Vehicles;
+using PatrolCity.World;
 
 namespace PatrolCity.Traffic;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PatrolCity.App;
+using PatrolCity.Drive;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Rendering;
 

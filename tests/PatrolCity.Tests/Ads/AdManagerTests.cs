@@ -3,6 +3,7 @@ using PatrolCity.Ads;
 using PatrolCity.App;
 using PatrolCity.Engine.Services;
 using PatrolCity.Engine.UI;
+using PatrolCity.Scenes;
 using Xunit;
 
 namespace PatrolCity.Tests.Ads;
@@ -324,7 +325,7 @@ public sealed class AdManagerTests
         game.Host.Runtime.Services.CrossPromotionAddress = AdsTestKit.TEST_SERVER;
         GameBoot.Start(game.Host.Runtime);
         game.Host.Runtime.Services.Ads.Inventory = () => AdsTestKit.Creative();
-        game.Host.RunUntil("the menu is up", () => game.Host.Runtime.Scenes.Active.Name == PatrolCity.Scenes.SceneNames.MENU_AND_GARAGE
+        game.Host.RunUntil("the menu is up", () => game.Host.Runtime.Scenes.Active.Name == PatrolCity.App.SceneNames.MENU_AND_GARAGE
             && LoadingController.Instance?.IsLoading == false, 600);
 
         LoadingController.Instance!.LoadGame();

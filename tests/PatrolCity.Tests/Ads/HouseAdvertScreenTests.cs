@@ -1,4 +1,5 @@
 using PatrolCity.Ads;
+using PatrolCity.App;
 using PatrolCity.Engine.Input;
 using PatrolCity.Scenes;
 using Xunit;
@@ -181,7 +182,7 @@ public sealed class HouseAdvertScreenTests : IDisposable
             && PatrolCity.App.LoadingController.Instance?.IsLoading == false
             && PatrolCity.Engine.Vehicles.PlayerVehicles.Get(game.Runtime) is not null);
         game.Host.RunFrames(5);
-        var controller = PatrolCity.Game.GameController.Instance!;
+        var controller = PatrolCity.Drive.GameController.Instance!;
         // The interstitial that may follow the load is closed first, as a player would.
         if (AdMob_Manager.Instance!.IntIsVisible)
             game.Click("Close Advert");
@@ -217,7 +218,7 @@ public sealed class HouseAdvertScreenTests : IDisposable
                 && PatrolCity.Engine.Vehicles.PlayerVehicles.Get(game.Runtime) is not null;
         });
         game.UntilSettled();
-        var missions = PatrolCity.Game.GameController.Instance!.MissionController!;
+        var missions = PatrolCity.Drive.GameController.Instance!.MissionController!;
         missions.OfferSoon(PatrolCity.Missions.MissionType.ARREST, 0.1f);
         game.Until("the offer", () => AdsTestKit.FindControl(game.Host, MissionScreens.ACCEPT_BUTTON) is not null);
         game.Click(MissionScreens.ACCEPT_BUTTON);

@@ -101,7 +101,7 @@ public sealed class AppRootTests
     [InlineData(55f, 198f)]
     public void A_speed_rating_gives_three_point_six_kmh_per_point(float speed, float topSpeed)
     {
-        var car = new PatrolCity.Progression.Car();
+        var car = new PatrolCity.App.Car();
         car.Configure("Test", 0, 50, speed, 50);
         Assert.Equal(topSpeed, car.TopSpeedKmh, 3);
     }

@@ -1,6 +1,6 @@
 using PatrolCity.App;
+using PatrolCity.Drive;
 using PatrolCity.Engine.Core;
-using PatrolCity.Game;
 using Xunit;
 
 namespace PatrolCity.Tests.App;

@@ -1,9 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using PatrolCity.App;
-using PatrolCity.Game;
+using PatrolCity.Drive;
 using PatrolCity.Progression;
-using PatrolCity.Scenes;
 using PatrolCity.Tests.Desktop;
 using PatrolCity.Tests.Driving;
 using PatrolCity.Tests.Storage;

@@ -1,5 +1,5 @@
 using PatrolCity.App;
-using PatrolCity.Game;
+using PatrolCity.Drive;
 using PatrolCity.Lobby;
 using PatrolCity.Progression;
 using PatrolCity.Scenes;

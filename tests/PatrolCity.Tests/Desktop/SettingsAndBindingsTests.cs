@@ -2,7 +2,6 @@ using PatrolCity.App;
 using PatrolCity.Engine.Input;
 using PatrolCity.Engine.Storage;
 using PatrolCity.Lobby;
-using PatrolCity.Scenes;
 using PatrolCity.Tests.Driving;
 using Xunit;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
+using PatrolCity.Drive;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Physics;
-using PatrolCity.Game;
 using Xunit;
 
 namespace PatrolCity.Tests.Driving;

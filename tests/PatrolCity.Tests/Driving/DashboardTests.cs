@@ -1,10 +1,10 @@
 using System.Numerics;
 using PatrolCity.App;
+using PatrolCity.Drive;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Physics;
 using PatrolCity.Engine.UI;
 using PatrolCity.Engine.Vehicles;
-using PatrolCity.Game;
 using Xunit;
 
 namespace PatrolCity.Tests.Driving;
@@ -19,7 +19,7 @@ public sealed class DashboardTests
             Game = new GameHost();
             // Objects made now belong to the menu scene, which no later load replaces in these tests.
             Game.Host.RunUntil("the menu is up", () => LoadingController.Instance?.IsLoading == false
-                && Game.Host.Runtime.Scenes.Active.Name == PatrolCity.Scenes.SceneNames.MENU_AND_GARAGE, 600);
+                && Game.Host.Runtime.Scenes.Active.Name == PatrolCity.App.SceneNames.MENU_AND_GARAGE, 600);
             var o = new SceneObject("Car");
             var body = o.AddComponent<Rigidbody>();
             body.UseGravity = false;

@@ -1,7 +1,6 @@
 using PatrolCity.App;
+using PatrolCity.Drive;
 using PatrolCity.Engine.Vehicles;
-using PatrolCity.Game;
-using PatrolCity.Scenes;
 
 namespace PatrolCity.Tests.Driving;
 
@@ -11,7 +10,7 @@ public sealed class DrivingHost : IDisposable
     public DrivingHost(string? dataFolder = null, Action<GameHost>? beforeDrive = null)
     {
         Game = new GameHost(dataFolder: dataFolder, boot: false);
-        PatrolCity.App.GameBoot.Start(Game.Host.Runtime, SceneNames.GAME);
+        PatrolCity.Scenes.GameBoot.Start(Game.Host.Runtime, SceneNames.GAME);
         Game.Host.RunFrame();
         beforeDrive?.Invoke(Game);
         Game.Host.RunUntil("the drive begins", () =>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using PatrolCity.App;
+using PatrolCity.Drive;
 using PatrolCity.Engine.Core;
-using PatrolCity.Game;
 using PatrolCity.Progression;
 using PatrolCity.Tests.Desktop;
 using Xunit;
@@ -204,7 +204,7 @@ public sealed class GameControllerTests
         PlayerHands.ClickWhenShown(drive.Game.Host, "Pause Button");
 
         PlayerHands.ClickWhenShown(drive.Game.Host, "Garage");
-        drive.Game.Host.RunUntil("the garage is up", () => drive.Game.Host.Runtime.Scenes.Active.Name == PatrolCity.Scenes.SceneNames.MENU_AND_GARAGE
+        drive.Game.Host.RunUntil("the garage is up", () => drive.Game.Host.Runtime.Scenes.Active.Name == PatrolCity.App.SceneNames.MENU_AND_GARAGE
             && LoadingController.Instance?.IsLoading == false, 900);
 
         Assert.True(drive.Game.Root.AlreadyBeenInGarage);

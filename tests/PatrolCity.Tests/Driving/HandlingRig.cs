@@ -50,7 +50,7 @@ public sealed class HandlingRig : IDisposable
     public CityLayout Layout { get; }
     public string CarName { get; }
     public VehicleController Car => PlayerVehicles.Get(Host.Runtime)!;
-    public PatrolCity.Game.PlayerController Player => PatrolCity.Game.GameController.Instance!.PlayerController!;
+    public PatrolCity.Drive.PlayerController Player => PatrolCity.Drive.GameController.Instance!.PlayerController!;
     public ScriptedInput Input => Host.Input;
 
     /// <summary>Degrees between the car's up and the world's up.</summary>

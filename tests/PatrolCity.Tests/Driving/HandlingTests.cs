@@ -1,7 +1,7 @@
 using System.Numerics;
 using PatrolCity.App;
+using PatrolCity.Drive;
 using PatrolCity.Engine.Core;
-using PatrolCity.Game;
 using PatrolCity.World;
 using Xunit;
 

@@ -101,7 +101,7 @@ public sealed class KeyboardFirstHudTests
 
         host.Input.MousePosition += new System.Numerics.Vector2(40, 0);
         host.RunFrames(2);
-        host.RunSeconds(PatrolCity.Game.TouchControlsView.MOUSE_IDLE_SECONDS + 0.5f);
+        host.RunSeconds(PatrolCity.Drive.TouchControlsView.MOUSE_IDLE_SECONDS + 0.5f);
         Assert.False(Shown(drive, part), "an idle mouse lets the controls go");
     }
 
@@ -110,7 +110,7 @@ public sealed class KeyboardFirstHudTests
     {
         using var drive = new DrivingHost();
         var host = drive.Game.Host;
-        var pause = drive.Controller.Owner.Scene.Objects.Select(o => o.GetComponent<PatrolCity.Game.PauseView>()).First(v => v is not null)!;
+        var pause = drive.Controller.Owner.Scene.Objects.Select(o => o.GetComponent<PatrolCity.Drive.PauseView>()).First(v => v is not null)!;
         PatrolCity.Tests.Desktop.PlayerHands.Click(host, "Pause Button");
         Assert.True(pause.KeyboardMarked);
         Assert.Contains("only while you use the mouse", pause.ControlsNote);

@@ -1,5 +1,5 @@
+using PatrolCity.Drive;
 using PatrolCity.Engine.Input;
-using PatrolCity.Game;
 using Xunit;
 
 namespace PatrolCity.Tests.Driving;

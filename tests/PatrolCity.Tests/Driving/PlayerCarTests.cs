@@ -1,9 +1,10 @@
 using System.Numerics;
+using PatrolCity.App;
+using PatrolCity.Drive;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Hosting;
 using PatrolCity.Engine.Physics;
 using PatrolCity.Engine.Vehicles;
-using PatrolCity.Game;
 using PatrolCity.Progression;
 using Xunit;
 

@@ -1,7 +1,6 @@
 using PatrolCity.App;
 using PatrolCity.Lobby;
 using PatrolCity.Progression;
-using PatrolCity.Scenes;
 using PatrolCity.Tests.Desktop;
 using Xunit;
 

@@ -1,7 +1,6 @@
 using PatrolCity.App;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.Lobby;
-using PatrolCity.Scenes;
 using Xunit;
 
 namespace PatrolCity.Tests.Lobby;

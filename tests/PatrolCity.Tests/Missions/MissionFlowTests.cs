@@ -1,8 +1,8 @@
 using System.Numerics;
 using PatrolCity.App;
+using PatrolCity.Drive;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Input;
-using PatrolCity.Game;
 using PatrolCity.Missions;
 using PatrolCity.Scenes;
 using Xunit;

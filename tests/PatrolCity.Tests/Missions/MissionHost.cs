@@ -1,5 +1,5 @@
 using System.Numerics;
-using PatrolCity.Ads;
+using PatrolCity.App;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.UI;
 using PatrolCity.Missions;

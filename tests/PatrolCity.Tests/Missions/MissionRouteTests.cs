@@ -1,4 +1,5 @@
 using System.Numerics;
+using PatrolCity.Drive;
 using PatrolCity.Engine.UI;
 using PatrolCity.Missions;
 using Xunit;

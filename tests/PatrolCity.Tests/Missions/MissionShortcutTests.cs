@@ -1,5 +1,5 @@
 using PatrolCity.Desktop;
-using PatrolCity.Game;
+using PatrolCity.Drive;
 using Xunit;
 
 namespace PatrolCity.Tests.Missions;

@@ -1,7 +1,7 @@
 using PatrolCity.App;
+using PatrolCity.Drive;
 using PatrolCity.Engine.Input;
 using PatrolCity.Engine.Vehicles;
-using PatrolCity.Game;
 using PatrolCity.Tests.Driving;
 using Xunit;
 

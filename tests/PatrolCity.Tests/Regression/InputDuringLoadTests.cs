@@ -1,9 +1,9 @@
 using PatrolCity.App;
+using PatrolCity.Drive;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Hosting;
 using PatrolCity.Engine.Input;
 using PatrolCity.Engine.UI;
-using PatrolCity.Game;
 using PatrolCity.Lobby;
 using PatrolCity.Progression;
 using PatrolCity.Scenes;

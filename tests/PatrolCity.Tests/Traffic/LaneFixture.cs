@@ -1,12 +1,13 @@
 using System.Numerics;
 using PatrolCity.App;
 using PatrolCity.Content;
-using PatrolCity.Engine.Navigation;
 using PatrolCity.Engine.Audio;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Hosting;
+using PatrolCity.Engine.Navigation;
 using PatrolCity.Engine.Physics;
 using PatrolCity.Traffic;
+using PatrolCity.World;
 
 namespace PatrolCity.Tests.Traffic;
 

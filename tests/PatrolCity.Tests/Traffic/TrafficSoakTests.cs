@@ -50,7 +50,7 @@ public sealed class TrafficSoakTests(ITestOutputHelper output)
             if (runtime.Clock.TimeScale == 0f)
             {
                 PatrolCity.App.PopupsManager.Instance?.HidePopup();
-                PatrolCity.Game.GameController.Instance?.ResumeGame();
+                PatrolCity.Drive.GameController.Instance?.ResumeGame();
                 Assert.True(++pausedFrames < 600, "the game stayed paused");
             }
             host.RunFrame();

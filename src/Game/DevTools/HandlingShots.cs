@@ -1,0 +1,132 @@
+using System.Numerics;
+using PatrolCity.App;
+using PatrolCity.Drive;
+using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Vehicles;
+using PatrolCity.World;
+
+namespace PatrolCity.DevTools;
+
+/// <summary>
+/// A developer tool for judging the handling by eye: a moment after the drive has begun it puts the car
+/// somewhere, drives it through the on-screen pedals as a player would and writes a numbered sequence of
+/// screenshots beside the <c>--screenshot</c> file. "start": flat out from a standstill on the longest
+/// straight; "wall": into a building at 50 km/h at 30 degrees; "cruise": 140 km/h on the longest straight.
+/// </summary>
+public sealed class HandlingShots : Component
+{
+    public static readonly IReadOnlyList<string> Kinds = ["start", "wall", "cruise"];
+
+    public const float DELAY_SECONDS = 1f;
+    public const float SETTLE_SECONDS = 1f;
+    private const float KMH = 3.6f;
+    private const float WALL_KMH = 50f;
+    private const float WALL_ANGLE_DEGREES = 30f;
+    private const float WALL_RUN_UP = 16f;
+    private const float CRUISE_KMH = 140f;
+    private const float PLACE_LIFT = 0.6f;
+
+    // Seconds after the car is placed (and has settled) at which each kind takes its shots.
+    private static readonly Dictionary<string, float[]> ShotTimes = new(StringComparer.Ordinal)
+    {
+        ["start"] = [0.2f, 1f, 2f, 3f, 4.5f, 6.5f],
+        ["wall"] = [0.2f, 0.45f, 0.7f, 1f, 1.5f, 2.5f, 4f],
+        ["cruise"] = [0.5f, 2f, 3.5f],
+    };
+
+    private string _kind = "";
+    private string _prefix = "";
+    private float _clock;
+    private float _placedAt = float.NaN;
+    private int _shot;
+    private DrivingControls? _controls;
+
+    public static void Install(Runtime runtime, string? kind, string? screenshot, int? car)
+    {
+        if (car is { } index && Tamsel.Instance is { } root)
+            root.SetCurrentPoliceCarIndex(Math.Clamp(index, 0, PatrolCity.Progression.PoliceCarCatalogue.Cars.Count - 1));
+        if (kind is null)
+            return;
+        var o = new SceneObject(runtime, "Handling Shots", null);
+        o.DontDestroyOnLoad();
+        var shots = o.AddComponent<HandlingShots>();
+        shots._kind = kind;
+        string file = screenshot ?? Path.Combine(runtime.Data.Path, "handling.png");
+        shots._prefix = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(file)) ?? ".", Path.GetFileNameWithoutExtension(file));
+    }
+
+    // After the on-screen controls have read the mouse, so the script's pedals win.
+    protected override void LateUpdate()
+    {
+        var car = PlayerVehicles.Get(Runtime);
+        var layout = Runtime.Instances.Get<CityLayout>();
+        var player = GameController.Instance?.PlayerController;
+        if (car is null || car.IsDestroyed || layout is null || player is null)
+            return;
+        _controls ??= Runtime.Scenes.Active.Objects.Select(o => o.GetComponent<DrivingControls>()).FirstOrDefault(c => c is not null);
+        _clock += Runtime.Clock.DeltaTime;
+        if (float.IsNaN(_placedAt))
+        {
+            if (_clock < DELAY_SECONDS)
+                return;
+            Place(car, layout, player);
+            _placedAt = _clock;
+            return;
+        }
+        float t = _clock - _placedAt - SETTLE_SECONDS;
+        if (t < 0f)
+            return;
+        if (t < Runtime.Clock.DeltaTime * 1.5f)
+            Launch(car);
+        Drive(car);
+        var times = ShotTimes[_kind];
+        if (_shot < times.Length && t >= times[_shot])
+        {
+            _shot++;
+            Runtime.Rendering.RequestScreenCapture($"{_prefix}-{_shot:00}.png");
+        }
+    }
+
+    private void Place(VehicleController car, CityLayout layout, PlayerController player)
+    {
+        var road = DrivingSpots.LongestStraight(layout);
+        Vector3 at, heading;
+        if (_kind == "wall")
+        {
+            var (face, normal) = DrivingSpots.BuildingByRoad(layout);
+            var along = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, normal));
+            float a = WALL_ANGLE_DEGREES * MathUtil.DEG_TO_RAD;
+            heading = Vector3.Normalize(-normal * MathF.Sin(a) + along * MathF.Cos(a));
+            at = (face - heading * WALL_RUN_UP) with { Y = layout.RoadY };
+        }
+        else
+        {
+            heading = road.Direction;
+            at = DrivingSpots.RightLane(road, _kind == "cruise" ? 40f : 20f);
+        }
+        var look = new SceneObject(Runtime, "Handling Shots Look", Owner);
+        look.Transform.Position = at + heading * 50f;
+        player.RespawnToPosition(at + new Vector3(0f, PLACE_LIFT, 0f), look.Transform);
+        look.Destroy();
+    }
+
+    // The wall and cruise runs start rolling, as if the player had been driving up to this point.
+    private void Launch(VehicleController car)
+    {
+        float kmh = _kind switch { "wall" => WALL_KMH, "cruise" => CRUISE_KMH, _ => 0f };
+        if (kmh > 0f && car.Body is { } body)
+            body.Velocity = Vector3.Normalize(MathUtil.Flat(car.Transform.Forward)) * (kmh / KMH);
+    }
+
+    private void Drive(VehicleController car)
+    {
+        if (_controls is null)
+            return;
+        _controls.TouchThrottle = _kind switch
+        {
+            "cruise" => car.Speed < CRUISE_KMH,
+            _ => true,
+        };
+        _controls.TouchBrake = false;
+    }
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using PatrolCity.App;
+using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Physics;
+using PatrolCity.Engine.Timing;
+
+namespace PatrolCity.Drive;
+
+/// <summary>A hidden collectible: spins until the player's car drives through it, then pays and is gone for good.</summary>
+public sealed class Bonus : Component
+{
+    public const float SPIN_SECONDS = 5f;
+
+    private int _id;
+    private Tween? _spin;
+
+    public int Id => _id;
+
+    public Bonus Configure(int id)
+    {
+        _id = id;
+        return this;
+    }
+
+    protected override void Start()
+    {
+        if (Tamsel.Instance?.IsBonusGotten(_id) == true)
+        {
+            Remove();
+            return;
+        }
+        // One turn about the vertical axis every 5 seconds, clockwise seen from above, forever.
+        _spin = Runtime.Tweens.SpinForever(Transform, -Vector3.UnitY, SPIN_SECONDS);
+    }
+
+    public void Remove()
+    {
+        _spin?.Kill();
+        Owner.SetActive(false);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        bool player = other.Owner.CompareTag(GameTags.PLAYER) || other.AttachedRigidbody?.Owner.CompareTag(GameTags.PLAYER) == true;
+        if (!player || !Owner.ActiveSelf)
+            return;
+        Remove();
+        GameController.Instance?.GetBonus(_id);
+    }
+}

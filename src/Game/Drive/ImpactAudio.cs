@@ -1,0 +1,29 @@
+using PatrolCity.Content;
+using PatrolCity.Engine.Audio;
+using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Physics;
+
+namespace PatrolCity.Drive;
+
+/// <summary>On the player's car: a crash thump for every hard knock, louder the harder it is.</summary>
+public sealed class ImpactAudio : Component
+{
+    /// <summary>Closing speed in metres per second below which a touch makes no sound.</summary>
+    public const float QUIET_IMPACT = 2f;
+    /// <summary>Closing speed at which the thump is at full loudness.</summary>
+    public const float LOUD_IMPACT = 14f;
+
+    private AudioSource? _source;
+    private int _variant;
+
+    protected override void Awake() => _source = AddComponent<AudioSource>();
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        float speed = collision.RelativeVelocity.Length();
+        if (_source is null || speed < QUIET_IMPACT)
+            return;
+        _source.Volume = Math.Clamp((speed - QUIET_IMPACT) / (LOUD_IMPACT - QUIET_IMPACT), 0.15f, 1f);
+        _source.PlayOneShot(Sounds.Hit(_variant++));
+    }
+}
