@@ -27,13 +27,12 @@ public static class GameProcess
         var (line, error) = CommandLine.Parse(args);
         if (line is null)
         {
-            errors.WriteLine($"{NAME}: {error}");
-            errors.WriteLine(CommandLine.USAGE);
+            errors.WriteLine($"{NAME}: {error} (--help lists the options)");
             return EXIT_BAD_START;
         }
         if (line.Help)
         {
-            Console.WriteLine(CommandLine.USAGE);
+            Console.Write(CommandLine.HelpText());
             return EXIT_OK;
         }
         if (line.ShowVersion)

@@ -1,5 +1,8 @@
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using PatrolCity.App;
 using PatrolCity.Desktop;
+using PatrolCity.Tests.Storage;
 using Xunit;
 
 namespace PatrolCity.Tests.Desktop;
@@ -31,5 +34,92 @@ public sealed class CommandLineTests
         var (line, _) = CommandLine.Parse([option, value.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
 
         Assert.Equal(value, option == "--width" ? line!.Width : line!.Height);
+    }
+
+    public enum Bad { NotACertificate, ExpiredCertificate, MissingCertificate, UnknownScene, ShotWithoutFile, ShotWithEmptyFile, NegativeFrames, UnknownQuality, UnknownOption, StrayWord, MissingDataDir }
+
+    [Theory]
+    [InlineData(Bad.NotACertificate, "--trust-cert")]
+    [InlineData(Bad.ExpiredCertificate, "--trust-cert")]
+    [InlineData(Bad.MissingCertificate, "--trust-cert")]
+    [InlineData(Bad.UnknownScene, "--start-scene")]
+    [InlineData(Bad.ShotWithoutFile, "--traffic-shot")]
+    [InlineData(Bad.ShotWithEmptyFile, "--traffic-shot")]
+    [InlineData(Bad.NegativeFrames, "--frames")]
+    [InlineData(Bad.UnknownQuality, "--quality")]
+    [InlineData(Bad.UnknownOption, "unknown option '--fly'")]
+    [InlineData(Bad.StrayWord, "unknown option 'Game'")]
+    [InlineData(Bad.MissingDataDir, "--data-dir")]
+    public void Every_bad_value_is_refused_in_one_line_with_status_2_before_anything_is_written(Bad bad, string start)
+    {
+        using var folder = new TempFolder();
+        string notACertificate = folder.Combine("notes.pem");
+        File.WriteAllText(notACertificate, "-----BEGIN CERTIFICATE-----\nbm90IGEgY2VydGlmaWNhdGU=\n-----END CERTIFICATE-----\n");
+        string expired = folder.Combine("expired.pem");
+        File.WriteAllText(expired, ExpiredCertificatePem());
+        string[] wrong = bad switch
+        {
+            Bad.NotACertificate => ["--trust-cert", notACertificate],
+            Bad.ExpiredCertificate => ["--trust-cert", expired],
+            Bad.MissingCertificate => ["--trust-cert", folder.Combine("none.pem")],
+            Bad.UnknownScene => ["--start-scene", "Garage"],
+            Bad.ShotWithoutFile => ["--traffic-shot", "street"],
+            Bad.ShotWithEmptyFile => ["--traffic-shot", "street:"],
+            Bad.NegativeFrames => ["--frames", "-1"],
+            Bad.UnknownQuality => ["--quality", "ultra"],
+            Bad.UnknownOption => ["--fly"],
+            Bad.StrayWord => ["--start-scene", "Game", "Game"],
+            _ => ["--data-dir"],
+        };
+        var errors = new StringWriter();
+        var before = folder.Snapshot();
+
+        int code = GameProcess.Run(["--headless", "--frames", "2", "--data-dir", folder.Path, .. wrong], errors);
+
+        Assert.Equal(GameProcess.EXIT_BAD_START, code);
+        string line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("PatrolCity: " + start, line);
+        Assert.Equal(before, folder.Snapshot());
+    }
+
+    [Fact]
+    public void Values_keep_their_meaning_and_the_last_of_a_repeated_option_counts()
+    {
+        using var folder = new TempFolder();
+        string pem = folder.Combine("server.pem");
+        File.WriteAllText(pem, PatrolCity.Tests.Ads.CatalogueServer.TrustedCertificate.ExportCertificatePem());
+
+        var (line, error) = CommandLine.Parse(["--headless", "--frames", "30", "--seed", "-7", "--quality", "HIGH", "--width", "400", "--width", "640",
+            "--press", "Play, Next", "--traffic-shot", "queue:/tmp/q.png", "--start-scene", "Game", "--trust-cert", pem, "--autodrive"]);
+
+        Assert.Null(error);
+        Assert.True(line!.Headless && line.AutoDrive);
+        Assert.False(line.EmptyTank);
+        Assert.Equal((30, -7, "high"), (line.Frames, line.Seed, line.Quality));
+        Assert.Equal(640, line.Width);
+        Assert.Null(line.Height);
+        Assert.Equal(["Play", "Next"], line.Presses);
+        Assert.Equal(("queue:/tmp/q.png", "Game", pem), (line.TrafficShot, line.StartScene, line.TrustCert));
+        Assert.NotNull(line.TrustedCertificate);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_with_its_value_and_bounds_and_exits_0()
+    {
+        var (line, _) = CommandLine.Parse(["--width", "400", "--help"]);
+        string help = CommandLine.HelpText();
+
+        Assert.True(line!.Help);
+        foreach (string expected in new[] { "--headless", "--frames <N>", "--width <W>", "(320 to 7680)", "--trust-cert <FILE>", "--quality <Q>", "low, medium, high", "--mission <TYPE[:END]>", "--help" })
+            Assert.Contains(expected, help);
+        Assert.DoesNotContain("--version", help);
+    }
+
+    private static string ExpiredCertificatePem()
+    {
+        using var rsa = RSA.Create(2048);
+        var request = new CertificateRequest("CN=127.0.0.1", rsa, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-30), DateTimeOffset.UtcNow.AddDays(-1));
+        return made.ExportCertificatePem();
     }
 }
