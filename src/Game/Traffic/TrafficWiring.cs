@@ -11,7 +11,7 @@ namespace PatrolCity.Traffic;
 /// <summary>The game scene's traffic objects: the lane manager with its settings, car and effect templates, the navigation mesh over the roads, and the traffic controller.</summary>
 public static class TrafficWiring
 {
-    /// <summary>Traffic cars in the city.</summary>
+    /// <summary>Traffic cars in the city at the lowest density.</summary>
     public const int TRAFFIC_CARS = 30;
 
     /// <summary>Builds the traffic of a city whose lane network is <paramref name="map"/>; returns its controller.</summary>
@@ -48,7 +48,7 @@ public static class TrafficWiring
         managerObject.SetActive(true);
 
         var controller = managerObject.AddComponent<TrafficController>();
-        controller.TotalAiVehiclesCount = TRAFFIC_CARS;
+        controller.TotalAiVehiclesCount = Tamsel.Instance?.Settings.TrafficDensity ?? GameSettings.DEFAULT_TRAFFIC_DENSITY;
         return controller;
     }
 }
