@@ -37,6 +37,12 @@ public sealed class GameSettings
     public List<string> InstalledPackages { get; set; } = [];
     /// <summary>The driving camera the camera key chose last: "Near", "Far" or "Bonnet".</summary>
     public string CameraView { get; set; } = "Near";
+    /// <summary>Traffic cars in a drive, one of <see cref="TRAFFIC_DENSITIES"/>; the number of people on the pavements follows it.</summary>
+    public int TrafficDensity { get; set; } = DEFAULT_TRAFFIC_DENSITY;
+
+    /// <summary>The traffic densities the settings screen offers, lowest first.</summary>
+    public static readonly int[] TRAFFIC_DENSITIES = [30, 60, 100];
+    public const int DEFAULT_TRAFFIC_DENSITY = 60;
 
     public const int MIN_WINDOW_WIDTH = 640;
     public const int MAX_WINDOW_WIDTH = 7680;
@@ -66,6 +72,7 @@ public sealed class GameSettings
         settings.WindowWidth = Math.Clamp(settings.WindowWidth, MIN_WINDOW_WIDTH, MAX_WINDOW_WIDTH);
         settings.WindowHeight = Math.Clamp(settings.WindowHeight, MIN_WINDOW_HEIGHT, MAX_WINDOW_HEIGHT);
         settings.InstalledPackages ??= [];
+        settings.TrafficDensity = NearestTrafficDensity(settings.TrafficDensity);
         settings.MasterVolume = float.IsFinite(settings.MasterVolume) ? Math.Clamp(settings.MasterVolume, 0f, 1f) : 1f;
         return settings;
     }
@@ -78,6 +85,18 @@ public sealed class GameSettings
         var settings = Load(runtime.Data, runtime.Log);
         runtime.Instances.Set(settings);
         return settings;
+    }
+
+    /// <summary>The offered density nearest to <paramref name="cars"/> (a hand-edited file may hold any number).</summary>
+    public static int NearestTrafficDensity(int cars)
+    {
+        int best = TRAFFIC_DENSITIES[0];
+        foreach (int d in TRAFFIC_DENSITIES)
+        {
+            if (Math.Abs((long)d - cars) < Math.Abs((long)best - cars))
+                best = d;
+        }
+        return best;
     }
 
     private static GameSettings Parse(string text) =>

@@ -159,6 +159,16 @@ public sealed class SettingsController : Component
         RefreshView();
     }
 
+    /// <summary>The number of traffic cars (one of the offered densities), kept in the settings file; the next drive starts with it.</summary>
+    public void SetTrafficDensity(int cars)
+    {
+        if (Tamsel.Instance is not { } root)
+            return;
+        root.Settings.TrafficDensity = GameSettings.NearestTrafficDensity(cars);
+        root.SaveSettings();
+        RefreshView();
+    }
+
     /// <summary>Waits for the next key press to bind it to <paramref name="action"/> in <paramref name="slot"/>.</summary>
     public void StartBinding(InputAction action, int slot)
     {

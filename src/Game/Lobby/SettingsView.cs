@@ -26,6 +26,8 @@ public sealed class SettingsView : Component
         public required Toggle Sounds;
         public required Text? SoundsLabel;
         public required Toggle[] Qualities;
+        /// <summary>One per offered traffic density, lowest first.</summary>
+        public required Toggle[] TrafficDensities;
         public required Text WindowSize;
         public required Toggle Fullscreen;
         public required Toggle Vsync;
@@ -98,7 +100,7 @@ public sealed class SettingsView : Component
         ShowOnOff(_w.Sounds, on);
     }
 
-    /// <summary>Window, full screen, vsync, anti-aliasing and volume as the settings file holds them.</summary>
+    /// <summary>Window, full screen, vsync, traffic, anti-aliasing and volume as the settings file holds them.</summary>
     public void SetDisplayAndVolume(GameSettings settings, bool antiAliasingWaits)
     {
         if (_w is null)
@@ -107,6 +109,8 @@ public sealed class SettingsView : Component
         SetOnOff(_w.Fullscreen, settings.Fullscreen);
         SetOnOff(_w.Vsync, settings.Vsync);
         SetOnOff(_w.AntiAliasing, settings.AntiAliasing);
+        for (int i = 0; i < _w.TrafficDensities.Length && i < GameSettings.TRAFFIC_DENSITIES.Length; i++)
+            _w.TrafficDensities[i].SetIsOnWithoutNotify(GameSettings.TRAFFIC_DENSITIES[i] == settings.TrafficDensity);
         _w.AntiAliasingHint.Owner.SetActive(antiAliasingWaits);
         _w.Volume.SetValueWithoutNotify(settings.MasterVolume);
         _w.VolumeText.Value = ((int)MathF.Round(settings.MasterVolume * 100f)).ToString(CultureInfo.InvariantCulture) + "%";

@@ -102,7 +102,7 @@ public sealed class GameScene : SceneDefinition
 
         var rankController = RankWiring.Build(hud.RankHolder);
         var missions = MissionWiring.Build(layout, player, hud.Canvas, miniMap);
-        var traffic = TrafficWiring.Build(layout, city.Traffic);
+        var traffic = TrafficWiring.Build(layout, city.Traffic, city.Signals);
         yield return 0.9f;
 
         foreach (var (collectible, plan) in city.Collectibles.Zip(layout.Collectibles))

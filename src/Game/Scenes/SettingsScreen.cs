@@ -12,10 +12,10 @@ namespace PatrolCity.Scenes;
 public static class SettingsScreen
 {
     public const float PANEL_WIDTH = 1400f;
-    public const float PANEL_HEIGHT = 1000f;
+    public const float PANEL_HEIGHT = 1060f;
     private const float ROW_LEFT = 100f;
     private const float FIRST_ROW_Y = 280f;
-    private const float ROW_STEP = 112f;
+    private const float ROW_STEP = 100f;
     private const float ROW_HEIGHT = 88f;
     private const float LABEL_SIZE = 40f;
     private const float KEY_ROW_Y = 290f;
@@ -49,7 +49,7 @@ public static class SettingsScreen
             pages[i] = page;
         }
 
-        var (size, fullscreen, vsync, qualities, antiAliasing, aaHint) = BuildDisplayPage(pages[0], controller);
+        var (size, fullscreen, vsync, qualities, densities, antiAliasing, aaHint) = BuildDisplayPage(pages[0], controller);
         var (sounds, volume, volumeText) = BuildSoundPage(pages[1], controller);
         var (keys, pads, status) = BuildControlsPage(pages[2], controller);
 
@@ -66,6 +66,7 @@ public static class SettingsScreen
             Sounds = sounds,
             SoundsLabel = UiKit.LabelOf(sounds),
             Qualities = qualities,
+            TrafficDensities = densities,
             WindowSize = size,
             Fullscreen = fullscreen,
             Vsync = vsync,
@@ -100,7 +101,7 @@ public static class SettingsScreen
         return toggle;
     }
 
-    private static (Text size, Toggle fullscreen, Toggle vsync, Toggle[] qualities, Toggle antiAliasing, Text hint)
+    private static (Text size, Toggle fullscreen, Toggle vsync, Toggle[] qualities, Toggle[] densities, Toggle antiAliasing, Text hint)
         BuildDisplayPage(SceneObject page, SettingsController controller)
     {
         RowLabel(page, "Window Size", "Window size", 0);
@@ -139,13 +140,28 @@ public static class SettingsScreen
             qualities[i] = toggle;
         }
 
-        RowLabel(page, "Anti-aliasing", "Anti-aliasing (4x)", 4);
-        var antiAliasing = Switch(page, "Anti-aliasing Toggle", 4, controller.SetAntiAliasing);
+        RowLabel(page, "Traffic", "Traffic (cars)", 4);
+        var densityGroup = page.AddComponent<ToggleGroup>();
+        var offered = GameSettings.TRAFFIC_DENSITIES;
+        var densities = new Toggle[offered.Length];
+        for (int i = 0; i < offered.Length; i++)
+        {
+            int cars = offered[i];
+            var toggle = UiKit.ToggleButton(page, "Traffic " + cars, cars.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(236, ROW_HEIGHT), 34f);
+            toggle.Widget!.Place(new Vector2(1, 0), new Vector2(-ROW_LEFT - (offered.Length - 1 - i) * 252, RowY(4)), new Vector2(236, ROW_HEIGHT));
+            toggle.Widget.Pivot = new Vector2(1, 0);
+            densityGroup.Add(toggle);
+            toggle.OnValueChanged.AddListener(on => { if (on) controller.SetTrafficDensity(cars); });
+            densities[i] = toggle;
+        }
+
+        RowLabel(page, "Anti-aliasing", "Anti-aliasing (4x)", 5);
+        var antiAliasing = Switch(page, "Anti-aliasing Toggle", 5, controller.SetAntiAliasing);
         var hint = UiKit.Label(page, "Anti-aliasing Hint", "Anti-aliasing changes apply at the next start.", 30f, TextAnchor.MiddleRight, color: UiKit.Warning);
-        hint.Place(new Vector2(1, 0), new Vector2(-ROW_LEFT, RowY(4) + ROW_HEIGHT + 8), new Vector2(900, 44));
+        hint.Place(new Vector2(1, 0), new Vector2(-ROW_LEFT, RowY(5) + ROW_HEIGHT + 8), new Vector2(900, 44));
         hint.Pivot = new Vector2(1, 0);
         hint.Owner.SetActive(false);
-        return (size, fullscreen, vsync, qualities, antiAliasing, hint);
+        return (size, fullscreen, vsync, qualities, densities, antiAliasing, hint);
     }
 
     private static (Toggle sounds, Slider volume, Text volumeText) BuildSoundPage(SceneObject page, SettingsController controller)

@@ -32,6 +32,12 @@ public sealed class AIVehicleLaneData
     /// <summary>Horn cooldown in seconds.</summary>
     public float TimeUntilHornCanBeUsedAgain;
 
+    /// <summary>What the car decided when the light ahead turned amber; forgotten on green and past the line.</summary>
+    public TrafficLaneManager.AmberChoice Amber;
+
+    /// <summary>The following lane the car takes at its lane's end, an index into the lane's joints; -1 until chosen.</summary>
+    public int NextJoint = -1;
+
     /// <summary>Result of the last look-ahead.</summary>
     public BlockageType LastBlockageReason = BlockageType.None;
 }

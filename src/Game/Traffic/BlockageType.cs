@@ -7,4 +7,6 @@ public enum BlockageType
     AI = 1,
     PlayerSiren = 2,
     None = 3,
+    /// <summary>Someone on the road ahead, or on the crossing a turn leads onto.</summary>
+    Person = 4,
 }

@@ -36,6 +36,24 @@ public sealed class TrafficLaneData
     /// <summary>Only reset when all traffic is removed.</summary>
     public int TotalInactiveAIVehicles;
 
+    /// <summary>On an intersection lane with a light: the crossing whose light it obeys; -1 without a light.</summary>
+    public int SignalIntersection = -1;
+
+    /// <summary>Whether that light is the one for east-west traffic.</summary>
+    public bool SignalEastWest;
+
+    /// <summary>On an intersection lane: whether it goes straight on or turns.</summary>
+    public TrafficLaneManager.LaneTurn Turn;
+
+    /// <summary>On a left turn: the lanes that bring the oncoming cars to the crossing.</summary>
+    public List<TrafficLaneData> OncomingFeeders = [];
+
+    /// <summary>On a lane that ends at a lit crossing: a lane of that crossing's approach, whose light its cars obey.</summary>
+    public TrafficLaneData? LightAhead;
+
+    /// <summary>Where a car waiting for the light stands (its front just behind the stop line), as progress.</summary>
+    public float StopProgress = 1f;
+
     /// <summary>The vehicles now on this lane, in the order they were added.</summary>
     public List<AIVehicleLaneData> ActiveAIVehicles = [];
 }

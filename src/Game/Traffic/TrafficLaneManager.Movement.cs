@@ -66,28 +66,36 @@ public sealed partial class TrafficLaneManager
             if (UpdateCalculationsOn == UpdateModes.PerPhysicsStep)
                 UpdateAIMovement(road, dt);
             CurrentTimeStep = dt;
-            for (int l = 0; l < road.Lanes.Count; l++)
+            StepRoadBodies(road);
+        }
+    }
+
+    /// <summary>
+    /// The physics-step work of one road's near cars: a loose car's own driving, and placement when it runs
+    /// in the step. A car whose body is gone is passed over; with the short-road option the road ends at its first far car.
+    /// </summary>
+    private void StepRoadBodies(TrafficRoadData road)
+    {
+        for (int l = 0; l < road.Lanes.Count; l++)
+        {
+            var entries = road.Lanes[l].ActiveAIVehicles;
+            for (int i = 0; i < entries.Count; i++)
             {
-                var entries = road.Lanes[l].ActiveAIVehicles;
-                for (int i = 0; i < entries.Count; i++)
+                var e = entries[i];
+                if (e.CalculationMode >= 3)
                 {
-                    var e = entries[i];
-                    if (e.CalculationMode >= 3)
-                    {
-                        if (ShortRoadOptimization)
-                            goto NextRoad;
-                        continue;
-                    }
-                    var c = CarObjects[e.VehicleID];
-                    if (c.VehicleRigidbody is not { IsDestroyed: false })
+                    if (ShortRoadOptimization)
                         return;
-                    if (!c.IsOnRoad && !c.IsAllowedOffRoadMovement)
-                        c.CarHandler?.TrafficAIPhysicsStep();
-                    if (UpdateMovementOn == UpdateModes.PerPhysicsStep && c.CarHandler?.IsDestroyed != true && (c.IsOnRoad || c.IsAllowedOffRoadMovement))
-                        Place(c);
+                    continue;
                 }
+                var c = CarObjects[e.VehicleID];
+                if (c.VehicleRigidbody is not { IsDestroyed: false })
+                    continue;
+                if (!c.IsOnRoad && !c.IsAllowedOffRoadMovement)
+                    c.CarHandler?.TrafficAIPhysicsStep();
+                if (UpdateMovementOn == UpdateModes.PerPhysicsStep && c.CarHandler?.IsDestroyed != true && (c.IsOnRoad || c.IsAllowedOffRoadMovement))
+                    Place(c);
             }
-        NextRoad:;
         }
     }
 
@@ -115,106 +123,136 @@ public sealed partial class TrafficLaneManager
         }
     }
 
+    /// <summary>One vehicle's turn of the lane logic, in the order the steps depend on each other.</summary>
     private void UpdateEntry(TrafficRoadData road, TrafficLaneData lane, float length, AIVehicleLaneData e, int index, float dt)
     {
-        var bezier = lane.Bezier!;
         var c = CarObjects[e.VehicleID];
         if (e.CalculationMode <= 2)
             c.CarHandler?.TrafficAIUpdate();
-
-        if (!c.IsOnRoad)
-        {
-            if (e.TimeUntilNextDistanceCheck > 0f)
-                e.TimeUntilNextDistanceCheck -= dt;
-            else
-            {
-                var at = c.CarHandler?.Transform.Position ?? c.VehicleObj.Transform.Position;
-                float interval = UpdateAICalculationMode(e, lane, at);
-                if (e.CalculationMode <= 2)
-                    e.TimeUntilNextDistanceCheck = interval;
-                else
-                    PutBackOnLane(c);
-            }
-            // Only a car that drives back after its lane entry keeps the entry moving.
-            if (TrafficActionWhenHit != ActionWhenHit.SmartAIDynamicallyRejoin)
-                return;
-        }
+        // Only a car that drives back after its lane entry keeps the entry moving.
+        if (!c.IsOnRoad && !FollowLooseCar(c, lane, e, dt))
+            return;
 
         c.Speed = e.VehicleSpeed;
-        var pos = Vector3.Zero;
-        if (e.CalculationMode < 3 || e.TimeUntilNextDistanceCheck <= 0f)
-            pos = bezier.GetPosition(e.VehicleProgress, e.CalculationMode < 3);
-        if (c.IsOnRoad && e.TimeUntilNextDistanceCheck <= 0f)
-            e.TimeUntilNextDistanceCheck = UpdateAICalculationMode(e, lane, pos);
-
+        var pos = RefreshLevel(c, lane, e);
         if (c.IsChangingLane)
             SmoothLaneChange(c, dt);
-
-        if (e.TimeUntilNextProgressCheck <= 0f)
-        {
-            var b = IsVehicleInProgress(lane, e.VehicleProgress, e.CalculationMode, 1f);
-            if (b == BlockageType.None && e.VehicleProgress < 1f && IsYieldingToSiren(road, lane, e, pos))
-                b = BlockageType.PlayerSiren;
-            if (b == BlockageType.None && e.VehicleProgress < 1f)
-            {
-                if (e.VehicleSpeed < 1f)
-                    e.VehicleSpeed += dt;
-            }
-            else
-            {
-                if (e.CalculationMode <= 1 && b == BlockageType.Player && e.TimeUntilHornCanBeUsedAgain <= 0f)
-                    SoundHorn(c, e);
-                if (e.VehicleProgress >= 1f)
-                {
-                    if (e.VehicleSpeed <= 0f && e.CalculationMode < LaneEndRecheck.Length)
-                        e.TimeUntilNextProgressCheck = LaneEndRecheck[e.CalculationMode];
-                }
-                else if (b == BlockageType.PlayerSiren)
-                {
-                    if (!c.IsChangingLane && YieldToSiren(road, lane, e, c, dt))
-                        return;
-                }
-                else
-                    e.VehicleSpeed = 0f;
-            }
-            e.LastBlockageReason = b;
-        }
-
+        if (e.TimeUntilNextProgressCheck <= 0f && LookAhead(road, lane, e, c, pos, length, dt))
+            return;
+        e.VehicleSpeed = SpeedAllowedByLight(lane, e, length);
         if (e.CalculationMode <= 2 && e.VehicleSpeed > 0f)
             AlignToRoad(c, lane, e, pos, dt, false);
-
-        e.VehicleProgress = MathUtil.MoveTowards(e.VehicleProgress, 1f, e.VehicleSpeed / length * dt * LANE_SPEED_METRES);
-
+        Advance(lane, e, length, dt);
         if (e.VehicleProgress >= 1f)
-        {
-            e.VehicleProgress = 1f;
-            if (lane.JointLaneCount < 1)
-            {
-                e.VehicleSpeed = 0f;
-                e.TimeUntilNextProgressCheck = DEAD_END_RECHECK;
-            }
-            else if (!AllJointsAccept(lane, e))
-            {
-                e.VehicleSpeed = 0f;
-                if (e.CalculationMode == 3)
-                    e.TimeUntilNextProgressCheck = REFUSED_RECHECK_LEVEL_3;
-                else if (e.CalculationMode == 2)
-                    e.TimeUntilNextProgressCheck = REFUSED_RECHECK_LEVEL_2;
-            }
-            else
-            {
-                var next = GetLane(lane.JointLanes[Runtime.Random.Next(lane.JointLaneCount)]);
-                next.ActiveAIVehicles.Add(new AIVehicleLaneData(e.VehicleID, 0f, e.VehicleSpeed, e.CalculationMode));
-                next.TotalActiveAIVehicles++;
-                lane.ActiveAIVehicles.RemoveAt(index);
-                lane.TotalActiveAIVehicles--;
-            }
-        }
-
+            AtLaneEnd(lane, e, index);
         e.TimeUntilNextProgressCheck -= dt;
         e.TimeUntilNextDistanceCheck -= dt;
         e.TimeUntilHornCanBeUsedAgain -= dt;
     }
+
+    /// <summary>A knocked-loose car: its level is looked at now and then, and far away it is put back on its lane. True when its entry moves on.</summary>
+    private bool FollowLooseCar(VehicleTrafficData c, TrafficLaneData lane, AIVehicleLaneData e, float dt)
+    {
+        if (e.TimeUntilNextDistanceCheck > 0f)
+            e.TimeUntilNextDistanceCheck -= dt;
+        else
+        {
+            var at = c.CarHandler?.Transform.Position ?? c.VehicleObj.Transform.Position;
+            float interval = UpdateAICalculationMode(e, lane, at);
+            if (e.CalculationMode <= 2)
+                e.TimeUntilNextDistanceCheck = interval;
+            else
+                PutBackOnLane(c);
+        }
+        return TrafficActionWhenHit == ActionWhenHit.SmartAIDynamicallyRejoin;
+    }
+
+    /// <summary>The car's lane point when it is needed (near cars, or a far one due for its check), with its level looked at when due.</summary>
+    private Vector3 RefreshLevel(VehicleTrafficData c, TrafficLaneData lane, AIVehicleLaneData e)
+    {
+        var pos = Vector3.Zero;
+        if (e.CalculationMode < 3 || e.TimeUntilNextDistanceCheck <= 0f)
+            pos = lane.Bezier!.GetPosition(e.VehicleProgress, e.CalculationMode < 3);
+        if (c.IsOnRoad && e.TimeUntilNextDistanceCheck <= 0f)
+            e.TimeUntilNextDistanceCheck = UpdateAICalculationMode(e, lane, pos);
+        return pos;
+    }
+
+    /// <summary>
+    /// What holds the car up in the window ahead: a free road speeds it up, a blocked one stops it (with a
+    /// horn for the player), a siren behind moves it over. True when the entry moved to another lane.
+    /// </summary>
+    private bool LookAhead(TrafficRoadData road, TrafficLaneData lane, AIVehicleLaneData e, VehicleTrafficData c, Vector3 pos, float length, float dt)
+    {
+        var b = IsVehicleInProgress(lane, e.VehicleProgress, e.CalculationMode, 1f);
+        if (b == BlockageType.None && e.VehicleProgress < 1f && IsYieldingToSiren(road, lane, e, pos))
+            b = BlockageType.PlayerSiren;
+        if (b == BlockageType.None && e.VehicleProgress < 1f && (PersonAhead(lane, e, length) || TurnWaitsForPeople(lane, e, length)))
+            b = BlockageType.Person;
+        e.LastBlockageReason = b;
+        if (b == BlockageType.None && e.VehicleProgress < 1f)
+        {
+            if (e.VehicleSpeed < 1f)
+                e.VehicleSpeed += dt;
+            return false;
+        }
+        if (e.CalculationMode <= 1 && b == BlockageType.Player && e.TimeUntilHornCanBeUsedAgain <= 0f)
+            SoundHorn(c, e);
+        if (e.VehicleProgress >= 1f)
+        {
+            if (e.VehicleSpeed <= 0f && e.CalculationMode < LaneEndRecheck.Length)
+                e.TimeUntilNextProgressCheck = LaneEndRecheck[e.CalculationMode];
+        }
+        else if (b == BlockageType.PlayerSiren)
+            return !c.IsChangingLane && YieldToSiren(road, lane, e, c, dt);
+        else
+            e.VehicleSpeed = 0f;
+        return false;
+    }
+
+    /// <summary>Moves the car along its lane at its speed, never past a stop line the light holds it at.</summary>
+    private void Advance(TrafficLaneData lane, AIVehicleLaneData e, float length, float dt)
+    {
+        bool held = HeldAtStopLine(lane, e);
+        e.VehicleProgress = MathUtil.MoveTowards(e.VehicleProgress, 1f, e.VehicleSpeed / length * dt * LANE_SPEED_METRES);
+        if (held && e.VehicleProgress > lane.StopProgress)
+        {
+            e.VehicleProgress = lane.StopProgress;
+            e.VehicleSpeed = 0f;
+        }
+    }
+
+    /// <summary>At the lane's end: a dead end stops the car, refused or unclear joints hold it, otherwise it takes its chosen following lane.</summary>
+    private void AtLaneEnd(TrafficLaneData lane, AIVehicleLaneData e, int index)
+    {
+        e.VehicleProgress = 1f;
+        if (lane.JointLaneCount < 1)
+        {
+            e.VehicleSpeed = 0f;
+            e.TimeUntilNextProgressCheck = DEAD_END_RECHECK;
+            return;
+        }
+        if (e.NextJoint < 0 || e.NextJoint >= lane.JointLaneCount)
+            e.NextJoint = Runtime.Random.Next(lane.JointLaneCount);
+        var next = GetLane(lane.JointLanes[e.NextJoint]);
+        if (!AllJointsAccept(lane, e) || !TurnIsClear(next))
+        {
+            e.VehicleSpeed = 0f;
+            if (e.CalculationMode == 3)
+                e.TimeUntilNextProgressCheck = REFUSED_RECHECK_LEVEL_3;
+            else if (e.CalculationMode == 2)
+                e.TimeUntilNextProgressCheck = REFUSED_RECHECK_LEVEL_2;
+            return;
+        }
+        next.ActiveAIVehicles.Add(new AIVehicleLaneData(e.VehicleID, 0f, e.VehicleSpeed, e.CalculationMode));
+        next.TotalActiveAIVehicles++;
+        lane.ActiveAIVehicles.RemoveAt(index);
+        lane.TotalActiveAIVehicles--;
+        VehicleEnteredLane?.Invoke(e.VehicleID, lane, next);
+    }
+
+    /// <summary>Raised when the lane logic moves a vehicle from a lane's end onto a following lane: (vehicle, from, to).</summary>
+    public event Action<int, TrafficLaneData, TrafficLaneData>? VehicleEnteredLane;
 
     private bool AllJointsAccept(TrafficLaneData lane, AIVehicleLaneData e)
     {

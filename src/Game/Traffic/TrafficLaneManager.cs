@@ -211,6 +211,7 @@ public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>
                 _intersectionLanes[road.IntersectionID] = lanes = [];
             lanes.AddRange(road.Lanes);
         }
+        ClassifyLanes(ActiveMapTrafficData);
         ResetAllClosedRoads();
     }
 

@@ -11,11 +11,11 @@ namespace PatrolCity.Traffic;
 /// <summary>The game scene's traffic objects: the lane manager with its settings, car and effect templates, the navigation mesh over the roads, and the traffic controller.</summary>
 public static class TrafficWiring
 {
-    /// <summary>Traffic cars in the city.</summary>
+    /// <summary>Traffic cars in the city at the lowest density.</summary>
     public const int TRAFFIC_CARS = 30;
 
-    /// <summary>Builds the traffic of a city whose lane network is <paramref name="map"/>; returns its controller.</summary>
-    public static TrafficController Build(CityLayout layout, MapTrafficData map)
+    /// <summary>Builds the traffic of a city whose lane network is <paramref name="map"/> and whose lights are <paramref name="signals"/>; returns its controller.</summary>
+    public static TrafficController Build(CityLayout layout, MapTrafficData map, TrafficSignals? signals)
     {
         var root = new SceneObject("Traffic");
         var templates = new SceneObject("Traffic Templates", root);
@@ -44,11 +44,13 @@ public static class TrafficWiring
         manager.HitSource = managerObject.AddComponent<AudioSource>();
         manager.BigHitSound = Sounds.Hit(2);
         manager.SmallHitSound = Sounds.Hit(0);
+        manager.StopLineSetback = CityMeshes.STOP_LINE_SETBACK;
+        manager.SetSignals(signals, layout.TrafficLights.Select(t => (t.IntersectionId, t.EastWest)).Distinct());
         manager.Navigation = NavMeshBuilder.FromPolygons(layout.RoadPolygons.Select(p => (IReadOnlyList<Vector3>)p.Corners));
         managerObject.SetActive(true);
 
         var controller = managerObject.AddComponent<TrafficController>();
-        controller.TotalAiVehiclesCount = TRAFFIC_CARS;
+        controller.TotalAiVehiclesCount = Tamsel.Instance?.Settings.TrafficDensity ?? GameSettings.DEFAULT_TRAFFIC_DENSITY;
         return controller;
     }
 }

@@ -68,12 +68,16 @@ public static class CityMeshes
         mb.AddQuad(c[0], c[1], c[2], c[3], Asphalt * shade, 1f / GroundTextures.ASPHALT_TILE_METRES);
     }
 
+    /// <summary>Metres from a crossing's edge to the crossing side of the stop lines before it (traffic waits behind them).</summary>
+    public const float STOP_LINE_SETBACK = ZEBRA_FROM + ZEBRA_LENGTH + STOP_GAP;
+    private const float ZEBRA_FROM = 1f, ZEBRA_LENGTH = 3f, STOP_GAP = 0.8f;
+
     /// <summary>Lines of one segment: centre line, lane dividers, edge lines and zebra crossings at both ends.</summary>
     public static void RoadMarkings(MeshBuilder mb, RoadSegment s)
     {
         const float LINE = 0.14f, DASH = 3f, DASH_GAP = 6f, EDGE_INSET = 0.35f;
-        const float ZEBRA_FROM = 1f, ZEBRA_LENGTH = 3f, STRIPE = 0.6f;
-        const float STOP_GAP = 0.8f, STOP_WIDTH = 0.45f, CENTRE_CLEAR = 0.3f;
+        const float STRIPE = 0.6f;
+        const float STOP_WIDTH = 0.45f, CENTRE_CLEAR = 0.3f;
         var dir = s.Direction;
         var right = Vector3.Cross(dir, Vector3.UnitY);
         float y = CityGenerator.ROAD_Y + PAINT_LIFT;
@@ -111,8 +115,8 @@ public static class CityMeshes
                 Strip(x + STRIPE * 0.5f, start, start + ZEBRA_LENGTH, STRIPE, LineWhite);
         }
         // Stop lines before each crossing, across the lanes that arrive there (traffic keeps right).
-        float stopFar = s.Length - ZEBRA_FROM - ZEBRA_LENGTH - STOP_GAP;
-        float stopNear = ZEBRA_FROM + ZEBRA_LENGTH + STOP_GAP;
+        float stopFar = s.Length - STOP_LINE_SETBACK;
+        float stopNear = STOP_LINE_SETBACK;
         float across = (half - EDGE_INSET - CENTRE_CLEAR) * 0.5f + CENTRE_CLEAR;
         Strip(across, stopFar - STOP_WIDTH, stopFar, half - EDGE_INSET - CENTRE_CLEAR, LineWhite);
         Strip(-across, stopNear, stopNear + STOP_WIDTH, half - EDGE_INSET - CENTRE_CLEAR, LineWhite);

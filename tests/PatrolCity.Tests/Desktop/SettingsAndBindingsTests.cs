@@ -74,6 +74,54 @@ public sealed class SettingsAndBindingsTests
     }
 
     [Fact]
+    public void The_traffic_density_chosen_on_the_screen_is_kept_and_the_next_drive_has_that_many_cars()
+    {
+        string folder = Folder();
+        try
+        {
+            using (var game = new GameHost(dataFolder: folder))
+            {
+                var settings = OpenSettings(game, "Display Tab");
+                PlayerHands.Click(game.Host, "Traffic 100");
+                Assert.Equal(100, game.Root.Settings.TrafficDensity);
+                Assert.Equal([false, false, true], settings.View!.View!.TrafficDensities.Select(t => t.IsOn));
+                PlayerHands.Click(game.Host, "Traffic 30");
+                Assert.Equal([true, false, false], settings.View.View.TrafficDensities.Select(t => t.IsOn));
+            }
+            using var drive = new DrivingHost(dataFolder: folder);
+            Assert.Equal(30, drive.Game.Root.Settings.TrafficDensity);
+            Assert.Equal(30, PatrolCity.Traffic.TrafficController.Instance!.TotalAiVehiclesCount);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(30, 30)]
+    [InlineData(0, 30)]
+    [InlineData(-500, 30)]
+    [InlineData(70, 60)]
+    [InlineData(85, 100)]
+    [InlineData(100000, 100)]
+    public void A_hand_edited_traffic_density_is_read_as_the_nearest_offered(int written, int read)
+    {
+        string folder = Folder();
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, GameSettings.FILE_NAME), $"{{ \"trafficDensity\": {written} }}");
+            var settings = GameSettings.Load(new DataFolder(folder), new PatrolCity.Engine.Diagnostics.Log { WriteToConsole = false });
+            Assert.Equal(read, settings.TrafficDensity);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_key_is_bound_by_pressing_it_moves_from_the_action_that_had_it_and_is_kept_for_the_next_run()
     {
         string folder = Folder();

@@ -73,16 +73,18 @@ public sealed class LaneFixture : IDisposable
     }
 
     /// <summary>A straight lane from <paramref name="start"/> to <paramref name="end"/> on road <paramref name="road"/>.</summary>
-    public TrafficLaneData Lane(int road, Vector3 start, Vector3 end, bool wait = false, bool dontWait = false)
+    /// <summary>A lane drawn straight from <paramref name="start"/> to <paramref name="end"/>; <paramref name="facing"/> and <paramref name="endFacing"/>, when given, are its directions at its ends (a turn).</summary>
+    public TrafficLaneData Lane(int road, Vector3 start, Vector3 end, bool wait = false, bool dontWait = false, Vector3? facing = null, Vector3? endFacing = null)
     {
         var o = new SceneObject($"Lane {road}/{Map.RoadData[road].Lanes.Count}");
         o.Transform.Position = start;
         var endObject = new SceneObject("End", o);
         endObject.Transform.Position = end;
         var handler = new LaneBezierHandler { EndPoint = endObject.Transform, IsStartPoint = true };
-        var facing = MathUtil.LookRotation(Vector3.Normalize(end - start), Vector3.UnitY);
+        var first = MathUtil.LookRotation(Vector3.Normalize(facing ?? end - start), Vector3.UnitY);
+        var last = MathUtil.LookRotation(Vector3.Normalize(endFacing ?? facing ?? end - start), Vector3.UnitY);
         for (int i = 0; i < LaneBezierHandler.DIRECTION_SAMPLES; i++)
-            handler.CachedDir[i] = facing;
+            handler.CachedDir[i] = Quaternion.Slerp(first, last, i / (float)(LaneBezierHandler.DIRECTION_SAMPLES - 1));
         o.AddComponent(handler);
         var lane = new TrafficLaneData
         {
@@ -97,6 +99,21 @@ public sealed class LaneFixture : IDisposable
         r.Lanes.Add(lane);
         r.LaneCount = r.Lanes.Count;
         return lane;
+    }
+
+    /// <summary>The city's lights, lighting the given approaches (crossing, east-west) of this network; set before <see cref="Start"/>.</summary>
+    public TrafficSignals Lights(params (int Intersection, bool EastWest)[] lit)
+    {
+        var signals = new SceneObject("Signals").AddComponent<TrafficSignals>();
+        Manager.SetSignals(signals, lit);
+        return signals;
+    }
+
+    /// <summary>Runs frames until the light of <paramref name="lane"/>'s crossing shows <paramref name="state"/>.</summary>
+    public void RunUntilLight(TrafficLaneData lane, SignalState state)
+    {
+        Start();
+        Host.RunUntil($"the light is {state}", () => Manager.SignalFor(lane) == state, 60 * (int)TrafficSignals.CYCLE_SECONDS * 2);
     }
 
     public static void Join(TrafficLaneData from, params TrafficLaneData[] to)
