@@ -13,6 +13,10 @@ internal sealed class RaylibInput : IInputSource
     private const int GAMEPAD = 0;
 
     private static readonly RlKey[] Keys = BuildKeyMap();
+    private static readonly Dictionary<RlKey, Key> OurKeys = BuildReverseMap();
+
+    // Keys raylib saw go down during its last event poll, read from its queue of presses.
+    private readonly bool[] _pressed = new bool[(int)Key.Count];
 
     public Vector2 MousePosition => Rl.GetMousePosition();
     public float MouseWheel => Rl.GetMouseWheelMove();
@@ -22,6 +26,22 @@ internal sealed class RaylibInput : IInputSource
     {
         var k = (uint)key < (uint)Keys.Length ? Keys[(int)key] : RlKey.Null;
         return k != RlKey.Null && Rl.IsKeyDown(k);
+    }
+
+    public bool WasKeyPressed(Key key) => (uint)key < (uint)_pressed.Length && _pressed[(int)key];
+
+    /// <summary>
+    /// Empties raylib's queue of key presses: its held-key state misses a key pressed and let go within one
+    /// poll of events (a tap during a slow frame), its queue does not.
+    /// </summary>
+    public void BeginSample()
+    {
+        Array.Clear(_pressed);
+        for (int raw = Rl.GetKeyPressed(); raw != 0; raw = Rl.GetKeyPressed())
+        {
+            if (OurKeys.TryGetValue((RlKey)raw, out var key))
+                _pressed[(int)key] = true;
+        }
     }
 
     public bool IsMouseDown(MouseButton button) => Rl.IsMouseButtonDown(button switch
@@ -65,6 +85,17 @@ internal sealed class RaylibInput : IInputSource
         Input.GamepadAxis.LeftTrigger => RlPadAxis.LeftTrigger,
         _ => RlPadAxis.RightTrigger,
     };
+
+    private static Dictionary<RlKey, Key> BuildReverseMap()
+    {
+        var map = new Dictionary<RlKey, Key>();
+        for (int k = 1; k < Keys.Length; k++)
+        {
+            if (Keys[k] != RlKey.Null)
+                map[Keys[k]] = (Key)k;
+        }
+        return map;
+    }
 
     private static RlKey[] BuildKeyMap()
     {

@@ -14,4 +14,13 @@ public interface IInputSource
     /// <summary>-1..1 for sticks, 0..1 for triggers.</summary>
     float GamepadAxis(GamepadAxis axis);
     bool IsGamepadDown(GamepadButton button);
+
+    /// <summary>
+    /// Whether the key went down since the last frame was sampled, even if it is already up again: a tap
+    /// quicker than a slow frame is still one press. Read once per key and frame.
+    /// </summary>
+    bool WasKeyPressed(Key key) => false;
+
+    /// <summary>Called once at the start of each frame's sampling, before any key is read.</summary>
+    void BeginSample() { }
 }

@@ -12,6 +12,8 @@ public sealed class InputState
 
     private readonly bool[] _now = new bool[(int)Key.Count];
     private readonly bool[] _before = new bool[(int)Key.Count];
+    // Released and pressed again between two frames: still down, yet a new press.
+    private readonly bool[] _pressedAgain = new bool[(int)Key.Count];
     private readonly bool[] _mouseNow = new bool[3];
     private readonly bool[] _mouseBefore = new bool[3];
     private readonly bool[] _padNow = new bool[8];
@@ -30,7 +32,7 @@ public sealed class InputState
     public float MouseWheel { get; private set; }
 
     public bool GetKey(Key key) => _now[(int)key];
-    public bool GetKeyDown(Key key) => _now[(int)key] && !_before[(int)key];
+    public bool GetKeyDown(Key key) => (_now[(int)key] && !_before[(int)key]) || _pressedAgain[(int)key];
     public bool GetKeyUp(Key key) => !_now[(int)key] && _before[(int)key];
     public bool GetMouseButton(MouseButton b) => _mouseNow[(int)b];
     public bool GetMouseButtonDown(MouseButton b) => _mouseNow[(int)b] && !_mouseBefore[(int)b];
@@ -70,7 +72,7 @@ public sealed class InputState
     {
         for (int k = 1; k < (int)Key.Count; k++)
         {
-            if (_now[k] && !_before[k])
+            if (GetKeyDown((Key)k))
                 return (Key)k;
         }
         return Key.None;
@@ -91,8 +93,14 @@ public sealed class InputState
         Array.Copy(_now, _before, _now.Length);
         Array.Copy(_mouseNow, _mouseBefore, _mouseNow.Length);
         Array.Copy(_padNow, _padBefore, _padNow.Length);
+        Source.BeginSample();
         for (int k = 1; k < (int)Key.Count; k++)
-            _now[k] = Source.IsKeyDown((Key)k);
+        {
+            // A key tapped and let go between two frames counts as held for this one frame.
+            bool tapped = Source.WasKeyPressed((Key)k);
+            _now[k] = Source.IsKeyDown((Key)k) || tapped;
+            _pressedAgain[k] = tapped && _before[k];
+        }
         for (int b = 0; b < _mouseNow.Length; b++)
             _mouseNow[b] = Source.IsMouseDown((MouseButton)b);
         for (int b = 0; b < _padNow.Length; b++)

@@ -6,6 +6,8 @@ namespace PatrolCity.Engine.Input;
 public sealed class ScriptedInput : IInputSource
 {
     private readonly HashSet<Key> _keys = [];
+    private readonly HashSet<Key> _pressedSinceSample = [];
+    private readonly HashSet<Key> _pressedThisSample = [];
     private readonly HashSet<MouseButton> _mouse = [];
     private readonly Dictionary<GamepadAxis, float> _axes = [];
     private readonly HashSet<GamepadButton> _pad = [];
@@ -14,11 +16,18 @@ public sealed class ScriptedInput : IInputSource
     public float MouseWheel { get; set; }
     public bool IsGamepadConnected { get; set; }
 
-    public void Press(Key key) => _keys.Add(key);
+    /// <summary>Holds the key down; released before the next frame, it still counts as one press.</summary>
+    public void Press(Key key)
+    {
+        _keys.Add(key);
+        _pressedSinceSample.Add(key);
+    }
     public void Release(Key key) => _keys.Remove(key);
     public void ReleaseAll()
     {
         _keys.Clear();
+        _pressedSinceSample.Clear();
+        _pressedThisSample.Clear();
         _mouse.Clear();
         _pad.Clear();
         _axes.Clear();
@@ -30,6 +39,14 @@ public sealed class ScriptedInput : IInputSource
     public void PadUp(GamepadButton b) => _pad.Remove(b);
 
     public bool IsKeyDown(Key key) => _keys.Contains(key);
+    public bool WasKeyPressed(Key key) => _pressedThisSample.Contains(key);
+
+    public void BeginSample()
+    {
+        _pressedThisSample.Clear();
+        _pressedThisSample.UnionWith(_pressedSinceSample);
+        _pressedSinceSample.Clear();
+    }
     public bool IsMouseDown(MouseButton button) => _mouse.Contains(button);
     public float GamepadAxis(GamepadAxis axis) => _axes.GetValueOrDefault(axis);
     public bool IsGamepadDown(GamepadButton button) => _pad.Contains(button);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using PatrolCity.App;
 using PatrolCity.Drive;
 using PatrolCity.Engine.Core;
@@ -15,6 +16,10 @@ public sealed class PreCloseView : Component
     private IAS_HandlerCanvas? _adHandler1;
     private IAS_HandlerCanvas? _adHandler2;
     private IAS_HandlerCanvas? _adHandler3;
+    private Widget? _panel;
+    private Widget? _advertGroup;
+    private Vector2 _fullSize;
+    private Vector2 _sizeWithoutAdverts;
 
     public void Bind(Button yes, Button no, Button rate, IAS_HandlerCanvas ad1, IAS_HandlerCanvas ad2, IAS_HandlerCanvas ad3)
     {
@@ -22,11 +27,23 @@ public sealed class PreCloseView : Component
         (_adHandler1, _adHandler2, _adHandler3) = (ad1, ad2, ad3);
     }
 
+    /// <summary>The panel (its two sizes) and the group of the heading and the advert places, hidden until the adverts are ready.</summary>
+    public void BindLayout(Widget panel, Vector2 fullSize, Vector2 sizeWithoutAdverts, Widget advertGroup)
+    {
+        (_panel, _fullSize, _sizeWithoutAdverts, _advertGroup) = (panel, fullSize, sizeWithoutAdverts, advertGroup);
+        ShowAdvertPlaces(false);
+    }
+
     public bool IsVisible => Owner.ActiveSelf;
 
     public IEnumerable<IAS_HandlerCanvas> Adverts => new[] { _adHandler1, _adHandler2, _adHandler3 }.OfType<IAS_HandlerCanvas>();
 
-    public void Show() => Owner.SetActive(true);
+    /// <summary>Opens the screen with the question and its buttons; the adverts join once they are ready.</summary>
+    public void Show()
+    {
+        ShowAdvertPlaces(false);
+        Owner.SetActive(true);
+    }
 
     public void Hide()
     {
@@ -41,6 +58,7 @@ public sealed class PreCloseView : Component
     /// <summary>Reveals the three adverts together.</summary>
     public void SetIasVisible()
     {
+        ShowAdvertPlaces(true);
         foreach (var ad in Adverts)
         {
             if (ad.selfImage is not null)
@@ -49,6 +67,14 @@ public sealed class PreCloseView : Component
     }
 
     protected override void OnDisable() => StopAllRoutines();
+
+    private void ShowAdvertPlaces(bool shown)
+    {
+        if (_advertGroup is not null)
+            _advertGroup.Alpha = shown ? 1f : 0f;
+        if (_panel is not null)
+            _panel.Size = shown ? _fullSize : _sizeWithoutAdverts;
+    }
 
     private static void Listen(Button? button, Action action)
     {

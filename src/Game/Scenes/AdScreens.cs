@@ -22,6 +22,9 @@ public static class AdScreens
     /// <summary>The colour an advert place has until its advert is ready.</summary>
     public static readonly Color AdvertPlaceholder = new(0.5f, 0.5f, 0.55f, 0.85f);
     private static readonly Vector2 TileSize = new(360, 360);
+    private static readonly Vector2 PanelSize = new(1480, 920);
+    /// <summary>The panel while no advert is ready: the question and its buttons, no empty places.</summary>
+    private static readonly Vector2 PanelSizeWithoutAdverts = new(1480, 520);
     private static readonly Vector2 ButtonSize = new(360, 110);
 
     /// <summary>A full-window dark screen with a short caption; it starts hidden and blocks clicks while shown.</summary>
@@ -47,7 +50,7 @@ public static class AdScreens
         var view = canvas.AddComponent<PreCloseView>();
         UiKit.Veil(canvas);
         var panel = UiKit.Panel(canvas, "Panel");
-        panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1480, 920));
+        panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, PanelSize);
         var stripe = UiKit.Panel(panel.Owner, "Stripe", UiKit.Accent, UiKit.AccentBottom, 10f, outline: false);
         stripe.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1400, 10));
         stripe.RaycastTarget = false;
@@ -55,13 +58,17 @@ public static class AdScreens
             .Place(new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(1300, 100));
         UiKit.Label(panel.Owner, "Subtitle", PRE_CLOSE_SUBTITLE, 38f, TextAnchor.MiddleCenter, color: UiKit.SubtleText)
             .Place(new Vector2(0.5f, 0f), new Vector2(0, 165), new Vector2(1300, 50));
-        UiKit.Label(panel.Owner, "More Games", MORE_GAMES_TEXT, 32f, TextAnchor.MiddleCenter, bold: true, color: UiKit.Gold)
+        // The heading and the advert places are one group, drawn only once the adverts are ready; their
+        // displays stay enabled meanwhile, so they take adverts and report views as they come.
+        var advertGroup = UiKit.Group(panel.Owner, "Adverts");
+        advertGroup.Stretch();
+        UiKit.Label(advertGroup.Owner, "More Games", MORE_GAMES_TEXT, 32f, TextAnchor.MiddleCenter, bold: true, color: UiKit.Gold)
             .Place(new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(1300, 44));
 
         var adverts = new IAS_HandlerCanvas[PreCloseController.IAS_OFFSETS.Length];
         for (int i = 0; i < adverts.Length; i++)
         {
-            var tile = UiKit.Panel(panel.Owner, $"Advert {i + 1}", AdvertPlaceholder, null, UiKit.CORNER, outline: false);
+            var tile = UiKit.Panel(advertGroup.Owner, $"Advert {i + 1}", AdvertPlaceholder, null, UiKit.CORNER, outline: false);
             tile.Place(new Vector2(0.5f, 0f), new Vector2((i - 1) * (TileSize.X + 60), 310), TileSize);
             adverts[i] = tile.Owner.AddComponent<IAS_HandlerCanvas>().Bind(PreCloseController.IAS_FILE, PreCloseController.IAS_SLOT, PreCloseController.IAS_OFFSETS[i]);
         }
@@ -77,6 +84,7 @@ public static class AdScreens
         no.Shortcut = InputState.BACK_KEY;
         var yes = Action("Yes", "YES", 420, UiKit.ButtonStyle.Danger);
         view.Bind(yes, no, rate, adverts[0], adverts[1], adverts[2]);
+        view.BindLayout(panel, PanelSize, PanelSizeWithoutAdverts, advertGroup);
         canvas.SetActive(false);
         return view;
     }

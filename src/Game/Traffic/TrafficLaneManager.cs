@@ -165,12 +165,16 @@ public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>
         CreateSparkPool();
     }
 
+    protected override void OnDestroyed() => _sparkHolder?.Destroy();
+
     /// <summary>Five spark effects, made once and reused in turn.</summary>
     public void CreateSparkPool()
     {
         if (HitParticle is null)
             return;
-        _sparkHolder ??= new SceneObject(Runtime, "Hit Sparks", Owner);
+        // Beside the manager, not under it: whatever moves the manager's object (the hit sound is placed
+        // at each contact) must not carry sparks already placed in the world along with it.
+        _sparkHolder ??= new SceneObject(Runtime, "Hit Sparks", Owner.Transform.Parent?.Owner);
         for (int i = 0; i < SPARK_POOL_SIZE; i++)
         {
             var spark = Cloning.Instantiate(HitParticle, _sparkHolder);

@@ -41,7 +41,8 @@ public static class TrafficWiring
         manager.ExplosionParticlesTemplate = TrafficEffects.Explosion(effects);
         manager.EffectRateScale = TrafficEffects.RATE_SCALE;
         manager.BurntMaterial = TrafficEffects.Burnt();
-        manager.HitSource = managerObject.AddComponent<AudioSource>();
+        // Its own object: the sound is moved to each hit's contact point.
+        manager.HitSource = new SceneObject("Traffic Hit Sound", root).AddComponent<AudioSource>();
         manager.BigHitSound = Sounds.Hit(2);
         manager.SmallHitSound = Sounds.Hit(0);
         manager.StopLineSetback = CityMeshes.STOP_LINE_SETBACK;
