@@ -87,9 +87,11 @@ public sealed class CarDashboardController : Component
             car.UseFuelConsumption = true;
 
         var profile = Tamsel.Instance?.PlayerData;
-        // A fall or a tumble is no driving: the record counts only while the car is on its wheels.
-        if (profile is not null && speed > profile.MaxSpeed && car.IsOnWheels)
-            profile.MaxSpeed = (int)speed;
+        // A fall or a tumble is no driving: the record counts speed along the ground, on the car's wheels,
+        // so the drop onto the road as a drive begins (straight down) never sets it.
+        float groundSpeed = car.Body is { } body ? MathUtil.Flat(body.Velocity).Length() * Units.KMH_PER_MS : 0f;
+        if (profile is not null && groundSpeed > profile.MaxSpeed && car.IsOnWheels)
+            profile.MaxSpeed = (int)groundSpeed;
 
         _carDashboard?.SetSpeedText(speed);
         _carDashboard?.SetSpeedDial(car.MaxSpeed > 0 ? speed / car.MaxSpeed * DIAL_SPEED_SHARE : 0f);
@@ -97,13 +99,16 @@ public sealed class CarDashboardController : Component
         if (!_isFuelEmpty && car.Fuel <= float.Epsilon)
         {
             _isFuelEmpty = true;
+            // The car stands when its tank runs dry, so fuel use is off: the gauge would keep its last fill.
+            _carDashboard?.FillFuelStatusImage(0f);
             _onFuelEmpty?.Invoke();
         }
         else
         {
+            bool refilled = _isFuelEmpty && car.Fuel > 0f;
             if (car.Fuel > 0f)
                 _isFuelEmpty = false;
-            if (car.UseFuelConsumption && car.FuelCapacity > 0f)
+            if ((car.UseFuelConsumption || refilled) && car.FuelCapacity > 0f)
                 _carDashboard?.FillFuelStatusImage(car.Fuel / car.FuelCapacity);
         }
     }

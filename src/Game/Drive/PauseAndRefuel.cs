@@ -124,6 +124,7 @@ public sealed class RefuelView : Component
     public float Fill => _refuelImage?.FillAmount ?? 0f;
     public Button? GoButton => _goButton;
     public string DistanceText => _totalDistance?.Value ?? "";
+    public string MaxSpeedText => _maxSpeed?.Value ?? "";
 
     public void Show()
     {

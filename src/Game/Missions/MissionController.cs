@@ -483,6 +483,8 @@ public sealed class MissionController : Component
     public void ShowMissionCompletedUI()
     {
         _settings?.MainUI?.SetActive(false);
+        // The result ends the mission's dashboard as well: nothing of the drive shows under the results.
+        _settings?.MissionDashboardView.Hide();
         _settings?.MissionCompletedView.Show();
     }
 

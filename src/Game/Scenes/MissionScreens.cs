@@ -25,6 +25,8 @@ public static class MissionScreens
     public const string GO_BUTTON = "Go";
     public const string ABORT_BUTTON = "Abort";
     public const string CONTINUE_BUTTON = "Continue";
+    /// <summary>The results screen's Escape key.</summary>
+    public const string RESULTS_BACK = "Results Back";
 
     public const string ALERT_TITLE = "DISPATCH CALL";
     public const string BRIEFING_TITLE = "MISSION BRIEFING";
@@ -422,6 +424,14 @@ public static class MissionScreens
         var display = ias.Owner.AddComponent<IAS_HandlerCanvas>().Bind(MissionCompletedView.ADVERT_FILE, MissionCompletedView.ADVERT_SLOT, 0);
         display.titleLabel = iasTitle;
         display.titleFormat = "<size=26><color=#B3C2E0>MORE GAMES</color></size>\n{0}";
+
+        // Escape backs out of the results as continue does, through the continue button shown (so a loss's
+        // one-shot action runs too), instead of falling through to the quit screen.
+        var back = new SceneObject(RESULTS_BACK, p);
+        back.AddComponent<Widget>().Place(Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var backButton = back.AddComponent<Button>();
+        backButton.Shortcut = Key.Escape;
+        backButton.OnClick.AddListener(() => (failed.ActiveSelf ? failedContinue : winContinue).Click());
 
         foreach (var o in new[] { winHeading, failedHeading, money.Owner, reward, failed })
             o.SetActive(false);
