@@ -36,6 +36,8 @@ public sealed record CommandLine
     public bool Interstitial { get; init; }
     public string? TrustCert { get; init; }
     public string? Mission { get; init; }
+    /// <summary>The hour of every drive of this run, whatever the settings say.</summary>
+    public float? TimeOfDay { get; init; }
 
     /// <summary>Smallest window the command line accepts (the settings file has its own, larger floor).</summary>
     public const int MIN_WIDTH = 320;
@@ -72,6 +74,7 @@ public sealed record CommandLine
           --interstitial        ask for an interstitial two seconds after a menu or a drive is up
           --ias-url URL         the cross-promotion server (https), instead of the settings file's
           --trust-cert FILE     also trust this certificate (PEM or DER) for web requests (a local server)
+          --time T              the hour of the drives: day, dusk, night or HH:MM (not saved)
           --mission TYPE[:END]  offer a mission of this type two seconds into the drive (arrest, escort,
                                 accident, speed); END wins, loses, drops it in the water
                                 or visits or follows the target (win, lose, water, visit, follow);
@@ -87,6 +90,8 @@ public sealed record CommandLine
             TrustCertificate(runtime, TrustCert);
         if (JournalSaves)
             SaveJournal.Install(runtime);
+        if (TimeOfDay is { } hours)
+            runtime.Instances.Set(new PatrolCity.TimeOfDay.DayTimeRequest(hours));
         PatrolCity.App.GameBoot.Start(runtime, StartScene, Quality);
         ScriptedPresses.Install(runtime, Presses);
         DevShortcuts.Install(runtime, EmptyTank, ToCollectible);
@@ -199,6 +204,11 @@ public sealed record CommandLine
                 case "--mission":
                     c = c with { Mission = Next()?.ToLowerInvariant() };
                     if (c.Mission is null || !MissionShortcut.IsValid(c.Mission)) return (null, "--mission is one of " + string.Join(", ", MissionShortcut.Types.Keys) + ", optionally with :win, :lose, :water, :visit, :follow or :chase");
+                    break;
+                case "--time":
+                    if (!PatrolCity.TimeOfDay.DayHours.TryParse(Next(), out float hours))
+                        return (null, "--time is day, dusk, night or a time from 00:00 to 23:59");
+                    c = c with { TimeOfDay = hours };
                     break;
                 case "--pre-close": c = c with { PreClose = true }; break;
                 case "--interstitial": c = c with { Interstitial = true }; break;

@@ -37,6 +37,8 @@ public sealed class GameSettings
     public List<string> InstalledPackages { get; set; } = [];
     /// <summary>The driving camera the camera key chose last: "Near", "Far" or "Bonnet".</summary>
     public string CameraView { get; set; } = "Near";
+    /// <summary>The time of day of the drives: "Day", "Dusk", "Night" or "Cycle" (a day in 24 minutes of play); anything else reads as "Day".</summary>
+    public string TimeOfDay { get; set; } = "Day";
 
     public const int MIN_WINDOW_WIDTH = 640;
     public const int MAX_WINDOW_WIDTH = 7680;
