@@ -91,8 +91,9 @@ public sealed class CarLamps : Component
 
     protected override void Start()
     {
-        _body = GetComponent<Rigidbody>();
-        _driver = GetComponent<VehicleController>();
+        // The model may sit under the car's physical root (a drivable car) or be it (the traffic).
+        _body = Owner.GetComponentInParent<Rigidbody>();
+        _driver = Owner.GetComponentInParent<VehicleController>();
     }
 
     protected override void Update()
@@ -102,8 +103,8 @@ public sealed class CarLamps : Component
         float dt = Time.DeltaTime;
         if (dt > 0f)
         {
-            _body ??= GetComponent<Rigidbody>();
-            _driver ??= GetComponent<VehicleController>();
+            _body ??= Owner.GetComponentInParent<Rigidbody>();
+            _driver ??= Owner.GetComponentInParent<VehicleController>();
             float forward = _body is null ? 0f : Vector3.Dot(_body.Velocity, Transform.Forward);
             bool slowing = MathF.Abs(forward) > 0.5f && (MathF.Abs(_lastForward) - MathF.Abs(forward)) / dt > BRAKE_DECELERATION;
             bool pressed = _driver is { Brake: > 0.1f } || (_driver is { } d && d.Throttle * forward < -0.1f);

@@ -26,6 +26,8 @@ public sealed class SettingsView : Component
         public required Toggle Sounds;
         public required Text? SoundsLabel;
         public required Toggle[] Qualities;
+        /// <summary>Day, dusk, night and cycle, in the order of <see cref="GameSettings.TimesOfDay"/>.</summary>
+        public Toggle[] TimesOfDay = [];
         public required Text WindowSize;
         public required Toggle Fullscreen;
         public required Toggle Vsync;
@@ -108,6 +110,9 @@ public sealed class SettingsView : Component
         SetOnOff(_w.Vsync, settings.Vsync);
         SetOnOff(_w.AntiAliasing, settings.AntiAliasing);
         _w.AntiAliasingHint.Owner.SetActive(antiAliasingWaits);
+        int time = Math.Max(0, Array.FindIndex(GameSettings.TimesOfDay, t => string.Equals(t, settings.TimeOfDay?.Trim(), StringComparison.OrdinalIgnoreCase)));
+        for (int i = 0; i < _w.TimesOfDay.Length; i++)
+            _w.TimesOfDay[i].SetIsOnWithoutNotify(i == time);
         _w.Volume.SetValueWithoutNotify(settings.MasterVolume);
         _w.VolumeText.Value = ((int)MathF.Round(settings.MasterVolume * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
     }

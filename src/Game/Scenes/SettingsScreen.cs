@@ -14,8 +14,8 @@ public static class SettingsScreen
     public const float PANEL_WIDTH = 1400f;
     public const float PANEL_HEIGHT = 1000f;
     private const float ROW_LEFT = 100f;
-    private const float FIRST_ROW_Y = 280f;
-    private const float ROW_STEP = 112f;
+    private const float FIRST_ROW_Y = 240f;
+    private const float ROW_STEP = 98f;
     private const float ROW_HEIGHT = 88f;
     private const float LABEL_SIZE = 40f;
     private const float KEY_ROW_Y = 290f;
@@ -50,6 +50,7 @@ public static class SettingsScreen
         }
 
         var (size, fullscreen, vsync, qualities, antiAliasing, aaHint) = BuildDisplayPage(pages[0], controller);
+        var times = BuildTimeOfDayRow(pages[0], controller, 5);
         var (sounds, volume, volumeText) = BuildSoundPage(pages[1], controller);
         var (keys, pads, status) = BuildControlsPage(pages[2], controller);
 
@@ -71,6 +72,7 @@ public static class SettingsScreen
             Vsync = vsync,
             AntiAliasing = antiAliasing,
             AntiAliasingHint = aaHint,
+            TimesOfDay = times,
             Volume = volume,
             VolumeText = volumeText,
             KeyButtons = keys,
@@ -146,6 +148,27 @@ public static class SettingsScreen
         hint.Pivot = new Vector2(1, 0);
         hint.Owner.SetActive(false);
         return (size, fullscreen, vsync, qualities, antiAliasing, hint);
+    }
+
+    /// <summary>Day, dusk, night or a day that passes while driving.</summary>
+    private static Toggle[] BuildTimeOfDayRow(SceneObject page, SettingsController controller, int row)
+    {
+        RowLabel(page, "Time Of Day", "Time of day", row);
+        var group = page.AddComponent<ToggleGroup>();
+        var names = GameSettings.TimesOfDay;
+        var toggles = new Toggle[names.Length];
+        var size = new Vector2(180, ROW_HEIGHT);
+        for (int i = 0; i < names.Length; i++)
+        {
+            string name = names[i];
+            var toggle = UiKit.ToggleButton(page, "Time " + name, name.ToUpperInvariant(), size, 34f);
+            toggle.Widget!.Place(new Vector2(1, 0), new Vector2(-ROW_LEFT - (names.Length - 1 - i) * 192, RowY(row)), size);
+            toggle.Widget.Pivot = new Vector2(1, 0);
+            group.Add(toggle);
+            toggle.OnValueChanged.AddListener(on => { if (on) controller.SetTimeOfDay(name); });
+            toggles[i] = toggle;
+        }
+        return toggles;
     }
 
     private static (Toggle sounds, Slider volume, Text volumeText) BuildSoundPage(SceneObject page, SettingsController controller)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PatrolCity.App;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Rendering;
 
@@ -14,6 +15,7 @@ public sealed class DayClock : Component
     private Light? _sun;
     private readonly List<(Material Material, Color DayColor, Color NightColor, Color NightGlow)> _glows = [];
     private bool _configured;
+    private bool _fixed;
 
     public DaySetting Setting { get; private set; }
 
@@ -34,7 +36,8 @@ public sealed class DayClock : Component
     {
         Setting = setting;
         _sun = sun;
-        Runs = setting == DaySetting.Cycle && fixedHours is null;
+        _fixed = fixedHours is not null;
+        Runs = setting == DaySetting.Cycle && !_fixed;
         var kept = Runtime.Instances.Get<CycleMemory>();
         Hours = DayHours.Wrap(fixedHours ?? (Runs && kept is not null ? kept.Hours : DayHours.Of(setting)));
         _configured = true;
@@ -67,6 +70,8 @@ public sealed class DayClock : Component
     {
         if (!_configured)
             return;
+        if (!_fixed)
+            FollowSettings();
         if (Runs && Time.DeltaTime > 0f)
         {
             Hours = DayHours.Wrap(Hours + Time.DeltaTime * DayHours.HOURS_PER_SECOND);
@@ -83,6 +88,19 @@ public sealed class DayClock : Component
         Runtime.Instances.Set<DayClock>(null);
         // The scenes after the drive (the garage) have no night of their own.
         Runtime.Rendering.Night.Reset();
+    }
+
+    /// <summary>A choice made on the settings screen during the drive: a fixed hour at once, or the cycle from the hour now.</summary>
+    private void FollowSettings()
+    {
+        var chosen = DayHours.ParseSetting(Runtime.Instances.Get<GameSettings>()?.TimeOfDay);
+        if (chosen == Setting || Runtime.Instances.Get<GameSettings>() is null)
+            return;
+        Setting = chosen;
+        Runs = chosen == DaySetting.Cycle;
+        if (!Runs)
+            Hours = DayHours.Of(chosen);
+        Apply();
     }
 
     private CycleMemory Remember()
