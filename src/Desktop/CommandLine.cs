@@ -51,6 +51,8 @@ public sealed record CommandLine
     /// <summary>The certificate read from <see cref="TrustCert"/>, checked while parsing.</summary>
     public X509Certificate2? TrustedCertificate { get; init; }
     public string? Mission { get; init; }
+    /// <summary>The hour of every drive of this run, whatever the settings say.</summary>
+    public float? TimeOfDay { get; init; }
 
     /// <summary>Smallest window the command line accepts (the settings file has its own, larger floor).</summary>
     public const int MIN_WIDTH = 320;
@@ -110,6 +112,9 @@ public sealed record CommandLine
             "also trust this certificate (PEM or DER, within its dates) for web requests (a local server)",
             "--trust-cert needs a certificate file (PEM or DER) within its dates", ReadCertificate,
             (c, v) => c with { TrustCert = v.File, TrustedCertificate = v.Certificate }),
+        Value<float>("--time", "T", "the hour of the drives: day, dusk, night or HH:MM (not saved)",
+            "--time is day, dusk, night or a time from 00:00 to 23:59", PatrolCity.TimeOfDay.DayHours.TryParse,
+            (c, v) => c with { TimeOfDay = v }),
         Value<string>("--mission", "TYPE[:END]", "offer a mission of this type two seconds into the drive (arrest, escort, "
             + "accident, speed); END wins, loses, drops it in the water or visits or follows the target (win, lose, water, "
             + "visit, follow); chase starts it at once and lets it run (benchmarks)",
@@ -128,6 +133,8 @@ public sealed record CommandLine
             runtime.Services.Web.Settings.ExtraTrustedCertificate = TrustedCertificate;
         if (JournalSaves)
             SaveJournal.Install(runtime);
+        if (TimeOfDay is { } hours)
+            runtime.Instances.Set(new PatrolCity.TimeOfDay.DayTimeRequest(hours));
         PatrolCity.Scenes.GameBoot.Start(runtime, StartScene, Quality);
         ScriptedPresses.Install(runtime, Presses);
         DevShortcuts.Install(runtime, EmptyTank, ToCollectible);

@@ -9,5 +9,7 @@ internal enum LitFeatures
     SunShadows = 1,
     /// <summary>Specular highlights of the sun.</summary>
     Highlights = 2,
-    All = SunShadows | Highlights,
+    /// <summary>The street lamps' pools of light after dark.</summary>
+    NightLights = 4,
+    All = SunShadows | Highlights | NightLights,
 }

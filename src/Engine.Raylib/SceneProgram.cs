@@ -36,6 +36,13 @@ internal sealed class SceneProgram
         PointPos = Location("pointPos");
         PointColor = Location("pointColor");
         PointRange = Location("pointRange");
+        LightPool = Location("lightPool");
+        LightPoolRect = Location("lightPoolRect");
+        LightPoolHeight = Location("lightPoolHeight");
+        NightLights = Location("nightLights");
+        ShadowStrength = Location("shadowStrength");
+        SignGlow = Location("signGlow");
+        LitWindows = Location("litWindows");
     }
 
     public SceneShaderKind Kind { get; }
@@ -67,6 +74,13 @@ internal sealed class SceneProgram
     public int PointPos { get; }
     public int PointColor { get; }
     public int PointRange { get; }
+    public int LightPool { get; }
+    public int LightPoolRect { get; }
+    public int LightPoolHeight { get; }
+    public int NightLights { get; }
+    public int ShadowStrength { get; }
+    public int SignGlow { get; }
+    public int LitWindows { get; }
 
     /// <summary>The material drawn last with this program in the current pass (skips repeated uniform uploads).</summary>
     public Material? LastMaterial { get; set; }
@@ -87,6 +101,12 @@ internal sealed class SceneProgram
     {
         if (location >= 0)
             Rl.SetShaderValue(Shader, location, value, RlUniform.Vec2);
+    }
+
+    public void Set(int location, Vector4 value)
+    {
+        if (location >= 0)
+            Rl.SetShaderValue(Shader, location, value, RlUniform.Vec4);
     }
 
     public void Set(int location, Vector3 value)

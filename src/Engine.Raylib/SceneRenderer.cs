@@ -27,6 +27,8 @@ internal sealed class SceneRenderer : IDisposable
     private const int MAX_POINT_LIGHTS = 4;
     /// <summary>Share of the sun's colour that warms the haze towards it.</summary>
     private const float HAZE_SUN_SHARE = 0.32f;
+    /// <summary>The texture unit of the lamps' light on the ground (the shadow maps take 10 and 11).</summary>
+    private const int POOL_SLOT = 12;
 
     private readonly Runtime _runtime;
     private readonly GpuResources _resources;
@@ -38,7 +40,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Camera> _targetCameras = [];
     private readonly Vector4[] _planes = new Vector4[FRUSTUM_PLANES];
     private readonly int _skyInvViewProj, _skyCameraPos, _skyTop, _skyHorizon, _skyGround, _skySunDir, _skySunColor,
-        _skyCloudOffset, _skyCloudCover, _skyHazeSun;
+        _skyCloudOffset, _skyCloudCover, _skyHazeSun, _skyCloudLight, _skyStars, _skyMoonDir;
     private readonly Vector3[] _pointPos = new Vector3[MAX_POINT_LIGHTS];
     private readonly Vector3[] _pointColor = new Vector3[MAX_POINT_LIGHTS];
     private readonly float[] _pointRange = new float[MAX_POINT_LIGHTS];
@@ -90,6 +92,9 @@ internal sealed class SceneRenderer : IDisposable
         _skyCloudOffset = Rl.GetShaderLocation(sky, "cloudOffset");
         _skyCloudCover = Rl.GetShaderLocation(sky, "cloudCover");
         _skyHazeSun = Rl.GetShaderLocation(sky, "hazeSunColor");
+        _skyCloudLight = Rl.GetShaderLocation(sky, "cloudLight");
+        _skyStars = Rl.GetShaderLocation(sky, "stars");
+        _skyMoonDir = Rl.GetShaderLocation(sky, "moonDir");
     }
 
     /// <summary>
@@ -207,7 +212,8 @@ internal sealed class SceneRenderer : IDisposable
             DrawBackdrop(camera, backdrop, width, height);
 
         ViewMath.FrustumPlanes(viewProjection, _planes);
-        var features = (shadows ? LitFeatures.SunShadows : LitFeatures.None) | (quality.SpecularHighlights ? LitFeatures.Highlights : LitFeatures.None);
+        var features = (shadows ? LitFeatures.SunShadows : LitFeatures.None) | (quality.SpecularHighlights ? LitFeatures.Highlights : LitFeatures.None)
+            | (settings.Night.On ? LitFeatures.NightLights : LitFeatures.None);
         Collect(camera, settings, quality, cameraPos, features);
         profile?.End(FramePhase.Cull);
 
@@ -215,6 +221,9 @@ internal sealed class SceneRenderer : IDisposable
         SetPassUniforms(settings, quality, sun, cameraPos, far, shadows, camera.UseFog, features);
         if (shadows)
             _shadows.Bind();
+        bool pools = features.HasFlag(LitFeatures.NightLights);
+        if (pools)
+            BindPools(settings.Night, quality);
         for (int i = 0; i < _opaque.Count; i++)
         {
             Draw(_opaque[i], quality, opaque: true);
@@ -229,8 +238,22 @@ internal sealed class SceneRenderer : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
+            bool additive = false;
             foreach (var item in _transparent)
+            {
+                if (item.Material.Additive != additive)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    additive = item.Material.Additive;
+                    Rl.BeginBlendMode(additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                }
                 Draw(item, quality, opaque: false);
+            }
+            if (additive)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rl.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
+            }
             Rlgl.EnableDepthMask();
         }
         if (camera.IsMainView)
@@ -239,6 +262,12 @@ internal sealed class SceneRenderer : IDisposable
         _passProfile = null;
         if (shadows)
             _shadows.Unbind();
+        if (pools)
+        {
+            Rlgl.ActiveTextureSlot(POOL_SLOT);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
         Rl.EndMode3D();
         if (target is not null)
             Rl.EndTextureMode();
@@ -331,13 +360,14 @@ internal sealed class SceneRenderer : IDisposable
         float fogEnd = MathF.Min(settings.FogEnd, far * FOG_END_SHARE_OF_FAR);
         float fogStart = MathF.Min(settings.FogStart, fogEnd * FOG_START_SHARE_OF_END);
         int pointCount = GatherPointLights(settings, quality, cameraPos, far);
+        var night = settings.Night;
         var programs = _shaders.Programs;
         for (int i = 0; i < programs.Count; i++)
         {
             var p = programs[i];
             p.LastMaterial = null;
-            // Only the builds this pass draws with (the unlit ones have a single build).
-            if (p.Features != features && p.Features != LitFeatures.None)
+            // Only the builds this pass may draw with (a program falls back to a build with fewer parts).
+            if ((p.Features & ~features) != LitFeatures.None)
                 continue;
             p.Set(p.SunDir, sunDir);
             p.Set(p.SunColor, sunColor);
@@ -355,9 +385,37 @@ internal sealed class SceneRenderer : IDisposable
             p.Set(p.PointPos, _pointPos, pointCount);
             p.Set(p.PointColor, _pointColor, pointCount);
             p.Set(p.PointRange, _pointRange, pointCount);
+            SetNightUniforms(p, night);
             if (shadows)
                 _shadows.SetUniforms(p);
         }
+    }
+
+    private static void SetNightUniforms(SceneProgram p, NightLighting night)
+    {
+        p.Set(p.ShadowStrength, Math.Clamp(night.ShadowStrength, 0f, 1f));
+        p.Set(p.SignGlow, night.SignGlow);
+        p.Set(p.LitWindows, night.LitWindows);
+        if (night.Pools is { } map && map.Size.X > 0f && map.Size.Y > 0f)
+        {
+            p.Set(p.LightPoolRect, new Vector4(map.Min.X, map.Min.Y, 1f / map.Size.X, 1f / map.Size.Y));
+            p.Set(p.LightPoolHeight, new Vector2(map.GroundY, 1f / MathF.Max(map.Reach, 0.1f)));
+            p.Set(p.NightLights, night.Lights * map.Strength);
+        }
+        else
+        {
+            p.Set(p.NightLights, 0f);
+        }
+        p.Set(p.LightPool, POOL_SLOT);
+    }
+
+    /// <summary>Binds the lamps' light on the ground (a white texel where the scene has none, which the strength of 0 then hides).</summary>
+    private void BindPools(NightLighting night, QualityLevel quality)
+    {
+        var texture = night.Pools is { } map ? _resources.Texture(map.Texture, TextureFilter.Bilinear) : _white;
+        Rlgl.ActiveTextureSlot(POOL_SLOT);
+        Rlgl.EnableTexture(texture.Id);
+        Rlgl.ActiveTextureSlot(0);
     }
 
     /// <summary>Fills the point-light arrays with the lit point lights nearest the camera that can reach the view; returns how many.</summary>
@@ -373,7 +431,8 @@ internal sealed class SceneRenderer : IDisposable
             if (l.Kind != LightKind.Point || !l.IsActiveAndEnabled || l.Intensity <= 0f || l.Range <= 0f)
                 continue;
             var p = l.Transform.Position;
-            if (Vector3.Distance(p, cameraPos) - l.Range > far || !ViewMath.SphereVisible(_planes, p, l.Range))
+            float range = l.Range * settings.Night.PointReach;
+            if (Vector3.Distance(p, cameraPos) - range > far || !ViewMath.SphereVisible(_planes, p, range))
                 continue;
             _points.Add(l);
         }
@@ -385,7 +444,7 @@ internal sealed class SceneRenderer : IDisposable
             var l = _points[i];
             _pointPos[i] = l.Transform.Position;
             _pointColor[i] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
-            _pointRange[i] = l.Range;
+            _pointRange[i] = l.Range * settings.Night.PointReach;
         }
         return count;
     }
@@ -435,6 +494,9 @@ internal sealed class SceneRenderer : IDisposable
         Rl.SetShaderValue(sky, _skyHazeSun, sunColor * HAZE_SUN_SHARE, RlUniform.Vec3);
         Rl.SetShaderValue(sky, _skyCloudOffset, settings.CloudDrift * time, RlUniform.Vec2);
         Rl.SetShaderValue(sky, _skyCloudCover, settings.CloudCover, RlUniform.Float);
+        Rl.SetShaderValue(sky, _skyCloudLight, Rgb(settings.Night.CloudLight), RlUniform.Vec3);
+        Rl.SetShaderValue(sky, _skyStars, settings.Night.Stars, RlUniform.Float);
+        Rl.SetShaderValue(sky, _skyMoonDir, settings.Night.MoonDirection, RlUniform.Vec3);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.Begin(Raylib_cs.DrawMode.Quads);

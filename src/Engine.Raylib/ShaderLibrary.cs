@@ -24,14 +24,16 @@ internal sealed class ShaderLibrary : IDisposable
     {
         _log = log;
         string litVertex = ReadSource("lit.vs.glsl");
-        // The shaders that use the sun's shadows and highlights come in every combination of the two.
-        foreach (var features in new[] { LitFeatures.None, LitFeatures.SunShadows, LitFeatures.Highlights, LitFeatures.All })
+        // The lit shaders come in every combination of the costly parts.
+        for (var features = LitFeatures.None; features <= LitFeatures.All; features++)
         {
             _byName[(Shaders.LIT, features)] = Load(SceneShaderKind.Standard, litVertex, "standard.fs.glsl", features);
             _byName[(Shaders.CAR_PAINT, features)] = Load(SceneShaderKind.CarPaint, litVertex, "carpaint.fs.glsl", features);
             _byName[(Shaders.TILED_ATLAS, features)] = Load(SceneShaderKind.TiledAtlas, litVertex, "atlas.fs.glsl", features);
+            // The baked look has no sun shadows or highlights of its own: only the lamps' light changes it.
+            if ((features & ~LitFeatures.NightLights) == LitFeatures.None)
+                _byName[(Shaders.UNLIT_LIGHTMAPPED, features)] = Load(SceneShaderKind.Lightmapped, litVertex, "lightmapped.fs.glsl", features);
         }
-        _byName[(Shaders.UNLIT_LIGHTMAPPED, LitFeatures.None)] = Load(SceneShaderKind.Lightmapped, litVertex, "lightmapped.fs.glsl", LitFeatures.None);
         var unlit = Load(SceneShaderKind.UnlitColor, litVertex, "unlit.fs.glsl", LitFeatures.None);
         _byName[(Shaders.UNLIT_COLOR, LitFeatures.None)] = unlit;
         // A sky material on a dome draws flat; the camera's own sky pass is the usual way to a sky.
@@ -50,7 +52,9 @@ internal sealed class ShaderLibrary : IDisposable
     /// <summary>The program for a material's shader name, built with <paramref name="features"/> where it has them.</summary>
     public SceneProgram For(string shaderName, LitFeatures features)
     {
-        if (_byName.TryGetValue((shaderName, features), out var program) || _byName.TryGetValue((shaderName, LitFeatures.None), out program))
+        if (_byName.TryGetValue((shaderName, features), out var program)
+            || _byName.TryGetValue((shaderName, features & LitFeatures.NightLights), out program)
+            || _byName.TryGetValue((shaderName, LitFeatures.None), out program))
             return program;
         if (_warned.Add(shaderName))
             _log.Warning($"Shader '{shaderName}' is not served; drawing with {Shaders.LIT}.");
@@ -111,6 +115,8 @@ internal sealed class ShaderLibrary : IDisposable
             defines.Append("#define SUN_SHADOWS\n");
         if (features.HasFlag(LitFeatures.Highlights))
             defines.Append("#define HIGHLIGHTS\n");
+        if (features.HasFlag(LitFeatures.NightLights))
+            defines.Append("#define NIGHT_LIGHTS\n");
         if (defines.Length == 0)
             return source;
         int firstLine = source.IndexOf('\n');

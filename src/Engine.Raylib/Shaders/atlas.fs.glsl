@@ -15,6 +15,9 @@ const float TILE_INSET = 0.012;
 
 #include "hash.glsl"
 
+uniform float signGlow;     // how strongly the signs glow: none by day
+uniform float litWindows;   // share of the windows lit from inside
+
 void main()
 {
     vec2 cell = floor(fragTexCoord);
@@ -62,6 +65,19 @@ void main()
         color += sunColor * spec * sun * glass * float(specularOn);
 #endif
     }
-    color += base * glow * 0.85 + emission;
+#ifdef NIGHT_LIGHTS
+    if (glass > 0.0)
+    {
+        // Each window of each wall draws its own lot: the walls part by their plane, so the neighbours'
+        // windows do not switch together. A window is lit while the hour's share is above its lot.
+        float wall = floor(dot(fragPosition, n) * 2.0 + 0.5) + n.x * 5.0 + n.z * 11.0;
+        float lot = hash(cell * 1.37 + vec2(wall * 0.731, wall * 0.119));
+        float lit = step(lot, litWindows) * glass;
+        float warmth = hash(cell + vec2(wall * 0.29, 3.1));
+        vec3 room = mix(vec3(1.0, 0.72, 0.38), vec3(0.82, 0.88, 1.0), step(0.8, warmth)) * (0.55 + 0.45 * fract(lot * 7.3));
+        color = mix(color, room, lit);
+    }
+#endif
+    color += base * glow * signGlow + emission;
     finalColor = vec4(applyFog(color), 1.0);
 }

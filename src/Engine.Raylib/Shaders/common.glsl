@@ -1,6 +1,6 @@
 // Scene inputs shared by the lit shaders; the renderer sets them once per camera pass. Each lit shader is
-// built twice: with SUN_SHADOWS and HIGHLIGHTS defined for the passes that draw them, and without, so a
-// pass that has neither does not pay for them (a software renderer runs both sides of every branch).
+// built in every combination of SUN_SHADOWS, HIGHLIGHTS and NIGHT_LIGHTS, so a pass that has none of them
+// does not pay for them (a software renderer runs both sides of every branch).
 #extension GL_ARB_texture_gather : enable
 in vec3 fragPosition;
 in vec2 fragTexCoord;
@@ -41,6 +41,13 @@ uniform vec3 pointPos[MAX_POINT_LIGHTS];
 uniform vec3 pointColor[MAX_POINT_LIGHTS];
 uniform float pointRange[MAX_POINT_LIGHTS];
 
+// The street lamps' pools of light after dark: a picture of the ground seen from above.
+uniform sampler2D lightPool;
+uniform vec4 lightPoolRect;     // min x, min z, 1 / size x, 1 / size z
+uniform vec2 lightPoolHeight;   // ground height, 1 / metres above it where the light is gone
+uniform float nightLights;      // 0 by day .. the pools' full strength at night
+uniform float shadowStrength;   // 0 no shadows .. 1 the full shade of the sun's shadows
+
 #include "haze.glsl"
 
 out vec4 finalColor;
@@ -70,11 +77,24 @@ vec3 applyFog(vec3 color)
     return mix(color, hazeColor(fogColor, fragPosition - viewPos, sunDir), f);
 }
 
-// Light from the point lights on a surface, with a smooth falloff to zero at each light's range.
-// A little light wraps round, so a wall beside the car glows even where it faces away a bit.
+// Light from the street lamps: faces turned up take all of it, walls a share, and it thins with height.
+vec3 poolLight(vec3 n)
+{
+#ifdef NIGHT_LIGHTS
+    vec2 uv = (fragPosition.xz - lightPoolRect.xy) * lightPoolRect.zw;
+    float h = clamp(1.0 - (fragPosition.y - lightPoolHeight.x) * lightPoolHeight.y, 0.0, 1.0);
+    float facing = 0.4 + 0.6 * max(n.y, 0.0);
+    return texture(lightPool, uv).rgb * (nightLights * h * facing);
+#else
+    return vec3(0.0);
+#endif
+}
+
+// Light from the point lights and the lamps on a surface, with a smooth falloff to zero at each light's
+// range. A little light wraps round, so a wall beside the car glows even where it faces away a bit.
 vec3 pointLight(vec3 n)
 {
-    vec3 sum = vec3(0.0);
+    vec3 sum = poolLight(n);
     for (int i = 0; i < pointCount; i++)
     {
         vec3 l = pointPos[i] - fragPosition;
@@ -158,7 +178,7 @@ float sunVisibility(vec3 n)
     // The far map's texels are large already: its plain bilinear filter is soft enough.
     float far = edge(pf) > 0.0 ? pcf(shadowFar, pf, shadowTexel.y) : 1.0;
     float toNear = clamp((edge(pn) - HANDOVER_END) / (HANDOVER_START - HANDOVER_END), 0.0, 1.0);
-    return shadowsOn == 0 ? 1.0 : mix(far, near, toNear);
+    return shadowsOn == 0 ? 1.0 : 1.0 - shadowStrength * (1.0 - mix(far, near, toNear));
 #else
     return 1.0;
 #endif

@@ -13,6 +13,8 @@ void main()
         n = -n;
     float half_lambert = dot(n, normalize(BAKED_DIR)) * 0.5 + 0.5;
     float light = 0.45 + 0.75 * half_lambert * half_lambert;
-    vec3 color = base.rgb * (light + pointLight(n)) + emission;
+    // The baked light follows the scene's brightness, so the car darkens with the sky at night.
+    vec3 scene = min(ambient * 1.2 + sunColor * 0.45, vec3(1.0));
+    vec3 color = base.rgb * (light * scene + pointLight(n)) + emission;
     finalColor = vec4(applyFog(color), base.a);
 }

@@ -1,7 +1,7 @@
 #version 330
 
 // The sky by the direction of each pixel's view ray: a gradient from the haze at the horizon to the
-// zenith, fair-weather clouds on a plane high above, and the sun with its glow.
+// zenith, fair-weather clouds on a plane high above, the sun with its glow, and at night the stars and the moon.
 in vec3 fragDir;
 
 uniform vec3 skyTop;
@@ -11,6 +11,9 @@ uniform vec3 sunDir;        // towards the sun
 uniform vec3 sunColor;
 uniform vec2 cloudOffset;   // the wind's drift, in cloud-plane units
 uniform float cloudCover;   // 0 clear .. 1 overcast
+uniform vec3 cloudLight;    // the light on the clouds
+uniform float stars;        // 0 by day .. 1 a clear night
+uniform vec3 moonDir;       // towards the moon
 
 out vec4 finalColor;
 
@@ -51,6 +54,23 @@ void main()
     vec3 horizon = mix(haze, skyHorizon, smoothstep(0.0, 0.1, up) * 0.6);
     vec3 color = mix(horizon, skyTop, pow(smoothstep(0.0, 1.0, up), 0.6));
 
+    // Stars: one lot per cell of a grid on the sky, a few cells get a point of light that twinkles faintly.
+    if (stars > 0.0)
+    {
+        vec2 g = d.xz / (up + 0.35) * 90.0;
+        vec2 cell = floor(g);
+        float lot = hash(cell);
+        vec2 at = vec2(hash(cell + 17.0), hash(cell + 41.0));
+        float r = length(fract(g) - at);
+        float star = step(0.965, lot) * smoothstep(0.16, 0.0, r) * (0.5 + 0.5 * hash(cell + 5.0));
+        color += vec3(0.85, 0.9, 1.0) * star * stars * smoothstep(0.05, 0.3, up);
+        // The moon: a pale disc with a soft glow round it.
+        float m = max(dot(d, moonDir), 0.0);
+        float moon = smoothstep(0.99965, 0.99978, m);
+        color += vec3(0.55, 0.6, 0.7) * pow(m, 90.0) * 0.25 * stars;
+        color = mix(color, vec3(0.92, 0.93, 0.86), moon * stars);
+    }
+
     // Clouds: the ray meets a plane above; they thin out and fade into the haze near the horizon.
     vec2 p = d.xz / (up + 0.12) * 1.6 + cloudOffset;
     float c = fbm(p);
@@ -60,7 +80,7 @@ void main()
         // A second look a little towards the sun: thicker cloud there means a shaded underside.
         float towards = fbm(p + sunDir.xz * 0.35);
         float shade = clamp(0.75 + (c - towards) * 2.5, 0.55, 1.05);
-        vec3 cloud = mix(vec3(0.70, 0.74, 0.80), vec3(1.0, 0.99, 0.97), shade) * (0.9 + 0.25 * sunColor);
+        vec3 cloud = mix(vec3(0.70, 0.74, 0.80), vec3(1.0, 0.99, 0.97), shade) * cloudLight;
         color = mix(color, cloud, cover * 0.92);
     }
 

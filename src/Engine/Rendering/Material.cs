@@ -23,6 +23,8 @@ public sealed class Material
     public bool UseVertexColors { get; set; } = true;
     /// <summary>Drawn with blending after opaque surfaces (glass, water).</summary>
     public bool Transparent { get; set; }
+    /// <summary>A transparent surface that adds its light to what is behind it (light cast on the road, glows).</summary>
+    public bool Additive { get; set; }
 
     public Material Clone(string? name = null) => new(name ?? Name, Shader, Color)
     {
@@ -31,5 +33,6 @@ public sealed class Material
         Emission = Emission,
         UseVertexColors = UseVertexColors,
         Transparent = Transparent,
+        Additive = Additive,
     };
 }

@@ -44,6 +44,12 @@ public sealed class GameSettings
     public static readonly int[] TRAFFIC_DENSITIES = [30, 60, 100];
     public const int DEFAULT_TRAFFIC_DENSITY = 60;
 
+    /// <summary>The time of day of the drives: "Day", "Dusk", "Night" or "Cycle" (a day in 24 minutes of play); anything else reads as "Day".</summary>
+    public string TimeOfDay { get; set; } = "Day";
+
+    /// <summary>The choices of <see cref="TimeOfDay"/>, as the settings screen offers them.</summary>
+    public static readonly string[] TimesOfDay = ["Day", "Dusk", "Night", "Cycle"];
+
     public const int MIN_WINDOW_WIDTH = 640;
     public const int MAX_WINDOW_WIDTH = 7680;
     public const int MIN_WINDOW_HEIGHT = 360;
@@ -73,6 +79,7 @@ public sealed class GameSettings
         settings.WindowHeight = Math.Clamp(settings.WindowHeight, MIN_WINDOW_HEIGHT, MAX_WINDOW_HEIGHT);
         settings.InstalledPackages ??= [];
         settings.TrafficDensity = NearestTrafficDensity(settings.TrafficDensity);
+        settings.TimeOfDay = Array.Find(TimesOfDay, t => string.Equals(t, settings.TimeOfDay?.Trim(), StringComparison.OrdinalIgnoreCase)) ?? TimesOfDay[0];
         settings.MasterVolume = float.IsFinite(settings.MasterVolume) ? Math.Clamp(settings.MasterVolume, 0f, 1f) : 1f;
         return settings;
     }

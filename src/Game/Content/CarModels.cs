@@ -81,6 +81,8 @@ public static class CarModels
             wheels[i] = wheel.Transform;
         }
 
+        root.AddComponent<CarLamps>().Configure(head, tail, -(spec.FrontOverhang + spec.Wheelbase * 0.5f));
+
         float height = spec.Features.HasFlag(CarFeatures.CargoBox) ? MathF.Max(spec.CargoTop, spec.RoofHeight) : spec.RoofHeight;
         return new CarModel
         {

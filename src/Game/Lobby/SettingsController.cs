@@ -149,6 +149,16 @@ public sealed class SettingsController : Component
         ApplyWindow(root);
     }
 
+    /// <summary>Day, dusk, night or the cycle (one of <see cref="GameSettings.TimesOfDay"/>); a drive under way follows at once.</summary>
+    public void SetTimeOfDay(string choice)
+    {
+        if (Tamsel.Instance is not { } root || !GameSettings.TimesOfDay.Contains(choice))
+            return;
+        root.Settings.TimeOfDay = choice;
+        root.SaveSettings();
+        RefreshView();
+    }
+
     /// <summary>Anti-aliasing is chosen before the window opens, so it takes effect at the next start (the screen says so).</summary>
     public void SetAntiAliasing(bool on)
     {

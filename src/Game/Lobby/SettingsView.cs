@@ -28,6 +28,8 @@ public sealed class SettingsView : Component
         public required Toggle[] Qualities;
         /// <summary>One per offered traffic density, lowest first.</summary>
         public required Toggle[] TrafficDensities;
+        /// <summary>Day, dusk, night and cycle, in the order of <see cref="GameSettings.TimesOfDay"/>.</summary>
+        public Toggle[] TimesOfDay = [];
         public required Text WindowSize;
         public required Toggle Fullscreen;
         public required Toggle Vsync;
@@ -112,6 +114,9 @@ public sealed class SettingsView : Component
         for (int i = 0; i < _w.TrafficDensities.Length && i < GameSettings.TRAFFIC_DENSITIES.Length; i++)
             _w.TrafficDensities[i].SetIsOnWithoutNotify(GameSettings.TRAFFIC_DENSITIES[i] == settings.TrafficDensity);
         _w.AntiAliasingHint.Owner.SetActive(antiAliasingWaits);
+        int time = Math.Max(0, Array.FindIndex(GameSettings.TimesOfDay, t => string.Equals(t, settings.TimeOfDay?.Trim(), StringComparison.OrdinalIgnoreCase)));
+        for (int i = 0; i < _w.TimesOfDay.Length; i++)
+            _w.TimesOfDay[i].SetIsOnWithoutNotify(i == time);
         _w.Volume.SetValueWithoutNotify(settings.MasterVolume);
         _w.VolumeText.Value = ((int)MathF.Round(settings.MasterVolume * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
     }

@@ -10,6 +10,7 @@ using PatrolCity.Engine.Scenes;
 using PatrolCity.Engine.Vehicles;
 using PatrolCity.Lobby;
 using PatrolCity.Traffic;
+using PatrolCity.TimeOfDay;
 using PatrolCity.World;
 
 namespace PatrolCity.Scenes;
@@ -30,6 +31,8 @@ public sealed class GameScene : SceneDefinition
 
     public override string Name => SceneNames.GAME;
 
+    private static readonly Color LampLensByDay = new(0.62f, 0.62f, 0.6f);
+
     public override IEnumerable<float> Build(Runtime runtime)
     {
         var layout = CityGenerator.Generate(ShippedCity.SEED);
@@ -39,6 +42,8 @@ public sealed class GameScene : SceneDefinition
         var city = new CityBuilder();
         foreach (float p in city.Build(runtime, layout))
             yield return 0.05f + p * 0.7f;
+
+        BuildTimeOfDay(runtime, layout, city);
 
         var controllerObject = new SceneObject("Game Controller");
         var controller = controllerObject.AddComponent<GameController>();
@@ -124,6 +129,17 @@ public sealed class GameScene : SceneDefinition
             Traffic = traffic,
         });
         yield return 1f;
+    }
+
+    /// <summary>The hour of the drive (the settings' choice, or the command line's) and the lamps' pools of light.</summary>
+    private static void BuildTimeOfDay(Runtime runtime, CityLayout layout, CityBuilder city)
+    {
+        var b = layout.Bounds;
+        var heads = layout.StreetLights.Select(PropMeshes.LampHead).ToList();
+        runtime.Rendering.Night.Pools = LampPools.Build(heads, new Vector2(b.MinX, b.MinZ), new Vector2(b.MaxX, b.MaxZ), CityGenerator.ROAD_Y);
+        var clock = new SceneObject("Time Of Day").AddComponent<DayClock>();
+        clock.Configure(DayHours.ParseSetting(GameSettings.Of(runtime).TimeOfDay), runtime.Instances.Get<DayTimeRequest>()?.Hours, city.Sun);
+        clock.AddGlow(city.LampLenses, LampLensByDay);
     }
 
     /// <summary>A camera that draws the still city from above once, over the whole large map.</summary>

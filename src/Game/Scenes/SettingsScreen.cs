@@ -14,8 +14,8 @@ public static class SettingsScreen
     public const float PANEL_WIDTH = 1400f;
     public const float PANEL_HEIGHT = 1060f;
     private const float ROW_LEFT = 100f;
-    private const float FIRST_ROW_Y = 280f;
-    private const float ROW_STEP = 100f;
+    private const float FIRST_ROW_Y = 240f;
+    private const float ROW_STEP = 96f;
     private const float ROW_HEIGHT = 88f;
     private const float LABEL_SIZE = 40f;
     private const float KEY_ROW_Y = 290f;
@@ -50,6 +50,7 @@ public static class SettingsScreen
         }
 
         var (size, fullscreen, vsync, qualities, densities, antiAliasing, aaHint) = BuildDisplayPage(pages[0], controller);
+        var times = BuildTimeOfDayRow(pages[0], controller, 5);
         var (sounds, volume, volumeText) = BuildSoundPage(pages[1], controller);
         var (keys, pads, status) = BuildControlsPage(pages[2], controller);
 
@@ -72,6 +73,7 @@ public static class SettingsScreen
             Vsync = vsync,
             AntiAliasing = antiAliasing,
             AntiAliasingHint = aaHint,
+            TimesOfDay = times,
             Volume = volume,
             VolumeText = volumeText,
             KeyButtons = keys,
@@ -155,13 +157,34 @@ public static class SettingsScreen
             densities[i] = toggle;
         }
 
-        RowLabel(page, "Anti-aliasing", "Anti-aliasing (4x)", 5);
-        var antiAliasing = Switch(page, "Anti-aliasing Toggle", 5, controller.SetAntiAliasing);
+        RowLabel(page, "Anti-aliasing", "Anti-aliasing (4x)", 6);
+        var antiAliasing = Switch(page, "Anti-aliasing Toggle", 6, controller.SetAntiAliasing);
         var hint = UiKit.Label(page, "Anti-aliasing Hint", "Anti-aliasing changes apply at the next start.", 30f, TextAnchor.MiddleRight, color: UiKit.Warning);
-        hint.Place(new Vector2(1, 0), new Vector2(-ROW_LEFT, RowY(5) + ROW_HEIGHT + 8), new Vector2(900, 44));
+        hint.Place(new Vector2(1, 0), new Vector2(-ROW_LEFT, RowY(6) + ROW_HEIGHT + 8), new Vector2(900, 44));
         hint.Pivot = new Vector2(1, 0);
         hint.Owner.SetActive(false);
         return (size, fullscreen, vsync, qualities, densities, antiAliasing, hint);
+    }
+
+    /// <summary>Day, dusk, night or a day that passes while driving.</summary>
+    private static Toggle[] BuildTimeOfDayRow(SceneObject page, SettingsController controller, int row)
+    {
+        RowLabel(page, "Time Of Day", "Time of day", row);
+        var group = page.AddComponent<ToggleGroup>();
+        var names = GameSettings.TimesOfDay;
+        var toggles = new Toggle[names.Length];
+        var size = new Vector2(180, ROW_HEIGHT);
+        for (int i = 0; i < names.Length; i++)
+        {
+            string name = names[i];
+            var toggle = UiKit.ToggleButton(page, "Time " + name, name.ToUpperInvariant(), size, 34f);
+            toggle.Widget!.Place(new Vector2(1, 0), new Vector2(-ROW_LEFT - (names.Length - 1 - i) * 192, RowY(row)), size);
+            toggle.Widget.Pivot = new Vector2(1, 0);
+            group.Add(toggle);
+            toggle.OnValueChanged.AddListener(on => { if (on) controller.SetTimeOfDay(name); });
+            toggles[i] = toggle;
+        }
+        return toggles;
     }
 
     private static (Toggle sounds, Slider volume, Text volumeText) BuildSoundPage(SceneObject page, SettingsController controller)

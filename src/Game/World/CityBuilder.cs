@@ -71,6 +71,8 @@ public sealed class CityBuilder
     public MapTrafficData Traffic { get; } = new();
 
     public Light? Sun { get; private set; }
+    /// <summary>The street lamps' lenses, lit after dark.</summary>
+    public Material LampLenses => _lampGlow;
 
     /// <summary>The phases of the traffic lights (the traffic may read what each crossing shows).</summary>
     public TrafficSignals? Signals { get; private set; }
@@ -159,8 +161,8 @@ public sealed class CityBuilder
         _buildings = new Material("City Buildings", Shaders.TILED_ATLAS, Color.White) { Smoothness = 0.3f, Texture = FacadeAtlas.Shared };
         _foliage = new Material("City Foliage", Shaders.LIT, Color.White) { Smoothness = 0.02f };
         _water = new Material("City Water", Shaders.LIT, new Color(0.22f, 0.42f, 0.56f, 0.86f)) { Smoothness = 0.35f, Transparent = true };
-        // Lamps glow a little even by day, as lit lenses do.
-        _lampGlow = new Material("City Lamp Lenses", Shaders.UNLIT_COLOR, new Color(1f, 0.95f, 0.82f)) { Emission = new Color(0.15f, 0.13f, 0.08f) };
+        // The lenses' colour and glow when lit; the time of day dims them by day.
+        _lampGlow = new Material("City Lamp Lenses", Shaders.UNLIT_COLOR, new Color(1f, 0.95f, 0.82f)) { Emission = new Color(0.35f, 0.3f, 0.2f) };
         _gold = new Material("Collectible", Shaders.LIT, Color.White) { Smoothness = 0.7f, Emission = new Color(0.35f, 0.25f, 0.02f) };
     }
 

@@ -88,11 +88,13 @@ public static class PropMeshes
 
     public static void LampLens(MeshBuilder mb, StreetLightPlan light)
     {
-        var arm = light.ArmDirection;
-        var side = Vector3.Cross(arm, Vector3.UnitY);
-        var c = light.Position + new Vector3(0f, LAMP_HEIGHT - 0.15f, 0f) + arm * LAMP_ARM;
-        Box(mb, c, side, new Vector3(0.66f, 0.05f, 0.26f), Color.White);
+        var side = Vector3.Cross(light.ArmDirection, Vector3.UnitY);
+        Box(mb, LampHead(light), side, new Vector3(0.66f, 0.05f, 0.26f), Color.White);
     }
+
+    /// <summary>Where a street light's lens hangs: the point its light comes from.</summary>
+    public static Vector3 LampHead(StreetLightPlan light) =>
+        light.Position + new Vector3(0f, LAMP_HEIGHT - 0.15f, 0f) + light.ArmDirection * LAMP_ARM;
 
     /// <summary>A traffic light's pole, arm and the two housings; the lamps go on their own materials (<see cref="SignalLamps"/>).</summary>
     public static void SignalPole(MeshBuilder mb, TrafficLightPlan t)

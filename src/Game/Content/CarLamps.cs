@@ -1,0 +1,189 @@
+using System.Numerics;
+using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Physics;
+using PatrolCity.Engine.Rendering;
+using PatrolCity.Engine.Vehicles;
+
+namespace PatrolCity.Content;
+
+/// <summary>
+/// A car's head, tail and brake lights. The lenses glow at every quality once the scene's lights are on
+/// (at dusk and after), and the brake lights whenever the car slows hard or its driver brakes; from the
+/// engine's level 2 (MEDIUM) on, the headlights also throw a cone of light on the road ahead.
+/// </summary>
+public sealed class CarLamps : Component
+{
+    /// <summary>Metres per second squared of slowing that lights the brake lights.</summary>
+    public const float BRAKE_DECELERATION = 2.5f;
+    /// <summary>Seconds the brake lights stay lit after the slowing stops, so they do not flicker.</summary>
+    public const float BRAKE_HOLD = 0.3f;
+    /// <summary>The engine quality level from which the beams are drawn.</summary>
+    public const int BEAM_LEVEL = 2;
+    /// <summary>Metres of road the beam lights ahead of the nose, and its width at the far end.</summary>
+    public const float BEAM_LENGTH = 24f;
+    public const float BEAM_WIDTH = 11f;
+    /// <summary>Metres from the camera beyond which a beam is not drawn.</summary>
+    public const float BEAM_DISTANCE = 120f;
+
+    private static readonly Color HeadOff = new(0.1f, 0.1f, 0.09f);
+    private static readonly Color HeadOn = new(1.4f, 1.35f, 1.2f);
+    private static readonly Color TailOff = new(0.06f, 0f, 0f);
+    private static readonly Color TailOn = new(0.55f, 0.03f, 0.02f);
+    private static readonly Color BrakeOn = new(1.3f, 0.08f, 0.04f);
+
+    private static Mesh? _beamMesh;
+    private static Material? _beamMaterial;
+
+    private Material? _head;
+    private Material? _tail;
+    private SceneObject? _beam;
+    private Rigidbody? _body;
+    private VehicleController? _driver;
+    private float _lastForward;
+    private float _brakeTimer;
+    private int _state = -1;
+
+    /// <summary>The headlights are lit.</summary>
+    public bool HeadlightsOn { get; private set; }
+
+    /// <summary>The brake lights are lit.</summary>
+    public bool BrakeLightsOn { get; private set; }
+
+    /// <summary>The cone on the road is drawn.</summary>
+    public bool BeamOn => _beam?.ActiveSelf ?? false;
+
+    /// <summary>Takes the car's lamp materials; the beam starts at <paramref name="noseZ"/> in the car's space, on the ground.</summary>
+    public CarLamps Configure(Material head, Material tail, float noseZ)
+    {
+        _head = head;
+        _tail = tail;
+        EnsureBeamAssets();
+        _beam = new SceneObject("Headlight Beam", Owner) { Layer = Owner.Layer };
+        _beam.Transform.LocalPosition = new Vector3(0f, 0.06f, noseZ);
+        var r = _beam.AddComponent<MeshRenderer>();
+        r.Mesh = _beamMesh;
+        r.Material = _beamMaterial;
+        r.CastShadows = false;
+        r.CullDistance = BEAM_DISTANCE;
+        _beam.SetActive(false);
+        Refresh(force: true);
+        return this;
+    }
+
+    /// <summary>A car made from a template gets lamps of its own, so its brake lights are its own.</summary>
+    protected override void OnCloned(Component source)
+    {
+        if (_head is null || _tail is null)
+            return;
+        var head = _head.Clone();
+        var tail = _tail.Clone();
+        foreach (var r in Owner.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (r.Material == _head)
+                r.Material = head;
+            else if (r.Material == _tail)
+                r.Material = tail;
+        }
+        _head = head;
+        _tail = tail;
+        _state = -1;
+    }
+
+    protected override void Start()
+    {
+        // The model may sit under the car's physical root (a drivable car) or be it (the traffic).
+        _body = Owner.GetComponentInParent<Rigidbody>();
+        _driver = Owner.GetComponentInParent<VehicleController>();
+    }
+
+    protected override void Update()
+    {
+        if (_head is null)
+            return;
+        float dt = Time.DeltaTime;
+        if (dt > 0f)
+        {
+            _body ??= Owner.GetComponentInParent<Rigidbody>();
+            _driver ??= Owner.GetComponentInParent<VehicleController>();
+            float forward = _body is null ? 0f : Vector3.Dot(_body.Velocity, Transform.Forward);
+            bool slowing = MathF.Abs(forward) > 0.5f && (MathF.Abs(_lastForward) - MathF.Abs(forward)) / dt > BRAKE_DECELERATION;
+            bool pressed = _driver is { Brake: > 0.1f } || (_driver is { } d && d.Throttle * forward < -0.1f);
+            _lastForward = forward;
+            _brakeTimer = slowing || pressed ? BRAKE_HOLD : MathF.Max(0f, _brakeTimer - dt);
+        }
+        Refresh(force: false);
+    }
+
+    private void Refresh(bool force)
+    {
+        bool lights = Runtime.Rendering.Night.Headlights;
+        bool brake = _brakeTimer > 0f;
+        bool beam = lights && Runtime.Rendering.QualityLevelIndex >= BEAM_LEVEL;
+        int state = (lights ? 1 : 0) | (brake ? 2 : 0) | (beam ? 4 : 0);
+        if (state == _state && !force)
+            return;
+        _state = state;
+        HeadlightsOn = lights;
+        BrakeLightsOn = brake;
+        _head!.Emission = lights ? HeadOn : HeadOff;
+        _tail!.Emission = brake ? BrakeOn : lights ? TailOn : TailOff;
+        if (_beam is not null && _beam.ActiveSelf != beam)
+            _beam.SetActive(beam);
+    }
+
+    private static void EnsureBeamAssets()
+    {
+        if (_beamMesh is not null)
+            return;
+        _beamMesh = BeamMesh();
+        _beamMaterial = new Material("Headlight Beam", Shaders.UNLIT_COLOR, new Color(1f, 0.94f, 0.8f, 1f))
+        {
+            Texture = BeamTexture(64),
+            Transparent = true,
+            Additive = true,
+            UseVertexColors = false,
+        };
+    }
+
+    /// <summary>A flat fan on the ground ahead of the nose, narrow at the lamps and wide far out (forward is -z).</summary>
+    private static Mesh BeamMesh()
+    {
+        var mb = new MeshBuilder();
+        float near = 1.8f;
+        var up = Vector3.UnitY;
+        int a = mb.AddVertex(new Vector3(-near * 0.5f, 0f, 0f), up, new Vector2(0f, 0f), Color.White);
+        int b = mb.AddVertex(new Vector3(near * 0.5f, 0f, 0f), up, new Vector2(1f, 0f), Color.White);
+        int c = mb.AddVertex(new Vector3(BEAM_WIDTH * 0.5f, 0f, -BEAM_LENGTH), up, new Vector2(1f, 1f), Color.White);
+        int d = mb.AddVertex(new Vector3(-BEAM_WIDTH * 0.5f, 0f, -BEAM_LENGTH), up, new Vector2(0f, 1f), Color.White);
+        mb.AddTriangle(a, b, c);
+        mb.AddTriangle(a, c, d);
+        mb.AddTriangle(a, c, b);
+        mb.AddTriangle(a, d, c);
+        return mb.Build("Headlight Beam");
+    }
+
+    /// <summary>
+    /// The beam's light by its share of the way out (v) and across (u): brightest a few metres ahead, two
+    /// hot spots in front of the lamps, soft at the sides and fading far out.
+    /// </summary>
+    private static Texture2D BeamTexture(int size)
+    {
+        var t = new Texture2D(size, size);
+        for (int y = 0; y < size; y++)
+        {
+            float v = y / (size - 1f);
+            float along = MathF.Min(1f, v * 9f) * MathF.Pow(1f - v, 1.6f);
+            for (int x = 0; x < size; x++)
+            {
+                float u = x / (size - 1f) * 2f - 1f;
+                float side = MathF.Max(0f, 1f - u * u);
+                side *= side;
+                float spots = 1f + 0.35f * MathF.Exp(-MathF.Pow((MathF.Abs(u) - 0.35f) * 5f, 2f)) * (1f - v);
+                float a = Math.Clamp(along * side * spots * 0.62f, 0f, 1f);
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+            }
+        }
+        t.Apply();
+        return t;
+    }
+}
