@@ -53,4 +53,15 @@ stepTimes.Sort();
 Console.WriteLine($"build_ms={buildTimes.Min():F0} step_max_ms={stepTimes[^1]:F1} step_median_ms={stepTimes[stepTimes.Count / 2]:F1}");
 Console.WriteLine($"renderers={builder.Renderers.Count} vertices={builder.VertexCount} triangles={builder.TriangleCount} max_mesh_vertices={builder.Renderers.Max(r => r.Mesh!.Vertices.Length)}");
 
+foreach (var group in builder.Renderers.GroupBy(r => GroupOf(r.Owner)).OrderByDescending(g => g.Count()))
+    Console.Write($"{group.Key}={group.Count()} ");
+Console.WriteLine();
+
+static string GroupOf(PatrolCity.Engine.Core.SceneObject o)
+{
+    while (o.Transform.Parent?.Owner is { } parent && parent.Transform.Parent is not null)
+        o = parent;
+    return o.Name.Replace(' ', '_');
+}
+
 static int Count(PatrolCity.Engine.Core.SceneObject o) => 1 + o.Transform.Children.Sum(c => Count(c.Owner));

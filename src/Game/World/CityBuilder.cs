@@ -308,16 +308,19 @@ public sealed class CityBuilder
             var size = new Vector3(MathF.Abs(along.X) + BARRIER_COLLIDER_THICKNESS, BARRIER_COLLIDER_HEIGHT, MathF.Abs(along.Z) + BARRIER_COLLIDER_THICKNESS);
             CityColliders.AddBox(waterfront, (barrier.From + barrier.To) * 0.5f + new Vector3(0f, BARRIER_COLLIDER_HEIGHT * 0.5f, 0f), size);
         }
-        // Drawn in short lengths, so the rail out of view is left out.
-        int piece = 0;
-        foreach (var length in layout.Barriers.SelectMany(b => CityMeshes.BarrierPieces(b, BARRIER_PIECE_LENGTH)))
+        // Drawn in short lengths merged by squares, so the rail out of view is left out.
+        AddByCell(waterfront, layout.Barriers.SelectMany(b => CityMeshes.BarrierPieces(b, BARRIER_PIECE_LENGTH)), p => (p.From + p.To) * 0.5f,
+            CityMeshes.Barrier, _ground, 0f);
+
+        var signs = Child(runtime, "Expressway Signs", GameLayers.PROPS);
+        foreach (var sign in layout.ExpresswaySigns)
         {
-            var mb = new MeshBuilder();
-            CityMeshes.Barrier(mb, length);
-            var owner = piece == 0 ? waterfront : new SceneObject(runtime, $"Guard Rail {piece}", waterfront) { Layer = GameLayers.PROPS };
-            AddRenderers(owner, mb, owner.Name, _ground, 0f);
-            piece++;
+            var right = Vector3.Cross(sign.Facing, Vector3.UnitY);
+            // Only the posts stop a car; the board is overhead.
+            foreach (float side in new[] { -1f, 1f })
+                CityColliders.AddBox(signs, sign.Position + right * (side * (sign.Width * 0.5f - 0.4f)) + new Vector3(0f, 2.5f, 0f), new Vector3(0.3f, 5f, 0.3f));
         }
+        AddByCell(signs, layout.ExpresswaySigns, s => s.Position, CityMeshes.ExpresswaySign, _ground, 0f);
 
         BuildPlazasAndCarParks(runtime, layout);
 

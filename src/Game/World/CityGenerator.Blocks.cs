@@ -5,8 +5,8 @@ namespace PatrolCity.World;
 
 public sealed partial class CityGenerator
 {
-    /// <summary>Distance from the centre at which the city has thinned to its lowest buildings.</summary>
-    private const float DOWNTOWN_RADIUS = 470f;
+    /// <summary>Share of the city's half-width (and half-depth) at which it has thinned to its lowest buildings.</summary>
+    private const float DOWNTOWN_REACH = 0.94f;
     private const float FLOOR_HEIGHT = 3.3f;
     private const float DRIVEWAY_WIDTH = 11f;
     private const float MIN_BUILDING_WIDTH = 10f;
@@ -51,7 +51,14 @@ public sealed partial class CityGenerator
     private readonly List<GroundRect> _keepClear = [];
 
     /// <summary>0 at the city's edge, 1 in the centre: how tall and dense the buildings get.</summary>
-    private static float Downtown(Vector3 p) => 1f - Math.Clamp(new Vector2(p.X, p.Z).Length() / DOWNTOWN_RADIUS, 0f, 1f);
+    private float Downtown(Vector3 p) => 1f - Math.Clamp(FromCentre(p) / DOWNTOWN_REACH, 0f, 1f);
+
+    /// <summary>0 in the middle of the city, 1 on its outer sidewalk, along either axis (an oval measure).</summary>
+    private float FromCentre(Vector3 p)
+    {
+        var c = _bounds.Center();
+        return new Vector2((p.X - c.X) / (_bounds.Width * 0.5f), (p.Z - c.Z) / (_bounds.Depth * 0.5f)).Length();
+    }
 
     private CityBlock FillBlock(CityBlock block)
     {
@@ -224,7 +231,7 @@ public sealed partial class CityGenerator
     private WaterPlan LayOutWater()
     {
         var area = new GroundRect(_bounds.MinX - OUTER_GROUND, _bounds.MaxZ, _bounds.MaxX + OUTER_GROUND, _bounds.MaxZ + WATER_WIDTH);
-        var waterfront = _blocks.First(b => b.Column == 1 && b.Row == BLOCK_COUNT - 1).Kerb;
+        var waterfront = _blocks.First(b => b.Column == 1 && b.Row == _rows - 1).Kerb;
         float gapCenter = (waterfront.MinX + waterfront.MaxX) * 0.5f + Range(-30f, 30f);
         var water = new WaterPlan(area, WATER_SURFACE_Y, RIVER_BED_Y, WATER_TRIGGER_TOP_Y, _bounds.MaxZ,
             gapCenter - BARRIER_GAP * 0.5f, gapCenter + BARRIER_GAP * 0.5f);
@@ -236,11 +243,12 @@ public sealed partial class CityGenerator
 
     private BridgePlan LayOutBridge()
     {
-        const int LINE = 3;
-        float half = _widthX[LINE] * 0.5f + SIDEWALK_WIDTH * 0.5f;
+        // Over the first avenue, between the first two rows of blocks.
+        int line = Math.Max(1, Array.IndexOf(_kindX, StreetKind.Avenue));
+        float half = _widthX[line] * 0.5f + SIDEWALK_WIDTH * 0.5f;
         float z = (_lineZ[1] + _lineZ[2]) * 0.5f;
-        var from = new Vector3(_lineX[LINE] - half, GroundY, z);
-        var to = new Vector3(_lineX[LINE] + half, GroundY, z);
+        var from = new Vector3(_lineX[line] - half, GroundY, z);
+        var to = new Vector3(_lineX[line] + half, GroundY, z);
         _keepClear.Add(new GroundRect(from.X - BRIDGE_TOWER, z - BRIDGE_TOWER * 2f, to.X + BRIDGE_TOWER, z + BRIDGE_TOWER * 2f));
         return new BridgePlan(from, to, BRIDGE_WIDTH, BRIDGE_DECK_HEIGHT, 0.6f, BRIDGE_TOWER);
     }
@@ -290,7 +298,8 @@ public sealed partial class CityGenerator
                 continue;
             AddTree(new Vector3(x, GroundY, z), small: true);
         }
-        int count = 170;
+        // About one tree every 24 m of the city's edge.
+        int count = (int)((_bounds.Width + _bounds.Depth) * 2f / 24f);
         for (int t = 0; t < count; t++)
         {
             var ground = _outerGround[t % 3];

@@ -26,9 +26,9 @@ public sealed partial class CityGenerator
     {
         foreach (var segment in _segments)
             AddSegmentRoad(segment);
-        for (int j = 0; j < LINE_COUNT; j++)
+        for (int j = 0; j < LinesZ; j++)
         {
-            for (int i = 0; i < LINE_COUNT; i++)
+            for (int i = 0; i < LinesX; i++)
             {
                 foreach (var h in Enum.GetValues<Heading>())
                 {
@@ -74,7 +74,7 @@ public sealed partial class CityGenerator
     /// <summary>The turning lanes entered from heading <paramref name="h"/> at intersection (i, j), as one road.</summary>
     private void AddApproachRoad(int i, int j, Heading h)
     {
-        int node = j * LINE_COUNT + i;
+        int node = j * LinesX + i;
         int road = NewRoad($"Crossing {i},{j} from {h.Reverse()}", node);
         int lanesIn = LanesAlong(i, j, h);
         bool corner = ExitCount(i, j) == 2;
@@ -197,9 +197,12 @@ public sealed partial class CityGenerator
     private (int I, int J) NodeOf(Vector3 p)
     {
         int bi = 0, bj = 0;
-        for (int k = 1; k < LINE_COUNT; k++)
+        for (int k = 1; k < LinesX; k++)
         {
             if (MathF.Abs(_lineX[k] - p.X) < MathF.Abs(_lineX[bi] - p.X)) bi = k;
+        }
+        for (int k = 1; k < LinesZ; k++)
+        {
             if (MathF.Abs(_lineZ[k] - p.Z) < MathF.Abs(_lineZ[bj] - p.Z)) bj = k;
         }
         return (bi, bj);

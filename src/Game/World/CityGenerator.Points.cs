@@ -18,18 +18,28 @@ public sealed partial class CityGenerator
     private const float COLLECTIBLE_CLEARANCE = 4.5f;
     public const int COLLECTIBLE_COUNT = 10;
 
-    // The robber drives this closed loop of intersections, clockwise, around six blocks.
-    private static readonly (int I, int J)[] RobberLoop = [(1, 1), (4, 1), (4, 3), (3, 3), (3, 4), (1, 4), (1, 1)];
-    // The president drives from the first intersection to the last.
-    private static readonly (int I, int J)[] EscortPath = [(1, 0), (1, 2), (4, 2), (4, 5)];
+    // The robber drives this closed loop of intersections, clockwise, around six blocks (moved to the middle of the city).
+    private static readonly (int I, int J)[] RobberLoop = [(0, 0), (3, 0), (3, 2), (2, 2), (2, 3), (0, 3), (0, 0)];
+    // The president drives from the first intersection to the last: in off the expressway, across and down (moved along it).
+    private static readonly (int I, int J)[] EscortPath = [(0, 0), (0, 2), (3, 2), (3, 5)];
+
+    private (int I, int J)[] Moved((int I, int J)[] nodes, int di, int dj) => [.. nodes.Select(n => (n.I + di, n.J + dj))];
+
+    /// <summary>The avenue (east-west) nearest the middle of the city, and the column whose segment of it is nearest too.</summary>
+    private (int I, int J) StartSegment()
+    {
+        int j = Enumerable.Range(1, _rows - 1).Where(k => _kindZ[k] == StreetKind.Avenue).MinBy(k => MathF.Abs(_lineZ[k]));
+        int i = Math.Clamp((_columns - 1) / 2, 1, _columns - 2);
+        return (i, j);
+    }
 
     private List<StartPoint> LayOutStarts(out Vector3 lookPoint)
     {
         // All starts lie on the two eastbound lanes of one main-road segment and face one point far ahead,
         // so facing the look point is facing along the lane.
-        const int I = 1, J = 2;
+        var (si, sj) = StartSegment();
         var h = Heading.East;
-        var origin = NodeCenter(I, J) + h.Vector() * HalfExtent(I, J, h);
+        var origin = NodeCenter(si, sj) + h.Vector() * HalfExtent(si, sj, h);
         float length = _segments.First(s => Vector3.Distance(s.From, origin) < 0.01f).Length;
         lookPoint = origin + h.Vector() * (length + LOOK_AHEAD) + h.Right() * LANE_WIDTH + new Vector3(0f, SPAWN_HEIGHT, 0f);
         var starts = new List<StartPoint>();
@@ -42,11 +52,12 @@ public sealed partial class CityGenerator
         return starts;
     }
 
-    private List<Vector3> LayOutRobberLoop() => RouteThrough(RobberLoop, closed: true, out _);
+    private List<Vector3> LayOutRobberLoop() =>
+        RouteThrough(Moved(RobberLoop, Math.Max(1, _columns / 2 - 2), Math.Max(1, _rows / 2 - 2)), closed: true, out _);
 
     private List<Vector3> LayOutEscortRoute(out ScenePoint playerStart)
     {
-        var route = RouteThrough(EscortPath, closed: false, out var firstDirection);
+        var route = RouteThrough(Moved(EscortPath, Math.Max(1, _columns / 2 - 3), 0), closed: false, out var firstDirection);
         var behind = route[0] - firstDirection * ESCORT_PLAYER_BEHIND + new Vector3(0f, SPAWN_HEIGHT, 0f);
         playerStart = ScenePoint.Facing(behind, firstDirection);
         return route;
@@ -167,21 +178,23 @@ public sealed partial class CityGenerator
     private List<CollectiblePlan> LayOutCollectibles(BridgePlan bridge, WaterPlan water)
     {
         var up = new Vector3(0f, COLLECTIBLE_HEIGHT, 0f);
-        CityBlock BlockAt(int c, int r) => _blocks.First(b => b.Column == c && b.Row == r);
+        // The block with buildings nearest (c, r): its courtyard's middle is always left open.
+        CityBlock BlockAt(int c, int r) => _blocks.Where(b => b.Kind == BlockKind.Buildings)
+            .MinBy(b => Math.Abs(b.Column - c) + Math.Abs(b.Row - r) * 1.01f)!;
         var parks = _blocks.Where(b => b.Kind == BlockKind.Park).ToList();
         var bridgeMid = (bridge.From + bridge.To) * 0.5f;
         var list = new List<CollectiblePlan>
         {
-            new(0, BlockAt(4, 0).Interior.Center(GroundY) + up, "courtyard behind the north-east buildings"),
-            new(1, BlockAt(0, 2).Interior.Center(GroundY) + up, "courtyard behind the west buildings"),
-            new(2, BlockAt(2, 3).Interior.Center(GroundY) + up, "courtyard behind the downtown buildings"),
+            new(0, BlockAt(_columns - 1, 0).Interior.Center(GroundY) + up, "courtyard behind the north-east buildings"),
+            new(1, BlockAt(0, _rows / 2).Interior.Center(GroundY) + up, "courtyard behind the west buildings"),
+            new(2, BlockAt(_columns / 2, _rows / 2).Interior.Center(GroundY) + up, "courtyard behind the downtown buildings"),
             new(3, new Vector3(bridgeMid.X + LANE_WIDTH * 1.5f, ROAD_Y, bridgeMid.Z) + up, "under the footbridge"),
             new(4, new Vector3(parks[0].Interior.MinX + 8f, GroundY, parks[0].Interior.MinZ + 8f) + up, "corner of the north park"),
-            new(5, new Vector3(parks[1].Interior.MaxX - 8f, GroundY, parks[1].Interior.MaxZ - 8f) + up, "corner of the south park"),
+            new(5, new Vector3(parks[^1].Interior.MaxX - 8f, GroundY, parks[^1].Interior.MaxZ - 8f) + up, "corner of the south park"),
             new(6, _ramps[0].Lip - _ramps[0].Direction + up, "on the north park's ramp"),
             new(7, new Vector3(_bounds.MaxX - 30f, GroundY, water.EdgeZ - 1.8f) + up, "east end of the promenade"),
             new(8, new Vector3(_bounds.MinX - 60f, GroundY, _bounds.MinZ - 60f) + up, "among the trees north-west of the city"),
-            new(9, _ramps[1].Lip - _ramps[1].Direction + up, "on the south park's ramp"),
+            new(9, _ramps[^1].Lip - _ramps[^1].Direction + up, "on the south park's ramp"),
         };
         _trees.RemoveAll(t => list.Any(c => FlatDistance(t.Position, c.Position) < COLLECTIBLE_CLEARANCE));
         _rocks.RemoveAll(r => list.Any(c => FlatDistance(r.Position, c.Position) < COLLECTIBLE_CLEARANCE + 2f));

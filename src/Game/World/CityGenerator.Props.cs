@@ -78,7 +78,9 @@ public sealed partial class CityGenerator
         foreach (var crossing in _intersections)
         {
             int exits = ExitCount(crossing.Column, crossing.Row);
-            bool main = _lanesX[crossing.Column] == MAIN_ROAD_LANES || _lanesZ[crossing.Row] == MAIN_ROAD_LANES;
+            // No lights on the expressway: its traffic runs through, the streets give way to it.
+            bool expressway = _kindX[crossing.Column] == StreetKind.Expressway || _kindZ[crossing.Row] == StreetKind.Expressway;
+            bool main = !expressway && (_lanesX[crossing.Column] == MAIN_ROAD_LANES || _lanesZ[crossing.Row] == MAIN_ROAD_LANES);
             var area = crossing.Area;
             foreach (var h in Enum.GetValues<Heading>())
             {

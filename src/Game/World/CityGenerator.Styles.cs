@@ -5,11 +5,8 @@ namespace PatrolCity.World;
 
 public sealed partial class CityGenerator
 {
-    /// <summary>
-    /// What each block of buildings becomes, by column and row: towers downtown, houses at the edges and on one block
-    /// behind the towers, mid-rise between, a plaza and car parks by the river; the two parks stay. No two neighbouring blocks are alike.
-    /// </summary>
-    private static readonly (BlockKind Kind, BlockStyle Style)[,] BlockPlan = BuildBlockPlan();
+    private static readonly Color[] ShedPalette = [new(0.55f, 0.58f, 0.60f), new(0.36f, 0.45f, 0.56f), new(0.62f, 0.40f, 0.30f), new(0.70f, 0.68f, 0.60f)];
+    private static readonly Color ShedRoof = new(0.48f, 0.50f, 0.52f);
 
     private const float HOUSE_WIDTH_MIN = 10f;
     private const float HOUSE_WIDTH_MAX = 14f;
@@ -24,28 +21,47 @@ public sealed partial class CityGenerator
     /// <summary>Differs from the layout's own stream, so the styles never move the streets, starts or points.</summary>
     private const int STYLE_SEED_SALT = 0x5717;
 
-    private static (BlockKind, BlockStyle)[,] BuildBlockPlan()
-    {
-        const BlockKind B = BlockKind.Buildings;
-        var m = (B, BlockStyle.MidRise);
-        var t = (B, BlockStyle.Towers);
-        var h = (B, BlockStyle.Houses);
-        var park = (BlockKind.Park, BlockStyle.MidRise);
-        var plaza = (BlockKind.Plaza, BlockStyle.MidRise);
-        var cars = (BlockKind.CarPark, BlockStyle.MidRise);
-        // [row, column]: north at the top.
-        return new (BlockKind, BlockStyle)[,]
-        {
-            { h, m, h, park, m },
-            { m, t, plaza, t, h },
-            { h, m, t, m, cars },
-            { m, park, h, t, m },
-            { h, cars, m, cars, h },
-        };
-    }
+    // Districts by distance from the middle (see FromCentre): downtown, then mid-rise, then houses.
+    private const float DOWNTOWN_DISTRICT = 0.36f;
+    private const float MIDRISE_DISTRICT = 0.68f;
 
-    /// <summary>The kind and style of the block at (column, row).</summary>
-    public static (BlockKind Kind, BlockStyle Style) PlannedBlock(int column, int row) => BlockPlan[row, column];
+    private static readonly (BlockKind, BlockStyle)[] DowntownLooks =
+        [(BlockKind.Buildings, BlockStyle.Towers), (BlockKind.Buildings, BlockStyle.MidRise), (BlockKind.CarPark, BlockStyle.MidRise)];
+    private static readonly (BlockKind, BlockStyle)[] MidRiseLooks =
+        [(BlockKind.Buildings, BlockStyle.MidRise), (BlockKind.Buildings, BlockStyle.Houses), (BlockKind.Buildings, BlockStyle.Towers)];
+    private static readonly (BlockKind, BlockStyle)[] SuburbLooks =
+        [(BlockKind.Buildings, BlockStyle.Houses), (BlockKind.Buildings, BlockStyle.MidRise), (BlockKind.CarPark, BlockStyle.MidRise)];
+    private static readonly (BlockKind, BlockStyle)[] HarbourLooks =
+        [(BlockKind.Buildings, BlockStyle.Industrial), (BlockKind.CarPark, BlockStyle.MidRise), (BlockKind.Buildings, BlockStyle.Houses)];
+
+    /// <summary>
+    /// What each block becomes, [column, row]: the plaza in the middle, towers downtown, mid-rise round them, houses
+    /// towards the edges, the harbour's sheds and yards along the river; the parks stay. Each block takes the first look
+    /// of its district that none of its neighbours has, so no two neighbouring blocks are alike.
+    /// </summary>
+    private (BlockKind Kind, BlockStyle Style)?[,] PlanBlocks()
+    {
+        var plan = new (BlockKind, BlockStyle)?[_columns, _rows];
+        foreach (var block in _blocks.Where(b => b.Kind == BlockKind.Park))
+            plan[block.Column, block.Row] = (BlockKind.Park, BlockStyle.MidRise);
+        var middle = _blocks.Where(b => b.Kind == BlockKind.Buildings).MinBy(b => FromCentre(b.Kerb.Center()))!;
+        plan[middle.Column, middle.Row] = (BlockKind.Plaza, BlockStyle.MidRise);
+        foreach (var block in _blocks)
+        {
+            if (plan[block.Column, block.Row] is not null)
+                continue;
+            float d = FromCentre(block.Kerb.Center());
+            var looks = block.Row == _rows - 1 ? HarbourLooks : d < DOWNTOWN_DISTRICT ? DowntownLooks : d < MIDRISE_DISTRICT ? MidRiseLooks : SuburbLooks;
+            bool Taken((BlockKind, BlockStyle) look) =>
+                new[] { (-1, 0), (1, 0), (0, -1), (0, 1) }.Any(o =>
+                {
+                    int c = block.Column + o.Item1, r = block.Row + o.Item2;
+                    return c >= 0 && r >= 0 && c < _columns && r < _rows && plan[c, r] == look;
+                });
+            plan[block.Column, block.Row] = looks.Concat(SuburbLooks).Concat(DowntownLooks).First(l => !Taken(l));
+        }
+        return plan;
+    }
 
     /// <summary>
     /// Turns the evenly filled blocks into their planned kinds, on a random stream of its own. It runs after every
@@ -54,12 +70,13 @@ public sealed partial class CityGenerator
     private void StyleBlocks()
     {
         var random = new Random(_seed ^ STYLE_SEED_SALT);
+        var plan = PlanBlocks();
         for (int i = 0; i < _blocks.Count; i++)
         {
             var block = _blocks[i];
             if (block.Kind != BlockKind.Buildings)
                 continue;
-            var (kind, style) = PlannedBlock(block.Column, block.Row);
+            var (kind, style) = plan[block.Column, block.Row]!.Value;
             var interior = block.Interior;
             if (kind is BlockKind.Plaza or BlockKind.CarPark)
             {
@@ -73,6 +90,8 @@ public sealed partial class CityGenerator
             _blocks[i] = block with { Style = style };
             if (style == BlockStyle.Houses)
                 BuildHouses(block, random);
+            else if (style == BlockStyle.Industrial)
+                BuildSheds(block, random);
             else
                 ReshapeBuildings(block, style, random);
         }
@@ -155,6 +174,34 @@ public sealed partial class CityGenerator
                 _trees.Add(new TreePlan(p, height, Roll(1.8f, 3f), random.NextDouble() < 0.3 ? TreeKind.Conifer : TreeKind.Broadleaf,
                     VaryWith(random, LeafGreen, 0.07f), VaryWith(random, Bark, 0.04f), random.Next()));
             }
+        }
+    }
+
+    /// <summary>
+    /// Replaces a block's buildings with four big sheds, one in each quarter, behind yards: the cross between them stays
+    /// open from side to side, so lorries (and the player) drive through.
+    /// </summary>
+    private void BuildSheds(CityBlock block, Random random)
+    {
+        const float YARD = 7f, LANE_HALF = 9f;
+        var inner = block.Interior;
+        _buildings.RemoveAll(b => inner.Contains(b.Footprint.Center()));
+        _trees.RemoveAll(t => inner.Contains(t.Position));
+        float Roll(float min, float max) => min + (float)random.NextDouble() * (max - min);
+        var c = inner.Center();
+        foreach (var (sx, sz) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
+        {
+            float x0 = sx < 0 ? inner.MinX + YARD : c.X + LANE_HALF, x1 = sx < 0 ? c.X - LANE_HALF : inner.MaxX - YARD;
+            float z0 = sz < 0 ? inner.MinZ + YARD : c.Z + LANE_HALF, z1 = sz < 0 ? c.Z - LANE_HALF : inner.MaxZ - YARD;
+            // Each shed keeps part of its quarter as a loading yard on a random side.
+            float shrinkX = (x1 - x0) * Roll(0f, 0.3f), shrinkZ = (z1 - z0) * Roll(0f, 0.3f);
+            var footprint = random.NextDouble() < 0.5
+                ? new GroundRect(x0 + shrinkX, z0, x1, z1 - shrinkZ)
+                : new GroundRect(x0, z0 + shrinkZ, x1 - shrinkX, z1);
+            int floors = random.NextDouble() < 0.6 ? 2 : 3;
+            var facade = VaryWith(random, ShedPalette[random.Next(ShedPalette.Length)], 0.05f);
+            _buildings.Add(new BuildingPlan(_buildings.Count, footprint, GroundY, floors * FLOOR_HEIGHT + 1.5f, floors, RoofKind.Flat,
+                facade, Glass, VaryWith(random, ShedRoof, 0.04f), random.Next(), new Vector3(sx, 0f, 0f)));
         }
     }
 

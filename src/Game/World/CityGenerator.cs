@@ -14,11 +14,12 @@ public sealed partial class CityGenerator
     /// <summary>The seed of the game's city: the same streets and buildings on every run.</summary>
     public const int DEFAULT_SEED = 1;
 
-    /// <summary>Blocks along each side of the grid.</summary>
-    public const int BLOCK_COUNT = 5;
-
-    /// <summary>Road lines along each axis (one more than the blocks).</summary>
-    public const int LINE_COUNT = BLOCK_COUNT + 1;
+    /// <summary>Fewest and most blocks from west to east; the seed picks between them.</summary>
+    public const int MIN_COLUMNS = 9;
+    public const int MAX_COLUMNS = 10;
+    /// <summary>Fewest and most blocks from north to south.</summary>
+    public const int MIN_ROWS = 6;
+    public const int MAX_ROWS = 7;
 
     /// <summary>Side of a block from kerb to kerb, metres.</summary>
     public const float BLOCK_SIZE = 180f;
@@ -26,6 +27,11 @@ public sealed partial class CityGenerator
     public const float LANE_WIDTH = 3.5f;
     public const int MAIN_ROAD_LANES = 2;
     public const int SIDE_STREET_LANES = 1;
+    /// <summary>Lanes each way of the expressway that rings the city.</summary>
+    public const int EXPRESSWAY_LANES = 3;
+    /// <summary>Fewest side streets between two avenues, and most.</summary>
+    private const int MIN_AVENUE_GAP = 2;
+    private const int MAX_AVENUE_GAP = 3;
     public const float SIDEWALK_WIDTH = 4f;
     public const float PROMENADE_WIDTH = 6f;
     public const float KERB_HEIGHT = 0.15f;
@@ -37,8 +43,8 @@ public sealed partial class CityGenerator
     /// <summary>Samples used to measure a curved lane's length.</summary>
     public const int LENGTH_SAMPLES = 64;
 
-    /// <summary>How far the ground reaches beyond the outer sidewalks.</summary>
-    public const float OUTER_GROUND = 450f;
+    /// <summary>How far the drivable ground reaches beyond the outer sidewalks.</summary>
+    public const float OUTER_GROUND = 260f;
 
     public const float WATER_WIDTH = 220f;
     public const float FAR_BANK_DEPTH = 200f;
@@ -54,21 +60,19 @@ public sealed partial class CityGenerator
     /// <summary>Height at which player start points lie above the road, so a car is never made inside the surface.</summary>
     public const float SPAWN_HEIGHT = 0.5f;
 
-    // Which road lines are main roads (two lanes each way); the rest are side streets.
-    private static readonly int[] MainLinesX = [0, 3, 5];
-    private static readonly int[] MainLinesZ = [0, 2, 5];
-
-    // Blocks without buildings.
-    private static readonly (int Column, int Row)[] ParkBlocks = [(1, 3), (3, 0)];
-
     private readonly Random _random;
     private readonly int _seed;
-    private readonly float[] _lineX = new float[LINE_COUNT];
-    private readonly float[] _lineZ = new float[LINE_COUNT];
-    private readonly float[] _widthX = new float[LINE_COUNT];
-    private readonly float[] _widthZ = new float[LINE_COUNT];
-    private readonly int[] _lanesX = new int[LINE_COUNT];
-    private readonly int[] _lanesZ = new int[LINE_COUNT];
+    // Blocks from west to east and from north to south; one more road line than blocks along each.
+    private readonly int _columns;
+    private readonly int _rows;
+    private readonly float[] _lineX;
+    private readonly float[] _lineZ;
+    private readonly float[] _widthX;
+    private readonly float[] _widthZ;
+    private readonly int[] _lanesX;
+    private readonly int[] _lanesZ;
+    private readonly StreetKind[] _kindX;
+    private readonly StreetKind[] _kindZ;
     private readonly List<CityBlock> _blocks = [];
     private readonly List<RoadSegment> _segments = [];
     private readonly List<IntersectionPlan> _intersections = [];
@@ -81,13 +85,27 @@ public sealed partial class CityGenerator
     private readonly List<StreetLightPlan> _lights = [];
     private readonly List<BarrierPlan> _barriers = [];
     private readonly List<RampPlan> _ramps = [];
+    private List<StreetPlan> _streets = [];
     private GroundRect _bounds;
 
     private CityGenerator(int seed)
     {
         _seed = seed;
         _random = new Random(seed);
+        _columns = _random.Next(MIN_COLUMNS, MAX_COLUMNS + 1);
+        _rows = _random.Next(MIN_ROWS, MAX_ROWS + 1);
+        _lineX = new float[_columns + 1];
+        _lineZ = new float[_rows + 1];
+        _widthX = new float[_columns + 1];
+        _widthZ = new float[_rows + 1];
+        _lanesX = new int[_columns + 1];
+        _lanesZ = new int[_rows + 1];
+        _kindX = StreetKinds(_columns + 1);
+        _kindZ = StreetKinds(_rows + 1);
     }
+
+    private int LinesX => _columns + 1;
+    private int LinesZ => _rows + 1;
 
     /// <summary>Lays out the city of <paramref name="seed"/>; the same seed gives the same layout.</summary>
     public static CityLayout Generate(int seed) => new CityGenerator(seed).Run();
@@ -102,6 +120,7 @@ public sealed partial class CityGenerator
             _blocks[b] = FillBlock(_blocks[b]);
         LayOutStreetFurniture(bridge);
         LayOutOuterTrees(water);
+        LayOutExpresswayBarriers(water);
         var starts = LayOutStarts(out var lookPoint);
         var robber = LayOutRobberLoop();
         var escort = LayOutEscortRoute(out var escortStart);
@@ -109,8 +128,13 @@ public sealed partial class CityGenerator
         var collectibles = LayOutCollectibles(bridge, water);
         StyleBlocks();
         var (props, signals) = LayOutProps();
+        var signs = LayOutExpresswaySigns();
         return new CityLayout
         {
+            Columns = _columns,
+            Rows = _rows,
+            Streets = _streets,
+            ExpresswaySigns = signs,
             Props = props,
             TrafficLights = signals,
             Seed = _seed,
@@ -142,43 +166,53 @@ public sealed partial class CityGenerator
 
     private void LayOutGrid()
     {
-        for (int i = 0; i < LINE_COUNT; i++)
+        for (int i = 0; i < LinesX; i++)
         {
-            _lanesX[i] = MainLinesX.Contains(i) ? MAIN_ROAD_LANES : SIDE_STREET_LANES;
-            _lanesZ[i] = MainLinesZ.Contains(i) ? MAIN_ROAD_LANES : SIDE_STREET_LANES;
+            _lanesX[i] = LanesOf(_kindX[i]);
             _widthX[i] = _lanesX[i] * 2 * LANE_WIDTH;
-            _widthZ[i] = _lanesZ[i] * 2 * LANE_WIDTH;
+        }
+        for (int j = 0; j < LinesZ; j++)
+        {
+            _lanesZ[j] = LanesOf(_kindZ[j]);
+            _widthZ[j] = _lanesZ[j] * 2 * LANE_WIDTH;
         }
         PlaceLines(_lineX, _widthX);
         PlaceLines(_lineZ, _widthZ);
 
-        for (int j = 0; j < LINE_COUNT; j++)
+        for (int j = 0; j < LinesZ; j++)
         {
-            for (int i = 0; i < LINE_COUNT; i++)
+            for (int i = 0; i < LinesX; i++)
             {
                 var area = NodeArea(i, j);
                 _intersections.Add(new IntersectionPlan(_intersections.Count, i, j, area));
                 _roadPolygons.Add(new ConvexPolygon(area.Corners(ROAD_Y)));
             }
         }
-        for (int j = 0; j < LINE_COUNT; j++)
+        var lines = new List<(StreetKind Kind, Vector3 From, Vector3 To, List<int> Segments, bool Riverside)>();
+        for (int j = 0; j < LinesZ; j++)
         {
-            for (int i = 0; i < BLOCK_COUNT; i++)
-                AddSegment(i, j, Heading.East);
+            var ids = new List<int>();
+            for (int i = 0; i < _columns; i++)
+                ids.Add(AddSegment(i, j, Heading.East, lines.Count));
+            lines.Add((_kindZ[j], NodeCenter(0, j), NodeCenter(_columns, j), ids, j == _rows));
         }
-        for (int i = 0; i < LINE_COUNT; i++)
+        for (int i = 0; i < LinesX; i++)
         {
-            for (int j = 0; j < BLOCK_COUNT; j++)
-                AddSegment(i, j, Heading.South);
+            var ids = new List<int>();
+            for (int j = 0; j < _rows; j++)
+                ids.Add(AddSegment(i, j, Heading.South, lines.Count));
+            lines.Add((_kindX[i], NodeCenter(i, 0), NodeCenter(i, _rows), ids, false));
         }
+        _streets = NameStreets(lines);
 
-        for (int r = 0; r < BLOCK_COUNT; r++)
+        var parks = PickParks();
+        for (int r = 0; r < _rows; r++)
         {
-            for (int c = 0; c < BLOCK_COUNT; c++)
+            for (int c = 0; c < _columns; c++)
             {
                 var kerb = new GroundRect(_lineX[c] + _widthX[c] * 0.5f, _lineZ[r] + _widthZ[r] * 0.5f,
                     _lineX[c + 1] - _widthX[c + 1] * 0.5f, _lineZ[r + 1] - _widthZ[r + 1] * 0.5f);
-                var kind = ParkBlocks.Contains((c, r)) ? BlockKind.Park : BlockKind.Buildings;
+                var kind = parks.Contains((c, r)) ? BlockKind.Park : BlockKind.Buildings;
                 _blocks.Add(new CityBlock(c, r, kerb, kerb.Grow(-SIDEWALK_WIDTH), kind));
                 AddRing(kerb, SIDEWALK_WIDTH);
             }
@@ -201,7 +235,7 @@ public sealed partial class CityGenerator
 
     private static void PlaceLines(float[] centres, float[] widths)
     {
-        float total = BLOCK_COUNT * BLOCK_SIZE + widths.Sum();
+        float total = (centres.Length - 1) * BLOCK_SIZE + widths.Sum();
         float cursor = -total * 0.5f;
         for (int i = 0; i < centres.Length; i++)
         {
@@ -218,18 +252,53 @@ public sealed partial class CityGenerator
         _sidewalks.Add(new GroundRect(kerb.MaxX - width, kerb.MinZ + width, kerb.MaxX, kerb.MaxZ - width));
     }
 
-    private void AddSegment(int i, int j, Heading heading)
+    private int AddSegment(int i, int j, Heading heading, int street)
     {
         var (ni, nj) = Step(i, j, heading);
         var from = NodeCenter(i, j) + heading.Vector() * HalfExtent(i, j, heading);
         var to = NodeCenter(ni, nj) - heading.Vector() * HalfExtent(ni, nj, heading);
         int lanes = LanesAlong(i, j, heading);
         float width = lanes * 2 * LANE_WIDTH;
-        _segments.Add(new RoadSegment(_segments.Count, from, to, lanes, width, lanes == MAIN_ROAD_LANES));
+        int id = _segments.Count;
+        _segments.Add(new RoadSegment(id, from, to, lanes, width, lanes >= MAIN_ROAD_LANES, street));
         var side = heading.Right() * (width * 0.5f);
         var min = Vector3.Min(from - side, to + side);
         var max = Vector3.Max(from - side, to + side);
         _roadPolygons.Add(new ConvexPolygon(new GroundRect(min.X, min.Z, max.X, max.Z).Corners(ROAD_Y)));
+        return id;
+    }
+
+    private static int LanesOf(StreetKind kind) => kind switch
+    {
+        StreetKind.Expressway => EXPRESSWAY_LANES,
+        StreetKind.Avenue => MAIN_ROAD_LANES,
+        _ => SIDE_STREET_LANES,
+    };
+
+    /// <summary>The outer lines are the expressway; inside, an avenue every few side streets, from the seed.</summary>
+    private StreetKind[] StreetKinds(int lines)
+    {
+        var kinds = new StreetKind[lines];
+        kinds[0] = kinds[^1] = StreetKind.Expressway;
+        for (int i = _random.Next(MIN_AVENUE_GAP, MAX_AVENUE_GAP + 1); i < lines - 2; i += _random.Next(MIN_AVENUE_GAP, MAX_AVENUE_GAP + 1) + 1)
+            kinds[i] = StreetKind.Avenue;
+        return kinds;
+    }
+
+    /// <summary>Parks: one in each quarter of the city away from its middle, and one more on a seed's whim.</summary>
+    private HashSet<(int Column, int Row)> PickParks()
+    {
+        var parks = new HashSet<(int, int)>();
+        int halfC = _columns / 2, halfR = _rows / 2;
+        foreach (var (c0, r0) in new[] { (0, 0), (halfC, 0), (0, halfR), (halfC, halfR) })
+        {
+            int c = c0 + 1 + _random.Next(Math.Max(1, halfC - 2));
+            int r = r0 + _random.Next(Math.Max(1, halfR - 1));
+            if (r >= _rows - 1)
+                r = _rows - 2;
+            parks.Add((c, r));
+        }
+        return parks;
     }
 
     private GroundRect NodeArea(int i, int j) =>
@@ -251,7 +320,7 @@ public sealed partial class CityGenerator
         _ => (i, j - 1),
     };
 
-    private static bool InGrid(int i, int j) => i >= 0 && j >= 0 && i < LINE_COUNT && j < LINE_COUNT;
+    private bool InGrid(int i, int j) => i >= 0 && j >= 0 && i < LinesX && j < LinesZ;
 
     private float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
 

@@ -46,6 +46,8 @@ public enum BlockStyle
     Towers,
     /// <summary>Detached houses with front and back gardens.</summary>
     Houses,
+    /// <summary>Sheds and yards of the harbour along the river.</summary>
+    Industrial,
 }
 
 /// <summary>
@@ -126,8 +128,23 @@ public sealed record PropPlan(PropKind Kind, Vector3 Position, Vector3 Facing)
 /// </summary>
 public sealed record TrafficLightPlan(int IntersectionId, Vector3 Position, Vector3 Facing, bool EastWest, float ArmReach);
 
-/// <summary>A straight run of guard rail from <paramref name="From"/> to <paramref name="To"/> (ground points).</summary>
-public sealed record BarrierPlan(Vector3 From, Vector3 To);
+/// <summary>What a barrier is made of.</summary>
+public enum BarrierKind
+{
+    /// <summary>A steel rail on posts.</summary>
+    GuardRail,
+    /// <summary>A low concrete wall down the middle of the expressway.</summary>
+    Median,
+}
+
+/// <summary>A straight run of barrier from <paramref name="From"/> to <paramref name="To"/> (ground points).</summary>
+public sealed record BarrierPlan(Vector3 From, Vector3 To, BarrierKind Kind = BarrierKind.GuardRail);
+
+/// <summary>
+/// A sign by the expressway before a junction: its posts at <paramref name="Position"/>, its face towards the arriving
+/// traffic (<paramref name="Facing"/>), naming the street that the junction leads into.
+/// </summary>
+public sealed record ExpresswaySignPlan(Vector3 Position, Vector3 Facing, string Exit, float Width);
 
 /// <summary>A jump ramp: a wedge rising from its foot along <paramref name="Direction"/> to <paramref name="Height"/> at its lip.</summary>
 public sealed record RampPlan(Vector3 Foot, Vector3 Direction, float Length, float Width, float Height)
@@ -151,8 +168,32 @@ public sealed record BridgePlan(Vector3 From, Vector3 To, float Width, float Dec
 /// <summary>The river along the city's south side; falling in is caught by the trigger volume.</summary>
 public sealed record WaterPlan(GroundRect Area, float SurfaceY, float BedY, float TriggerTopY, float EdgeZ, float GapMinX, float GapMaxX);
 
-/// <summary>A straight road between two intersections, from one intersection's edge to the next one's.</summary>
-public sealed record RoadSegment(int Id, Vector3 From, Vector3 To, int LanesPerDirection, float Width, bool IsMain)
+/// <summary>
+/// A straight road between two intersections, from one intersection's edge to the next one's; <paramref name="StreetId"/>
+/// is the <see cref="StreetPlan"/> it belongs to.
+/// </summary>
+public sealed record RoadSegment(int Id, Vector3 From, Vector3 To, int LanesPerDirection, float Width, bool IsMain, int StreetId = -1)
+{
+    public Vector3 Direction => Vector3.Normalize(To - From);
+    public float Length => Vector3.Distance(From, To);
+}
+
+/// <summary>How big a street is.</summary>
+public enum StreetKind
+{
+    /// <summary>One lane each way.</summary>
+    Street,
+    /// <summary>Two lanes each way, traffic lights at its crossings.</summary>
+    Avenue,
+    /// <summary>The ring road: three lanes each way, a barrier down the middle, no traffic lights.</summary>
+    Expressway,
+}
+
+/// <summary>
+/// A named street: one straight line of the grid from end to end (centre line <paramref name="From"/> to
+/// <paramref name="To"/>), made of the road segments <paramref name="SegmentIds"/> in order.
+/// </summary>
+public sealed record StreetPlan(int Id, string Name, StreetKind Kind, Vector3 From, Vector3 To, IReadOnlyList<int> SegmentIds)
 {
     public Vector3 Direction => Vector3.Normalize(To - From);
     public float Length => Vector3.Distance(From, To);
@@ -256,6 +297,13 @@ public sealed class CityLayout
     /// <summary>The seed the city was made from.</summary>
     public required int Seed { get; init; }
 
+    /// <summary>Blocks from west to east, and from north to south.</summary>
+    public int Columns { get; init; }
+    public int Rows { get; init; }
+
+    /// <summary>Signs by the expressway naming the next junction.</summary>
+    public IReadOnlyList<ExpresswaySignPlan> ExpresswaySigns { get; init; } = [];
+
     /// <summary>Everything inside the outer sidewalks.</summary>
     public required GroundRect Bounds { get; init; }
 
@@ -316,6 +364,40 @@ public sealed class CityLayout
 
     /// <summary>The ten hidden collectibles, IDs 0..9.</summary>
     public required IReadOnlyList<CollectiblePlan> Collectibles { get; init; }
+
+    /// <summary>The named streets, one per line of the grid; a street's index is its ID.</summary>
+    public IReadOnlyList<StreetPlan> Streets { get; init; } = [];
+
+    /// <summary>The street a road segment belongs to.</summary>
+    public StreetPlan StreetOf(RoadSegment segment) => Streets[segment.StreetId];
+
+    /// <summary>
+    /// The street at a ground position: the one whose centre line is nearest, when that is within
+    /// <paramref name="within"/> metres of it (or the point lies on its road); null away from the streets.
+    /// </summary>
+    public StreetPlan? StreetAt(Vector3 p, float within = 12f)
+    {
+        StreetPlan? best = null;
+        float bestDistance = within;
+        foreach (var street in Streets)
+        {
+            float d = DistanceToLine(p, street.From, street.To);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = street;
+            }
+        }
+        return best;
+    }
+
+    private static float DistanceToLine(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+        var ap = new Vector2(p.X - a.X, p.Z - a.Z);
+        float t = Math.Clamp(Vector2.Dot(ap, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+        return Vector2.Distance(ap, ab * t);
+    }
 
     /// <summary>The lane with road ID and lane ID, or null.</summary>
     public LanePlan? Lane(int roadId, int laneId) =>

@@ -26,6 +26,8 @@ public static class CityMeshes
     internal static readonly Color Metal = new(0.30f, 0.31f, 0.33f);
     private static readonly Color Rail = new(0.72f, 0.74f, 0.76f);
     private static readonly Color Concrete = new(0.70f, 0.69f, 0.66f);
+    private static readonly Color SignGreen = new(0.05f, 0.42f, 0.24f);
+    private static readonly Color SignWhite = new(0.93f, 0.94f, 0.92f);
     private static readonly Color BridgeRail = new(0.20f, 0.36f, 0.56f);
     private static readonly Color RampSide = new(0.88f, 0.70f, 0.12f);
 
@@ -181,9 +183,14 @@ public static class CityMeshes
             yield return new BarrierPlan(barrier.From + along * (i / (float)pieces), barrier.From + along * ((i + 1) / (float)pieces));
     }
 
-    /// <summary>A guard rail run: posts and a rail.</summary>
+    /// <summary>A guard rail run (posts and a rail) or a median wall (a wide foot, a narrow top), by its kind.</summary>
     public static void Barrier(MeshBuilder mb, BarrierPlan barrier)
     {
+        if (barrier.Kind == BarrierKind.Median)
+        {
+            MedianWall(mb, barrier);
+            return;
+        }
         const float POST_SPACING = 3f, RAIL_Y = 0.6f;
         var along = barrier.To - barrier.From;
         float length = along.Length();
@@ -192,6 +199,52 @@ public static class CityMeshes
             mb.AddBox(barrier.From + dir * d + new Vector3(0f, 0.4f, 0f), new Vector3(0.14f, 0.8f, 0.14f), Metal);
         var mid = (barrier.From + barrier.To) * 0.5f + new Vector3(0f, RAIL_Y, 0f);
         mb.AddBox(mid, new Vector3(MathF.Abs(dir.X) * length + 0.1f, 0.32f, MathF.Abs(dir.Z) * length + 0.1f), Rail);
+    }
+
+    /// <summary>Height of the expressway's median wall above the road, m.</summary>
+    public const float MEDIAN_HEIGHT = 0.85f;
+
+    private static void MedianWall(MeshBuilder mb, BarrierPlan barrier)
+    {
+        const float FOOT = 0.6f, FOOT_HEIGHT = 0.25f, TOP = 0.24f, STRIPE_HEIGHT = 0.08f;
+        var along = barrier.To - barrier.From;
+        float length = along.Length();
+        var dir = along / length;
+        bool alongX = MathF.Abs(dir.X) > 0.5f;
+        Vector3 Size(float across, float height) => alongX ? new Vector3(length, height, across) : new Vector3(across, height, length);
+        var mid = (barrier.From + barrier.To) * 0.5f;
+        mb.AddBox(mid + new Vector3(0f, FOOT_HEIGHT * 0.5f, 0f), Size(FOOT, FOOT_HEIGHT), Concrete, bottom: false);
+        mb.AddBox(mid + new Vector3(0f, (FOOT_HEIGHT + MEDIAN_HEIGHT) * 0.5f, 0f), Size(TOP, MEDIAN_HEIGHT - FOOT_HEIGHT), Concrete * 1.04f, bottom: false);
+        // A yellow band along the top catches the headlights and the eye at speed.
+        mb.AddBox(mid + new Vector3(0f, MEDIAN_HEIGHT - STRIPE_HEIGHT * 0.5f, 0f), Size(TOP + 0.02f, STRIPE_HEIGHT), LineYellow, bottom: false);
+    }
+
+    /// <summary>
+    /// A green expressway sign on two posts: a white border, a bar of "text" for the street's name (its length follows
+    /// the name) and an arrow pointing to the exit on the right.
+    /// </summary>
+    public static void ExpresswaySign(MeshBuilder mb, ExpresswaySignPlan sign)
+    {
+        const float POST_HEIGHT = 5.2f, BOARD_HEIGHT = 2.2f, POST = 0.16f, BOARD_DEPTH = 0.12f, BORDER = 0.1f;
+        var face = sign.Facing;
+        var right = Vector3.Cross(Vector3.UnitY, face);
+        bool faceX = MathF.Abs(face.X) > 0.5f;
+        Vector3 Size(float width, float height, float depth) => faceX ? new Vector3(depth, height, width) : new Vector3(width, height, depth);
+        float half = sign.Width * 0.5f - 0.4f;
+        foreach (float side in new[] { -half, half })
+            mb.AddBox(sign.Position + right * side + new Vector3(0f, POST_HEIGHT * 0.5f, 0f), Size(POST, POST_HEIGHT, POST), Metal, bottom: false);
+        var centre = sign.Position + new Vector3(0f, POST_HEIGHT - BOARD_HEIGHT * 0.5f, 0f);
+        mb.AddBox(centre, Size(sign.Width, BOARD_HEIGHT, BOARD_DEPTH), SignWhite, bottom: false);
+        var front = centre + face * (BOARD_DEPTH * 0.5f + 0.01f);
+        mb.AddBox(front, Size(sign.Width - BORDER * 2f, BOARD_HEIGHT - BORDER * 2f, 0.02f), SignGreen, bottom: false);
+        float text = MathF.Min(sign.Width - 1.6f, 0.32f * sign.Exit.Length);
+        var textCentre = front + face * 0.02f - right * (sign.Width * 0.5f - 0.35f - text * 0.5f) + new Vector3(0f, 0.3f, 0f);
+        mb.AddBox(textCentre, Size(text, 0.5f, 0.02f), SignWhite, bottom: false);
+        mb.AddBox(textCentre - right * (text * 0.2f) + new Vector3(0f, -0.65f, 0f), Size(text * 0.6f, 0.3f, 0.02f), SignWhite, bottom: false);
+        // The arrow: a shaft up and to the right with a square head.
+        var arrow = front + face * 0.02f + right * (sign.Width * 0.5f - 0.7f);
+        mb.AddBox(arrow + new Vector3(0f, -0.2f, 0f), Size(0.16f, 0.9f, 0.02f), SignWhite, bottom: false);
+        mb.AddBox(arrow + new Vector3(0f, 0.35f, 0f), Size(0.5f, 0.3f, 0.02f), SignWhite, bottom: false);
     }
 
     public static void Tree(MeshBuilder mb, TreePlan t)

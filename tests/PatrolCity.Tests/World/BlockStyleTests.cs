@@ -5,7 +5,7 @@ namespace PatrolCity.Tests.World;
 
 public sealed class BlockStyleTests
 {
-    public static TheoryData<int> Seeds => new(ShippedCity.SEED, 7);
+    public static TheoryData<int> Seeds => Cities.Seeds;
 
     private static (BlockKind, BlockStyle) Look(CityBlock b) => (b.Kind, b.Kind == BlockKind.Buildings ? b.Style : BlockStyle.MidRise);
 

@@ -56,7 +56,9 @@ public sealed class CityBuilderTests(BuiltCity city) : IClassFixture<BuiltCity>
     public void Static_geometry_is_merged_into_a_few_hundred_renderers_within_the_vertex_limit()
     {
         var renderers = city.Builder.Renderers;
-        Assert.InRange(renderers.Count, 20, 800);
+        // A few hundred per square kilometre of city, however big the seed makes it.
+        float squareKilometres = city.Layout.Bounds.Width * city.Layout.Bounds.Depth / 1e6f;
+        Assert.InRange(renderers.Count / squareKilometres, 20f, 800f);
         Assert.All(renderers, r => Assert.InRange(r.Mesh!.Vertices.Length, 3, Mesh.MAX_VERTICES));
         Assert.All(renderers, r => Assert.True(r.Material!.UseVertexColors && Shaders.Find(r.Material.Shader) is not null));
         Assert.Equal(renderers.Count(r => r.Owner.Layer == GameLayers.TREES), renderers.Count(r => r.Owner.Name.StartsWith("Trees")));
@@ -64,9 +66,9 @@ public sealed class CityBuilderTests(BuiltCity city) : IClassFixture<BuiltCity>
         // Every building, tree and road piece is drawn by one of the merged meshes.
         // Buildings merge by squares of the city, so each mesh is drawn and casts shadows only near where it stands.
         var buildingMeshes = renderers.Where(r => r.Owner.Layer == GameLayers.BUILDING).ToList();
-        Assert.InRange(buildingMeshes.Count, CityBuilder.AREA_DIVISIONS * CityBuilder.AREA_DIVISIONS, 200);
+        Assert.InRange(buildingMeshes.Count / squareKilometres, CityBuilder.AREA_DIVISIONS * CityBuilder.AREA_DIVISIONS / squareKilometres, 200f);
         Assert.All(buildingMeshes, r => Assert.InRange(r.Mesh!.BoundsRadius, 1f, CityBuilder.BUILDING_CELL * 1.5f));
-        Assert.InRange(city.Builder.VertexCount, 100_000, 2_000_000);
+        Assert.InRange(city.Builder.VertexCount / squareKilometres, 100_000f, 2_000_000f);
     }
 
     [Fact]

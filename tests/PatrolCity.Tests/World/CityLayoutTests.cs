@@ -9,8 +9,8 @@ public sealed class CityLayoutTests
     private const int SEED = 7;
     private static readonly CityLayout City = Cities.Of(SEED);
 
-    /// <summary>The city players drive, and another seed, so a rule that holds only by luck of one seed fails.</summary>
-    public static TheoryData<int> Seeds => new(ShippedCity.SEED, SEED);
+    /// <summary>The city players drive and cities of other seeds, so a rule that holds only by luck of one seed fails.</summary>
+    public static TheoryData<int> Seeds => Cities.Seeds;
 
     [Fact]
     public void The_same_seed_lays_out_the_same_city()
@@ -20,22 +20,60 @@ public sealed class CityLayoutTests
     }
 
     [Fact]
-    public void Another_seed_varies_the_buildings_but_keeps_the_streets()
+    public void Other_seeds_lay_out_other_streets_and_buildings()
     {
-        var other = CityGenerator.Generate(SEED + 1);
-        Assert.NotEqual(Fingerprint(City), Fingerprint(other));
-        Assert.Equal(City.RoadPolygons.Count, other.RoadPolygons.Count);
-        Assert.Equal(City.AllLanes.Count(), other.AllLanes.Count());
+        var others = new[] { SEED + 1, SEED + 2, SEED + 3 }.Select(Cities.Of).ToList();
+        Assert.All(others, other => Assert.NotEqual(Fingerprint(City), Fingerprint(other)));
+        // The grid itself changes with the seed: its size or where its avenues run.
+        Assert.Contains(others, other => other.Columns != City.Columns || other.Rows != City.Rows
+            || !other.Streets.Select(s => s.Kind).SequenceEqual(City.Streets.Select(s => s.Kind)));
     }
 
     [Theory]
     [MemberData(nameof(Seeds))]
-    public void The_city_is_about_a_kilometre_across(int seed)
+    public void The_city_is_about_two_kilometres_across_and_an_expressway_rings_it_with_long_straights(int seed)
     {
         var city = Cities.Of(seed);
-        Assert.InRange(city.Bounds.Width, 900f, 1100f);
-        Assert.InRange(city.Bounds.Depth, 900f, 1100f);
-        Assert.Equal(CityGenerator.BLOCK_COUNT * CityGenerator.BLOCK_COUNT, city.Blocks.Count);
+        Assert.InRange(city.Bounds.Width, 1700f, 2200f);
+        Assert.InRange(city.Bounds.Depth, 1150f, 1600f);
+        Assert.Equal(city.Columns * city.Rows, city.Blocks.Count);
+        var ring = city.Streets.Where(s => s.Kind == StreetKind.Expressway).ToList();
+        Assert.Equal(4, ring.Count);
+        // The two long sides run at least 1.5 km between the corners' edges, where a car can keep its foot down.
+        Assert.Equal(2, ring.Count(s => s.Length - CityGenerator.EXPRESSWAY_LANES * 2 * CityGenerator.LANE_WIDTH >= 1500f));
+        foreach (var street in ring)
+        {
+            var segments = street.SegmentIds.Select(id => city.Segments[id]).ToList();
+            Assert.All(segments, s => Assert.Equal(CityGenerator.EXPRESSWAY_LANES, s.LanesPerDirection));
+            // A median down every segment, and no traffic light anywhere along it.
+            Assert.All(segments, s => Assert.Contains(city.Barriers, b => b.Kind == BarrierKind.Median
+                && Vector3.Distance((b.From + b.To) * 0.5f, (s.From + s.To) * 0.5f) < 0.5f));
+            Assert.DoesNotContain(city.TrafficLights, t => DistanceToLine(t.Position, street.From, street.To) < 20f);
+        }
+        Assert.Contains(city.Streets, s => s.Kind == StreetKind.Avenue);
+        Assert.Contains(city.Streets, s => s.Kind == StreetKind.Street);
+        Assert.NotEmpty(city.ExpresswaySigns);
+        Assert.All(city.ExpresswaySigns, sign => Assert.False(city.IsOnRoad(sign.Position)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Every_street_has_a_name_of_its_own_and_every_segment_belongs_to_one(int seed)
+    {
+        var city = Cities.Of(seed);
+        Assert.Equal(city.Streets.Count, city.Streets.Select(s => s.Name).Distinct().Count());
+        Assert.All(city.Streets, s => Assert.Matches("^[A-Z][a-z]+ (Street|Road|Lane|Way|Avenue|Boulevard|Expressway)$", s.Name));
+        Assert.Equal(city.Segments.Count, city.Streets.Sum(s => s.SegmentIds.Count));
+        foreach (var segment in city.Segments)
+        {
+            var street = city.StreetOf(segment);
+            Assert.Contains(segment.Id, street.SegmentIds);
+            // Halfway along a segment, on either side of the centre line, the street there is its own.
+            var right = Vector3.Cross(segment.Direction, Vector3.UnitY);
+            foreach (float side in new[] { -1f, 1f })
+                Assert.Same(street, city.StreetAt((segment.From + segment.To) * 0.5f + right * (side * segment.Width * 0.4f)));
+        }
+        Assert.Null(city.StreetAt(city.Blocks[0].Interior.Center()));
     }
 
     [Theory]
@@ -226,10 +264,11 @@ public sealed class CityLayoutTests
         Assert.Equal(city.Bounds.MaxZ, w.EdgeZ);
         Assert.InRange(w.GapMaxX - w.GapMinX, 8f, 25f);
         var gapMiddle = (w.GapMinX + w.GapMaxX) * 0.5f;
-        Assert.DoesNotContain(city.Barriers, b => MathF.Min(b.From.X, b.To.X) < gapMiddle && MathF.Max(b.From.X, b.To.X) > gapMiddle);
+        var promenade = city.Barriers.Where(b => MathF.Abs(b.From.Z - w.EdgeZ) < 1f && MathF.Abs(b.To.Z - w.EdgeZ) < 1f).ToList();
+        Assert.DoesNotContain(promenade, b => MathF.Min(b.From.X, b.To.X) < gapMiddle && MathF.Max(b.From.X, b.To.X) > gapMiddle);
         Assert.DoesNotContain(city.Trees, t => t.Position.X > w.GapMinX && t.Position.X < w.GapMaxX && t.Position.Z > w.EdgeZ - CityGenerator.PROMENADE_WIDTH && t.Position.Z <= w.EdgeZ);
         // Along the rest of the promenade the rail stands between road and water.
-        float railed = city.Barriers.Sum(b => Vector3.Distance(b.From, b.To));
+        float railed = promenade.Sum(b => Vector3.Distance(b.From, b.To));
         Assert.True(railed > city.Bounds.Width - 40f);
         // The road runs beside the water.
         Assert.Contains(city.Segments, s => s.From.Z == s.To.Z && w.EdgeZ - (s.From.Z + s.Width * 0.5f) <= CityGenerator.PROMENADE_WIDTH + 0.01f);
@@ -307,6 +346,13 @@ public sealed class CityLayoutTests
     }
 
     internal static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    private static float DistanceToLine(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = Flat(b - a);
+        float t = Math.Clamp(Vector3.Dot(Flat(p - a), ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector3.Distance(Flat(p - a), ab * t);
+    }
 
     internal static float AngleDegrees(Vector3 a, Vector3 b) =>
         MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(Flat(a)), Vector3.Normalize(Flat(b))), -1f, 1f)) * 180f / MathF.PI;

@@ -8,7 +8,7 @@ namespace PatrolCity.Tests.World;
 public sealed class LaneNetworkTests
 {
     /// <summary>The city players drive, and another seed.</summary>
-    public static TheoryData<int> Seeds => new(ShippedCity.SEED, 3);
+    public static TheoryData<int> Seeds => Cities.Seeds;
 
     [Theory]
     [MemberData(nameof(Seeds))]
@@ -69,7 +69,7 @@ public sealed class LaneNetworkTests
             Assert.All(road.Lanes, l => Assert.False(l.IsIntersection || l.WaitForClearIntersection || l.DontWaitForThisLane));
             var direction = Vector3.Normalize(road.Lanes[0].End - road.Lanes[0].Start);
             Assert.All(road.Lanes, l => Assert.True(Vector3.Dot(Vector3.Normalize(l.End - l.Start), direction) > 0.99f));
-            Assert.Contains(road.Lanes.Length, new[] { CityGenerator.MAIN_ROAD_LANES, CityGenerator.SIDE_STREET_LANES });
+            Assert.Contains(road.Lanes.Length, new[] { CityGenerator.EXPRESSWAY_LANES, CityGenerator.MAIN_ROAD_LANES, CityGenerator.SIDE_STREET_LANES });
             // Lane j - 1 lies to the right of lane j (towards the kerb), one lane width over.
             var right = Vector3.Cross(direction, Vector3.UnitY);
             for (int j = 1; j < road.Lanes.Length; j++)

@@ -6,7 +6,7 @@ namespace PatrolCity.Tests.World;
 
 public sealed class StreetPropTests
 {
-    public static TheoryData<int> Seeds => new(ShippedCity.SEED, 7);
+    public static TheoryData<int> Seeds => Cities.Seeds;
 
     /// <summary>Everything that stands on a sidewalk: the props, and the traffic lights' poles.</summary>
     private static IEnumerable<(string What, Vector3 At, float Radius)> Standing(CityLayout city) =>
