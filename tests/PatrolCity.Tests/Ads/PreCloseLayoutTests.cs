@@ -1,9 +1,7 @@
 using PatrolCity.Ads;
 using PatrolCity.App;
 using PatrolCity.Engine.Core;
-using PatrolCity.Engine.Hosting;
 using PatrolCity.Engine.UI;
-using PatrolCity.Scenes;
 using Xunit;
 
 namespace PatrolCity.Tests.Ads;

@@ -110,9 +110,10 @@ public sealed class CommandLineTests
         string help = CommandLine.HelpText();
 
         Assert.True(line!.Help);
-        foreach (string expected in new[] { "--headless", "--frames <N>", "--width <W>", "(320 to 7680)", "--trust-cert <FILE>", "--quality <Q>", "low, medium, high", "--mission <TYPE[:END]>", "--help" })
+        foreach (string expected in new[] { "--headless", "--frames <N>", "--width <W>", "(320 to 7680)", "--trust-cert <FILE>", "--quality <Q>", "low, medium, high", "--mission <TYPE[:END]>", "--time <T>", "--version", "--help" })
             Assert.Contains(expected, help);
-        Assert.DoesNotContain("--version", help);
+        // Ours prints the commit too; the library's own version option is not offered beside it.
+        Assert.Single(help.Split('\n'), l => l.TrimStart().StartsWith("--version", StringComparison.Ordinal));
     }
 
     private static string ExpiredCertificatePem()

@@ -1,6 +1,6 @@
 using PatrolCity.Ads;
 using PatrolCity.Engine.Input;
-using PatrolCity.Game;
+using PatrolCity.Drive;
 using PatrolCity.Missions;
 using PatrolCity.Tests.Desktop;
 using PatrolCity.Tests.Driving;

@@ -1,7 +1,6 @@
-using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Input;
 using PatrolCity.Engine.Vehicles;
-using PatrolCity.Game;
+using PatrolCity.Drive;
 using PatrolCity.Tests.Driving;
 using Xunit;
 

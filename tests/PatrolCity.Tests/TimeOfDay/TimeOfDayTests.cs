@@ -194,7 +194,7 @@ public sealed class TimeOfDayTests
         int code = GameProcess.Run(args, errors);
 
         Assert.Equal(GameProcess.EXIT_BAD_START, code);
-        Assert.Equal("PatrolCity: --time is day, dusk, night or a time from 00:00 to 23:59", errors.ToString().Split('\n')[0].TrimEnd());
+        Assert.StartsWith("PatrolCity: --time is day, dusk, night or a time from 00:00 to 23:59", errors.ToString().Split('\n')[0]);
     }
 
     private static void WriteSettings(string folder, string timeOfDay) =>

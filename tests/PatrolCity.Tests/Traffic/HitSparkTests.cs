@@ -2,7 +2,6 @@ using System.Numerics;
 using PatrolCity.App;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Physics;
-using PatrolCity.Traffic;
 using Xunit;
 
 namespace PatrolCity.Tests.Traffic;
