@@ -89,7 +89,13 @@ public sealed class GameScene : SceneDefinition
 
         var player = controllerObject.AddComponent<PlayerController>();
         var starts = layout.StartPoints.Select(s => s.Position + new Vector3(0f, SPAWN_LIFT, 0f)).ToArray();
-        player.Configure(starts, layout.LookPoint, layout.EscortStartPoint.Position + new Vector3(0f, SPAWN_LIFT, 0f), hud.SirenImage);
+        player.Configure(new PlayerController.Settings
+        {
+            StartPositions = starts,
+            LookPosition = layout.LookPoint,
+            EscortStart = layout.EscortStartPoint.Position + new Vector3(0f, SPAWN_LIFT, 0f),
+            SirenButton = hud.SirenImage,
+        });
         hud.Siren.OnClick.AddListener(player.TurnSiren);
 
         var dashboard = controllerObject.AddComponent<CarDashboardController>();
