@@ -35,7 +35,8 @@ public sealed class GameScene : SceneDefinition
 
     public override IEnumerable<float> Build(Runtime runtime)
     {
-        var layout = CityGenerator.Generate(ShippedCity.SEED);
+        int seed = runtime.Instances.Get<CityRequest>()?.Seed ?? CityChoice.SeedOf(GameSettings.Of(runtime).City);
+        var layout = CityGenerator.Generate(seed);
         // Tools and tests reach the city being driven through the runtime's registry.
         runtime.Instances.Set(layout);
         yield return 0.05f;
