@@ -9,6 +9,7 @@ using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.Scenes;
 using PatrolCity.Engine.Vehicles;
 using PatrolCity.Lobby;
+using PatrolCity.People;
 using PatrolCity.Traffic;
 using PatrolCity.TimeOfDay;
 using PatrolCity.World;
@@ -113,6 +114,7 @@ public sealed class GameScene : SceneDefinition
         var rankController = RankWiring.Build(hud.RankHolder);
         var missions = MissionWiring.Build(layout, player, hud.Canvas, miniMap);
         var traffic = TrafficWiring.Build(layout, lanes.Traffic, city.Signals);
+        PeopleWiring.Build(runtime, layout);
         yield return 0.9f;
 
         foreach (var (collectible, plan) in city.Collectibles.Zip(layout.Collectibles))
