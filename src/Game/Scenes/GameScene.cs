@@ -147,6 +147,7 @@ public sealed class GameScene : SceneDefinition
         var clock = new SceneObject("Time Of Day").AddComponent<DayClock>();
         clock.Configure(DayHours.ParseSetting(GameSettings.Of(runtime).TimeOfDay), runtime.Instances.Get<DayTimeRequest>()?.Hours, city.Sun);
         clock.AddGlow(city.LampLenses, LampLensByDay);
+        clock.AddGlow(city.ShelterPanels, city.ShelterPanels.Color);
     }
 
     /// <summary>A camera that draws the still city from above once, over the whole large map.</summary>
