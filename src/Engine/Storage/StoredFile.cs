@@ -186,11 +186,15 @@ public static class StoredFile
 
     /// <summary>Appends text (UTF-8, no byte-order mark) to a regular file, creating it when missing; a link or special file at the path is refused.</summary>
     /// <exception cref="IOException">The write failed or the file was refused.</exception>
-    public static void AppendText(string path, string text)
+    public static void AppendText(string path, string text) => AppendBytes(path, AtomicFile.Utf8NoBom.GetBytes(text));
+
+    /// <summary>Appends bytes to a regular file, creating it when missing; a link or special file at the path is refused.</summary>
+    /// <exception cref="IOException">The write failed or the file was refused.</exception>
+    public static void AppendBytes(string path, ReadOnlySpan<byte> bytes)
     {
         using var stream = SafeOpen.OpenAppend(path, out string? refusal)
             ?? throw new IOException($"{path} is not written: {refusal}");
-        stream.Write(AtomicFile.Utf8NoBom.GetBytes(text));
+        stream.Write(bytes);
     }
 
     /// <summary>Whether anything (a file, a folder, a link even to nothing) stands at the path.</summary>
