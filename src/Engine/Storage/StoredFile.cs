@@ -169,7 +169,8 @@ public static class StoredFile
                 string aside = n == 0 ? path + DAMAGED_SUFFIX : $"{path}{DAMAGED_SUFFIX}{n}";
                 if (Exists(aside))
                     continue;
-                if (Directory.Exists(path) && new FileInfo(path).LinkTarget is null)
+                // A folder, or a link to one: renaming moves the entry itself, never what a link points to.
+                if (Directory.Exists(path))
                     Directory.Move(path, aside);
                 else
                     File.Move(path, aside, overwrite: false);

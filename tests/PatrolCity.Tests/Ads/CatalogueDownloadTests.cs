@@ -121,12 +121,17 @@ public sealed class CatalogueDownloadTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, true)]
-    [InlineData(false, false)]
-    public void Only_the_system_store_and_the_certificate_handed_in_are_trusted(bool handedIn, bool downloads)
+    [InlineData(false, true, true)]
+    [InlineData(false, false, false)]
+    // The pinned certificate itself is trusted only within its dates.
+    [InlineData(true, true, false)]
+    public void Only_the_system_store_and_the_certificate_handed_in_are_trusted(bool expired, bool handedIn, bool downloads)
     {
-        _server.Catalogue(TwoSlots());
-        using var run = new IasFixture(_server.Address, trust: handedIn);
+        using var expiredServer = expired ? new CatalogueServer(expired: true) : null;
+        var server = expiredServer ?? _server;
+        server.Catalogue(TwoSlots());
+        using var run = new IasFixture(server.Address, trust: false,
+            beforeStart: h => h.Runtime.Services.Web.Settings.ExtraTrustedCertificate = handedIn ? server.Certificate : null);
         run.UntilSettled();
 
         Assert.Equal(downloads, run.Manager.advertData.Count == 1);
