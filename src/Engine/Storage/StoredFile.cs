@@ -185,6 +185,20 @@ public static class StoredFile
         }
     }
 
+    /// <summary>Deletes the file (a link itself, never what it points to); false when it could not be deleted.</summary>
+    public static bool TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Appends text (UTF-8, no byte-order mark) to a regular file, creating it when missing; a link or special file at the path is refused.</summary>
     /// <exception cref="IOException">The write failed or the file was refused.</exception>
     public static void AppendText(string path, string text) => AppendBytes(path, AtomicFile.Utf8NoBom.GetBytes(text));
