@@ -32,8 +32,8 @@ public sealed class Runtime
         Input = new InputState();
         Audio = new AudioSystem();
         Data = new DataFolder(options.DataFolder);
-        Preferences = new Preferences(Data, Log);
         Saves = new SaveWriter(Log);
+        Preferences = new Preferences(Data, Log, Saves);
         Random = new Random(options.Seed);
         Physics = new PhysicsWorld(this);
         Rendering = new RenderSettings();

@@ -113,6 +113,11 @@ public sealed class GameSettings
     private static GameSettings Parse(string text) =>
         JsonSerializer.Deserialize<GameSettings>(text, Options) ?? throw new JsonException("the settings are null");
 
+    /// <summary>Hands the settings to the runtime's save writer, which writes them off the frame.</summary>
+    public void Save(Runtime runtime) =>
+        runtime.Saves.Save(runtime.Data.Combine(FILE_NAME), AtomicFile.Utf8NoBom.GetBytes(JsonSerializer.Serialize(this, Options) + "\n"));
+
+    /// <summary>Writes the settings now, before any runtime runs (the first start).</summary>
     public void Save(DataFolder folder, Log log)
     {
         try
