@@ -63,7 +63,16 @@ public sealed class HeadlessHost : IDisposable
     public void RunFrame()
     {
         Stats.BeginFrame();
-        Runtime.RunFrame(FrameStep);
+        if (Runtime.Pacer is { } pacer)
+        {
+            int frames = pacer.FramesFor(FrameStep);
+            for (int i = 0; i < frames; i++)
+                Runtime.RunFrame(pacer.NextFrame(), i == frames - 1 ? () => { pacer.BeforeDraw(FrameStep); pacer.AfterDraw(); } : null);
+        }
+        else
+        {
+            Runtime.RunFrame(FrameStep);
+        }
         Stats.EndFrame();
         ThrowUnexpectedErrors();
     }
