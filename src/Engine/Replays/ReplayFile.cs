@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using PatrolCity.Engine.Storage;
 using PatrolCity.Engine.Timing;
@@ -18,7 +17,7 @@ public sealed record ReplayHeader
     public required ClockState Clock { get; init; }
     public int Frames { get; init; }
     public double Seconds { get; init; }
-    /// <summary>The state the drive ended in, as <see cref="ReplayDigest"/> writes it (empty while recording).</summary>
+    /// <summary>The state the drive ended in, as the game digests it (empty while recording).</summary>
     public string EndDigest { get; init; } = "";
     /// <summary>The game's own start: profile, settings, car, and what the list shows.</summary>
     public IReadOnlyDictionary<string, string> Details { get; init; } = new Dictionary<string, string>();

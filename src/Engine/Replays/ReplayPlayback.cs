@@ -19,7 +19,6 @@ public sealed class ReplayPlayback : IFramePacer
     public const int SKIP_FRAMES_PER_DRAW = 90;
 
     private readonly Runtime _runtime;
-    private readonly byte[] _packed;
     private readonly float[] _seconds;
     private readonly FrameInput _input = new();
     private readonly List<string> _clicks = [];
@@ -28,11 +27,11 @@ public sealed class ReplayPlayback : IFramePacer
     private float _bootSeconds;
     private float _speed = 1f;
     private bool _lastRan;
+    private bool _ended;
 
     public ReplayPlayback(Runtime runtime, ReplayHeader header, byte[] packed)
     {
         _runtime = runtime;
-        _packed = packed;
         Header = header;
         _seconds = Scan(packed, header.Frames);
         _reader = new ReplayTape.Reader(packed);
@@ -79,8 +78,11 @@ public sealed class ReplayPlayback : IFramePacer
     public event Action<float>? Drawing;
     public event Action? Drawn;
 
-    /// <summary>Raised after the last recorded frame has run, before anything else happens to the world.</summary>
+    /// <summary>Raised after the last recorded frame has updated everything, before it is drawn.</summary>
     public event Action? LastFrameRan;
+
+    /// <summary>Raised once the last recorded frame has ended, before any other frame runs.</summary>
+    public event Action? Ended;
 
     /// <summary>The recorded drive starts now: the clock and the random source as they were, then its frames.</summary>
     public void Begin()
@@ -116,6 +118,15 @@ public sealed class ReplayPlayback : IFramePacer
         return _seconds.Length;
     }
 
+    /// <summary>Says the last frame has ended (a host with nothing left to run calls it).</summary>
+    public void End()
+    {
+        if (!Finished || _ended)
+            return;
+        _ended = true;
+        Ended?.Invoke();
+    }
+
     public int FramesFor(float realSeconds)
     {
         Device?.BeginSample();
@@ -127,7 +138,10 @@ public sealed class ReplayPlayback : IFramePacer
         }
         int left = _seconds.Length - Frame;
         if (left <= 0)
+        {
+            End();
             return 0;
+        }
         if (Frame < SkipTo)
             return Math.Min(left, Math.Min(SKIP_FRAMES_PER_DRAW, SkipTo - Frame));
         if (Paused)
@@ -147,6 +161,11 @@ public sealed class ReplayPlayback : IFramePacer
 
     public float NextFrame()
     {
+        if (Begun && Frame >= _seconds.Length && !_ended)
+        {
+            _ended = true;
+            Ended?.Invoke();
+        }
         if (!Begun || Frame >= _seconds.Length)
         {
             _input.Frame.Clear();

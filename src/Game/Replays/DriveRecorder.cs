@@ -77,7 +77,7 @@ public sealed class DriveRecorder
     {
         if (_recorder is null)
             return;
-        Finish();
+        Finish(betweenFrames: true);
         Library.Flush();
     }
 
@@ -86,7 +86,7 @@ public sealed class DriveRecorder
         if (scene.Name != SceneNames.GAME || _runtime.Pacer is not null)
             return;
         if (_recorder is not null)
-            Finish();
+            Finish(betweenFrames: true);
         // The drive's own world and seed, so that a replay need not repeat whatever came before it.
         _runtime.Physics.Renew();
         int seed = _runtime.Random.Next();
@@ -113,11 +113,14 @@ public sealed class DriveRecorder
     // The drive ends after the frame that asked for another scene has updated everything, before it is drawn.
     private void OnFrameUpdated()
     {
+
         if (_ending)
-            Finish();
+            Finish(betweenFrames: false);
     }
 
-    private void Finish()
+
+    // The end state is taken where the drive stopped: within the frame that asked for another scene, or between two frames.
+    private void Finish(bool betweenFrames)
     {
         var recorder = _recorder!;
         var start = _start!;
@@ -130,6 +133,7 @@ public sealed class DriveRecorder
         var details = new Dictionary<string, string>(start.Details, StringComparer.Ordinal)
         {
             [DriveStart.MISSIONS_WON] = DriveStart.MissionsWon(start.Details).ToString(CultureInfo.InvariantCulture),
+            [DriveStart.END_AT] = betweenFrames ? DriveStart.END_BETWEEN_FRAMES : DriveStart.END_IN_FRAME,
         };
         var header = start with { Details = details };
         LastFile = Library.Add(FileOf(header, recorder.Tape, digest), start.RecordedUtc);

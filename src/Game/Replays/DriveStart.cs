@@ -15,6 +15,10 @@ public static class DriveStart
     public const string CAR_NAME = "car";
     public const string MISSIONS_AT_START = "missionsAtStart";
     public const string MISSIONS_WON = "missionsWon";
+    /// <summary>Where the end state was taken: in the last frame before it was drawn, or after it ended.</summary>
+    public const string END_AT = "endAt";
+    public const string END_IN_FRAME = "frame";
+    public const string END_BETWEEN_FRAMES = "between";
 
     /// <summary>What this runtime's next drive starts from.</summary>
     public static Dictionary<string, string> Capture(Runtime runtime)

@@ -1,6 +1,5 @@
 using System.Globalization;
 using PatrolCity.Engine.Core;
-using PatrolCity.Engine.Diagnostics;
 using PatrolCity.Engine.Replays;
 using PatrolCity.Engine.Storage;
 

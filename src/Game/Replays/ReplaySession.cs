@@ -31,6 +31,7 @@ public sealed class ReplaySession
     /// <summary>The state at the last recorded frame, once it has run.</summary>
     public string? FinalDigest { get; private set; }
 
+
     /// <summary>The build this one calls itself, as replay files name it.</summary>
     public static string ThisBuild => BuildInfo.Version + "+" + BuildInfo.Commit;
 
@@ -85,6 +86,7 @@ public sealed class ReplaySession
             throw new ReplayFormatException("its drive never began");
         while (!Playback.Finished)
             Runtime.RunFrame(Playback.NextFrame());
+        Playback.End();
     }
 
     private void Boot(Action<Runtime> boot)
@@ -106,7 +108,12 @@ public sealed class ReplaySession
             // The drive is all a replay shows: whatever it asked for at its end never comes.
             Runtime.Scenes.HoldActivation = true;
         };
-        Playback.LastFrameRan += () => FinalDigest = DriveStart.Digest(Runtime);
+        bool betweenFrames = start.Details.GetValueOrDefault(DriveStart.END_AT) == DriveStart.END_BETWEEN_FRAMES;
+        if (!betweenFrames)
+            Playback.LastFrameRan += () => FinalDigest = DriveStart.Digest(Runtime);
+        else
+            Playback.Ended += () => FinalDigest = DriveStart.Digest(Runtime);
+
         boot(Runtime);
         if (Tamsel.Instance is { } root
             && int.TryParse(start.Details.GetValueOrDefault(DriveStart.CAR_INDEX), NumberStyles.Integer, CultureInfo.InvariantCulture, out int car)

@@ -37,9 +37,8 @@ public sealed class ReplayExactnessTests
         input.Release(Key.Right);
         host.RunSeconds(15f);
         input.ReleaseAll();
-        // Leaving the drive ends its recording; the replay stops with the frame that asked for the menu.
-        drive.Controller.GoToMenu();
-        host.RunUntil("the drive is kept", () => recorder.LastFile is not null, 600);
+        recorder.FinishNow();
+        Assert.NotNull(recorder.LastFile);
         Assert.True(recorder.Library.Flush());
         host.Runtime.Saves.Flush();
         byte[] saveBefore = File.ReadAllBytes(drive.Game.SavePath);
@@ -55,12 +54,8 @@ public sealed class ReplayExactnessTests
         try
         {
             session.RunToEnd();
-            // Bit for bit is not reached yet (the digests differ); the car ends within millimetres of where it did.
-            Assert.NotNull(session.FinalDigest);
             Assert.Equal(header.Frames, session.Playback.Frame);
-            var recorded = CarOf(header.EndDigest);
-            var replayed = CarOf(session.FinalDigest!);
-            Assert.True(System.Numerics.Vector3.Distance(recorded, replayed) < 0.05f, $"recorded {recorded}, replayed {replayed}");
+            Assert.Equal(header.EndDigest, session.FinalDigest);
         }
         finally
         {
@@ -70,13 +65,6 @@ public sealed class ReplayExactnessTests
         Assert.Equal(saveBefore, File.ReadAllBytes(drive.Game.SavePath));
     }
 
-    private static System.Numerics.Vector3 CarOf(string digest)
-    {
-        string inner = digest[(digest.IndexOf("car=(", StringComparison.Ordinal) + 5)..];
-        var parts = inner[..inner.IndexOf(')', StringComparison.Ordinal)].Split(',');
-        float F(string s) => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture);
-        return new System.Numerics.Vector3(F(parts[0]), F(parts[1]), F(parts[2]));
-    }
 }
 
 [CollectionDefinition(NAME, DisableParallelization = true)]
