@@ -279,18 +279,22 @@ public sealed class WindowHost
                 _scaleFrames++;
             }
             measuring |= _renderer!.LastDrawCount > 0 && !_runtime.Scenes.IsLoading && !_runtime.Ui.InputCovered;
-            if (_runtime.QuitRequested && _runtime.ReturnTo is { } back)
+            if (_runtime.RunNext is { } next)
+            {
+                var left = _runtime;
+                left.RunNext = null;
+                next.ReturnTo ??= left;
+                SwitchTo(next);
+                // A replay started again from its beginning takes the place of the one that asked.
+                if (left.QuitRequested)
+                    left.Retire();
+                first = true;
+            }
+            else if (_runtime.QuitRequested && _runtime.ReturnTo is { } back)
             {
                 var done = _runtime;
                 SwitchTo(back);
                 done.Retire();
-                first = true;
-            }
-            else if (_runtime.RunNext is { } next)
-            {
-                _runtime.RunNext = null;
-                next.ReturnTo ??= _runtime;
-                SwitchTo(next);
                 first = true;
             }
             if (_runtime.QuitRequested || (maxFrames > 0 && frame >= maxFrames))

@@ -57,7 +57,6 @@ public sealed class ReplayFileTests : IDisposable
 
         Assert.True(read is not null, problem);
         var reader = new ReplayTape.Reader(read.Value.Packed);
-        var expected = new InputFrame();
         for (int i = 0; i < TEN_MINUTES; i++)
         {
             reader.Next();
@@ -69,29 +68,49 @@ public sealed class ReplayFileTests : IDisposable
         Assert.True(file.Length < 20 * 1024, $"ten minutes take {file.Length} bytes");
     }
 
-    public static TheoryData<string, Func<byte[], byte[]>, string> Hostile => new()
+    public static TheoryData<string, string> Hostile => new()
     {
-        { "not a replay", b => Encoding.UTF8.GetBytes("hello, this is text"), "it is not a replay" },
-        { "another format", b => { b[8] = 9; return b; }, "it is in replay format 9" },
-        { "cut in the header", b => b[..20], "its header has an impossible length" },
-        { "a huge header length", b => { BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(9), int.MaxValue); return b; }, "its header has an impossible length" },
-        { "cut in the frames", b => b[..^3], "cut short" },
-        { "bytes after the frames", b => [.. b, 1, 2, 3], "cut short or followed by other bytes" },
-        { "frames that are not compressed", b => Retape(b, [1, 2, 3, 4, 5, 6, 7, 8]), "its frames" },
-        { "a header of the wrong type", b => Reheader(b, "[1, 2, 3]"), "its header is not an object" },
-        { "a count out of range", b => Reheader(b, HeaderText(b).Replace("\"frames\":600", "\"frames\":99999999999")), "its frames is out of range" },
-        { "a seed that is text", b => Reheader(b, HeaderText(b).Replace("\"driveSeed\":7", "\"driveSeed\":\"7\"")), "no driveSeed of the right kind" },
-        { "more frames claimed than held", b => Reheader(b, HeaderText(b).Replace("\"frames\":600", "\"frames\":601")), "holds 600 of the 601 frames" },
-        { "a key this build does not have", b => Retape(b, CompressedFrames([0x02, 16, 1, 250], first: true)), "a key this build does not have" },
-        { "a frame time that is not finite", b => Retape(b, CompressedFrames([0x00, 0xFF, 0x00, 0x00, 0xC0, 0x7F], first: false)), "not finite" },
+        { "not a replay", "it is not a replay" },
+        { "another format", "it is in replay format 9" },
+        { "cut in the header", "its header has an impossible length" },
+        { "a huge header length", "its header has an impossible length" },
+        { "cut in the frames", "cut short" },
+        { "bytes after the frames", "cut short or followed by other bytes" },
+        { "frames that are not compressed", "its frames" },
+        { "a header of the wrong type", "its header is not an object" },
+        { "a count out of range", "its frames is out of range" },
+        { "a seed that is text", "no driveSeed of the right kind" },
+        { "more frames claimed than held", "holds 600 of the 601 frames" },
+        { "a key this build does not have", "a key this build does not have" },
+        { "a frame time that is not finite", "not finite" },
     };
+
+    private static byte[] Damage(string what, byte[] b) => what switch
+    {
+        "not a replay" => Encoding.UTF8.GetBytes("hello, this is text"),
+        "another format" => Run(b, b => { b[8] = 9; return b; }),
+        "cut in the header" => b[..20],
+        "a huge header length" => Run(b, b => { BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(9), int.MaxValue); return b; }),
+        "cut in the frames" => b[..^3],
+        "bytes after the frames" => [.. b, 1, 2, 3],
+        "frames that are not compressed" => Retape(b, [1, 2, 3, 4, 5, 6, 7, 8]),
+        "a header of the wrong type" => Reheader(b, "[1, 2, 3]"),
+        "a count out of range" => Reheader(b, HeaderText(b).Replace("\"frames\":600", "\"frames\":99999999999")),
+        "a seed that is text" => Reheader(b, HeaderText(b).Replace("\"driveSeed\":7", "\"driveSeed\":\"7\"")),
+        "more frames claimed than held" => Reheader(b, HeaderText(b).Replace("\"frames\":600", "\"frames\":601")),
+        "a key this build does not have" => Retape(b, CompressedFrames([0x02, 16, 1, 250], first: true)),
+        "a frame time that is not finite" => Retape(b, CompressedFrames([0x00, 0xFF, 0x00, 0x00, 0xC0, 0x7F], first: false)),
+        _ => throw new ArgumentException(what),
+    };
+
+    private static byte[] Run(byte[] b, Func<byte[], byte[]> f) => f(b);
 
     [Theory]
     [MemberData(nameof(Hostile))]
-    public void A_damaged_or_hostile_file_is_refused_with_one_line(string what, Func<byte[], byte[]> damage, string expected)
+    public void A_damaged_or_hostile_file_is_refused_with_one_line(string what, string expected)
     {
         byte[] good = ReplayFile.Write(Header(600), Tape(600).Compress());
-        string path = Put(what.Replace(' ', '-') + ".replay", damage(good));
+        string path = Put(what.Replace(' ', '-') + ".replay", Damage(what, good));
 
         var session = ReplayLauncher.Open(path, new Log { Capture = true }, 1280, 720, headless: true, out string? problem);
 
@@ -109,7 +128,7 @@ public sealed class ReplayFileTests : IDisposable
         string link = Path.Combine(_folder, "link.replay");
         File.CreateSymbolicLink(link, target);
         string fifo = Path.Combine(_folder, "pipe.replay");
-        Assert.Equal(0, System.Diagnostics.Process.Start("mkfifo", fifo)!.WaitForExitAsync().ContinueWith(_ => 0).Result);
+        PatrolCity.Tests.Storage.TempFolder.MakeFifo(fifo);
         string other = Put("other.replay", ReplayFile.Write(Header(600, build: "0.9.0+0000000"), Tape(600).Compress()));
 
         foreach (string path in new[] { link, fifo })
