@@ -87,6 +87,7 @@ public static class GameProcess
         try
         {
             line.Boot(host.Runtime);
+            ErrorReports.Watch(host.Runtime, folder);
             host.RunFrames(line.Frames > 0 ? line.Frames : DEFAULT_HEADLESS_FRAMES);
             if (line.Screenshot is not null)
                 log.Warning("--screenshot needs a window; none is written in headless mode.");

@@ -72,3 +72,36 @@ public sealed class ReplaySerial
 {
     public const string NAME = "Replays, alone";
 }
+
+[Collection(ReplaySerial.NAME)]
+public sealed class ErrorReportTests
+{
+    [Fact]
+    public void An_error_in_a_drive_keeps_the_drive_so_far_beside_the_log_and_it_plays()
+    {
+        using var drive = new DrivingHost();
+        var host = drive.Game.Host;
+        host.ExpectError("a test's own error");
+        var folder = new PatrolCity.Engine.Storage.DataFolder(host.DataFolder);
+        PatrolCity.Desktop.ErrorReports.Watch(host.Runtime, folder);
+        host.Input.Press(Key.Up);
+        host.RunSeconds(3f);
+
+        host.Runtime.Log.Error("a test's own error");
+
+        string report = Path.Combine(host.DataFolder, DriveRecorder.REPORT_FILE);
+        Assert.True(File.Exists(report));
+        var session = ReplayLauncher.Open(report, new Log { Capture = true }, 1920, 1080, headless: true, out string? problem);
+        Assert.True(session is not null, problem);
+        try
+        {
+            session.RunToEnd();
+            Assert.True(session.Playback.PlayedSeconds > 2.5, $"{session.Playback.PlayedSeconds:0.0} s kept");
+        }
+        finally
+        {
+            session.Runtime.Retire();
+            host.Runtime.MakeCurrent();
+        }
+    }
+}
