@@ -36,6 +36,8 @@ public sealed class ReplayLibrary
     {
         _runtime = runtime;
         _writer = new SaveWriter(runtime.Log, "Replay");
+        // On the writer's thread, once the newest drive is on disk.
+        _writer.Written += _ => Prune(MAX_RECENT);
     }
 
     public string Folder => _runtime.Data.Combine(FOLDER);
@@ -45,7 +47,6 @@ public sealed class ReplayLibrary
     {
         if (file.Length > ReplayFile.MAX_FILE_BYTES || !EnsureFolder())
             return null;
-        Prune(MAX_RECENT - 1);
         string name = RECENT_PREFIX + recorded.UtcDateTime.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ReplayFile.EXTENSION;
         string path = Path.Combine(Folder, name);
         _writer.Save(path, file);
@@ -124,7 +125,7 @@ public sealed class ReplayLibrary
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _runtime.Log.Warning($"An old replay could not be deleted: {e.Message}");
+                // Tried again after the next drive.
             }
         }
     }
