@@ -110,6 +110,9 @@ public sealed class GameSettings
         return best;
     }
 
+    /// <summary>The settings as the file holds them.</summary>
+    public string ToJson() => JsonSerializer.Serialize(this, Options);
+
     private static GameSettings Parse(string text) =>
         JsonSerializer.Deserialize<GameSettings>(text, Options) ?? throw new JsonException("the settings are null");
 
