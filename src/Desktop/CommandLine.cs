@@ -120,7 +120,7 @@ public sealed record CommandLine
             "--time is day, dusk, night or a time from 00:00 to 23:59", PatrolCity.TimeOfDay.DayHours.TryParse,
             (c, v) => c with { TimeOfDay = v }),
         Value<int>("--city", "SEED|shipped", "drive the city of this seed (0 to 2147483647) or the shipped one (not saved)",
-            "--city is shipped or a whole number from 0 to 2147483647", PatrolCity.World.CityChoice.TryParse, (c, v) => c with { City = v }),
+            "--city is shipped or a whole number from 0 to 2147483647", CityChoice.TryParse, (c, v) => c with { City = v }),
         Text("--replay", "FILE", "watch a replay file (with --headless: run it and print the digest of its end)",
             "--replay needs a file", (c, v) => c with { Replay = v }),
         Value<string>("--mission", "TYPE[:END]", "offer a mission of this type two seconds into the drive (arrest, escort, "
@@ -144,7 +144,7 @@ public sealed record CommandLine
         if (TimeOfDay is { } hours)
             runtime.Instances.Set(new PatrolCity.TimeOfDay.DayTimeRequest(hours));
         if (City is { } city)
-            runtime.Instances.Set(new PatrolCity.World.CityRequest(city));
+            runtime.Instances.Set(new CityRequest(city));
         PatrolCity.Scenes.GameBoot.Start(runtime, StartScene, Quality);
         ScriptedPresses.Install(runtime, Presses);
         DevShortcuts.Install(runtime, EmptyTank, ToCollectible);

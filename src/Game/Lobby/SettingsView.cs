@@ -133,7 +133,7 @@ public sealed class SettingsView : Component
         if (_w is null)
             return;
         if (_w.CityNow is { } now)
-            now.Value = World.CityChoice.Describe(seed);
+            now.Value = CityChoice.Describe(seed);
         if (_w.CitySeed is { } box)
             box.Value = typed + "_";
         if (_w.CityStatus is { } line)

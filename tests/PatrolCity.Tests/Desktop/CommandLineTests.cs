@@ -36,7 +36,7 @@ public sealed class CommandLineTests
             && LoadingController.Instance?.IsLoading == false, 6000);
 
         Assert.Equal(7, game.Host.Runtime.Instances.Get<PatrolCity.World.CityLayout>()!.Seed);
-        Assert.Equal(PatrolCity.World.CityChoice.SHIPPED, game.Root.Settings.City);
+        Assert.Equal(CityChoice.SHIPPED, game.Root.Settings.City);
     }
 
     [Theory]

@@ -159,16 +159,16 @@ public sealed class SettingsAndBindingsTests
 
         game.Host.Tap(Key.Enter);
 
-        Assert.Equal(PatrolCity.World.CityChoice.REFUSAL, settings.CityStatus);
-        Assert.Equal(PatrolCity.World.CityChoice.REFUSAL, settings.View!.View!.CityStatus!.Value);
-        Assert.Equal(PatrolCity.World.CityChoice.SHIPPED, game.Root.Settings.City);
+        Assert.Equal(CityChoice.REFUSAL, settings.CityStatus);
+        Assert.Equal(CityChoice.REFUSAL, settings.View!.View!.CityStatus!.Value);
+        Assert.Equal(CityChoice.SHIPPED, game.Root.Settings.City);
 
         PlayerHands.Click(game.Host, "New City");
-        Assert.True(PatrolCity.World.CityChoice.TryParse(game.Root.Settings.City, out int seed) && seed != PatrolCity.World.ShippedCity.SEED, game.Root.Settings.City);
+        Assert.True(CityChoice.TryParse(game.Root.Settings.City, out int seed) && seed != PatrolCity.World.ShippedCity.SEED, game.Root.Settings.City);
         Assert.Equal(seed.ToString(System.Globalization.CultureInfo.InvariantCulture), settings.TypedSeed);
 
         PlayerHands.Click(game.Host, "Shipped City");
-        Assert.Equal(PatrolCity.World.CityChoice.SHIPPED, game.Root.Settings.City);
+        Assert.Equal(CityChoice.SHIPPED, game.Root.Settings.City);
     }
 
     [Theory]

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace PatrolCity.World;
+namespace PatrolCity.App;
 
 /// <summary>
 /// Which city the drives lay out: the shipped one, or the city of a seed the player chose. The choice is
@@ -9,6 +9,8 @@ namespace PatrolCity.World;
 public static class CityChoice
 {
     public const string SHIPPED = "Shipped";
+    /// <summary>The seed of the city every player drives (the world's <c>SHIPPED_SEED</c>).</summary>
+    public const int SHIPPED_SEED = 2026;
     public const int MIN_SEED = 0;
     public const int MAX_SEED = int.MaxValue;
     /// <summary>Most digits a typed seed can have.</summary>
@@ -21,7 +23,7 @@ public static class CityChoice
     /// </summary>
     public static bool TryParse(string? text, out int seed)
     {
-        seed = ShippedCity.SEED;
+        seed = SHIPPED_SEED;
         string t = text?.Trim() ?? "";
         if (string.Equals(t, SHIPPED, StringComparison.OrdinalIgnoreCase))
             return true;
@@ -29,13 +31,13 @@ public static class CityChoice
     }
 
     /// <summary>The seed a stored choice names; a choice that cannot be read (a hand-edited file) is the shipped city.</summary>
-    public static int SeedOf(string? setting) => TryParse(setting, out int seed) ? seed : ShippedCity.SEED;
+    public static int SeedOf(string? setting) => TryParse(setting, out int seed) ? seed : SHIPPED_SEED;
 
     /// <summary>How the settings file keeps the city of <paramref name="seed"/>.</summary>
-    public static string SettingOf(int seed) => seed == ShippedCity.SEED ? SHIPPED : seed.ToString(CultureInfo.InvariantCulture);
+    public static string SettingOf(int seed) => seed == SHIPPED_SEED ? SHIPPED : seed.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The city as the settings screen names it.</summary>
-    public static string Describe(int seed) => seed == ShippedCity.SEED
+    public static string Describe(int seed) => seed == SHIPPED_SEED
         ? "The shipped city"
         : "The city of seed " + seed.ToString(CultureInfo.InvariantCulture);
 }
