@@ -71,7 +71,9 @@ void main()
         float lot = hash(cell * 1.37 + vec2(wall * 0.731, wall * 0.119));
         float lit = step(lot, litWindows) * glass;
         float warmth = hash(cell + vec2(wall * 0.29, 3.1));
-        vec3 room = mix(vec3(1.0, 0.72, 0.38), vec3(0.82, 0.88, 1.0), step(0.8, warmth)) * (0.55 + 0.45 * fract(lot * 7.3));
+        // Most rooms warm, a few cold (a screen, a strip light); each at its own brightness, none at full,
+        // so a lit tower reads as rooms and not as one glowing sheet.
+        vec3 room = mix(vec3(1.0, 0.74, 0.42), vec3(0.72, 0.8, 0.95), step(0.82, warmth)) * (0.3 + 0.5 * fract(lot * 7.3));
         color = mix(color, room, lit);
     }
 #endif

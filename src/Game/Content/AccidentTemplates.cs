@@ -17,6 +17,9 @@ public sealed class AccidentTemplates
     private const float CONE_HEIGHT = 0.72f;
     private const float TRIANGLE_SIDE = 0.62f;
     private const float DEBRIS_SIZE = 0.18f;
+    /// <summary>Metres across the amber a wreck's hazard lamp throws on the road at night, and how far out of the body's corners it lies.</summary>
+    private const float HAZARD_POOL = 3.4f;
+    private const float HAZARD_POOL_OUT = 0.3f;
 
     private static readonly Color ConeOrange = new(1f, 0.4f, 0.05f);
     private static readonly Color Reflective = new(0.95f, 0.95f, 0.92f);
@@ -153,7 +156,12 @@ public sealed class AccidentTemplates
         car.Transform.LocalPosition = position;
         // A crumpled front sits lower than the back.
         car.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(-1.5f, yaw, 1.2f));
-        car.AddComponent<Blinker>().Configure(model.TailLights, Amber);
+        var blinker = car.AddComponent<Blinker>();
+        blinker.Configure(model.TailLights, Amber);
+        // After dark the blinking lamps throw amber on the road round the wreck's corners.
+        float halfWidth = model.BodySize.X * 0.5f + HAZARD_POOL_OUT, halfLength = model.BodySize.Z * 0.5f + HAZARD_POOL_OUT;
+        Vector3[] corners = [new(-halfWidth, 0f, -halfLength), new(halfWidth, 0f, -halfLength), new(-halfWidth, 0f, halfLength), new(halfWidth, 0f, halfLength)];
+        GroundGlow.Add(car, "Hazard Pools", corners, HAZARD_POOL, Amber).Follows = blinker;
         if (smoke || steam)
         {
             var source = new SceneObject("Smoke", car);

@@ -97,8 +97,10 @@ public sealed class PatrolDriver
         _controls.Layout = _layout;
     }
 
-    // A player keeps a braking distance to the traffic ahead in the lane.
-    private float BehindTraffic(VehicleController car)
+    private float BehindTraffic(VehicleController car) => SpeedBehind(_runtime, car, TRAFFIC_MASK);
+
+    /// <summary>The speed from which a player still stops a braking distance behind what lies ahead in the lane (of the layers in <paramref name="mask"/>).</summary>
+    public static float SpeedBehind(Runtime runtime, VehicleController car, int mask)
     {
         float v = car.Speed / Units.KMH_PER_MS;
         float look = v * v / (2f * PLAYER_BRAKING) + FOLLOWING_METRES * 2f;
@@ -106,7 +108,7 @@ public sealed class PatrolDriver
         if (forward.LengthSquared() < 1e-6f)
             return car.MaxSpeed;
         var origin = car.Transform.Position + Vector3.UnitY * 0.4f + Vector3.Normalize(forward) * 2.6f;
-        if (!_runtime.Physics.SphereCast(origin, 0.9f, Vector3.Normalize(forward), look, out var hit, TRAFFIC_MASK))
+        if (!runtime.Physics.SphereCast(origin, 0.9f, Vector3.Normalize(forward), look, out var hit, mask))
             return car.MaxSpeed;
         return MathF.Sqrt(2f * PLAYER_BRAKING * Math.Max(0f, hit.Distance - FOLLOWING_METRES)) * Units.KMH_PER_MS;
     }

@@ -57,6 +57,7 @@ public sealed class CityBuilder
     private Material _water = null!;
     private Material _gold = null!;
     private Material _lampGlow = null!;
+    private Material _shelterPanels = null!;
 
     /// <summary>The root of everything the builder made.</summary>
     public SceneObject? Root { get; private set; }
@@ -64,6 +65,8 @@ public sealed class CityBuilder
     public Light? Sun { get; private set; }
     /// <summary>The street lamps' lenses, lit after dark.</summary>
     public Material LampLenses => _lampGlow;
+    /// <summary>The bus shelters' advert panels, lit after dark.</summary>
+    public Material ShelterPanels => _shelterPanels;
 
     /// <summary>The phases of the traffic lights (the traffic may read what each crossing shows).</summary>
     public TrafficSignals? Signals { get; private set; }
@@ -147,6 +150,8 @@ public sealed class CityBuilder
         _water = new Material("City Water", Shaders.LIT, new Color(0.22f, 0.42f, 0.56f, 0.86f)) { Smoothness = 0.35f, Transparent = true };
         // The lenses' colour and glow when lit; the time of day dims them by day.
         _lampGlow = new Material("City Lamp Lenses", Shaders.UNLIT_COLOR, new Color(1f, 0.95f, 0.82f)) { Emission = new Color(0.35f, 0.3f, 0.2f) };
+        // A warm white advert, lit from inside at night (the time of day takes the glow away by day).
+        _shelterPanels = new Material("Shelter Panels", Shaders.LIT, new Color(0.98f, 0.92f, 0.70f)) { Smoothness = 0.5f, Emission = new Color(0.75f, 0.7f, 0.55f) };
         _gold = new Material("Collectible", Shaders.LIT, Color.White) { Smoothness = 0.7f, Emission = new Color(0.35f, 0.25f, 0.02f) };
     }
 
@@ -390,6 +395,14 @@ public sealed class CityBuilder
                 piece.Add(mb);
             var owner = new SceneObject(runtime, $"Street Props {cell.Key.X},{cell.Key.Z}", container) { Layer = GameLayers.PROPS };
             AddRenderers(owner, mb, owner.Name, _ground, distance);
+        }
+        foreach (var cell in layout.Props.Where(p => p.Kind == PropKind.BusStop).GroupBy(p => Cell(p.Position)))
+        {
+            var mb = new MeshBuilder();
+            foreach (var p in cell)
+                PropMeshes.ShelterPanel(mb, p);
+            var owner = new SceneObject(runtime, $"Shelter Panels {cell.Key.X},{cell.Key.Z}", container) { Layer = GameLayers.PROPS };
+            AddRenderers(owner, mb, owner.Name, _shelterPanels, distance);
         }
         foreach (var p in layout.Props)
         {
