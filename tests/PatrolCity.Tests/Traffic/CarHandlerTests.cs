@@ -176,7 +176,7 @@ public sealed class CarHandlerTests : IDisposable
         // A near car is looked at again five seconds after it was last classified.
         _f.Seconds(6f);
         Assert.True(car.IsOnRoad);
-        Assert.Equal(3, entry.CalculationMode);
+        Assert.Equal(DetailLevel.Parked, entry.CalculationMode);
         Assert.False(handler.IsDestroyed);
         Assert.Equal(1f, handler.VehicleHealth);
         Assert.Same(paint, handler.VehicleBodyRenderer.Material);
