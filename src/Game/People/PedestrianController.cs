@@ -41,6 +41,8 @@ public sealed partial class PedestrianController : Component
     private const float BUS_MIN_SECONDS = 25f;
     private const float BUS_MAX_SECONDS = 90f;
     private const int SPAWN_TRIES = 40;
+    /// <summary>Frames between the steps of someone beyond <see cref="WATCH_RADIUS"/>.</summary>
+    public const int FAR_STEP_FRAMES = 4;
 
     private readonly List<Pedestrian> _people = [];
     private readonly List<(Walkway Walkway, float From, float To)> _candidates = [];
@@ -49,6 +51,7 @@ public sealed partial class PedestrianController : Component
     private RoadWalkers? _roadWalkers;
     private Random _random = new(1);
     private int _count;
+    private int _frame;
     private bool _spawned;
 
     /// <summary>Everyone in the crowd.</summary>
@@ -98,6 +101,7 @@ public sealed partial class PedestrianController : Component
             return;
         }
         WatchVehicles(centre.Value, dt);
+        _frame++;
         foreach (var p in _people)
         {
             float distance = Vector3.Distance(Walkway.Flat(p.Position), Walkway.Flat(centre.Value));
@@ -108,10 +112,16 @@ public sealed partial class PedestrianController : Component
                 continue;
             }
             bool watched = distance < WATCH_RADIUS;
-            Walk(p, dt, watched);
+            // Beyond the cars' watch people are small on the screen: they move in turns, a few frames' time at once.
+            p.Pending += dt;
+            if (!watched && (p.Id + _frame) % FAR_STEP_FRAMES != 0)
+                continue;
+            float step = p.Pending;
+            p.Pending = 0f;
+            Walk(p, step, watched);
             if (watched)
-                KeepSafe(p, dt);
-            Settle(p, dt);
+                KeepSafe(p, step);
+            Settle(p, step);
         }
         ReportRoadWalkers();
     }

@@ -10,7 +10,7 @@ namespace PatrolCity.World;
 /// real progress. Static geometry is merged per area of the city and per kind (road, sidewalk, buildings,
 /// trees), so the whole city is a few dozen renderers; colliders sit on the same objects.
 /// </summary>
-public sealed class CityBuilder
+public sealed partial class CityBuilder
 {
     /// <summary>The city is cut into this many areas along each axis for merging and culling.</summary>
     public const int AREA_DIVISIONS = 4;
@@ -355,23 +355,7 @@ public sealed class CityBuilder
                 var cars = LandmarkMeshes.ParkedCars(block.Interior, y, layout.Seed + block.Column * 7 + block.Row);
                 foreach (var car in cars)
                     CityColliders.AddBox(park, car.BoxCenter, ParkedCar.BoxSize);
-                // In groups, so what is out of view is not drawn; beyond the prop distance each group's
-                // plain stand-in takes over, up to twice that distance (deep in the haze by then).
-                float near = GraphicsQualityTable.Current.PropDistance;
-                foreach (var group in cars.GroupBy(c => Cell(c.Foot, PARKED_CAR_GROUP)))
-                {
-                    var owner = new SceneObject(runtime, $"{park.Name} group {group.Key.X},{group.Key.Z}", park) { Layer = GameLayers.PROPS };
-                    var detailed = new MeshBuilder();
-                    var plain = new MeshBuilder();
-                    foreach (var car in group)
-                    {
-                        LandmarkMeshes.ParkedCarMesh(detailed, car, plain: false);
-                        LandmarkMeshes.ParkedCarMesh(plain, car, plain: true);
-                    }
-                    AddRenderers(owner, detailed, owner.Name, _ground, near);
-                    var far = new SceneObject(runtime, owner.Name + " far", park) { Layer = GameLayers.PROPS };
-                    AddRenderers(far, plain, far.Name, _ground, near * 2f, minDistance: near);
-                }
+                AddParkedCars(runtime, park, block.Interior, cars, layout.Seed);
             }
         }
     }

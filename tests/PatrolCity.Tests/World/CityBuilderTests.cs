@@ -193,20 +193,26 @@ public sealed class CityBuilderTests(BuiltCity city) : IClassFixture<BuiltCity>
     }
 
     [Fact]
-    public void Each_group_of_parked_cars_hands_over_to_a_plain_stand_in_where_its_detail_stops()
+    public void Each_square_of_parked_cars_hands_over_to_a_plain_stand_in_where_its_boxes_stop()
     {
         var renderers = city.Objects.Where(o => o.Name.StartsWith("Parked Cars", StringComparison.Ordinal))
             .Select(o => o.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().ToList();
-        var detailed = renderers.Where(r => r.MinDistance == 0f).ToList();
+        var boxes = renderers.Where(r => r.MinDistance == 0f).ToList();
         var plain = renderers.Where(r => r.MinDistance > 0f).ToList();
-        Assert.NotEmpty(detailed);
-        Assert.Equal(detailed.Count, plain.Count);
+        Assert.NotEmpty(boxes);
+        Assert.NotEmpty(plain);
         float near = GraphicsQualityTable.Current.PropDistance;
-        Assert.All(detailed, r => Assert.Equal(near, r.CullDistance));
+        Assert.All(boxes, r => Assert.Equal(near, r.CullDistance));
         Assert.All(plain, r => Assert.Equal(near, r.MinDistance));
         Assert.All(plain, r => Assert.True(r.CullDistance > r.MinDistance));
         // The stand-in is far cheaper: one box a car.
-        Assert.True(plain.Sum(r => r.Mesh!.TriangleCount) * 3 < detailed.Sum(r => r.Mesh!.TriangleCount));
+        Assert.True(plain.Sum(r => r.Mesh!.TriangleCount) * 3 < boxes.Sum(r => r.Mesh!.TriangleCount));
+        // Every car park's car is in one square that can turn into its model, and each square's boxes are its renderer.
+        var models = city.Objects.Select(o => o.GetComponent<ParkedCarModels>()).OfType<ParkedCarModels>().Single();
+        int cars = city.Layout.Blocks.Where(b => b.Kind == BlockKind.CarPark).Sum(b => LandmarkMeshes.ParkedCars(b.Interior, 0f, city.Layout.Seed + b.Column * 7 + b.Row).Count);
+        Assert.Equal(cars, models.Squares.Sum(s => s.Cars.Count));
+        Assert.Equal(boxes.ToHashSet(), models.Squares.Select(s => s.Boxes).ToHashSet());
+        Assert.All(models.Squares, s => Assert.Empty(s.Models));
     }
 
     [Fact]
