@@ -50,6 +50,10 @@ public sealed class TimeOfDayTests
         // The bus shelters' adverts are lit from inside after dark only.
         var panels = host.Runtime.Rendering.Renderers.First(r => r.Material?.Name == "Shelter Panels").Material!;
         Assert.Equal(dark, panels.Emission.R > 0.1f);
+        // The traffic lights' lit lamps glow round them after dark; by day the lamps alone show.
+        var glows = host.Runtime.Rendering.Renderers.Select(r => r.Material!).Where(m => m.Name.StartsWith("Traffic Lamp Glow")).Distinct().ToList();
+        Assert.NotEmpty(glows);
+        Assert.Equal(dark, glows.Any(m => m.Color.R + m.Color.G > 0.3f));
         // The siren's halos grow in the dark, where its flash reads from farther off.
         drive.Player.TurnSiren();
         host.RunFrame();
