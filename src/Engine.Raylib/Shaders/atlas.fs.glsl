@@ -42,13 +42,10 @@ void main()
     float glass = smoothstep(0.25, 0.33, a) * (1.0 - smoothstep(0.53, 0.61, a));
     vec3 base = tex.rgb * mix(vec3(1.0), fragColor.rgb, tint) * colDiffuse.rgb;
 
-    vec3 n = normalize(fragNormal);
-    if (!gl_FrontFacing)
-        n = -n;
-    vec3 v = normalize(viewPos - fragPosition);
-    float nl = max(dot(n, sunDir), 0.0);
-    float sun = nl > 0.0 ? sunVisibility(n) : 0.0;
-    vec3 color = base * (ambientLight(n) + sunColor * nl * sun + pointLight(n));
+    vec3 n, v;
+    float nl, sun;
+    litSurface(n, v, nl, sun);
+    vec3 color = base * diffuseLight(n, nl, sun);
     if (glass > 0.0)
     {
         // Windows mirror the sky more at grazing angles, and catch the sun.

@@ -36,10 +36,6 @@ public sealed class CarLamps : Component
     private static readonly Color TailOn = new(0.55f, 0.03f, 0.02f);
     private static readonly Color BrakeOn = new(1.3f, 0.08f, 0.04f);
 
-    private static Mesh? _beamMesh;
-    private static Material? _beamMaterial;
-    private static Material? _flareMaterial;
-
     private Material? _head;
     private Material? _tail;
     private SceneObject? _beam;
@@ -67,12 +63,13 @@ public sealed class CarLamps : Component
     {
         _head = head;
         _tail = tail;
-        EnsureBeamAssets();
+        var beamMesh = Runtime.Assets.Get("Headlight Beam", BeamMesh);
+        var beamMaterial = Runtime.Assets.Get("Headlight Beam", BeamMaterial);
         _beam = new SceneObject("Headlight Beam", Owner) { Layer = Owner.Layer };
         _beam.Transform.LocalPosition = new Vector3(0f, 0.06f, noseZ);
         var r = _beam.AddComponent<MeshRenderer>();
-        r.Mesh = _beamMesh;
-        r.Material = _beamMaterial;
+        r.Mesh = beamMesh;
+        r.Material = beamMaterial;
         r.CastShadows = false;
         r.CullDistance = BEAM_DISTANCE;
         _beam.SetActive(false);
@@ -171,17 +168,17 @@ public sealed class CarLamps : Component
             float front = side.Min(v => v.Z) - FLARE_AHEAD;
             ForwardQuad(mb, new Vector3(c.X, c.Y, front), FLARE_SIZE * 0.5f);
         }
-        _flareMaterial ??= new Material("Headlight Flare", Shaders.UNLIT_COLOR, new Color(1f, 0.95f, 0.82f, 0.85f))
+        var flareMaterial = Runtime.Assets.Get("Headlight Flare", () => new Material("Headlight Flare", Shaders.UNLIT_COLOR, new Color(1f, 0.95f, 0.82f, 0.85f))
         {
             Texture = Billboard.GlowTexture(FLARE_TEXTURE),
             Transparent = true,
             Additive = true,
             UseVertexColors = false,
-        };
+        });
         var o = new SceneObject("Headlight Flares", Owner) { Layer = Owner.Layer };
         var renderer = o.AddComponent<MeshRenderer>();
         renderer.Mesh = mb.Build("Headlight Flares");
-        renderer.Material = _flareMaterial;
+        renderer.Material = flareMaterial;
         renderer.CastShadows = false;
         renderer.CullDistance = BEAM_DISTANCE * 2f;
         o.SetActive(false);
@@ -200,19 +197,13 @@ public sealed class CarLamps : Component
         mb.AddTriangle(a, d, e);
     }
 
-    private static void EnsureBeamAssets()
+    private static Material BeamMaterial() => new("Headlight Beam", Shaders.UNLIT_COLOR, new Color(1f, 0.94f, 0.8f, 1f))
     {
-        if (_beamMesh is not null)
-            return;
-        _beamMesh = BeamMesh();
-        _beamMaterial = new Material("Headlight Beam", Shaders.UNLIT_COLOR, new Color(1f, 0.94f, 0.8f, 1f))
-        {
-            Texture = BeamTexture(64),
-            Transparent = true,
-            Additive = true,
-            UseVertexColors = false,
-        };
-    }
+        Texture = BeamTexture(64),
+        Transparent = true,
+        Additive = true,
+        UseVertexColors = false,
+    };
 
     /// <summary>A flat fan on the ground ahead of the nose, narrow at the lamps and wide far out (forward is -z).</summary>
     private static Mesh BeamMesh()

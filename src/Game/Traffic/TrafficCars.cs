@@ -95,7 +95,9 @@ public static class TrafficCars
             wheel.SuspensionDistance = SUSPENSION_TRAVEL;
             wheel.Spring = spawnedMass * SPRING_PER_KG;
             wheel.Damper = spawnedMass * DAMPER_PER_KG;
-            wheel.GroundMask = ~GameLayers.Mask(GameLayers.WATER, GameLayers.TRAFFIC, GameLayers.MINIMAP, GameLayers.BONUS, GameLayers.TREES);
+            // Walls and other cars are never ground: a wheel that met them would climb them.
+            wheel.GroundMask = ~GameLayers.Mask(GameLayers.WATER, GameLayers.TRAFFIC, GameLayers.MINIMAP, GameLayers.BONUS, GameLayers.TREES,
+                GameLayers.PLAYER, GameLayers.BUILDING, GameLayers.MISSION_CAR);
             visual.SetParent(wheelObject.Transform);
             visual.LocalPosition = new Vector3(0f, -SUSPENSION_TRAVEL * 0.5f, 0f);
             wheel.Visual = visual;

@@ -27,10 +27,6 @@ public sealed class CityBuilder
     /// <summary>Length of the pieces the waterfront rail is drawn in, metres (a whole number of post spacings).</summary>
     public const float BARRIER_PIECE_LENGTH = 60f;
 
-    public const string BUILDING_TAG = "Building";
-    public const string ROCK_TAG = "Rock";
-    public const string WATER_TAG = "Water";
-
     /// <summary>Trees and rocks stop being drawn this far away (the camera's per-layer distance may cut sooner).</summary>
     public const float TREE_CULL_DISTANCE = 260f;
     public const float ROCK_CULL_DISTANCE = 260f;
@@ -176,7 +172,7 @@ public sealed class CityBuilder
 
         var w = layout.Water;
         Water = Child(runtime, "Water", GameLayers.WATER);
-        Water.Tag = WATER_TAG;
+        Water.Tag = GameTags.WATER;
         mb = new MeshBuilder();
         CityMeshes.WaterSurface(mb, w);
         AddRenderers(Water, mb, "Water", _water, 0f, castShadows: false);
@@ -262,7 +258,7 @@ public sealed class CityBuilder
         if (area.Buildings.Count == 0)
             return;
         var obj = Child(runtime, $"Buildings {area.Name}", GameLayers.BUILDING);
-        obj.Tag = BUILDING_TAG;
+        obj.Tag = GameTags.BUILDING;
         foreach (var b in area.Buildings)
             CityColliders.AddBox(obj, b.Footprint.Center(b.BaseY + b.Height * 0.5f), new Vector3(b.Footprint.Width, b.Height, b.Footprint.Depth));
         AddByCell(obj, area.Buildings, b => b.Footprint.Center(), (mb, b) => BuildingMeshes.Building(mb, b, area.Buildings), _buildings, 0f,
@@ -283,7 +279,7 @@ public sealed class CityBuilder
     private void BuildLandmarks(Runtime runtime, CityLayout layout)
     {
         var rocks = Child(runtime, "Rocks", GameLayers.ROCK);
-        rocks.Tag = ROCK_TAG;
+        rocks.Tag = GameTags.ROCK;
         foreach (var rock in layout.Rocks)
             CityColliders.AddConvex(rocks, rock.Points.Select(p => p + rock.Position).ToArray());
         // Rocks and ramps lie all over the city: merged by squares, so only the near ones are drawn and cast.
@@ -338,7 +334,7 @@ public sealed class CityBuilder
             if (block.Kind == BlockKind.Plaza)
             {
                 var tower = Child(runtime, $"Clock Tower {block.Column},{block.Row}", GameLayers.BUILDING);
-                tower.Tag = BUILDING_TAG;
+                tower.Tag = GameTags.BUILDING;
                 var foot = LandmarkMeshes.TowerFoot(block.Interior, y);
                 var mb = new MeshBuilder();
                 LandmarkMeshes.ClockTower(mb, foot);

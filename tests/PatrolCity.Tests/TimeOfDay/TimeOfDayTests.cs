@@ -142,6 +142,7 @@ public sealed class TimeOfDayTests
 
         Assert.True(DayClock.Of(host.Runtime)!.State.LampsOn);
         Assert.True(drive.Car.Owner.GetComponentInChildren<CarLamps>()!.HeadlightsOn);
+        host.Runtime.Saves.Flush();
         Assert.Contains("\"timeOfDay\": \"Night\"", File.ReadAllText(Path.Combine(folder.Path, GameSettings.FILE_NAME)));
     }
 
