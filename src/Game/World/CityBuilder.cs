@@ -414,6 +414,12 @@ public sealed partial class CityBuilder
                     PropMeshes.SignalLamps(mb, t, state);
                 var owner = new SceneObject(runtime, $"Signal Lamps {state} {group.Key.Item3} {(group.Key.EastWest ? "EW" : "NS")}", container) { Layer = GameLayers.PROPS };
                 AddRenderers(owner, mb, owner.Name, group.Key.Item1, 0f, castShadows: false);
+                var halos = new MeshBuilder();
+                foreach (var t in group)
+                    PropMeshes.SignalHalos(halos, t, state);
+                var glow = group.First();
+                var glowOwner = new SceneObject(runtime, $"Signal Glows {state} {group.Key.Item3} {(group.Key.EastWest ? "EW" : "NS")}", container) { Layer = GameLayers.PROPS };
+                AddRenderers(glowOwner, halos, glowOwner.Name, Signals.Halo(glow.IntersectionId, glow.EastWest, state), 0f, castShadows: false);
             }
         }
     }
