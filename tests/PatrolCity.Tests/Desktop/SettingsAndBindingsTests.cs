@@ -114,6 +114,76 @@ public sealed class SettingsAndBindingsTests
         }
     }
 
+    [Fact]
+    public void A_seed_typed_on_the_city_page_is_kept_and_the_next_drive_lays_out_that_city_with_the_same_progress()
+    {
+        string folder = Folder();
+        try
+        {
+            int money;
+            using (var game = new GameHost(dataFolder: folder))
+            {
+                var settings = OpenSettings(game, "City Tab");
+                money = game.Profile.Money;
+                foreach (var key in new[] { Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit4, Key.Backspace, Key.Digit5 })
+                    game.Host.Tap(key);
+                Assert.Equal("12345_", settings.View!.View!.CitySeed!.Value);
+
+                PlayerHands.Click(game.Host, "Use Seed");
+
+                Assert.Equal("12345", game.Root.Settings.City);
+                Assert.Equal(string.Format(SettingsController.CITY_CHOSEN_FORMAT, "The city of seed 12345"), settings.CityStatus);
+                Assert.Equal("The city of seed 12345", settings.View.View.CityNow!.Value);
+            }
+            using var drive = new DrivingHost(dataFolder: folder);
+            var shipped = PatrolCity.Tests.World.Cities.Of(PatrolCity.World.ShippedCity.SEED);
+            Assert.Equal(12345, drive.Layout.Seed);
+            Assert.NotEqual(shipped.Buildings.Select(b => b.Footprint), drive.Layout.Buildings.Select(b => b.Footprint));
+            Assert.Equal(money, drive.Game.Profile.Money);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_seed_out_of_range_is_refused_on_the_screen_and_the_new_and_shipped_buttons_choose_in_range()
+    {
+        using var game = new GameHost();
+        var settings = OpenSettings(game, "City Tab");
+        // Ten nines are more than the largest seed; an eleventh digit is not taken.
+        for (int i = 0; i < 11; i++)
+            game.Host.Tap(Key.Digit9);
+        Assert.Equal("9999999999", settings.TypedSeed);
+
+        game.Host.Tap(Key.Enter);
+
+        Assert.Equal(CityChoice.REFUSAL, settings.CityStatus);
+        Assert.Equal(CityChoice.REFUSAL, settings.View!.View!.CityStatus!.Value);
+        Assert.Equal(CityChoice.SHIPPED, game.Root.Settings.City);
+
+        PlayerHands.Click(game.Host, "New City");
+        Assert.True(CityChoice.TryParse(game.Root.Settings.City, out int seed) && seed != PatrolCity.World.ShippedCity.SEED, game.Root.Settings.City);
+        Assert.Equal(seed.ToString(System.Globalization.CultureInfo.InvariantCulture), settings.TypedSeed);
+
+        PlayerHands.Click(game.Host, "Shipped City");
+        Assert.Equal(CityChoice.SHIPPED, game.Root.Settings.City);
+    }
+
+    [Theory]
+    [InlineData("12345", "12345")]
+    [InlineData("0", "0")]
+    [InlineData("2147483647", "2147483647")]
+    [InlineData("2026", "Shipped")]
+    [InlineData("shipped", "Shipped")]
+    [InlineData("-3", "Shipped")]
+    [InlineData("2147483648", "Shipped")]
+    [InlineData("1.5", "Shipped")]
+    [InlineData("harbour", "Shipped")]
+    public void A_hand_edited_city_is_read_as_its_seed_or_else_as_the_shipped_city(string written, string read) =>
+        Assert.Equal(read, LoadWritten($"{{ \"city\": \"{written}\" }}").City);
+
     [Theory]
     [InlineData(30, 30)]
     [InlineData(0, 30)]
@@ -121,15 +191,18 @@ public sealed class SettingsAndBindingsTests
     [InlineData(70, 60)]
     [InlineData(85, 100)]
     [InlineData(100000, 100)]
-    public void A_hand_edited_traffic_density_is_read_as_the_nearest_offered(int written, int read)
+    public void A_hand_edited_traffic_density_is_read_as_the_nearest_offered(int written, int read) =>
+        Assert.Equal(read, LoadWritten($"{{ \"trafficDensity\": {written} }}").TrafficDensity);
+
+    /// <summary>The settings as read from a file holding <paramref name="json"/>.</summary>
+    private static GameSettings LoadWritten(string json)
     {
         string folder = Folder();
         try
         {
             Directory.CreateDirectory(folder);
-            File.WriteAllText(Path.Combine(folder, GameSettings.FILE_NAME), $"{{ \"trafficDensity\": {written} }}");
-            var settings = GameSettings.Load(new DataFolder(folder), new PatrolCity.Engine.Diagnostics.Log { WriteToConsole = false });
-            Assert.Equal(read, settings.TrafficDensity);
+            File.WriteAllText(Path.Combine(folder, GameSettings.FILE_NAME), json);
+            return GameSettings.Load(new DataFolder(folder), new PatrolCity.Engine.Diagnostics.Log { WriteToConsole = false });
         }
         finally
         {
