@@ -142,6 +142,7 @@ public sealed class TimeOfDayTests
 
         Assert.True(DayClock.Of(host.Runtime)!.State.LampsOn);
         Assert.True(drive.Car.Owner.GetComponentInChildren<CarLamps>()!.HeadlightsOn);
+        // The settings are written off the frame; quitting waits for them, as this does.
         host.Runtime.Saves.Flush();
         Assert.Contains("\"timeOfDay\": \"Night\"", File.ReadAllText(Path.Combine(folder.Path, GameSettings.FILE_NAME)));
     }
