@@ -98,8 +98,8 @@ public sealed record CommandLine
             "--view is one of " + string.Join(", ", ShotView.Places.Keys), (c, v) => c with { View = v }),
         Flag("--fixed-scale", "keep the quality's render scale (no adapting to slow frames)", c => c with { FixedScale = true }),
         Flag("--profile", "print where each frame's time goes (waits for the GPU after each part)", c => c with { Profile = true }),
-        Whole("--car", "N", "drive the catalogue's car N in this run", 0, PatrolCity.Progression.PoliceCarCatalogue.Cars.Count - 1,
-            $"--car needs a whole number from 0 to {PatrolCity.Progression.PoliceCarCatalogue.Cars.Count - 1}", (c, v) => c with { Car = v }),
+        Whole("--car", "N", "drive the catalogue's car N in this run", 0, HandlingShots.CarCount - 1,
+            $"--car needs a whole number from 0 to {HandlingShots.CarCount - 1}", (c, v) => c with { Car = v }),
         Choice("--handling-shots", "K", "drive a handling run and write numbered screenshots beside --screenshot (start: flat out "
             + "from a standstill; wall: into a building at 50 km/h; cruise: 140 km/h on the longest straight)",
             [.. HandlingShots.Kinds], ignoreCase: false,
@@ -118,7 +118,7 @@ public sealed record CommandLine
         Value<string>("--mission", "TYPE[:END]", "offer a mission of this type two seconds into the drive (arrest, escort, "
             + "accident, speed); END wins, loses, drops it in the water or visits or follows the target (win, lose, water, "
             + "visit, follow); chase starts it at once and lets it run (benchmarks)",
-            "--mission is one of " + string.Join(", ", MissionShortcut.Types.Keys) + ", optionally with :win, :lose, :water, :visit, :follow or :chase",
+            "--mission is one of " + string.Join(", ", MissionShortcut.TypeNames) + ", optionally with :win, :lose, :water, :visit, :follow or :chase",
             ReadMission, (c, v) => c with { Mission = v }),
     ];
 

@@ -44,12 +44,16 @@ public sealed class GameScene : SceneDefinition
         yield return 0.05f;
         var city = new CityBuilder();
         foreach (float p in city.Build(runtime, layout))
-            yield return 0.05f + p * 0.7f;
+            yield return 0.05f + p * 0.65f;
+        var lanes = new LaneNetwork();
+        foreach (float p in lanes.Build(runtime, layout, city.Root!))
+            yield return 0.7f + p * 0.05f;
 
         BuildTimeOfDay(runtime, layout, city);
 
         var controllerObject = new SceneObject("Game Controller");
         var controller = controllerObject.AddComponent<GameController>();
+        controllerObject.AddComponent<BelowGroundGuard>();
         var cameraObject = new SceneObject("Main Camera") { Tag = GameTags.MAIN_CAMERA };
         var camera = cameraObject.AddComponent<Camera>();
         camera.CullingMask = ~GameLayers.Mask(GameLayers.MINIMAP);
@@ -113,7 +117,7 @@ public sealed class GameScene : SceneDefinition
         // The car's marker is made after the route line, so it is drawn over it.
         var (marker, turned) = MapOverlays.BuildPlayerMarker(largeMapOverlay.Group);
         miniMap.ConfigureLarge(largeMapOverlay.Group, marker, turned, largeMapOverlay.Names);
-        var traffic = TrafficWiring.Build(layout, city.Traffic, city.Signals);
+        var traffic = TrafficWiring.Build(layout, lanes.Traffic, city.Signals);
         yield return 0.9f;
 
         foreach (var (collectible, plan) in city.Collectibles.Zip(layout.Collectibles))
