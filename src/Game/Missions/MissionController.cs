@@ -198,19 +198,15 @@ public sealed class MissionController : Component
     }
 
     /// <summary>
-    /// Developer tool for screenshots and scripted runs: the next offer, after <paramref name="seconds"/>,
-    /// is the cycle's first mission of <paramref name="type"/>; the cycle goes on from there.
+    /// Starts the offer timer afresh for the cycle's mission at <paramref name="cycleIndex"/> (of
+    /// <see cref="MissionsToDo"/>), offered after <paramref name="seconds"/>; the cycle goes on from there.
+    /// Nothing changes while an offer is up or a mission runs.
     /// </summary>
-    public void OfferSoon(MissionType type, float seconds)
+    public void OfferAfter(int cycleIndex, float seconds)
     {
-        if (_settings is null || _settings.Missions.Length == 0 || _isMissionAlerted || _isInMission)
+        if (_isMissionAlerted || _isInMission || cycleIndex < 0 || cycleIndex >= _missionsToDo.Count)
             return;
-        if (_missionsToDo.Count == 0)
-            CreateMissionsToDo();
-        int index = _missionsToDo.FindIndex(m => m.type == type);
-        if (index < 0)
-            return;
-        _currentMissionIndex = index;
+        _currentMissionIndex = cycleIndex;
         _missionAlertWaitTime = seconds;
         StartMissionTimer();
     }

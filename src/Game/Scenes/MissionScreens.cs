@@ -294,10 +294,10 @@ public static class MissionScreens
         // The radar beside them, pointing at the target.
         var radar = new SceneObject("Radar Panel", canvas);
         var dial = radar.AddComponent<Image>();
-        dial.Texture = MissionArt.RadarDial();
+        dial.Texture = MissionArt.RadarDial(radar.Runtime);
         dial.Place(Vector2.Zero, new Vector2(40 + DashSize.X + 20, 40), new Vector2(RADAR_SIZE, RADAR_SIZE));
         var pointer = new SceneObject("Radar Pointer", radar).AddComponent<Image>();
-        pointer.Texture = MissionArt.RadarPointer();
+        pointer.Texture = MissionArt.RadarPointer(radar.Runtime);
         pointer.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RADAR_SIZE, RADAR_SIZE));
 
         bgo.SetActive(false);

@@ -58,7 +58,7 @@ public static class MissionWiring
             MissionDashboardView = screens.Dashboard,
             MissionLoadingView = screens.Briefing,
             MissionCompletedView = screens.Results,
-            CarAccidents = AccidentTemplates.Build(high ? Shaders.CAR_PAINT : Shaders.UNLIT_LIGHTMAPPED),
+            CarAccidents = AccidentTemplates.Build(o.Runtime, high ? Shaders.CAR_PAINT : Shaders.UNLIT_LIGHTMAPPED),
             CarAccidentPoints = points,
             MainUI = mainUI,
             Missions = MissionCatalogue.Build(),
