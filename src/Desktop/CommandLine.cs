@@ -51,8 +51,12 @@ public sealed record CommandLine
     /// <summary>The certificate read from <see cref="TrustCert"/>, checked while parsing.</summary>
     public X509Certificate2? TrustedCertificate { get; init; }
     public string? Mission { get; init; }
+    /// <summary>A replay file to watch (with --headless: to run through and print its end state).</summary>
+    public string? Replay { get; init; }
     /// <summary>The hour of every drive of this run, whatever the settings say.</summary>
     public float? TimeOfDay { get; init; }
+    /// <summary>The seed of the city every drive of this run lays out, whatever the settings say.</summary>
+    public int? City { get; init; }
 
     /// <summary>Smallest window the command line accepts (the settings file has its own, larger floor).</summary>
     public const int MIN_WIDTH = 320;
@@ -98,8 +102,8 @@ public sealed record CommandLine
             "--view is one of " + string.Join(", ", ShotView.Places.Keys), (c, v) => c with { View = v }),
         Flag("--fixed-scale", "keep the quality's render scale (no adapting to slow frames)", c => c with { FixedScale = true }),
         Flag("--profile", "print where each frame's time goes (waits for the GPU after each part)", c => c with { Profile = true }),
-        Whole("--car", "N", "drive the catalogue's car N in this run", 0, PatrolCity.Progression.PoliceCarCatalogue.Cars.Count - 1,
-            $"--car needs a whole number from 0 to {PatrolCity.Progression.PoliceCarCatalogue.Cars.Count - 1}", (c, v) => c with { Car = v }),
+        Whole("--car", "N", "drive the catalogue's car N in this run", 0, HandlingShots.CarCount - 1,
+            $"--car needs a whole number from 0 to {HandlingShots.CarCount - 1}", (c, v) => c with { Car = v }),
         Choice("--handling-shots", "K", "drive a handling run and write numbered screenshots beside --screenshot (start: flat out "
             + "from a standstill; wall: into a building at 50 km/h; cruise: 140 km/h on the longest straight)",
             [.. HandlingShots.Kinds], ignoreCase: false,
@@ -115,10 +119,14 @@ public sealed record CommandLine
         Value<float>("--time", "T", "the hour of the drives: day, dusk, night or HH:MM (not saved)",
             "--time is day, dusk, night or a time from 00:00 to 23:59", PatrolCity.TimeOfDay.DayHours.TryParse,
             (c, v) => c with { TimeOfDay = v }),
+        Value<int>("--city", "SEED|shipped", "drive the city of this seed (0 to 2147483647) or the shipped one (not saved)",
+            "--city is shipped or a whole number from 0 to 2147483647", CityChoice.TryParse, (c, v) => c with { City = v }),
+        Text("--replay", "FILE", "watch a replay file (with --headless: run it and print the digest of its end)",
+            "--replay needs a file", (c, v) => c with { Replay = v }),
         Value<string>("--mission", "TYPE[:END]", "offer a mission of this type two seconds into the drive (arrest, escort, "
             + "accident, speed); END wins, loses, drops it in the water or visits or follows the target (win, lose, water, "
             + "visit, follow); chase starts it at once and lets it run (benchmarks)",
-            "--mission is one of " + string.Join(", ", MissionShortcut.Types.Keys) + ", optionally with :win, :lose, :water, :visit, :follow or :chase",
+            "--mission is one of " + string.Join(", ", MissionShortcut.TypeNames) + ", optionally with :win, :lose, :water, :visit, :follow or :chase",
             ReadMission, (c, v) => c with { Mission = v }),
     ];
 
@@ -135,6 +143,8 @@ public sealed record CommandLine
             SaveJournal.Install(runtime);
         if (TimeOfDay is { } hours)
             runtime.Instances.Set(new PatrolCity.TimeOfDay.DayTimeRequest(hours));
+        if (City is { } city)
+            runtime.Instances.Set(new CityRequest(city));
         PatrolCity.Scenes.GameBoot.Start(runtime, StartScene, Quality);
         ScriptedPresses.Install(runtime, Presses);
         DevShortcuts.Install(runtime, EmptyTank, ToCollectible);

@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text;
-using PatrolCity.Ads;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Input;
 using PatrolCity.Engine.Rendering;
+using PatrolCity.Engine.Storage;
 using PatrolCity.Engine.UI;
 
 namespace PatrolCity.App;
@@ -108,7 +108,6 @@ public sealed class Tamsel : Singleton<Tamsel>
         SetQuality();
         SetShaders();
         SetSoundsState();
-        GoogleAnalytics.Instance?.LogEvent("Player", "Player data at launch", LaunchLabel(), 0);
     }
 
     protected override void Update()
@@ -146,10 +145,10 @@ public sealed class Tamsel : Singleton<Tamsel>
     public void MuteSounds() => Runtime.Audio.MasterVolume = 0f;
 
     /// <summary>Writes the desktop settings (window, sound, addresses) after a change on the settings screen.</summary>
-    public void SaveSettings() => Settings.Save(Runtime.Data, Runtime.Log);
+    public void SaveSettings() => Settings.Save(Runtime);
 
     /// <summary>Writes the key bindings after one changed.</summary>
-    public void SaveBindings() => Runtime.Input.Bindings.Save(Runtime.Data, Runtime.Log);
+    public void SaveBindings() => Runtime.Saves.Save(Runtime.Data.Combine(InputBindings.FILE_NAME), AtomicFile.Utf8NoBom.GetBytes(Runtime.Input.Bindings.ToJson() + "\n"));
 
     /// <summary>
     /// The one way out of the game (the menu's Quit, the pre-close screen's yes): saves the profile and
@@ -169,7 +168,8 @@ public sealed class Tamsel : Singleton<Tamsel>
             Runtime.Audio.MasterVolume = Settings.MasterVolume;
     }
 
-    private string LaunchLabel()
+    /// <summary>What the profile holds at launch, as the analytics' launch event reports it.</summary>
+    public string LaunchLabel()
     {
         var p = PlayerData;
         var sb = new StringBuilder();

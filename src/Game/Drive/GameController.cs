@@ -15,7 +15,7 @@ namespace PatrolCity.Drive;
 /// screen is up), the pause and refuel screens, respawning, leaving for the menu or garage, falls into
 /// the water, collectibles, and the reminders about a new affordable car and the garage.
 /// </summary>
-public sealed class GameController : Singleton<GameController>
+public sealed class GameController : Singleton<GameController>, IGamePause
 {
     public const string FALL_IN_WATER_WARNING_TEXT = "Don't fall in the water!";
     public const string OK_TEXT = "Ok";
@@ -27,6 +27,8 @@ public sealed class GameController : Singleton<GameController>
     public const string COLLECTIBLE_TITLE = "COLLECTIBLE FOUND";
     public const float GARAGE_REMINDER_MINUTES = 10f;
     public const float WATER_WAIT_SECONDS = 1f;
+    /// <summary>How far along the straight the car is turned to face as a speed training starts.</summary>
+    public const float SPEED_START_LOOK_METRES = 100f;
 
     public sealed class SceneParts
     {
@@ -71,6 +73,10 @@ public sealed class GameController : Singleton<GameController>
     /// <summary>Whether the pause screen is shown.</summary>
     public bool IsPausePanelVisible => _parts?.Pause.IsVisible == true;
 
+    protected override void OnAwake() => Runtime.Instances.TryAdd<IGamePause>(this);
+
+    protected override void OnDestroyed() => Runtime.Instances.Remove<IGamePause>(this);
+
     protected override void Start()
     {
         var p = _parts;
@@ -93,7 +99,9 @@ public sealed class GameController : Singleton<GameController>
             missions.SubscribeToOnMissionDeclined(OnMissionDeclined);
             missions.SubscribeToOnCatchRobberMission(OnCatchRobberMission);
             missions.SubscribeToOnEscortMissionStart(OnEscortMissionStart);
+            missions.SubscribeToOnSpeedTrainingStart(OnSpeedTrainingStart);
             missions.SubscribeToOnTargetIsNear(OnTargetIsNear);
+            missions.SubscribeToOnMissionWon(CheckForNewCarAndNotify);
         }
         p.Dashboard.Setup();
         p.Dashboard.SubscribeToOnFuelEmpty(OnFuelEmpty);
@@ -194,9 +202,7 @@ public sealed class GameController : Singleton<GameController>
     public void OnMissionStarted(Mission mission)
     {
         _isInMission = true;
-        // The map stays up while a mission has a target: it draws the route there.
-        if (mission.IsSpeedTraining)
-            _parts?.MiniMap.Hide();
+        // The map stays up in every mission: it draws the route to the target, or along the training straight.
         _currentMission = mission;
         _parts?.Dashboard.StopFuelConsumption();
         _parts?.Pause.SetRespawnButtonTextForMission();
@@ -237,6 +243,13 @@ public sealed class GameController : Singleton<GameController>
             p.Player.GoToEscortPositionAndLookAtPresident(president);
         p.Player.TurnOnSiren();
         TrafficLaneManager.Instance?.DespawnAllTraffic();
+    }
+
+    /// <summary>A speed training puts the car at rest at the start of its straight, facing along it.</summary>
+    public void OnSpeedTrainingStart(Transform start)
+    {
+        var look = start.Position + start.Forward * SPEED_START_LOOK_METRES;
+        _parts?.Player.RespawnToPosition(start.Position, look);
     }
 
     public void OnEscortMissionDone()

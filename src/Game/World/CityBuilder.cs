@@ -2,7 +2,6 @@ using System.Numerics;
 using PatrolCity.App;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Rendering;
-using PatrolCity.Traffic;
 
 namespace PatrolCity.World;
 
@@ -28,10 +27,6 @@ public sealed class CityBuilder
     /// <summary>Length of the pieces the waterfront rail is drawn in, metres (a whole number of post spacings).</summary>
     public const float BARRIER_PIECE_LENGTH = 60f;
 
-    public const string BUILDING_TAG = "Building";
-    public const string ROCK_TAG = "Rock";
-    public const string WATER_TAG = "Water";
-
     /// <summary>Trees and rocks stop being drawn this far away (the camera's per-layer distance may cut sooner).</summary>
     public const float TREE_CULL_DISTANCE = 260f;
     public const float ROCK_CULL_DISTANCE = 260f;
@@ -54,7 +49,6 @@ public sealed class CityBuilder
     private readonly List<Transform> _startPoints = [];
     private readonly List<Transform> _accidentPoints = [];
     private readonly List<SceneObject> _collectibles = [];
-    private readonly Dictionary<(int Road, int Lane), LaneBezierHandler> _laneHandlers = [];
     private Material _ground = null!;
     private Material _road = null!;
     private Material _pavement = null!;
@@ -63,16 +57,16 @@ public sealed class CityBuilder
     private Material _water = null!;
     private Material _gold = null!;
     private Material _lampGlow = null!;
+    private Material _shelterPanels = null!;
 
     /// <summary>The root of everything the builder made.</summary>
     public SceneObject? Root { get; private set; }
 
-    /// <summary>The lane network for the traffic, with its lane objects.</summary>
-    public MapTrafficData Traffic { get; } = new();
-
     public Light? Sun { get; private set; }
     /// <summary>The street lamps' lenses, lit after dark.</summary>
     public Material LampLenses => _lampGlow;
+    /// <summary>The bus shelters' advert panels, lit after dark.</summary>
+    public Material ShelterPanels => _shelterPanels;
 
     /// <summary>The phases of the traffic lights (the traffic may read what each crossing shows).</summary>
     public TrafficSignals? Signals { get; private set; }
@@ -116,13 +110,6 @@ public sealed class CityBuilder
         steps.Add(() => BuildLandmarks(runtime, layout));
         steps.Add(() => BuildProps(runtime, layout));
         steps.Add(() => WorldEdge.Build(runtime, layout, Root!));
-        int roadsPerStep = Math.Max(1, layout.Roads.Count / 4);
-        for (int from = 0; from < layout.Roads.Count; from += roadsPerStep)
-        {
-            int start = from;
-            steps.Add(() => BuildLanes(runtime, layout, start, Math.Min(layout.Roads.Count, start + roadsPerStep)));
-        }
-        steps.Add(() => ConnectLaneObjects());
         steps.Add(() => BuildScenePoints(runtime, layout));
 
         for (int i = 0; i < steps.Count; i++)
@@ -163,6 +150,8 @@ public sealed class CityBuilder
         _water = new Material("City Water", Shaders.LIT, new Color(0.22f, 0.42f, 0.56f, 0.86f)) { Smoothness = 0.35f, Transparent = true };
         // The lenses' colour and glow when lit; the time of day dims them by day.
         _lampGlow = new Material("City Lamp Lenses", Shaders.UNLIT_COLOR, new Color(1f, 0.95f, 0.82f)) { Emission = new Color(0.35f, 0.3f, 0.2f) };
+        // A warm white advert, lit from inside at night (the time of day takes the glow away by day).
+        _shelterPanels = new Material("Shelter Panels", Shaders.LIT, new Color(0.98f, 0.92f, 0.70f)) { Smoothness = 0.5f, Emission = new Color(0.75f, 0.7f, 0.55f) };
         _gold = new Material("Collectible", Shaders.LIT, Color.White) { Smoothness = 0.7f, Emission = new Color(0.35f, 0.25f, 0.02f) };
     }
 
@@ -183,7 +172,7 @@ public sealed class CityBuilder
 
         var w = layout.Water;
         Water = Child(runtime, "Water", GameLayers.WATER);
-        Water.Tag = WATER_TAG;
+        Water.Tag = GameTags.WATER;
         mb = new MeshBuilder();
         CityMeshes.WaterSurface(mb, w);
         AddRenderers(Water, mb, "Water", _water, 0f, castShadows: false);
@@ -269,7 +258,7 @@ public sealed class CityBuilder
         if (area.Buildings.Count == 0)
             return;
         var obj = Child(runtime, $"Buildings {area.Name}", GameLayers.BUILDING);
-        obj.Tag = BUILDING_TAG;
+        obj.Tag = GameTags.BUILDING;
         foreach (var b in area.Buildings)
             CityColliders.AddBox(obj, b.Footprint.Center(b.BaseY + b.Height * 0.5f), new Vector3(b.Footprint.Width, b.Height, b.Footprint.Depth));
         AddByCell(obj, area.Buildings, b => b.Footprint.Center(), (mb, b) => BuildingMeshes.Building(mb, b, area.Buildings), _buildings, 0f,
@@ -290,7 +279,7 @@ public sealed class CityBuilder
     private void BuildLandmarks(Runtime runtime, CityLayout layout)
     {
         var rocks = Child(runtime, "Rocks", GameLayers.ROCK);
-        rocks.Tag = ROCK_TAG;
+        rocks.Tag = GameTags.ROCK;
         foreach (var rock in layout.Rocks)
             CityColliders.AddConvex(rocks, rock.Points.Select(p => p + rock.Position).ToArray());
         // Rocks and ramps lie all over the city: merged by squares, so only the near ones are drawn and cast.
@@ -345,7 +334,7 @@ public sealed class CityBuilder
             if (block.Kind == BlockKind.Plaza)
             {
                 var tower = Child(runtime, $"Clock Tower {block.Column},{block.Row}", GameLayers.BUILDING);
-                tower.Tag = BUILDING_TAG;
+                tower.Tag = GameTags.BUILDING;
                 var foot = LandmarkMeshes.TowerFoot(block.Interior, y);
                 var mb = new MeshBuilder();
                 LandmarkMeshes.ClockTower(mb, foot);
@@ -407,6 +396,14 @@ public sealed class CityBuilder
             var owner = new SceneObject(runtime, $"Street Props {cell.Key.X},{cell.Key.Z}", container) { Layer = GameLayers.PROPS };
             AddRenderers(owner, mb, owner.Name, _ground, distance);
         }
+        foreach (var cell in layout.Props.Where(p => p.Kind == PropKind.BusStop).GroupBy(p => Cell(p.Position)))
+        {
+            var mb = new MeshBuilder();
+            foreach (var p in cell)
+                PropMeshes.ShelterPanel(mb, p);
+            var owner = new SceneObject(runtime, $"Shelter Panels {cell.Key.X},{cell.Key.Z}", container) { Layer = GameLayers.PROPS };
+            AddRenderers(owner, mb, owner.Name, _shelterPanels, distance);
+        }
         foreach (var p in layout.Props)
         {
             var size = p.Kind switch
@@ -433,74 +430,6 @@ public sealed class CityBuilder
                     PropMeshes.SignalLamps(mb, t, state);
                 var owner = new SceneObject(runtime, $"Signal Lamps {state} {group.Key.Item3} {(group.Key.EastWest ? "EW" : "NS")}", container) { Layer = GameLayers.PROPS };
                 AddRenderers(owner, mb, owner.Name, group.Key.Item1, 0f, castShadows: false);
-            }
-        }
-    }
-
-    private void BuildLanes(Runtime runtime, CityLayout layout, int fromRoad, int toRoad)
-    {
-        var container = Root!.Transform.Find("Traffic Lanes")?.Owner ?? new SceneObject(runtime, "Traffic Lanes", Root);
-        for (int r = fromRoad; r < toRoad; r++)
-        {
-            var plan = layout.Roads[r];
-            var roadObj = new SceneObject(runtime, plan.Name, container);
-            var road = new TrafficRoadData { RoadObj = roadObj, IntersectionID = plan.IntersectionId, LaneCount = plan.Lanes.Length };
-            foreach (var lanePlan in plan.Lanes)
-            {
-                var start = new SceneObject(runtime, $"Lane {lanePlan.LaneId}", roadObj);
-                start.Transform.Position = lanePlan.Start;
-                start.Transform.Rotation = MathUtil.LookRotation(lanePlan.DirectionAt(0f), Vector3.UnitY);
-                var end = new SceneObject(runtime, "End", start);
-                end.Transform.Position = lanePlan.End;
-                var controls = new Transform[lanePlan.Controls.Length];
-                for (int k = 0; k < controls.Length; k++)
-                {
-                    var control = new SceneObject(runtime, $"Bezier {k}", start);
-                    control.Transform.Position = lanePlan.Controls[k];
-                    controls[k] = control.Transform;
-                }
-                var handler = start.AddComponent<LaneBezierHandler>();
-                handler.IsStartPoint = true;
-                handler.EndPoint = end.Transform;
-                handler.BezierPoints = controls;
-                handler.IsIntersection = lanePlan.IsIntersection;
-                handler.WaitForClearIntersection = lanePlan.WaitForClearIntersection;
-                handler.DontWaitForThisLane = lanePlan.DontWaitForThisLane;
-                handler.UpdateCachedPoints();
-                for (int k = 0; k < LaneBezierHandler.DIRECTION_SAMPLES; k++)
-                {
-                    float t = k / (float)(LaneBezierHandler.DIRECTION_SAMPLES - 1);
-                    handler.CachedDir[k] = MathUtil.LookRotation(lanePlan.DirectionAt(t), Vector3.UnitY);
-                }
-                handler.CachedLength = lanePlan.ArcLength();
-                _laneHandlers[(lanePlan.RoadId, lanePlan.LaneId)] = handler;
-
-                road.Lanes.Add(new TrafficLaneData
-                {
-                    StartLane = start.Transform,
-                    EndLane = end.Transform,
-                    Bezier = handler,
-                    RoadID = lanePlan.RoadId,
-                    WaitForClearIntersection = lanePlan.WaitForClearIntersection,
-                    DontWaitForThisLane = lanePlan.DontWaitForThisLane,
-                    JointLaneCount = lanePlan.Joints.Length,
-                    JointLanes = lanePlan.Joints.Select(j => new JointLaneData(j.RoadID, j.LaneID)).ToList(),
-                });
-            }
-            Traffic.RoadData.Add(road);
-        }
-        Traffic.RoadCount = Traffic.RoadData.Count;
-    }
-
-    /// <summary>Fills the authoring joints (start objects of the following lanes) once every lane exists.</summary>
-    private void ConnectLaneObjects()
-    {
-        foreach (var road in Traffic.RoadData)
-        {
-            foreach (var lane in road.Lanes)
-            {
-                foreach (var joint in lane.JointLanes)
-                    lane.Bezier!.JointLanes.Add(_laneHandlers[(joint.RoadID, joint.LaneID)].Transform);
             }
         }
     }

@@ -4,6 +4,7 @@ using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Hosting;
 using PatrolCity.Engine.Physics;
 using PatrolCity.Engine.Rendering;
+using PatrolCity.Traffic;
 using PatrolCity.World;
 using Xunit;
 
@@ -18,12 +19,15 @@ public sealed class BuiltCity : IDisposable
         Layout = CityGenerator.Generate(11);
         Builder = new CityBuilder();
         Progress = Builder.Build(Host.Runtime, Layout).ToList();
+        Lanes = new LaneNetwork();
+        foreach (var _ in Lanes.Build(Host.Runtime, Layout, Builder.Root!)) { }
         Objects = Descendants(Builder.Root!).ToList();
     }
 
     public HeadlessHost Host { get; }
     public CityLayout Layout { get; }
     public CityBuilder Builder { get; }
+    public LaneNetwork Lanes { get; }
     public List<float> Progress { get; }
     public List<SceneObject> Objects { get; }
 
@@ -74,18 +78,18 @@ public sealed class CityBuilderTests(BuiltCity city) : IClassFixture<BuiltCity>
     [Fact]
     public void Buildings_rocks_and_water_carry_their_tags_layers_and_colliders()
     {
-        var buildings = city.Objects.Where(o => o.CompareTag(CityBuilder.BUILDING_TAG)).ToList();
+        var buildings = city.Objects.Where(o => o.CompareTag(GameTags.BUILDING)).ToList();
         Assert.NotEmpty(buildings);
         Assert.All(buildings, o => Assert.Equal(GameLayers.BUILDING, o.Layer));
         // Every building, and each plaza's clock tower.
         int plazas = city.Layout.Blocks.Count(b => b.Kind == BlockKind.Plaza);
         Assert.Equal(city.Layout.Buildings.Count + plazas, buildings.Sum(o => o.Components.OfType<BoxCollider>().Count()));
 
-        var rocks = city.Objects.Where(o => o.CompareTag(CityBuilder.ROCK_TAG)).ToList();
+        var rocks = city.Objects.Where(o => o.CompareTag(GameTags.ROCK)).ToList();
         Assert.All(rocks, o => Assert.Equal(GameLayers.ROCK, o.Layer));
         Assert.Equal(city.Layout.Rocks.Count, rocks.Sum(o => o.Components.OfType<ConvexCollider>().Count()));
 
-        var water = Assert.Single(city.Objects, o => o.CompareTag(CityBuilder.WATER_TAG));
+        var water = Assert.Single(city.Objects, o => o.CompareTag(GameTags.WATER));
         Assert.Equal(GameLayers.WATER, water.Layer);
         var trigger = Assert.Single(water.Components.OfType<BoxCollider>());
         Assert.True(trigger.IsTrigger);
@@ -208,7 +212,7 @@ public sealed class CityBuilderTests(BuiltCity city) : IClassFixture<BuiltCity>
     [Fact]
     public void The_traffic_map_matches_the_lane_plan()
     {
-        var map = city.Builder.Traffic;
+        var map = city.Lanes.Traffic;
         Assert.Equal(city.Layout.Roads.Count, map.RoadCount);
         Assert.Equal(map.RoadCount, map.RoadData.Count);
         for (int r = 0; r < map.RoadCount; r++)
@@ -298,7 +302,7 @@ public sealed class CityPhysicsTests
 
         protected override void OnTriggerEnter(Collider other)
         {
-            if (other.Owner.CompareTag(CityBuilder.WATER_TAG))
+            if (other.Owner.CompareTag(GameTags.WATER))
                 InWater = true;
         }
     }
