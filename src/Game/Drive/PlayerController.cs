@@ -87,6 +87,8 @@ public sealed class PlayerController : Component
         _collisionDetector = car.Owner.GetComponent<CollisionDetector>() ?? car.Owner.AddComponent<CollisionDetector>();
         if (car.Owner.GetComponent<ImpactAudio>() is null)
             car.Owner.AddComponent<ImpactAudio>();
+        if (car.Owner.GetComponent<CrashFeel>() is null)
+            car.Owner.AddComponent<CrashFeel>();
         _fuelCapacity = car.FuelCapacity;
         _sirenButtonNormalColor = _sirenButton?.Color ?? Color.White;
         var entry = car.GetComponent<Car>();
