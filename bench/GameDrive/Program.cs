@@ -16,9 +16,11 @@ using PatrolCity.World;
 // reports the frame cost, the physics step cost, and how many frames the car was upright and moving.
 // With "arrest", an arrest runs the whole time: the robber flees round its loop ahead of the player and
 // the minimap draws the way to it; without, the mission offers are held back, so the drive is free.
-// Run with: dotnet run -c Release --project bench/GameDrive [-- frames [arrest]]
+// With "unrecorded", the drive's recording is stopped first, for the recording's own cost.
+// Run with: dotnet run -c Release --project bench/GameDrive [-- frames [arrest] [unrecorded]]
 int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3000;
-bool arrest = args.Length > 1 && args[1] == "arrest";
+bool arrest = args.Skip(1).Contains("arrest");
+bool unrecorded = args.Skip(1).Contains("unrecorded");
 using var host = new HeadlessHost(seed: 7);
 var load = Stopwatch.StartNew();
 GameBoot.Start(host.Runtime, SceneNames.GAME);
@@ -26,6 +28,8 @@ host.RunUntil("the game scene is up", () => host.Runtime.Scenes.Active.Name == S
     && LoadingController.Instance?.IsLoading == false && PlayerVehicles.Get(host.Runtime) is not null, 4000);
 double loadSeconds = load.Elapsed.TotalSeconds;
 var car = PlayerVehicles.Get(host.Runtime)!;
+if (unrecorded)
+    PatrolCity.Replays.DriveRecorder.Of(host.Runtime).Discard();
 
 var route = host.Runtime.Instances.Get<CityLayout>()!.RobberWaypoints;
 var look = new SceneObject(host.Runtime, "Bench Look", null);

@@ -81,6 +81,14 @@ public sealed class DriveRecorder
         Library.Flush();
     }
 
+    /// <summary>Stops recording the drive in progress and keeps nothing of it (benchmarks measure the recording's cost).</summary>
+    public void Discard()
+    {
+        _recorder?.Stop();
+        _recorder = null;
+        _ending = false;
+    }
+
     private void OnSceneActivating(Scene scene)
     {
         if (scene.Name != SceneNames.GAME || _runtime.Pacer is not null)
