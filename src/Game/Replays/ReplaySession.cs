@@ -37,7 +37,7 @@ public sealed class ReplaySession
 
     /// <summary>Reads a replay and makes its runtime; null with one line saying why when it cannot be played.</summary>
     /// <param name="boot">Starts the game on the new runtime straight into the drive.</param>
-    public static ReplaySession? Open(string path, Log log, int width, int height, bool headless, Action<Runtime> boot, out string? problem)
+    public static ReplaySession? Open(string path, Log log, int width, int height, bool headless, Action<Runtime, IReadOnlyDictionary<string, string>> boot, out string? problem)
     {
         var read = ReplayFile.Read(path, out problem);
         if (read is not { } file)
@@ -89,7 +89,7 @@ public sealed class ReplaySession
         Playback.End();
     }
 
-    private void Boot(Action<Runtime> boot)
+    private void Boot(Action<Runtime, IReadOnlyDictionary<string, string>> boot)
     {
         var previous = Engine.Core.Runtime.HasCurrent ? Engine.Core.Runtime.Current : null;
         Runtime.Pacer = Playback;
@@ -114,7 +114,7 @@ public sealed class ReplaySession
         else
             Playback.Ended += () => FinalDigest = DriveStart.Digest(Runtime);
 
-        boot(Runtime);
+        boot(Runtime, start.Details);
         if (Tamsel.Instance is { } root
             && int.TryParse(start.Details.GetValueOrDefault(DriveStart.CAR_INDEX), NumberStyles.Integer, CultureInfo.InvariantCulture, out int car)
             && car >= 0 && car < root.PoliceCars.Length)
