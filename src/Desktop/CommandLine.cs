@@ -55,6 +55,8 @@ public sealed record CommandLine
     public string? Replay { get; init; }
     /// <summary>The hour of every drive of this run, whatever the settings say.</summary>
     public float? TimeOfDay { get; init; }
+    /// <summary>The seed of the city every drive of this run lays out, whatever the settings say.</summary>
+    public int? City { get; init; }
 
     /// <summary>Smallest window the command line accepts (the settings file has its own, larger floor).</summary>
     public const int MIN_WIDTH = 320;
@@ -117,6 +119,8 @@ public sealed record CommandLine
         Value<float>("--time", "T", "the hour of the drives: day, dusk, night or HH:MM (not saved)",
             "--time is day, dusk, night or a time from 00:00 to 23:59", PatrolCity.TimeOfDay.DayHours.TryParse,
             (c, v) => c with { TimeOfDay = v }),
+        Value<int>("--city", "SEED|shipped", "drive the city of this seed (0 to 2147483647) or the shipped one (not saved)",
+            "--city is shipped or a whole number from 0 to 2147483647", CityChoice.TryParse, (c, v) => c with { City = v }),
         Text("--replay", "FILE", "watch a replay file (with --headless: run it and print the digest of its end)",
             "--replay needs a file", (c, v) => c with { Replay = v }),
         Value<string>("--mission", "TYPE[:END]", "offer a mission of this type two seconds into the drive (arrest, escort, "
@@ -139,6 +143,8 @@ public sealed record CommandLine
             SaveJournal.Install(runtime);
         if (TimeOfDay is { } hours)
             runtime.Instances.Set(new PatrolCity.TimeOfDay.DayTimeRequest(hours));
+        if (City is { } city)
+            runtime.Instances.Set(new CityRequest(city));
         PatrolCity.Scenes.GameBoot.Start(runtime, StartScene, Quality);
         ScriptedPresses.Install(runtime, Presses);
         DevShortcuts.Install(runtime, EmptyTank, ToCollectible);

@@ -17,7 +17,12 @@ internal static class WindowRun
         var settings = GameSettings.Load(folder, log);
         int width = line.Width ?? settings.WindowWidth;
         int height = line.Height ?? settings.WindowHeight;
-        var runtime = new Runtime(new RuntimeOptions { DataFolder = folder.Path, Seed = line.Seed, Log = log, Width = width, Height = height });
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            DataFolder = folder.Path, Seed = line.Seed, Log = log, Width = width, Height = height,
+            // A player reads the service record before a drive.
+            LeastLoadingSeconds = LoadingController.SERVICE_RECORD_SECONDS,
+        });
         runtime.Instances.Set(settings);
         // Most of a frame may go to building the next scene behind the loading screen.
         runtime.Scenes.BuildBudgetMilliseconds = SCENE_BUILD_BUDGET_MS;

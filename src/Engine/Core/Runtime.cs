@@ -32,8 +32,8 @@ public sealed class Runtime
         Input = new InputState();
         Audio = new AudioSystem();
         Data = new DataFolder(options.DataFolder);
-        Preferences = new Preferences(Data, Log);
         Saves = new SaveWriter(Log);
+        Preferences = new Preferences(Data, Log, Saves);
         Random = new Random(options.Seed);
         Physics = new PhysicsWorld(this);
         Rendering = new RenderSettings();
@@ -70,11 +70,11 @@ public sealed class Runtime
     /// <summary>The one registry of single instances of this runtime.</summary>
     public InstanceRegistry Instances { get; } = new();
 
+    /// <summary>The assets made in code that this runtime's scenes share.</summary>
+    public AssetCache Assets { get; } = new();
+
     /// <summary>Where the last frame's time went (benchmarks read it).</summary>
     public FrameTimings Timings { get; } = new();
-
-    /// <summary>Tests set this to see a component's exception instead of a log line.</summary>
-    public bool RethrowComponentErrors { get; set; }
 
     /// <summary>Set when the game asks to quit; the host ends the loop after the frame.</summary>
     public bool QuitRequested { get; private set; }

@@ -176,8 +176,6 @@ public sealed partial class PhysicsWorld
             catch (Exception e)
             {
                 _runtime.Log.Error($"Physics step handler {h.GetType().Name}: {e}");
-                if (_runtime.RethrowComponentErrors)
-                    throw;
             }
         }
         foreach (var rb in _bodies)

@@ -242,8 +242,6 @@ public sealed class UiSystem
         catch (Exception e)
         {
             _runtime.Log.Error($"UI action of {s.Owner.Name}: {e}");
-            if (_runtime.RethrowComponentErrors)
-                throw;
         }
     }
 

@@ -24,6 +24,8 @@ public sealed class WaypointDriver : Component
     private const float FULL_CORNER_ANGLE = 90f;
     private const float MIN_CORNER_SPEED_KMH = 5f;
     private const int LOOKAHEAD_POINTS = 8;
+    /// <summary>Most metres before a point that the turn leaving it is wanted at its speed: about a junction's turning arc.</summary>
+    private const float CORNER_LEAD = 12f;
     private const float LOOKAHEAD_DISTANCE = 150f;
     // A car that wants to go but stays below this speed for the stuck time backs off for the reverse time.
     private const float STUCK_SPEED_KMH = 2f;
@@ -173,6 +175,7 @@ public sealed class WaypointDriver : Component
         float wanted = distance > 1e-3f
             ? CornerSpeedFor(MathF.Acos(Math.Clamp(Vector3.Dot(heading, toTarget / distance), -1f, 1f)) * MathUtil.RAD_TO_DEG)
             : TargetSpeed;
+        float cornerStart = float.PositiveInfinity;
         for (int ahead = 0; ahead < LOOKAHEAD_POINTS && distance < LOOKAHEAD_DISTANCE; ahead++)
         {
             var from = Upcoming(ahead, out _);
@@ -183,7 +186,11 @@ public sealed class WaypointDriver : Component
             if (leg.LengthSquared() > 1e-4f)
             {
                 float turn = MathF.Acos(Math.Clamp(Vector3.Dot(heading, Vector3.Normalize(leg)), -1f, 1f)) * MathUtil.RAD_TO_DEG;
-                wanted = Math.Min(wanted, ApproachSpeed(CornerSpeedFor(turn), distance));
+                if (turn >= STRAIGHT_ANGLE)
+                    cornerStart = MathF.Min(cornerStart, distance);
+                // A corner drawn as a short arc of points is turned from its first point on, so its speed is wanted there.
+                float at = MathF.Max(MathF.Min(cornerStart, distance), distance - CORNER_LEAD);
+                wanted = Math.Min(wanted, ApproachSpeed(CornerSpeedFor(turn), at));
             }
             distance += leg.Length();
         }

@@ -50,6 +50,9 @@ public sealed class GameSettings
     /// <summary>The choices of <see cref="TimeOfDay"/>, as the settings screen offers them.</summary>
     public static readonly string[] TimesOfDay = ["Day", "Dusk", "Night", "Cycle"];
 
+    /// <summary>The city the drives lay out: "Shipped" or a seed's digits (see <see cref="CityChoice"/>); anything else reads as "Shipped".</summary>
+    public string City { get; set; } = CityChoice.SHIPPED;
+
     public const int MIN_WINDOW_WIDTH = 640;
     public const int MAX_WINDOW_WIDTH = 7680;
     public const int MIN_WINDOW_HEIGHT = 360;
@@ -80,6 +83,7 @@ public sealed class GameSettings
         settings.InstalledPackages ??= [];
         settings.TrafficDensity = NearestTrafficDensity(settings.TrafficDensity);
         settings.TimeOfDay = Array.Find(TimesOfDay, t => string.Equals(t, settings.TimeOfDay?.Trim(), StringComparison.OrdinalIgnoreCase)) ?? TimesOfDay[0];
+        settings.City = CityChoice.SettingOf(CityChoice.SeedOf(settings.City));
         settings.MasterVolume = float.IsFinite(settings.MasterVolume) ? Math.Clamp(settings.MasterVolume, 0f, 1f) : 1f;
         return settings;
     }
@@ -112,6 +116,11 @@ public sealed class GameSettings
     private static GameSettings Parse(string text) =>
         JsonSerializer.Deserialize<GameSettings>(text, Options) ?? throw new JsonException("the settings are null");
 
+    /// <summary>Hands the settings to the runtime's save writer, which writes them off the frame.</summary>
+    public void Save(Runtime runtime) =>
+        runtime.Saves.Save(runtime.Data.Combine(FILE_NAME), AtomicFile.Utf8NoBom.GetBytes(JsonSerializer.Serialize(this, Options) + "\n"));
+
+    /// <summary>Writes the settings now, before any runtime runs (the first start).</summary>
     public void Save(DataFolder folder, Log log)
     {
         try

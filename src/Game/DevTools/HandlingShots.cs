@@ -19,10 +19,8 @@ public sealed class HandlingShots : Component
 
     public const float DELAY_SECONDS = 1f;
     public const float SETTLE_SECONDS = 1f;
-    private const float KMH = 3.6f;
     private const float WALL_KMH = 50f;
     private const float WALL_ANGLE_DEGREES = 30f;
-    private const float WALL_RUN_UP = 16f;
     private const float CRUISE_KMH = 140f;
     private const float PLACE_LIFT = 0.6f;
 
@@ -100,7 +98,7 @@ public sealed class HandlingShots : Component
             var along = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, normal));
             float a = WALL_ANGLE_DEGREES * MathUtil.DEG_TO_RAD;
             heading = Vector3.Normalize(-normal * MathF.Sin(a) + along * MathF.Cos(a));
-            at = (face - heading * WALL_RUN_UP) with { Y = layout.RoadY };
+            at = (face - heading * DrivingSpots.RUN_UP) with { Y = layout.RoadY };
         }
         else
         {
@@ -118,7 +116,7 @@ public sealed class HandlingShots : Component
     {
         float kmh = _kind switch { "wall" => WALL_KMH, "cruise" => CRUISE_KMH, _ => 0f };
         if (kmh > 0f && car.Body is { } body)
-            body.Velocity = Vector3.Normalize(MathUtil.Flat(car.Transform.Forward)) * (kmh / KMH);
+            body.Velocity = Vector3.Normalize(MathUtil.Flat(car.Transform.Forward)) * (kmh / Units.KMH_PER_MS);
     }
 
     private void Drive(VehicleController car)

@@ -4,6 +4,7 @@ using PatrolCity.App;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Input;
 using PatrolCity.Engine.UI;
+using PatrolCity.World;
 
 namespace PatrolCity.Lobby;
 
@@ -22,8 +23,14 @@ public sealed class SettingsController : Component
     private SettingsView? _settingsView;
     private Action? _back;
     private Action? _qualityApplied;
+    public const string CITY_HINT_TEXT = "Type a seed and press USE SEED, or ask for a new city. Your progress is the same in every city.";
+    public const string CITY_CHOSEN_FORMAT = "{0} is laid out from the next drive on.";
+
     private (InputAction action, int slot)? _waitingForKey;
     private string _bindingStatus = BINDING_HINT_TEXT;
+    private string _typedSeed = "";
+    private string _cityStatus = CITY_HINT_TEXT;
+    private bool _cityRefused;
 
     /// <param name="view">The screen.</param>
     /// <param name="back">What the back button shows instead (the main menu, or the pause screen).</param>
@@ -47,10 +54,18 @@ public sealed class SettingsController : Component
         RefreshView();
     }
 
+    /// <summary>The digits typed on the city page so far.</summary>
+    public string TypedSeed => _typedSeed;
+    /// <summary>The city page's line: the hint, the city chosen, or why a typed seed was refused.</summary>
+    public string CityStatus => _cityStatus;
+
     protected override void Update()
     {
         if (_waitingForKey is not { } waiting)
+        {
+            TypeSeed();
             return;
+        }
         var input = Runtime.Input;
         if (input.GetMouseButtonDown(MouseButton.Left) || input.GetMouseButtonDown(MouseButton.Right))
         {
@@ -159,6 +174,64 @@ public sealed class SettingsController : Component
         RefreshView();
     }
 
+    /// <summary>Digits, Backspace and Enter type a seed while the city page is shown.</summary>
+    private void TypeSeed()
+    {
+        if (_settingsView is not { IsShown: true, Page: SettingsView.CITY_PAGE })
+            return;
+        var input = Runtime.Input;
+        string before = _typedSeed;
+        for (int d = 0; d <= 9; d++)
+        {
+            if (input.GetKeyDown(Key.Digit0 + d) && _typedSeed.Length < CityChoice.MAX_DIGITS)
+                _typedSeed += (char)('0' + d);
+        }
+        if (input.GetKeyDown(Key.Backspace) && _typedSeed.Length > 0)
+            _typedSeed = _typedSeed[..^1];
+        if (input.GetKeyDown(Key.Enter))
+            UseTypedSeed();
+        else if (_typedSeed != before)
+            RefreshView();
+    }
+
+    /// <summary>The city of the typed seed from the next drive on; a seed out of range is refused on the screen and nothing changes.</summary>
+    public void UseTypedSeed()
+    {
+        if (!CityChoice.TryParse(_typedSeed, out int seed) || _typedSeed.Length == 0)
+        {
+            _cityStatus = CityChoice.REFUSAL;
+            _cityRefused = true;
+            RefreshView();
+            return;
+        }
+        ChooseCity(seed);
+    }
+
+    /// <summary>A city from a seed never seen before: drawn from the game's random source.</summary>
+    public void NewCity()
+    {
+        int seed = Runtime.Random.Next(CityChoice.MIN_SEED, CityChoice.MAX_SEED);
+        _typedSeed = seed.ToString(CultureInfo.InvariantCulture);
+        ChooseCity(seed);
+    }
+
+    public void UseShippedCity()
+    {
+        _typedSeed = "";
+        ChooseCity(ShippedCity.SEED);
+    }
+
+    private void ChooseCity(int seed)
+    {
+        if (Tamsel.Instance is not { } root)
+            return;
+        root.Settings.City = CityChoice.SettingOf(seed);
+        root.SaveSettings();
+        _cityStatus = string.Format(CultureInfo.InvariantCulture, CITY_CHOSEN_FORMAT, CityChoice.Describe(seed));
+        _cityRefused = false;
+        RefreshView();
+    }
+
     /// <summary>Anti-aliasing is chosen before the window opens, so it takes effect at the next start (the screen says so).</summary>
     public void SetAntiAliasing(bool on)
     {
@@ -250,6 +323,7 @@ public sealed class SettingsController : Component
             return;
         _settingsView.SetDisplayAndVolume(root.Settings, root.Settings.AntiAliasing != root.AntiAliasingAtStart);
         _settingsView.SetBindings(Runtime.Input.Bindings, _waitingForKey, _bindingStatus);
+        _settingsView.SetCity(CityChoice.SeedOf(root.Settings.City), _typedSeed, _cityStatus, _cityRefused);
     }
 
     /// <summary>Stores a new quality, applies it, reloads the scene; the paint changes only when HIGH is entered or left.</summary>

@@ -7,7 +7,7 @@ using PatrolCity.Engine.UI;
 namespace PatrolCity.Lobby;
 
 /// <summary>
-/// The settings screen: three pages (display, sound, controls) behind tabs. It only shows the stored
+/// The settings screen: four pages (display, sound, controls, city) behind tabs. It only shows the stored
 /// values and forwards the player's changes to the controller.
 /// </summary>
 public sealed class SettingsView : Component
@@ -17,6 +17,8 @@ public sealed class SettingsView : Component
     public const string PRESS_A_KEY_TEXT = "PRESS A KEY";
     public const string SIZE_FORMAT = "{0} x {1}";
     public const string FULLSCREEN_SIZE_TEXT = "Full screen: the monitor's size";
+    /// <summary>The page that chooses the city.</summary>
+    public const int CITY_PAGE = 3;
 
     /// <summary>The widgets of the screen, made by the scene.</summary>
     public sealed class Widgets
@@ -41,6 +43,10 @@ public sealed class SettingsView : Component
         public required Button[,] KeyButtons;
         public required Text[] PadTexts;
         public required Text BindingStatus;
+        /// <summary>The city the drives lay out, the seed being typed and the page's line.</summary>
+        public Text? CityNow;
+        public Text? CitySeed;
+        public Text? CityStatus;
     }
 
     private Widgets? _w;
@@ -62,7 +68,7 @@ public sealed class SettingsView : Component
     public Toggle? SoundsToggle => _w?.Sounds;
     public IReadOnlyList<Toggle> QualityToggles => _w?.Qualities ?? [];
     public bool IsShown => Owner.ActiveSelf;
-    /// <summary>Index of the page shown: 0 display, 1 sound, 2 controls.</summary>
+    /// <summary>Index of the page shown: 0 display, 1 sound, 2 controls, 3 city.</summary>
     public int Page { get; private set; }
 
     public void Show()
@@ -119,6 +125,22 @@ public sealed class SettingsView : Component
             _w.TimesOfDay[i].SetIsOnWithoutNotify(i == time);
         _w.Volume.SetValueWithoutNotify(settings.MasterVolume);
         _w.VolumeText.Value = ((int)MathF.Round(settings.MasterVolume * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    /// <summary>The city chosen, the digits typed so far (with a caret) and the page's line, red when a seed was refused.</summary>
+    public void SetCity(int seed, string typed, string status, bool refused)
+    {
+        if (_w is null)
+            return;
+        if (_w.CityNow is { } now)
+            now.Value = CityChoice.Describe(seed);
+        if (_w.CitySeed is { } box)
+            box.Value = typed + "_";
+        if (_w.CityStatus is { } line)
+        {
+            line.Value = status;
+            line.Color = refused ? UiKit.Warning : UiKit.TextColor;
+        }
     }
 
     /// <summary>Every key and pad button of the bindings; <paramref name="waiting"/> marks the slot waiting for a key.</summary>

@@ -15,12 +15,12 @@ public static class SettingsScreen
     public const float PANEL_HEIGHT = 1060f;
     private const float ROW_LEFT = 100f;
     private const float FIRST_ROW_Y = 240f;
-    private const float ROW_STEP = 96f;
-    private const float ROW_HEIGHT = 88f;
+    private const float ROW_STEP = 88f;
+    private const float ROW_HEIGHT = 80f;
     private const float LABEL_SIZE = 40f;
     private const float KEY_ROW_Y = 290f;
     private const float KEY_ROW_STEP = 52f;
-    private static readonly (string Name, string Label)[] Pages = [("Display", "DISPLAY"), ("Sound", "SOUND"), ("Controls", "CONTROLS")];
+    private static readonly (string Name, string Label)[] Pages = [("Display", "DISPLAY"), ("Sound", "SOUND"), ("Controls", "CONTROLS"), ("City", "CITY")];
 
     public static SettingsView Build(SettingsController controller, int sortOrder)
     {
@@ -40,7 +40,7 @@ public static class SettingsScreen
         for (int i = 0; i < Pages.Length; i++)
         {
             var tab = UiKit.ToggleButton(panel.Owner, Pages[i].Name + " Tab", Pages[i].Label, new Vector2(320, 76), 34f);
-            tab.Widget!.Place(new Vector2(0.5f, 0), new Vector2((i - 1) * 340, 132), new Vector2(320, 76));
+            tab.Widget!.Place(new Vector2(0.5f, 0), new Vector2((i - (Pages.Length - 1) * 0.5f) * 340, 132), new Vector2(320, 76));
             tab.Widget.Pivot = new Vector2(0.5f, 0);
             tabGroup.Add(tab);
             tabs[i] = tab;
@@ -53,6 +53,7 @@ public static class SettingsScreen
         var times = BuildTimeOfDayRow(pages[0], controller, 5);
         var (sounds, volume, volumeText) = BuildSoundPage(pages[1], controller);
         var (keys, pads, status) = BuildControlsPage(pages[2], controller);
+        var (cityNow, citySeed, cityStatus) = BuildCityPage(pages[3], controller);
 
         var back = UiKit.Button(panel.Owner, "Back", "BACK", new Vector2(360, 92), UiKit.ButtonStyle.Secondary);
         back.Widget!.Place(new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(360, 92));
@@ -79,6 +80,9 @@ public static class SettingsScreen
             KeyButtons = keys,
             PadTexts = pads,
             BindingStatus = status,
+            CityNow = cityNow,
+            CitySeed = citySeed,
+            CityStatus = cityStatus,
         });
         canvas.SetActive(false);
         return view;
@@ -185,6 +189,40 @@ public static class SettingsScreen
             toggles[i] = toggle;
         }
         return toggles;
+    }
+
+    /// <summary>The city the drives lay out: the shipped one, one from a typed seed, or a new one.</summary>
+    private static (Text now, Text seed, Text status) BuildCityPage(SceneObject page, SettingsController controller)
+    {
+        RowLabel(page, "City", "City", 0);
+        var now = UiKit.Label(page, "City Now", "", 40f, TextAnchor.MiddleRight, bold: true);
+        now.Place(new Vector2(1, 0), new Vector2(-ROW_LEFT, RowY(0)), new Vector2(760, ROW_HEIGHT));
+        now.Pivot = new Vector2(1, 0);
+
+        RowLabel(page, "City Seed", "Seed (type it)", 1);
+        var box = UiKit.Panel(page, "City Seed Box", new Color(1f, 1f, 1f, 0.06f), null, UiKit.BUTTON_CORNER, outline: false);
+        box.Place(new Vector2(1, 0), new Vector2(-ROW_LEFT - 340, RowY(1)), new Vector2(420, ROW_HEIGHT));
+        box.Pivot = new Vector2(1, 0);
+        box.RaycastTarget = false;
+        var seed = UiKit.Label(box.Owner, "City Seed", "_", 40f, TextAnchor.MiddleCenter, bold: true);
+        var use = UiKit.Button(page, "Use Seed", "USE SEED", new Vector2(320, ROW_HEIGHT), UiKit.ButtonStyle.Primary, 34f);
+        use.Widget!.Place(new Vector2(1, 0), new Vector2(-ROW_LEFT, RowY(1)), new Vector2(320, ROW_HEIGHT));
+        use.Widget.Pivot = new Vector2(1, 0);
+        use.OnClick.AddListener(controller.UseTypedSeed);
+
+        var fresh = UiKit.Button(page, "New City", "NEW CITY", new Vector2(320, ROW_HEIGHT), UiKit.ButtonStyle.Secondary, 34f);
+        fresh.Widget!.Place(new Vector2(1, 0), new Vector2(-ROW_LEFT - 340, RowY(2)), new Vector2(320, ROW_HEIGHT));
+        fresh.Widget.Pivot = new Vector2(1, 0);
+        fresh.OnClick.AddListener(controller.NewCity);
+        var shipped = UiKit.Button(page, "Shipped City", "SHIPPED CITY", new Vector2(320, ROW_HEIGHT), UiKit.ButtonStyle.Secondary, 34f);
+        shipped.Widget!.Place(new Vector2(1, 0), new Vector2(-ROW_LEFT, RowY(2)), new Vector2(320, ROW_HEIGHT));
+        shipped.Widget.Pivot = new Vector2(1, 0);
+        shipped.OnClick.AddListener(controller.UseShippedCity);
+
+        var status = UiKit.Label(page, "City Status", SettingsController.CITY_HINT_TEXT, 32f, TextAnchor.UpperLeft);
+        status.Place(Vector2.Zero, new Vector2(ROW_LEFT, RowY(3) + 20f), new Vector2(PANEL_WIDTH - ROW_LEFT * 2f, ROW_HEIGHT * 2f));
+        status.Pivot = Vector2.Zero;
+        return (now, seed, status);
     }
 
     private static (Toggle sounds, Slider volume, Text volumeText) BuildSoundPage(SceneObject page, SettingsController controller)

@@ -9,6 +9,8 @@ public static class DrivingSpots
     // A face wide enough to hit square on, and nothing (a lamp, a tree) this close in front of it.
     private const float MIN_FACE = 14f;
     private const float CLEAR_RADIUS = 14f;
+    /// <summary>Metres out from the face that are road, for a car to come up to speed square on.</summary>
+    public const float RUN_UP = 16f;
 
     /// <summary>The longest straight run of main road (segments in one line), from one end to the other.</summary>
     public static RoadSegment LongestStraight(CityLayout layout)
@@ -34,7 +36,10 @@ public static class DrivingSpots
 
     public static Vector3 RightOf(Vector3 direction) => Vector3.Normalize(Vector3.Cross(direction, Vector3.UnitY));
 
-    /// <summary>The middle of a building face that looks onto a road over the sidewalk, clear of lamps and trees, and its outward normal.</summary>
+    /// <summary>
+    /// The middle of a building face that looks over the sidewalk onto a city street (not the expressway, whose median
+    /// stands in the way), clear of lamps and trees, with road out to a run-up's length from it; and its outward normal.
+    /// </summary>
     public static (Vector3 Face, Vector3 Normal) BuildingByRoad(CityLayout layout)
     {
         foreach (var building in layout.Buildings.OrderBy(b => b.Footprint.MinX + b.Footprint.MinZ))
@@ -52,7 +57,8 @@ public static class DrivingSpots
             foreach (var (point, normal) in faces)
             {
                 var probe = point + normal * (CityGenerator.SIDEWALK_WIDTH + 8f);
-                if (layout.IsOnRoad(probe) && !layout.Buildings.Any(o => o != building && o.Footprint.Contains(point + normal * 3f, 1f))
+                var runUp = point + normal * RUN_UP;
+                if (layout.IsOnRoad(probe) && layout.IsOnRoad(runUp) && layout.StreetAt(probe)?.Kind != StreetKind.Expressway && !layout.Buildings.Any(o => o != building && o.Footprint.Contains(point + normal * 3f, 1f))
                     && !layout.StreetLights.Any(l => MathUtil.Flat(l.Position - point).Length() < CLEAR_RADIUS)
                     && !layout.Trees.Any(t => MathUtil.Flat(t.Position - point).Length() < CLEAR_RADIUS))
                     return (point, normal);

@@ -9,11 +9,45 @@ namespace PatrolCity.Tests.Desktop;
 
 public sealed class CommandLineTests
 {
+    private const string CITY_REFUSAL = "--city is shipped or a whole number from 0 to 2147483647";
+
+    [Theory]
+    [InlineData("shipped", PatrolCity.World.ShippedCity.SEED)]
+    [InlineData("Shipped", PatrolCity.World.ShippedCity.SEED)]
+    [InlineData("0", 0)]
+    [InlineData("12345", 12345)]
+    [InlineData("2147483647", int.MaxValue)]
+    public void A_city_is_the_shipped_one_or_any_seed_in_range(string value, int seed)
+    {
+        var (line, error) = CommandLine.Parse(["--city", value]);
+
+        Assert.Null(error);
+        Assert.Equal(seed, line!.City);
+    }
+
+    [Fact]
+    public void The_command_line_s_city_is_the_one_driven_and_the_settings_keep_theirs()
+    {
+        using var game = new GameHost(boot: false);
+        var (line, _) = CommandLine.Parse(["--city", "7", "--start-scene", "Game"]);
+
+        line!.Boot(game.Host.Runtime);
+        game.Host.RunUntil("the drive begins", () => PatrolCity.Engine.Vehicles.PlayerVehicles.Get(game.Host.Runtime) is not null
+            && LoadingController.Instance?.IsLoading == false, 6000);
+
+        Assert.Equal(7, game.Host.Runtime.Instances.Get<PatrolCity.World.CityLayout>()!.Seed);
+        Assert.Equal(CityChoice.SHIPPED, game.Root.Settings.City);
+    }
+
     [Theory]
     [InlineData("--width", "7681", "--width needs a whole number from 320 to 7680")]
     [InlineData("--width", "319", "--width needs a whole number from 320 to 7680")]
     [InlineData("--height", "4321", "--height needs a whole number from 240 to 4320")]
     [InlineData("--height", "99999999999", "--height needs a whole number from 240 to 4320")]
+    [InlineData("--city", "-1", CITY_REFUSAL)]
+    [InlineData("--city", "2147483648", CITY_REFUSAL)]
+    [InlineData("--city", "1.5", CITY_REFUSAL)]
+    [InlineData("--city", "harbour", CITY_REFUSAL)]
     [InlineData("--press", null, "--press needs button names")]
     [InlineData("--press", ",", "--press needs button names")]
     public void Out_of_bounds_and_missing_values_are_refused(string option, string? value, string error)
@@ -36,7 +70,7 @@ public sealed class CommandLineTests
         Assert.Equal(value, option == "--width" ? line!.Width : line!.Height);
     }
 
-    public enum Bad { NotACertificate, ExpiredCertificate, MissingCertificate, UnknownScene, ShotWithoutFile, ShotWithEmptyFile, NegativeFrames, UnknownQuality, UnknownOption, StrayWord, MissingDataDir }
+    public enum Bad { NotACertificate, ExpiredCertificate, MissingCertificate, UnknownScene, ShotWithoutFile, ShotWithEmptyFile, NegativeFrames, UnknownQuality, CityOutOfRange, UnknownOption, StrayWord, MissingDataDir }
 
     [Theory]
     [InlineData(Bad.NotACertificate, "--trust-cert")]
@@ -47,6 +81,7 @@ public sealed class CommandLineTests
     [InlineData(Bad.ShotWithEmptyFile, "--traffic-shot")]
     [InlineData(Bad.NegativeFrames, "--frames")]
     [InlineData(Bad.UnknownQuality, "--quality")]
+    [InlineData(Bad.CityOutOfRange, "--city")]
     [InlineData(Bad.UnknownOption, "unknown option '--fly'")]
     [InlineData(Bad.StrayWord, "unknown option 'Game'")]
     [InlineData(Bad.MissingDataDir, "--data-dir")]
@@ -67,6 +102,7 @@ public sealed class CommandLineTests
             Bad.ShotWithEmptyFile => ["--traffic-shot", "street:"],
             Bad.NegativeFrames => ["--frames", "-1"],
             Bad.UnknownQuality => ["--quality", "ultra"],
+            Bad.CityOutOfRange => ["--city", "4294967296"],
             Bad.UnknownOption => ["--fly"],
             Bad.StrayWord => ["--start-scene", "Game", "Game"],
             _ => ["--data-dir"],
@@ -110,7 +146,7 @@ public sealed class CommandLineTests
         string help = CommandLine.HelpText();
 
         Assert.True(line!.Help);
-        foreach (string expected in new[] { "--headless", "--frames <N>", "--width <W>", "(320 to 7680)", "--trust-cert <FILE>", "--quality <Q>", "low, medium, high", "--mission <TYPE[:END]>", "--time <T>", "--version", "--help" })
+        foreach (string expected in new[] { "--headless", "--frames <N>", "--width <W>", "(320 to 7680)", "--trust-cert <FILE>", "--quality <Q>", "low, medium, high", "--mission <TYPE[:END]>", "--time <T>", "--city <SEED|shipped>", "--version", "--help" })
             Assert.Contains(expected, help);
         // Ours prints the commit too; the library's own version option is not offered beside it.
         Assert.Single(help.Split('\n'), l => l.TrimStart().StartsWith("--version", StringComparison.Ordinal));

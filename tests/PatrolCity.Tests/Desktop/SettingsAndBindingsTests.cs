@@ -22,6 +22,19 @@ public sealed class SettingsAndBindingsTests
 
     private static string Folder() => Path.Combine(Path.GetTempPath(), "patrolcity-settings-" + Guid.NewGuid().ToString("N"));
 
+    /// <summary>The saves of a data-folder file handed to the save writer from now on.</summary>
+    private static List<byte[]> HandedToTheSaveWriter(GameHost game, string fileName)
+    {
+        var handed = new List<byte[]>();
+        string path = game.Host.Runtime.Data.Combine(fileName);
+        game.Host.Runtime.Saves.Saving += (p, bytes) =>
+        {
+            if (p == path)
+                handed.Add(bytes);
+        };
+        return handed;
+    }
+
     [Fact]
     public void Display_and_sound_choices_take_effect_at_once_and_are_kept_for_the_next_run()
     {
@@ -33,6 +46,7 @@ public sealed class SettingsAndBindingsTests
                 var settings = OpenSettings(game, "Display Tab");
                 var window = game.Host.Runtime.Services.Window;
                 int wishes = window.Version;
+                var handed = HandedToTheSaveWriter(game, GameSettings.FILE_NAME);
 
                 PlayerHands.Click(game.Host, "Window Size Next");
                 PlayerHands.Click(game.Host, "Fullscreen Toggle");
@@ -56,6 +70,8 @@ public sealed class SettingsAndBindingsTests
 
                 Assert.InRange(game.Host.Runtime.Audio.MasterVolume, 0.2f, 0.3f);
                 Assert.Equal("25%", settings.View.View.VolumeText.Value);
+                // Each change is written off the frame, by the save writer.
+                Assert.True(handed.Count >= 5, $"{handed.Count} settings saves handed over");
             }
             using (var again = new GameHost(dataFolder: folder))
             {
@@ -98,6 +114,76 @@ public sealed class SettingsAndBindingsTests
         }
     }
 
+    [Fact]
+    public void A_seed_typed_on_the_city_page_is_kept_and_the_next_drive_lays_out_that_city_with_the_same_progress()
+    {
+        string folder = Folder();
+        try
+        {
+            int money;
+            using (var game = new GameHost(dataFolder: folder))
+            {
+                var settings = OpenSettings(game, "City Tab");
+                money = game.Profile.Money;
+                foreach (var key in new[] { Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit4, Key.Backspace, Key.Digit5 })
+                    game.Host.Tap(key);
+                Assert.Equal("12345_", settings.View!.View!.CitySeed!.Value);
+
+                PlayerHands.Click(game.Host, "Use Seed");
+
+                Assert.Equal("12345", game.Root.Settings.City);
+                Assert.Equal(string.Format(SettingsController.CITY_CHOSEN_FORMAT, "The city of seed 12345"), settings.CityStatus);
+                Assert.Equal("The city of seed 12345", settings.View.View.CityNow!.Value);
+            }
+            using var drive = new DrivingHost(dataFolder: folder);
+            var shipped = PatrolCity.Tests.World.Cities.Of(PatrolCity.World.ShippedCity.SEED);
+            Assert.Equal(12345, drive.Layout.Seed);
+            Assert.NotEqual(shipped.Buildings.Select(b => b.Footprint), drive.Layout.Buildings.Select(b => b.Footprint));
+            Assert.Equal(money, drive.Game.Profile.Money);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_seed_out_of_range_is_refused_on_the_screen_and_the_new_and_shipped_buttons_choose_in_range()
+    {
+        using var game = new GameHost();
+        var settings = OpenSettings(game, "City Tab");
+        // Ten nines are more than the largest seed; an eleventh digit is not taken.
+        for (int i = 0; i < 11; i++)
+            game.Host.Tap(Key.Digit9);
+        Assert.Equal("9999999999", settings.TypedSeed);
+
+        game.Host.Tap(Key.Enter);
+
+        Assert.Equal(CityChoice.REFUSAL, settings.CityStatus);
+        Assert.Equal(CityChoice.REFUSAL, settings.View!.View!.CityStatus!.Value);
+        Assert.Equal(CityChoice.SHIPPED, game.Root.Settings.City);
+
+        PlayerHands.Click(game.Host, "New City");
+        Assert.True(CityChoice.TryParse(game.Root.Settings.City, out int seed) && seed != PatrolCity.World.ShippedCity.SEED, game.Root.Settings.City);
+        Assert.Equal(seed.ToString(System.Globalization.CultureInfo.InvariantCulture), settings.TypedSeed);
+
+        PlayerHands.Click(game.Host, "Shipped City");
+        Assert.Equal(CityChoice.SHIPPED, game.Root.Settings.City);
+    }
+
+    [Theory]
+    [InlineData("12345", "12345")]
+    [InlineData("0", "0")]
+    [InlineData("2147483647", "2147483647")]
+    [InlineData("2026", "Shipped")]
+    [InlineData("shipped", "Shipped")]
+    [InlineData("-3", "Shipped")]
+    [InlineData("2147483648", "Shipped")]
+    [InlineData("1.5", "Shipped")]
+    [InlineData("harbour", "Shipped")]
+    public void A_hand_edited_city_is_read_as_its_seed_or_else_as_the_shipped_city(string written, string read) =>
+        Assert.Equal(read, LoadWritten($"{{ \"city\": \"{written}\" }}").City);
+
     [Theory]
     [InlineData(30, 30)]
     [InlineData(0, 30)]
@@ -105,15 +191,18 @@ public sealed class SettingsAndBindingsTests
     [InlineData(70, 60)]
     [InlineData(85, 100)]
     [InlineData(100000, 100)]
-    public void A_hand_edited_traffic_density_is_read_as_the_nearest_offered(int written, int read)
+    public void A_hand_edited_traffic_density_is_read_as_the_nearest_offered(int written, int read) =>
+        Assert.Equal(read, LoadWritten($"{{ \"trafficDensity\": {written} }}").TrafficDensity);
+
+    /// <summary>The settings as read from a file holding <paramref name="json"/>.</summary>
+    private static GameSettings LoadWritten(string json)
     {
         string folder = Folder();
         try
         {
             Directory.CreateDirectory(folder);
-            File.WriteAllText(Path.Combine(folder, GameSettings.FILE_NAME), $"{{ \"trafficDensity\": {written} }}");
-            var settings = GameSettings.Load(new DataFolder(folder), new PatrolCity.Engine.Diagnostics.Log { WriteToConsole = false });
-            Assert.Equal(read, settings.TrafficDensity);
+            File.WriteAllText(Path.Combine(folder, GameSettings.FILE_NAME), json);
+            return GameSettings.Load(new DataFolder(folder), new PatrolCity.Engine.Diagnostics.Log { WriteToConsole = false });
         }
         finally
         {
@@ -130,6 +219,7 @@ public sealed class SettingsAndBindingsTests
             using (var game = new GameHost(dataFolder: folder))
             {
                 var settings = OpenSettings(game, "Controls Tab");
+                var handed = HandedToTheSaveWriter(game, InputBindings.FILE_NAME);
                 PlayerHands.Click(game.Host, "Bind Siren 1");
                 Assert.Equal((InputAction.Siren, 0), settings.WaitingForKey);
 
@@ -142,6 +232,7 @@ public sealed class SettingsAndBindingsTests
                 Assert.Equal(Key.None, bindings.Get(InputAction.Map, 0));
                 Assert.Contains("it was Large map", settings.View!.View!.BindingStatus.Value);
                 Assert.Equal("M", UiKit.LabelOf(settings.View.View.KeyButtons[(int)InputAction.Siren, 0])!.Value);
+                Assert.Single(handed);
             }
             using (var again = new GameHost(dataFolder: folder))
             {

@@ -199,7 +199,7 @@ public sealed class HandlingRig : IDisposable
         float a = angleDegrees * MathUtil.DEG_TO_RAD;
         var towards = Vector3.Normalize(-normal * MathF.Sin(a) + along * MathF.Cos(a));
         // Start far enough out to be at speed before the kerb.
-        var start = face - towards * 16f;
+        var start = face - towards * DrivingSpots.RUN_UP;
         start.Y = CityGenerator.ROAD_Y;
         Place(start, towards, 0.3f);
         Launch(kmh);

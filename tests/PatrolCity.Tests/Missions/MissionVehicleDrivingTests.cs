@@ -23,7 +23,8 @@ public sealed class MissionVehicleDrivingTests(ITestOutputHelper output)
         var robber = vehicles.CurrentCarController!;
         var driver = robber.GetComponent<WaypointDriver>()!;
         output.WriteLine($"loop {vehicles.AiWayPointsCount} points, {PatrolCity.Missions.RoadRouter.Length(driver.Waypoints):0} m; approach {driver.Approach.Count} points, start {driver.CurrentWaypoint}");
-        var report = Watch(drive, robber, 180f);
+        // The three minutes are counted from the robber's joining its loop; its way there is watched too.
+        var report = Watch(drive, robber, 180f, fromLoop: true);
         output.WriteLine(report.ToString());
         Assert.True(report.OffRoadSeconds < 0.5f, report.ToString());
         Assert.True(report.MinUp > 0.8f, report.ToString());
@@ -57,7 +58,7 @@ public sealed class MissionVehicleDrivingTests(ITestOutputHelper output)
             $"{Seconds:0} s: off road {OffRoadSeconds:0.0} s, lowest up {MinUp:0.00}, longest stop {LongestStuckSeconds:0.0} s, {WaypointsPassed} waypoints, top {TopKmh:0} km/h, mean {MeanKmh:0} km/h; {Where}";
     }
 
-    private static Report Watch(DrivingHost drive, VehicleController car, float seconds, Func<bool>? until = null)
+    private static Report Watch(DrivingHost drive, VehicleController car, float seconds, Func<bool>? until = null, bool fromLoop = false)
     {
         var host = drive.Game.Host;
         host.FrameStep = FAST_FRAME;
@@ -66,10 +67,13 @@ public sealed class MissionVehicleDrivingTests(ITestOutputHelper output)
         float t = 0f, offRoad = 0f, minUp = 1f, stuck = 0f, longestStuck = 0f, top = 0f, sum = 0f;
         int passed = 0, last = driver.CurrentWaypoint, frames = 0;
         string where = "";
-        while (t < seconds && until?.Invoke() != true)
+        float onLoop = 0f;
+        while (onLoop < seconds && until?.Invoke() != true)
         {
             host.RunFrame();
             t += FAST_FRAME;
+            if (!fromLoop || driver.Approach.Count == 0)
+                onLoop += FAST_FRAME;
             frames++;
             var p = car.Transform.Position;
             if (!layout.IsOnRoad(p) && t > 1f)
