@@ -100,6 +100,12 @@ public sealed class ReplaySession
         Runtime.Services.UtcNow = () => start.RecordedUtc + TimeSpan.FromSeconds(Playback.PlayedSeconds);
         Runtime.Services.EntropyInt32 = () => start.DriveSeed;
         Runtime.Retired += () => DeleteFolder(Folder);
+        // What the command line asked of the recorded run, which no settings file holds.
+        if (int.TryParse(start.Details.GetValueOrDefault(DriveStart.CITY), NumberStyles.Integer, CultureInfo.InvariantCulture, out int city) && city >= 0)
+            Runtime.Instances.Set(new CityRequest(city));
+        if (float.TryParse(start.Details.GetValueOrDefault(DriveStart.HOURS), NumberStyles.Float, CultureInfo.InvariantCulture, out float hours)
+            && hours is >= 0f and < 24f)
+            Runtime.Instances.Set(new TimeOfDay.DayTimeRequest(hours));
         Runtime.Scenes.SceneActivating += scene =>
         {
             if (scene.Name != SceneNames.GAME || Playback.Begun)
