@@ -40,7 +40,7 @@ public sealed class ReplayViewer
     private const float FAR_DISTANCE = 14f, FAR_HEIGHT = 5.5f;
     private const float CAMERA_SMOOTHING = 6f;
     private const float FREE_SPEED = 20f, FREE_FAST = 4f, LOOK_PER_PIXEL = 0.004f;
-    private const float CINEMATIC_AHEAD = 45f, CINEMATIC_SIDE = 9f, CINEMATIC_HEIGHT = 2.2f, CINEMATIC_CUT_DISTANCE = 70f, CINEMATIC_HOLD = 7f;
+    private const float CINEMATIC_AHEAD = 32f, CINEMATIC_SIDE = 7f, CINEMATIC_HEIGHT = 2.2f, CINEMATIC_CUT_DISTANCE = 70f, CINEMATIC_HOLD = 7f;
 
     private readonly ReplaySession _session;
     private readonly Runtime _runtime;
@@ -96,8 +96,8 @@ public sealed class ReplayViewer
         var p = _session.Playback;
         string state = p.Skipping ? "REWINDING" : p.Finished ? "END" : p.Paused ? "PAUSED" : "PLAYING";
         string speed = p.Speed.ToString("0.##", CultureInfo.InvariantCulture) + "x";
-        return $"REPLAY  {Clock(p.PlayedSeconds)} / {Clock(p.Header.Seconds)}   {state} {speed}   CAMERA {Name(Camera)}\n"
-            + "SPACE pause   LEFT back 10 s   UP/DOWN speed   C camera   H hide screens   ESC leave";
+        return $"REPLAY  {Clock(p.PlayedSeconds)} / {Clock(p.Header.Seconds)}    {state} {speed}    {Name(Camera)}\n"
+            + "SPACE pause   LEFT back 10 s   UP/DOWN speed   C camera   H hide   ESC leave";
     }
 
     private void BuildBar()
@@ -105,10 +105,11 @@ public sealed class ReplayViewer
         var canvas = UiKit.Canvas("Replay Canvas", 900);
         canvas.DontDestroyOnLoad();
         var panel = UiKit.Panel(canvas, "Replay Bar", new Color(0.02f, 0.04f, 0.08f, 0.82f), null, UiKit.CORNER);
-        panel.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(1500, 130));
-        panel.Pivot = new Vector2(0.5f, 1);
+        // Top middle: the speed panel has the bottom, the ranks and buttons the corners.
+        panel.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(1180, 112));
+        panel.Pivot = new Vector2(0.5f, 0);
         panel.RaycastTarget = false;
-        _bar = UiKit.Label(panel.Owner, "Replay Bar Text", BarText(), 34f, TextAnchor.MiddleCenter);
+        _bar = UiKit.Label(panel.Owner, "Replay Bar Text", BarText(), 30f, TextAnchor.MiddleCenter);
         _bar.Stretch(20, 10, 20, 10);
     }
 
