@@ -40,7 +40,8 @@ public sealed class ReplayViewer
     private const float FAR_DISTANCE = 14f, FAR_HEIGHT = 5.5f;
     private const float CAMERA_SMOOTHING = 6f;
     private const float FREE_SPEED = 20f, FREE_FAST = 4f, LOOK_PER_PIXEL = 0.004f;
-    private const float CINEMATIC_AHEAD = 32f, CINEMATIC_SIDE = 7f, CINEMATIC_HEIGHT = 2.2f, CINEMATIC_CUT_DISTANCE = 70f, CINEMATIC_HOLD = 7f;
+    private const float CINEMATIC_AHEAD = 30f, CINEMATIC_SIDE = 3.2f, CINEMATIC_HEIGHT = 1.6f, CINEMATIC_CUT_DISTANCE = 70f, CINEMATIC_HOLD = 7f;
+    private const float CINEMATIC_FRAME = 5f, CINEMATIC_MIN_FOV = 14f, CINEMATIC_MAX_FOV = 60f;
 
     private readonly ReplaySession _session;
     private readonly Runtime _runtime;
@@ -57,6 +58,9 @@ public sealed class ReplayViewer
     private float _shotAge;
     private Vector2 _lastMouse;
     private bool _hadMouse;
+    private Camera? _camera;
+    private float _savedFieldOfView;
+    private float _fieldOfView = CINEMATIC_MAX_FOV;
 
     private ReplayViewer(ReplaySession session)
     {
@@ -161,7 +165,7 @@ public sealed class ReplayViewer
                 _cameraRotation = MathUtil.LookRotation(target + Vector3.UnitY - _cameraPosition, Vector3.UnitY);
                 break;
             case ReplayCamera.Cinematic:
-                // A roadside point ahead of the car, held until the car has gone by, then the next cut.
+                // A point by the kerb ahead on the car's own road (clear of awnings and shelters), held until the car has gone by.
                 if (!_placed || Vector3.Distance(_shotPoint, target) > CINEMATIC_CUT_DISTANCE || _shotAge > CINEMATIC_HOLD)
                 {
                     var right = Vector3.Normalize(Vector3.Cross(forward, Vector3.UnitY));
@@ -172,6 +176,9 @@ public sealed class ReplayViewer
                 }
                 _cameraPosition = _shotPoint;
                 _cameraRotation = MathUtil.LookRotation(target + Vector3.UnitY * 0.8f - _cameraPosition, Vector3.UnitY);
+                // A long lens on a far car, wide as it comes by: the car keeps about the same size in the picture.
+                float away = Vector3.Distance(_cameraPosition, target);
+                _fieldOfView = Math.Clamp(2f * MathF.Atan(CINEMATIC_FRAME / Math.Max(away, 1f)) * 180f / MathF.PI, CINEMATIC_MIN_FOV, CINEMATIC_MAX_FOV);
                 break;
             case ReplayCamera.Free:
                 if (!_placed)
@@ -185,6 +192,10 @@ public sealed class ReplayViewer
                 break;
         }
         _placed = true;
+        _camera = camera;
+        _savedFieldOfView = camera.FieldOfView;
+        if (Camera == ReplayCamera.Cinematic)
+            camera.FieldOfView = _fieldOfView;
         _overridden = camera.Transform;
         _savedPosition = _overridden.Position;
         _savedRotation = _overridden.Rotation;
@@ -196,6 +207,7 @@ public sealed class ReplayViewer
     {
         if (_overridden is null)
             return;
+        _camera!.FieldOfView = _savedFieldOfView;
         _overridden.Position = _savedPosition;
         _overridden.Rotation = _savedRotation;
         _overridden = null;
