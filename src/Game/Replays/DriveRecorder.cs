@@ -144,7 +144,8 @@ public sealed class DriveRecorder
             [DriveStart.END_AT] = betweenFrames ? DriveStart.END_BETWEEN_FRAMES : DriveStart.END_IN_FRAME,
         };
         var header = start with { Details = details };
-        LastFile = Library.Add(FileOf(header, recorder.Tape, digest), start.RecordedUtc);
+        var tape = recorder.Tape;
+        LastFile = Library.Add(() => FileOf(header, tape, digest), start.RecordedUtc);
     }
 
     private static byte[] FileOf(ReplayHeader start, ReplayTape tape, string digest) =>
