@@ -16,11 +16,13 @@ using PatrolCity.World;
 // reports the frame cost, the physics step cost, and how many frames the car was upright and moving.
 // With "arrest", an arrest runs the whole time: the robber flees round its loop ahead of the player and
 // the minimap draws the way to it; without, the mission offers are held back, so the drive is free.
-// With "no-people", the people are taken off the pavements as the drive begins (their cost is the difference).
-// Run with: dotnet run -c Release --project bench/GameDrive [-- frames [arrest] [no-people]]
+// With "no-people", the people are taken off the pavements as the drive begins (their cost is the difference);
+// with "unrecorded", the drive's recording is stopped first, for the recording's own cost.
+// Run with: dotnet run -c Release --project bench/GameDrive [-- frames [arrest] [no-people] [unrecorded]]
 int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3000;
 bool arrest = args.Skip(1).Contains("arrest");
 bool noPeople = args.Skip(1).Contains("no-people");
+bool unrecorded = args.Skip(1).Contains("unrecorded");
 using var host = new HeadlessHost(seed: 7);
 var load = Stopwatch.StartNew();
 GameBoot.Start(host.Runtime, SceneNames.GAME);
@@ -31,6 +33,8 @@ var car = PlayerVehicles.Get(host.Runtime)!;
 var people = host.Runtime.Instances.Get<PatrolCity.People.PedestrianController>();
 if (noPeople)
     people?.Owner.SetActive(false);
+if (unrecorded)
+    PatrolCity.Replays.DriveRecorder.Of(host.Runtime).Discard();
 
 var route = host.Runtime.Instances.Get<CityLayout>()!.RobberWaypoints;
 var look = new SceneObject(host.Runtime, "Bench Look", null);

@@ -9,7 +9,16 @@ namespace PatrolCity.Scenes;
 public static class ReplayLauncher
 {
     public static ReplaySession? Open(string path, Log log, int width, int height, bool headless, out string? problem) =>
-        ReplaySession.Open(path, log, width, height, headless, runtime => GameBoot.Start(runtime, SceneNames.GAME, null), out problem);
+        ReplaySession.Open(path, log, width, height, headless, Boot, out problem);
+
+    // The drive's start, and the developer tools that drove in it.
+    private static void Boot(Runtime runtime, IReadOnlyDictionary<string, string> start)
+    {
+        GameBoot.Start(runtime, SceneNames.GAME, null);
+        string tools = start.GetValueOrDefault(DriveStart.TOOLS, "");
+        if (tools.Split(',').Contains(DevTools.AutoDrive.TOOL_NAME))
+            DevTools.AutoDrive.Install(runtime);
+    }
 
     /// <summary>
     /// Watches a replay in place of <paramref name="from"/> (which the host comes back to when the watcher
