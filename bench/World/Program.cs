@@ -35,7 +35,7 @@ for (int run = 0; run < 3; run++)
     var total = Stopwatch.StartNew();
     var step = Stopwatch.StartNew();
     int steps = 0;
-    foreach (var _ in builder.Build(host.Runtime, layout))
+    foreach (var _ in CityAndLanes(host.Runtime, builder))
     {
         stepTimes.Add(step.Elapsed.TotalMilliseconds);
         step.Restart();
@@ -65,3 +65,12 @@ static string GroupOf(PatrolCity.Engine.Core.SceneObject o)
 }
 
 static int Count(PatrolCity.Engine.Core.SceneObject o) => 1 + o.Transform.Children.Sum(c => Count(c.Owner));
+
+// The city's build steps and then the traffic lanes' under it, as the game scene runs them.
+IEnumerable<float> CityAndLanes(PatrolCity.Engine.Core.Runtime runtime, PatrolCity.World.CityBuilder city)
+{
+    foreach (float p in city.Build(runtime, layout))
+        yield return p;
+    foreach (float p in new PatrolCity.Traffic.LaneNetwork().Build(runtime, layout, city.Root!))
+        yield return p;
+}

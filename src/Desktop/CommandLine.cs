@@ -54,7 +54,7 @@ public sealed record CommandLine
     /// <summary>The hour of every drive of this run, whatever the settings say.</summary>
     public float? TimeOfDay { get; init; }
     /// <summary>The seed of the city every drive of this run lays out, whatever the settings say.</summary>
-    public int? City { get; init; }
+    public CityRequest? City { get; init; }
 
     /// <summary>Smallest window the command line accepts (the settings file has its own, larger floor).</summary>
     public const int MIN_WIDTH = 320;
@@ -100,8 +100,8 @@ public sealed record CommandLine
             "--view is one of " + string.Join(", ", ShotView.Places), (c, v) => c with { View = v }),
         Flag("--fixed-scale", "keep the quality's render scale (no adapting to slow frames)", c => c with { FixedScale = true }),
         Flag("--profile", "print where each frame's time goes (waits for the GPU after each part)", c => c with { Profile = true }),
-        Whole("--car", "N", "drive the catalogue's car N in this run", 0, PatrolCity.Progression.PoliceCarCatalogue.Cars.Count - 1,
-            $"--car needs a whole number from 0 to {PatrolCity.Progression.PoliceCarCatalogue.Cars.Count - 1}", (c, v) => c with { Car = v }),
+        Whole("--car", "N", "drive the catalogue's car N in this run", 0, HandlingShots.CarCount - 1,
+            $"--car needs a whole number from 0 to {HandlingShots.CarCount - 1}", (c, v) => c with { Car = v }),
         Choice("--handling-shots", "K", "drive a handling run and write numbered screenshots beside --screenshot (start: flat out "
             + "from a standstill; wall: into a building at 50 km/h; cruise: 140 km/h on the longest straight)",
             [.. HandlingShots.Kinds], ignoreCase: false,
@@ -117,12 +117,12 @@ public sealed record CommandLine
         Value<float>("--time", "T", "the hour of the drives: day, dusk, night or HH:MM (not saved)",
             "--time is day, dusk, night or a time from 00:00 to 23:59", PatrolCity.TimeOfDay.DayHours.TryParse,
             (c, v) => c with { TimeOfDay = v }),
-        Value<int>("--city", "SEED|shipped", "drive the city of this seed (0 to 2147483647) or the shipped one (not saved)",
-            "--city is shipped or a whole number from 0 to 2147483647", PatrolCity.World.CityChoice.TryParse, (c, v) => c with { City = v }),
+        Value<CityRequest>("--city", "SEED|shipped", "drive the city of this seed (0 to 2147483647) or the shipped one (not saved)",
+            "--city is shipped or a whole number from 0 to 2147483647", ReadCity, (c, v) => c with { City = v }),
         Value<string>("--mission", "TYPE[:END]", "offer a mission of this type two seconds into the drive (arrest, escort, "
             + "accident, speed); END wins, loses, drops it in the water or visits or follows the target (win, lose, water, "
             + "visit, follow); chase starts it at once and lets it run (benchmarks)",
-            "--mission is one of " + string.Join(", ", MissionShortcut.Types.Keys) + ", optionally with :win, :lose, :water, :visit, :follow or :chase",
+            "--mission is one of " + string.Join(", ", MissionShortcut.TypeNames) + ", optionally with :win, :lose, :water, :visit, :follow or :chase",
             ReadMission, (c, v) => c with { Mission = v }),
     ];
 
@@ -139,8 +139,8 @@ public sealed record CommandLine
             SaveJournal.Install(runtime);
         if (TimeOfDay is { } hours)
             runtime.Instances.Set(new PatrolCity.TimeOfDay.DayTimeRequest(hours));
-        if (City is { } city)
-            runtime.Instances.Set(new PatrolCity.World.CityRequest(city));
+        if (City is not null)
+            runtime.Instances.Set(City);
         PatrolCity.Scenes.GameBoot.Start(runtime, StartScene, Quality);
         ScriptedPresses.Install(runtime, Presses);
         DevShortcuts.Install(runtime, EmptyTank, ToCollectible);
@@ -240,6 +240,12 @@ public sealed record CommandLine
         }
         value = (text, certificate);
         return true;
+    }
+
+    private static bool ReadCity(string text, [MaybeNullWhen(false)] out CityRequest city)
+    {
+        city = CityChoice.TryParse(text, out int? seed) ? new CityRequest(seed) : null;
+        return city is not null;
     }
 
     private delegate bool Reader<T>(string text, [MaybeNullWhen(false)] out T value);

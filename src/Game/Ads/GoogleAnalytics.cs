@@ -1,4 +1,5 @@
 using System.Globalization;
+using PatrolCity.App;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Services;
 
@@ -44,7 +45,12 @@ public sealed class GoogleAnalytics : Component
         MobileTracker = MakeTracker(PropertyID);
     }
 
-    protected override void Start() => LogScreen(START_SCREEN);
+    protected override void Start()
+    {
+        if (Tamsel.Instance is { } root)
+            LogEvent("Player", "Player data at launch", root.LaunchLabel(), 0);
+        LogScreen(START_SCREEN);
+    }
 
     protected override void Update()
     {

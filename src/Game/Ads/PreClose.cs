@@ -1,6 +1,5 @@
 using System.Numerics;
 using PatrolCity.App;
-using PatrolCity.Drive;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.UI;
@@ -144,9 +143,9 @@ public sealed class PreCloseController : Singleton<PreCloseController>
         ResumeGame();
     }
 
-    public void PauseGame() => GameController.Instance?.PauseGame();
+    public void PauseGame() => Runtime.Instances.Get<IGamePause>()?.PauseGame();
 
-    public void ResumeGame() => GameController.Instance?.ResumeGame();
+    public void ResumeGame() => Runtime.Instances.Get<IGamePause>()?.ResumeGame();
 
     public void NoClicked() => HideWithRefreshingBanners();
 

@@ -50,8 +50,8 @@ public sealed class GameSettings
     /// <summary>The choices of <see cref="TimeOfDay"/>, as the settings screen offers them.</summary>
     public static readonly string[] TimesOfDay = ["Day", "Dusk", "Night", "Cycle"];
 
-    /// <summary>The city the drives lay out: "Shipped" or a seed's digits (see <see cref="World.CityChoice"/>); anything else reads as "Shipped".</summary>
-    public string City { get; set; } = World.CityChoice.SHIPPED;
+    /// <summary>The city the drives lay out: "Shipped" or a seed's digits (see <see cref="CityChoice"/>); anything else reads as "Shipped".</summary>
+    public string City { get; set; } = CityChoice.SHIPPED;
 
     public const int MIN_WINDOW_WIDTH = 640;
     public const int MAX_WINDOW_WIDTH = 7680;
@@ -83,7 +83,7 @@ public sealed class GameSettings
         settings.InstalledPackages ??= [];
         settings.TrafficDensity = NearestTrafficDensity(settings.TrafficDensity);
         settings.TimeOfDay = Array.Find(TimesOfDay, t => string.Equals(t, settings.TimeOfDay?.Trim(), StringComparison.OrdinalIgnoreCase)) ?? TimesOfDay[0];
-        settings.City = World.CityChoice.SettingOf(World.CityChoice.SeedOf(settings.City));
+        settings.City = CityChoice.SettingOf(CityChoice.SeedOf(settings.City));
         settings.MasterVolume = float.IsFinite(settings.MasterVolume) ? Math.Clamp(settings.MasterVolume, 0f, 1f) : 1f;
         return settings;
     }

@@ -1,4 +1,3 @@
-using PatrolCity.Drive;
 using PatrolCity.Engine.Core;
 
 namespace PatrolCity.App;
@@ -51,10 +50,10 @@ public sealed class PopupsManager : Singleton<PopupsManager>
             Present(_waiting.Dequeue());
             return;
         }
-        GameController.Instance?.ResumeGame();
+        Runtime.Instances.Get<IGamePause>()?.ResumeGame();
     }
 
-    public void OnShowPopup() => GameController.Instance?.PauseGame();
+    public void OnShowPopup() => Runtime.Instances.Get<IGamePause>()?.PauseGame();
 
     private void Request_(Request request)
     {

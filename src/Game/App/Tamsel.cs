@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using PatrolCity.Ads;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Input;
 using PatrolCity.Engine.Rendering;
@@ -108,7 +107,6 @@ public sealed class Tamsel : Singleton<Tamsel>
         SetQuality();
         SetShaders();
         SetSoundsState();
-        GoogleAnalytics.Instance?.LogEvent("Player", "Player data at launch", LaunchLabel(), 0);
     }
 
     protected override void Update()
@@ -169,7 +167,8 @@ public sealed class Tamsel : Singleton<Tamsel>
             Runtime.Audio.MasterVolume = Settings.MasterVolume;
     }
 
-    private string LaunchLabel()
+    /// <summary>What the profile holds at launch, as the analytics' launch event reports it.</summary>
+    public string LaunchLabel()
     {
         var p = PlayerData;
         var sb = new StringBuilder();

@@ -40,10 +40,13 @@ public sealed class HandlingShots : Component
     private int _shot;
     private DrivingControls? _controls;
 
+    /// <summary>How many cars <c>--car</c> chooses from.</summary>
+    public static int CarCount => PatrolCity.Progression.PoliceCarCatalogue.Cars.Count;
+
     public static void Install(Runtime runtime, string? kind, string? screenshot, int? car)
     {
         if (car is { } index && Tamsel.Instance is { } root)
-            root.SetCurrentPoliceCarIndex(Math.Clamp(index, 0, PatrolCity.Progression.PoliceCarCatalogue.Cars.Count - 1));
+            root.SetCurrentPoliceCarIndex(Math.Clamp(index, 0, CarCount - 1));
         if (kind is null)
             return;
         var o = new SceneObject(runtime, "Handling Shots", null);

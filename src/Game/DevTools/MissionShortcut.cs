@@ -25,6 +25,9 @@ public sealed class MissionShortcut : Component
         ["speed"] = MissionType.SPEED_TRAINING,
     };
 
+    /// <summary>The type names <c>--mission</c> takes.</summary>
+    public static IEnumerable<string> TypeNames => Types.Keys;
+
     public static readonly string[] Outcomes = ["", "win", "lose", "water", "visit", "follow", "chase"];
     /// <summary>How far behind the target "visit" puts the car, in metres.</summary>
     public const float VISIT_DISTANCE = 32f;

@@ -15,7 +15,7 @@ namespace PatrolCity.Drive;
 /// screen is up), the pause and refuel screens, respawning, leaving for the menu or garage, falls into
 /// the water, collectibles, and the reminders about a new affordable car and the garage.
 /// </summary>
-public sealed class GameController : Singleton<GameController>
+public sealed class GameController : Singleton<GameController>, IGamePause
 {
     public const string FALL_IN_WATER_WARNING_TEXT = "Don't fall in the water!";
     public const string OK_TEXT = "Ok";
@@ -71,6 +71,10 @@ public sealed class GameController : Singleton<GameController>
     /// <summary>Whether the pause screen is shown.</summary>
     public bool IsPausePanelVisible => _parts?.Pause.IsVisible == true;
 
+    protected override void OnAwake() => Runtime.Instances.TryAdd<IGamePause>(this);
+
+    protected override void OnDestroyed() => Runtime.Instances.Remove<IGamePause>(this);
+
     protected override void Start()
     {
         var p = _parts;
@@ -94,6 +98,7 @@ public sealed class GameController : Singleton<GameController>
             missions.SubscribeToOnCatchRobberMission(OnCatchRobberMission);
             missions.SubscribeToOnEscortMissionStart(OnEscortMissionStart);
             missions.SubscribeToOnTargetIsNear(OnTargetIsNear);
+            missions.SubscribeToOnMissionWon(CheckForNewCarAndNotify);
         }
         p.Dashboard.Setup();
         p.Dashboard.SubscribeToOnFuelEmpty(OnFuelEmpty);

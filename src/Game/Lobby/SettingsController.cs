@@ -4,7 +4,6 @@ using PatrolCity.App;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Input;
 using PatrolCity.Engine.UI;
-using PatrolCity.World;
 
 namespace PatrolCity.Lobby;
 
@@ -197,7 +196,7 @@ public sealed class SettingsController : Component
     /// <summary>The city of the typed seed from the next drive on; a seed out of range is refused on the screen and nothing changes.</summary>
     public void UseTypedSeed()
     {
-        if (!CityChoice.TryParse(_typedSeed, out int seed) || _typedSeed.Length == 0)
+        if (_typedSeed.Length == 0 || !CityChoice.TryParse(_typedSeed, out int? seed))
         {
             _cityStatus = CityChoice.REFUSAL;
             _cityRefused = true;
@@ -218,10 +217,10 @@ public sealed class SettingsController : Component
     public void UseShippedCity()
     {
         _typedSeed = "";
-        ChooseCity(ShippedCity.SEED);
+        ChooseCity(null);
     }
 
-    private void ChooseCity(int seed)
+    private void ChooseCity(int? seed)
     {
         if (Tamsel.Instance is not { } root)
             return;

@@ -128,12 +128,12 @@ public sealed class SettingsView : Component
     }
 
     /// <summary>The city chosen, the digits typed so far (with a caret) and the page's line, red when a seed was refused.</summary>
-    public void SetCity(int seed, string typed, string status, bool refused)
+    public void SetCity(int? seed, string typed, string status, bool refused)
     {
         if (_w is null)
             return;
         if (_w.CityNow is { } now)
-            now.Value = World.CityChoice.Describe(seed);
+            now.Value = CityChoice.Describe(seed);
         if (_w.CitySeed is { } box)
             box.Value = typed + "_";
         if (_w.CityStatus is { } line)

@@ -1,9 +1,9 @@
 using PatrolCity.Ads;
 using PatrolCity.App;
-using PatrolCity.Drive;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.UI;
+using PatrolCity.Progression;
 
 namespace PatrolCity.Missions;
 
@@ -174,7 +174,7 @@ public sealed class MissionCompletedView : Component
         button.OnClick.AddListener(_forgetAction);
     }
 
-    private static Progression.RankController? Ranks => GameController.Instance?.RankController;
+    private static RankController? Ranks => RankController.Instance;
 
     // Keeps asking once per drawn frame (also while the game is paused) until a house advert is ready.
     private IEnumerator<object?> WaitForAdvert()

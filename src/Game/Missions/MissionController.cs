@@ -1,10 +1,10 @@
 using System.Numerics;
 using PatrolCity.Ads;
 using PatrolCity.App;
-using PatrolCity.Drive;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Timing;
 using PatrolCity.Engine.Vehicles;
+using PatrolCity.Progression;
 
 namespace PatrolCity.Missions;
 
@@ -82,6 +82,7 @@ public sealed class MissionController : Component
     private readonly List<Action> _onMissionEnd = [];
     private readonly List<Action> _onMissionDeclined = [];
     private readonly List<Action> _onCatchRobberMission = [];
+    private readonly List<Action> _onMissionWon = [];
 
     public void Configure(Settings settings) => _settings = settings;
 
@@ -122,6 +123,8 @@ public sealed class MissionController : Component
     public void SubscribeToOnMissionEnd(Action action) => _onMissionEnd.Add(action);
     public void SubscribeToOnMissionDeclined(Action action) => _onMissionDeclined.Add(action);
     public void SubscribeToOnCatchRobberMission(Action action) => _onCatchRobberMission.Add(action);
+    /// <summary>Called once a win's reward is in the profile.</summary>
+    public void SubscribeToOnMissionWon(Action action) => _onMissionWon.Add(action);
 
     public void SetPlayerCarTransform(Transform player) => _playerCarTransform = player;
 
@@ -430,8 +433,7 @@ public sealed class MissionController : Component
         ShowMissionCompletedUI();
         // The points, the pay and the count of a win reach the disk in one write.
         using var profileChanges = Tamsel.Instance?.PlayerData.Group();
-        var game = GameController.Instance;
-        game?.RankController?.AddPoints(mission.reward);
+        RankController.Instance?.AddPoints(mission.reward);
         var results = _settings.MissionCompletedView;
         results.ShowMissionWinTextPanel();
         results.ShowMoneyPanel();
@@ -448,7 +450,8 @@ public sealed class MissionController : Component
             root.PlayerData.AddMoney(mission.reward);
             root.PlayerData.MissionsCompleted = PlayerData.SaturatedAdd(root.PlayerData.MissionsCompleted, 1);
         }
-        game?.CheckForNewCarAndNotify();
+        foreach (var action in _onMissionWon)
+            action();
         GoogleAnalytics.Instance?.LogEvent("Game", "Mission Win", "Mission Type : " + mission.type + ", Reward : " + mission.reward, 0);
     }
 

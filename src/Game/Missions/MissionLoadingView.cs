@@ -1,7 +1,7 @@
 using PatrolCity.App;
-using PatrolCity.Drive;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.UI;
+using PatrolCity.Progression;
 
 namespace PatrolCity.Missions;
 
@@ -37,7 +37,7 @@ public sealed class MissionLoadingView : Component
         Runtime.Instances.Get<IAdManager>()?.LoadPositionedBanner(display: true);
         Owner.SetActive(true);
         if (_w is not null)
-            _w.RankImage.Texture = GameController.Instance?.RankController?.CurrentRankSprite;
+            _w.RankImage.Texture = RankController.Instance?.CurrentRankSprite;
         Tamsel.Instance?.MuteSounds();
     }
 

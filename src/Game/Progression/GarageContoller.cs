@@ -1,7 +1,6 @@
 using PatrolCity.Ads;
 using PatrolCity.App;
 using PatrolCity.Engine.Vehicles;
-using PatrolCity.Lobby;
 
 namespace PatrolCity.Progression;
 
@@ -11,14 +10,17 @@ public sealed class GarageContoller : Singleton<GarageContoller>
     private CarSelection? _carSelection;
     private GarageView? _garageView;
     private ShowroomCamera? _cameraCarSelection;
+    private Action? _showMenu;
 
     public GarageContoller() => DontDestroyOnLoadSetting = false;
 
-    public void Configure(CarSelection carSelection, GarageView garageView, ShowroomCamera camera)
+    /// <summary>Scene data: the showroom, the view and camera, and what brings the menu back (the lobby's).</summary>
+    public void Configure(CarSelection carSelection, GarageView garageView, ShowroomCamera camera, Action showMenu)
     {
         _carSelection = carSelection;
         _garageView = garageView;
         _cameraCarSelection = camera;
+        _showMenu = showMenu;
     }
 
     public CarSelection? Selection => _carSelection;
@@ -47,7 +49,7 @@ public sealed class GarageContoller : Singleton<GarageContoller>
     public void BackToMenu()
     {
         _cameraCarSelection?.ZoomIn();
-        LobbyStateController.Instance?.ShowMenu();
+        _showMenu?.Invoke();
         _garageView?.DisableCanvas();
     }
 

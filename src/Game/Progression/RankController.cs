@@ -1,5 +1,4 @@
 using PatrolCity.App;
-using PatrolCity.Drive;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Rendering;
 
@@ -10,10 +9,12 @@ namespace PatrolCity.Progression;
 /// player one rank at a time, and keeps the driving interface's rank badge and the ranks panel current.
 /// The profile of the app root holds the rank and the points; every change saves it.
 /// </summary>
-public sealed class RankController : Component
+public sealed class RankController : Singleton<RankController>
 {
     private Texture2D[] _rankSprites = [];
     private RankView? _rankView;
+
+    public RankController() => DontDestroyOnLoadSetting = false;
 
     /// <summary>Scene data: the badge of every rank (index = rank) and the view; wires the view's open and close controls.</summary>
     public void Configure(Texture2D[] rankSprites, RankView rankView)
@@ -87,14 +88,14 @@ public sealed class RankController : Component
         RefreshNextRankLabel();
         // The panel covers the drive and the keys of the screens under it: the drive waits, so that a
         // mission call or a mission's timer does not run out behind it.
-        GameController.Instance?.PauseGame();
+        Runtime.Instances.Get<IGamePause>()?.PauseGame();
     }
 
     /// <summary>Closes the ranks panel, and the drive goes on unless another screen still holds it.</summary>
     public void HideRanks()
     {
         _rankView?.HideRanksPanel();
-        GameController.Instance?.ResumeGame();
+        Runtime.Instances.Get<IGamePause>()?.ResumeGame();
     }
 
     public bool IsRanksPanelShown => _rankView?.IsRanksPanelShown == true;

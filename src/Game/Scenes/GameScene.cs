@@ -35,19 +35,24 @@ public sealed class GameScene : SceneDefinition
 
     public override IEnumerable<float> Build(Runtime runtime)
     {
-        int seed = runtime.Instances.Get<CityRequest>()?.Seed ?? CityChoice.SeedOf(GameSettings.Of(runtime).City);
+        int seed = (runtime.Instances.Get<CityRequest>() is { } request ? request.Seed : CityChoice.SeedOf(GameSettings.Of(runtime).City))
+            ?? ShippedCity.SEED;
         var layout = CityGenerator.Generate(seed);
         // Tools and tests reach the city being driven through the runtime's registry.
         runtime.Instances.Set(layout);
         yield return 0.05f;
         var city = new CityBuilder();
         foreach (float p in city.Build(runtime, layout))
-            yield return 0.05f + p * 0.7f;
+            yield return 0.05f + p * 0.65f;
+        var lanes = new LaneNetwork();
+        foreach (float p in lanes.Build(runtime, layout, city.Root!))
+            yield return 0.7f + p * 0.05f;
 
         BuildTimeOfDay(runtime, layout, city);
 
         var controllerObject = new SceneObject("Game Controller");
         var controller = controllerObject.AddComponent<GameController>();
+        controllerObject.AddComponent<BelowGroundGuard>();
         var cameraObject = new SceneObject("Main Camera") { Tag = GameTags.MAIN_CAMERA };
         var camera = cameraObject.AddComponent<Camera>();
         camera.CullingMask = ~GameLayers.Mask(GameLayers.MINIMAP);
@@ -108,7 +113,7 @@ public sealed class GameScene : SceneDefinition
 
         var rankController = RankWiring.Build(hud.RankHolder);
         var missions = MissionWiring.Build(layout, player, hud.Canvas, miniMap);
-        var traffic = TrafficWiring.Build(layout, city.Traffic, city.Signals);
+        var traffic = TrafficWiring.Build(layout, lanes.Traffic, city.Signals);
         yield return 0.9f;
 
         foreach (var (collectible, plan) in city.Collectibles.Zip(layout.Collectibles))

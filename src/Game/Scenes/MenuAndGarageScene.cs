@@ -48,7 +48,7 @@ public sealed class MenuAndGarageScene : SceneDefinition
         yield return 0.75f;
 
         var garageView = BuildGarage(garageController, showroom.HighGraphicsLights);
-        garageController.Configure(carSelection, garageView, showroom.Camera);
+        garageController.Configure(carSelection, garageView, showroom.Camera, lobbyState.ShowMenu);
         yield return 1f;
     }
 

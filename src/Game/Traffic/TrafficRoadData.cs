@@ -1,4 +1,5 @@
 using PatrolCity.Engine.Core;
+using PatrolCity.World;
 
 namespace PatrolCity.Traffic;
 
@@ -6,7 +7,7 @@ namespace PatrolCity.Traffic;
 public sealed class TrafficRoadData
 {
     /// <summary>Intersection number of an ordinary road.</summary>
-    public const int NO_INTERSECTION = -1;
+    public const int NO_INTERSECTION = RoadPlan.NO_INTERSECTION;
 
     /// <summary>The road's object in the scene (authoring reference).</summary>
     public SceneObject? RoadObj;

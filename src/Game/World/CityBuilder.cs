@@ -2,7 +2,6 @@ using System.Numerics;
 using PatrolCity.App;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Rendering;
-using PatrolCity.Traffic;
 
 namespace PatrolCity.World;
 
@@ -54,7 +53,6 @@ public sealed class CityBuilder
     private readonly List<Transform> _startPoints = [];
     private readonly List<Transform> _accidentPoints = [];
     private readonly List<SceneObject> _collectibles = [];
-    private readonly Dictionary<(int Road, int Lane), LaneBezierHandler> _laneHandlers = [];
     private Material _ground = null!;
     private Material _road = null!;
     private Material _pavement = null!;
@@ -66,9 +64,6 @@ public sealed class CityBuilder
 
     /// <summary>The root of everything the builder made.</summary>
     public SceneObject? Root { get; private set; }
-
-    /// <summary>The lane network for the traffic, with its lane objects.</summary>
-    public MapTrafficData Traffic { get; } = new();
 
     public Light? Sun { get; private set; }
     /// <summary>The street lamps' lenses, lit after dark.</summary>
@@ -116,13 +111,6 @@ public sealed class CityBuilder
         steps.Add(() => BuildLandmarks(runtime, layout));
         steps.Add(() => BuildProps(runtime, layout));
         steps.Add(() => WorldEdge.Build(runtime, layout, Root!));
-        int roadsPerStep = Math.Max(1, layout.Roads.Count / 4);
-        for (int from = 0; from < layout.Roads.Count; from += roadsPerStep)
-        {
-            int start = from;
-            steps.Add(() => BuildLanes(runtime, layout, start, Math.Min(layout.Roads.Count, start + roadsPerStep)));
-        }
-        steps.Add(() => ConnectLaneObjects());
         steps.Add(() => BuildScenePoints(runtime, layout));
 
         for (int i = 0; i < steps.Count; i++)
@@ -444,74 +432,6 @@ public sealed class CityBuilder
                     PropMeshes.SignalLamps(mb, t, state);
                 var owner = new SceneObject(runtime, $"Signal Lamps {state} {group.Key.Item3} {(group.Key.EastWest ? "EW" : "NS")}", container) { Layer = GameLayers.PROPS };
                 AddRenderers(owner, mb, owner.Name, group.Key.Item1, 0f, castShadows: false);
-            }
-        }
-    }
-
-    private void BuildLanes(Runtime runtime, CityLayout layout, int fromRoad, int toRoad)
-    {
-        var container = Root!.Transform.Find("Traffic Lanes")?.Owner ?? new SceneObject(runtime, "Traffic Lanes", Root);
-        for (int r = fromRoad; r < toRoad; r++)
-        {
-            var plan = layout.Roads[r];
-            var roadObj = new SceneObject(runtime, plan.Name, container);
-            var road = new TrafficRoadData { RoadObj = roadObj, IntersectionID = plan.IntersectionId, LaneCount = plan.Lanes.Length };
-            foreach (var lanePlan in plan.Lanes)
-            {
-                var start = new SceneObject(runtime, $"Lane {lanePlan.LaneId}", roadObj);
-                start.Transform.Position = lanePlan.Start;
-                start.Transform.Rotation = MathUtil.LookRotation(lanePlan.DirectionAt(0f), Vector3.UnitY);
-                var end = new SceneObject(runtime, "End", start);
-                end.Transform.Position = lanePlan.End;
-                var controls = new Transform[lanePlan.Controls.Length];
-                for (int k = 0; k < controls.Length; k++)
-                {
-                    var control = new SceneObject(runtime, $"Bezier {k}", start);
-                    control.Transform.Position = lanePlan.Controls[k];
-                    controls[k] = control.Transform;
-                }
-                var handler = start.AddComponent<LaneBezierHandler>();
-                handler.IsStartPoint = true;
-                handler.EndPoint = end.Transform;
-                handler.BezierPoints = controls;
-                handler.IsIntersection = lanePlan.IsIntersection;
-                handler.WaitForClearIntersection = lanePlan.WaitForClearIntersection;
-                handler.DontWaitForThisLane = lanePlan.DontWaitForThisLane;
-                handler.UpdateCachedPoints();
-                for (int k = 0; k < LaneBezierHandler.DIRECTION_SAMPLES; k++)
-                {
-                    float t = k / (float)(LaneBezierHandler.DIRECTION_SAMPLES - 1);
-                    handler.CachedDir[k] = MathUtil.LookRotation(lanePlan.DirectionAt(t), Vector3.UnitY);
-                }
-                handler.CachedLength = lanePlan.ArcLength();
-                _laneHandlers[(lanePlan.RoadId, lanePlan.LaneId)] = handler;
-
-                road.Lanes.Add(new TrafficLaneData
-                {
-                    StartLane = start.Transform,
-                    EndLane = end.Transform,
-                    Bezier = handler,
-                    RoadID = lanePlan.RoadId,
-                    WaitForClearIntersection = lanePlan.WaitForClearIntersection,
-                    DontWaitForThisLane = lanePlan.DontWaitForThisLane,
-                    JointLaneCount = lanePlan.Joints.Length,
-                    JointLanes = lanePlan.Joints.Select(j => new JointLaneData(j.RoadID, j.LaneID)).ToList(),
-                });
-            }
-            Traffic.RoadData.Add(road);
-        }
-        Traffic.RoadCount = Traffic.RoadData.Count;
-    }
-
-    /// <summary>Fills the authoring joints (start objects of the following lanes) once every lane exists.</summary>
-    private void ConnectLaneObjects()
-    {
-        foreach (var road in Traffic.RoadData)
-        {
-            foreach (var lane in road.Lanes)
-            {
-                foreach (var joint in lane.JointLanes)
-                    lane.Bezier!.JointLanes.Add(_laneHandlers[(joint.RoadID, joint.LaneID)].Transform);
             }
         }
     }

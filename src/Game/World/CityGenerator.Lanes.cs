@@ -1,5 +1,4 @@
 using System.Numerics;
-using PatrolCity.Traffic;
 
 namespace PatrolCity.World;
 
@@ -57,10 +56,10 @@ public sealed partial class CityGenerator
         var (ni, nj) = Step(i, j, heading);
         // One road per direction, its lanes numbered from the kerb: lane 0 is the kerb lane and lane j - 1
         // lies beside lane j towards the kerb, which is where traffic moves over for a siren.
-        int road = NewRoad($"Street {segment.Id} {heading}", TrafficRoadData.NO_INTERSECTION);
+        int road = NewRoad($"Street {segment.Id} {heading}", RoadPlan.NO_INTERSECTION);
         for (int k = segment.LanesPerDirection - 1; k >= 0; k--)
             AddSegmentLane(road, i, j, heading, k);
-        int back = NewRoad($"Street {segment.Id} {heading.Reverse()}", TrafficRoadData.NO_INTERSECTION);
+        int back = NewRoad($"Street {segment.Id} {heading.Reverse()}", RoadPlan.NO_INTERSECTION);
         for (int k = segment.LanesPerDirection - 1; k >= 0; k--)
             AddSegmentLane(back, ni, nj, heading.Reverse(), k);
     }

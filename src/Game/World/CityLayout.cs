@@ -1,7 +1,6 @@
 using System.Numerics;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Rendering;
-using PatrolCity.Traffic;
 
 namespace PatrolCity.World;
 
@@ -286,7 +285,11 @@ public sealed record LanePlan(int RoadId, int LaneId, Vector3 Start, Vector3[] C
 }
 
 /// <summary>One road of the traffic network: a straight road (both directions) or one approach of an intersection.</summary>
-public sealed record RoadPlan(int RoadId, string Name, int IntersectionId, LanePlan[] Lanes);
+public sealed record RoadPlan(int RoadId, string Name, int IntersectionId, LanePlan[] Lanes)
+{
+    /// <summary>Intersection number of an ordinary road.</summary>
+    public const int NO_INTERSECTION = -1;
+}
 
 /// <summary>
 /// Everything the city generator lays out, as plain data: the street grid, the lane network, what stands

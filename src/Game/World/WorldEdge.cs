@@ -1,6 +1,5 @@
 using System.Numerics;
 using PatrolCity.App;
-using PatrolCity.Drive;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Rendering;
 
@@ -8,9 +7,8 @@ namespace PatrolCity.World;
 
 /// <summary>
 /// The end of the drivable world: a low concrete wall round the outer edge of the ground with a belt of
-/// woodland behind it, the river running on past the wall's ends (the wall stays under the water there),
-/// and a guard that sends a player's car that still gets below the ground to the same respawn as a fall
-/// into the water.
+/// woodland behind it, and the river running on past the wall's ends (the wall is not drawn across the water).
+/// A car that still gets below the ground is the drive's to catch (its below-ground guard).
 /// </summary>
 public static class WorldEdge
 {
@@ -49,7 +47,7 @@ public static class WorldEdge
         return new GroundRect(rects.Min(r => r.MinX), rects.Min(r => r.MinZ), rects.Max(r => r.MaxX), rects.Max(r => r.MaxZ));
     }
 
-    /// <summary>Builds the wall and the below-ground guard under <paramref name="parent"/>.</summary>
+    /// <summary>Builds the wall under <paramref name="parent"/>.</summary>
     public static SceneObject Build(Runtime runtime, CityLayout layout, SceneObject parent)
     {
         var edge = new SceneObject(runtime, WALL_NAME, parent) { Layer = GameLayers.BUILDING };
@@ -105,7 +103,6 @@ public static class WorldEdge
             AddMesh(runtime, side, mb, material, (sections - 1) / SECTIONS_PER_MESH);
         }
         BuildWoods(runtime, layout, edge);
-        edge.AddComponent<BelowGroundGuard>();
         return edge;
     }
 

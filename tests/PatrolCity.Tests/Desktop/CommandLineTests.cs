@@ -12,17 +12,17 @@ public sealed class CommandLineTests
     private const string CITY_REFUSAL = "--city is shipped or a whole number from 0 to 2147483647";
 
     [Theory]
-    [InlineData("shipped", PatrolCity.World.ShippedCity.SEED)]
-    [InlineData("Shipped", PatrolCity.World.ShippedCity.SEED)]
+    [InlineData("shipped", null)]
+    [InlineData("Shipped", null)]
     [InlineData("0", 0)]
     [InlineData("12345", 12345)]
     [InlineData("2147483647", int.MaxValue)]
-    public void A_city_is_the_shipped_one_or_any_seed_in_range(string value, int seed)
+    public void A_city_is_the_shipped_one_or_any_seed_in_range(string value, int? seed)
     {
         var (line, error) = CommandLine.Parse(["--city", value]);
 
         Assert.Null(error);
-        Assert.Equal(seed, line!.City);
+        Assert.Equal(new CityRequest(seed), line!.City);
     }
 
     [Fact]
@@ -36,7 +36,7 @@ public sealed class CommandLineTests
             && LoadingController.Instance?.IsLoading == false, 6000);
 
         Assert.Equal(7, game.Host.Runtime.Instances.Get<PatrolCity.World.CityLayout>()!.Seed);
-        Assert.Equal(PatrolCity.World.CityChoice.SHIPPED, game.Root.Settings.City);
+        Assert.Equal(CityChoice.SHIPPED, game.Root.Settings.City);
     }
 
     [Theory]

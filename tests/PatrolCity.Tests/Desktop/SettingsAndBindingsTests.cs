@@ -143,23 +143,23 @@ public sealed class SettingsAndBindingsTests
 
         game.Host.Tap(Key.Enter);
 
-        Assert.Equal(PatrolCity.World.CityChoice.REFUSAL, settings.CityStatus);
-        Assert.Equal(PatrolCity.World.CityChoice.REFUSAL, settings.View!.View!.CityStatus!.Value);
-        Assert.Equal(PatrolCity.World.CityChoice.SHIPPED, game.Root.Settings.City);
+        Assert.Equal(CityChoice.REFUSAL, settings.CityStatus);
+        Assert.Equal(CityChoice.REFUSAL, settings.View!.View!.CityStatus!.Value);
+        Assert.Equal(CityChoice.SHIPPED, game.Root.Settings.City);
 
         PlayerHands.Click(game.Host, "New City");
-        Assert.True(PatrolCity.World.CityChoice.TryParse(game.Root.Settings.City, out int seed) && seed != PatrolCity.World.ShippedCity.SEED, game.Root.Settings.City);
-        Assert.Equal(seed.ToString(System.Globalization.CultureInfo.InvariantCulture), settings.TypedSeed);
+        Assert.True(CityChoice.TryParse(game.Root.Settings.City, out int? seed) && seed is not null, game.Root.Settings.City);
+        Assert.Equal(CityChoice.SettingOf(seed), settings.TypedSeed);
 
         PlayerHands.Click(game.Host, "Shipped City");
-        Assert.Equal(PatrolCity.World.CityChoice.SHIPPED, game.Root.Settings.City);
+        Assert.Equal(CityChoice.SHIPPED, game.Root.Settings.City);
     }
 
     [Theory]
     [InlineData("12345", "12345")]
     [InlineData("0", "0")]
     [InlineData("2147483647", "2147483647")]
-    [InlineData("2026", "Shipped")]
+    [InlineData("002026", "2026")]
     [InlineData("shipped", "Shipped")]
     [InlineData("-3", "Shipped")]
     [InlineData("2147483648", "Shipped")]

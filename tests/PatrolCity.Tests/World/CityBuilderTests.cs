@@ -4,6 +4,7 @@ using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Hosting;
 using PatrolCity.Engine.Physics;
 using PatrolCity.Engine.Rendering;
+using PatrolCity.Traffic;
 using PatrolCity.World;
 using Xunit;
 
@@ -18,12 +19,15 @@ public sealed class BuiltCity : IDisposable
         Layout = CityGenerator.Generate(11);
         Builder = new CityBuilder();
         Progress = Builder.Build(Host.Runtime, Layout).ToList();
+        Lanes = new LaneNetwork();
+        foreach (var _ in Lanes.Build(Host.Runtime, Layout, Builder.Root!)) { }
         Objects = Descendants(Builder.Root!).ToList();
     }
 
     public HeadlessHost Host { get; }
     public CityLayout Layout { get; }
     public CityBuilder Builder { get; }
+    public LaneNetwork Lanes { get; }
     public List<float> Progress { get; }
     public List<SceneObject> Objects { get; }
 
@@ -233,7 +237,7 @@ public sealed class CityBuilderTests(BuiltCity city) : IClassFixture<BuiltCity>
     [Fact]
     public void The_traffic_map_matches_the_lane_plan()
     {
-        var map = city.Builder.Traffic;
+        var map = city.Lanes.Traffic;
         Assert.Equal(city.Layout.Roads.Count, map.RoadCount);
         Assert.Equal(map.RoadCount, map.RoadData.Count);
         for (int r = 0; r < map.RoadCount; r++)

@@ -1,7 +1,6 @@
 using System.Numerics;
-using PatrolCity.Engine.Core;
 
-namespace PatrolCity.Traffic;
+namespace PatrolCity.Engine.Core;
 
 /// <summary>Quadratic and cubic Bézier formulas in Bernstein form, and their sampled lengths.</summary>
 public static class Bezier
