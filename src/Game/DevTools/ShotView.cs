@@ -33,10 +33,10 @@ public sealed class ShotView : Component
 
     /// <summary>
     /// Places found from the city's edge: "outskirts" on the outer ground looking out over the woods,
-    /// "edge" facing the wall close up, "expressway" on the ring's longest straight, held at
+    /// "skyline" out there looking back at the city, "edge" facing the wall close up, "expressway" on the ring's longest straight, held at
     /// <see cref="EXPRESSWAY_KMH"/>, and "riverend" on the promenade looking down the river to where it runs on.
     /// </summary>
-    public static readonly IReadOnlyList<string> EdgePlaces = ["outskirts", "edge", "expressway", "riverend"];
+    public static readonly IReadOnlyList<string> EdgePlaces = ["outskirts", "skyline", "edge", "expressway", "riverend"];
 
     public static IEnumerable<string> Places => Crossings.Keys.Concat(EdgePlaces);
 
@@ -109,6 +109,8 @@ public sealed class ShotView : Component
         {
             case "outskirts":
                 return (new Vector3(midX, ground, b.MinZ - 30f), -Vector3.UnitZ);
+            case "skyline":
+                return (new Vector3(midX, ground, outline.MinZ + 40f), Vector3.UnitZ);
             case "edge":
                 return (new Vector3(midX, ground, outline.MinZ + 45f), -Vector3.UnitZ + Vector3.UnitX * 0.35f);
             case "riverend":
