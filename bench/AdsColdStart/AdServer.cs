@@ -32,7 +32,8 @@ internal sealed class AdServer : IDisposable
     private readonly X509Certificate2 _certificate;
 
     /// <param name="adverts">How many adverts; the first slot takes up to five, the rest are spread over the next slots, five each.</param>
-    public AdServer(int adverts, int port = 0)
+    /// <param name="linkPadding">Letters added to each advert's game name (so to its address too), to make a catalogue of a given size.</param>
+    public AdServer(int adverts, int port = 0, int linkPadding = 0)
     {
         _certificate = MakeCertificate();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = Path.GetTempPath() });
@@ -42,7 +43,17 @@ internal sealed class AdServer : IDisposable
         _app.Run(Serve);
         _app.StartAsync().GetAwaiter().GetResult();
         Address = "https://127.0.0.1:" + new Uri(_app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
-        BuildCatalogue(adverts);
+        BuildCatalogue(adverts, linkPadding);
+    }
+
+    /// <summary>The catalogue's size in bytes.</summary>
+    public int CatalogueBytes => _files["/ad/1.json"].Length;
+
+    /// <summary>The most adverts whose catalogue, with that padding, stays within <paramref name="limit"/> bytes.</summary>
+    public static int AdvertsWithin(int limit, int linkPadding)
+    {
+        int perAdvert = 190 + linkPadding;
+        return limit / perAdvert;
     }
 
     public string Address { get; }
@@ -59,18 +70,21 @@ internal sealed class AdServer : IDisposable
         _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
-    private void BuildCatalogue(int adverts)
+    private void BuildCatalogue(int adverts, int linkPadding)
     {
         var slots = new List<object>();
+        string padding = new('q', linkPadding);
+        // Past the first fifty, the adverts share one small picture (each at its own address).
+        byte[] shared = IconArt.Draw("Shared", 64, 64, 0).EncodePng();
         for (int i = 0; i < adverts; i++)
         {
             int slot = i < 5 ? 1 : 2 + (i - 5) / 5;
             char letter = (char)('a' + (i < 5 ? i : (i - 5) % 5));
             string title = Names[i % Names.Length] + (i >= Names.Length ? " " + (i / Names.Length + 1) : "");
-            string package = "com.tolvane." + title.ToLowerInvariant().Replace(' ', '_');
+            string package = "com.tolvane." + title.ToLowerInvariant().Replace(' ', '_') + padding;
             string file = $"{slot}{letter}.png";
             bool wide = slot == 2;
-            _files[IMAGE_FOLDER + file] = IconArt.Draw(title, wide ? 840 : 512, wide ? 440 : 512, i).EncodePng();
+            _files[IMAGE_FOLDER + file] = i < 50 ? IconArt.Draw(title, wide ? 840 : 512, wide ? 440 : 512, i).EncodePng() : shared;
             slots.Add(new
             {
                 slotid = $"{slot}{letter}",

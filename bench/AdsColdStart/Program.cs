@@ -12,7 +12,10 @@ using PatrolCity.Scenes;
 // at real speed (each frame at least a 60th of a second) with the window's build budget, headless.
 // It prints the time to the first interactive menu frame both ways (medians of fresh processes), when
 // the advert work is done, and the main thread's frame cost from launch until then.
-// Run with: dotnet run -c Release --project bench/AdsColdStart [-- repeats]
+// Two more catalogues try the limits: "large" is as near the 1 MiB download limit as long addresses make
+// it, "many" holds 10,000 adverts; for them the menu's frames are watched until the adverts are in or
+// for at most 15 s (the game takes in one entry a frame).
+// Run with: dotnet run -c Release --project bench/AdsColdStart [-- repeats [plain|large|many]]
 // Or serve the catalogue for a window run:  dotnet run -c Release --project bench/AdsColdStart -- serve CERT.pem [adverts] [port]
 if (args.Length > 0 && args[0] == "serve")
 {
@@ -24,34 +27,44 @@ if (args.Length > 0 && args[0] == "serve")
     return;
 }
 
-const int ADVERTS = 50;
 const double MENU_WINDOW_S = 1.5;
+const double MENU_WINDOW_MAX_S = 15;
+const int IMAGED_ADVERTS = 50;
 if (args.Length > 0 && args[0] == "child")
 {
-    // One cold start in this fresh process: child with|without ADDRESS CERT
+    // One cold start in this fresh process: child with|without ADDRESS CERT advertCount
     var cert = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(args[3]);
-    var run = ColdStart(args[1] == "with", args[2], cert, ADVERTS);
+    var run = ColdStart(args[1] == "with", args[2], cert, int.Parse(args[4], CultureInfo.InvariantCulture));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"run {run.MenuSeconds} {run.DoneSeconds} {run.P95} {run.Max} {run.Cached} {run.LongFrames} {run.LoadingMs} {run.LoadingFrames}"));
     return;
 }
 
 // Each start runs in a process of its own, so each pays the process's first use of the code, as a player's does.
 int repeats = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
-using var ads = new AdServer(ADVERTS);
+string kind = args.Length > 1 ? args[1] : "plain";
+const int LARGE_PADDING = 1800;
+int advertCount = kind switch
+{
+    "plain" => 50,
+    "large" => AdServer.AdvertsWithin(1024 * 1024 - 4096, LARGE_PADDING),
+    "many" => 10_000,
+    _ => throw new ArgumentException("the catalogue is plain, large or many, not " + kind),
+};
+using var ads = new AdServer(advertCount, linkPadding: kind == "large" ? LARGE_PADDING : 0);
 string certFile = Path.Combine(Path.GetTempPath(), "patrolcity-adsbench-" + Guid.NewGuid().ToString("N") + ".pem");
 ads.WriteCertificate(certFile);
 var results = new Dictionary<bool, List<Run>> { [false] = [], [true] = [] };
 for (int r = 0; r < repeats; r++)
 {
     foreach (bool withAds in new[] { false, true })
-        results[withAds].Add(Child(withAds, ads.Address, certFile));
+        results[withAds].Add(Child(withAds, ads.Address, certFile, advertCount));
 }
 File.Delete(certFile);
 
-static Run Child(bool withAds, string address, string certFile)
+static Run Child(bool withAds, string address, string certFile, int adverts)
 {
     var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true };
-    foreach (string a in new[] { "child", withAds ? "with" : "without", address, certFile })
+    foreach (string a in new[] { "child", withAds ? "with" : "without", address, certFile, adverts.ToString(CultureInfo.InvariantCulture) })
         start.ArgumentList.Add(a);
     using var child = Process.Start(start)!;
     string? line = null;
@@ -73,8 +86,8 @@ static double Median(IEnumerable<double> values)
 var off = results[false];
 var on = results[true];
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"ads_cold_start: adverts={ADVERTS} repeats={repeats} menu_s without={Median(off.Select(x => x.MenuSeconds)):0.000} with={Median(on.Select(x => x.MenuSeconds)):0.000} " +
-    $"ias_done_s={Median(on.Select(x => x.DoneSeconds)):0.000} cached={on.Min(x => x.Cached)}/{ADVERTS} " +
+    $"ads_cold_start: catalogue={kind} adverts={advertCount} bytes={ads.CatalogueBytes} repeats={repeats} menu_s without={Median(off.Select(x => x.MenuSeconds)):0.000} with={Median(on.Select(x => x.MenuSeconds)):0.000} " +
+    $"ias_done_s={Median(on.Select(x => x.DoneSeconds)):0.000} cached={on.Min(x => x.Cached)}/{Math.Min(advertCount, IMAGED_ADVERTS)} " +
     $"menu_frame_ms p95 without={Median(off.Select(x => x.P95)):0.00} with={Median(on.Select(x => x.P95)):0.00} " +
     $"max without={Median(off.Select(x => x.Max)):0.00} with={Median(on.Select(x => x.Max)):0.00} " +
     $"frames_over_16.7ms without={Median(off.Select(x => (double)x.LongFrames)):0} with={Median(on.Select(x => (double)x.LongFrames)):0} " +
@@ -97,8 +110,8 @@ static Run ColdStart(bool withAds, string address, System.Security.Cryptography.
         GameBoot.Start(host.Runtime);
         if (IAS_Manager.Instance is { } ias)
         {
-            // Every advert of every slot is loaded, so the whole catalogue's images are fetched and cached.
-            ias.maxOffsetAds = Enumerable.Range(1, (adverts + 4) / 5).Select(s => new AdOffsets(s, 4)).ToList();
+            // Every advert of the first fifty's slots is loaded, so their images are fetched and cached.
+            ias.maxOffsetAds = Enumerable.Range(1, (Math.Min(adverts, IMAGED_ADVERTS) + 4) / 5).Select(s => new AdOffsets(s, 4)).ToList();
         }
         var loading = new List<double>();
         double menu = RunRealTime(host, loading, () => host.Runtime.Scenes.Active.Name == SceneNames.MENU_AND_GARAGE
@@ -109,12 +122,12 @@ static Run ColdStart(bool withAds, string address, System.Security.Cryptography.
         bool AdsDone()
         {
             if (double.IsNaN(adsDone) && IAS_Manager.Instance is { DownloadFinished: true, ImageRoutinesRunning: 0, framesUntilIASSave: -1 }
-                && host.Runtime.Preferences.HasKey(IAS_Manager.ADVERT_DATA_KEY)
-                && Directory.GetFiles(folder, IAS_Manager.CACHE_PREFIX + "*.png").Length >= adverts)
+                && Directory.GetFiles(folder, IAS_Manager.CACHE_PREFIX + "*.png").Length >= Math.Min(adverts, IMAGED_ADVERTS))
                 adsDone = launch.Elapsed.TotalSeconds;
             return !double.IsNaN(adsDone);
         }
-        RunRealTime(host, frames, () => (!withAds | AdsDone()) && launch.Elapsed.TotalSeconds > menu + MENU_WINDOW_S, launch);
+        RunRealTime(host, frames, () => ((!withAds | AdsDone()) && launch.Elapsed.TotalSeconds > menu + MENU_WINDOW_S)
+            || launch.Elapsed.TotalSeconds > menu + MENU_WINDOW_MAX_S, launch);
         int cached = Directory.GetFiles(folder, IAS_Manager.CACHE_PREFIX + "*.png").Length;
         frames.Sort();
         return new Run(menu, adsDone, frames[(int)(frames.Count * 0.95)], frames[^1], cached, frames.Count(f => f > 1000.0 / 60.0), loading.Sum(), loading.Count);

@@ -80,7 +80,7 @@ static void StartArrest(HeadlessHost host, PatrolCity.Missions.MissionController
     chase.winTarget = PatrolCity.Missions.MissionCatalogue.ARREST_CONTACT_PERIOD_SECONDS - 1;
     chase.durationInSeconds = 0;
     missions.Scene!.Missions = [chase];
-    missions.OfferSoon(PatrolCity.Missions.MissionType.ARREST, 0f);
+    PatrolCity.DevTools.MissionShortcut.OfferSoon(missions, PatrolCity.Missions.MissionType.ARREST, 0f);
     host.RunUntil("the arrest is offered", () => missions.IsMissionAlerted, 10);
     missions.OnMissionAccept();
     missions.StartMission();

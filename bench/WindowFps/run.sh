@@ -8,13 +8,16 @@
 # Run from the repository: bench/WindowFps/run.sh [frames] [--uncapped]
 # With BEFORE=/path/to/an/older/PatrolCity, every case runs on that build and then on this one, in turns,
 # so a shared or busy machine slows both alike; the rows then say which build they are. ROUNDS=N runs
-# the whole table N times. One short run first warms the disk caches.
+# the whole table N times. The drive runs at each hour of TIMES (default "day night", any --time value),
+# so the cost of the lights after dark reads beside the same drive by day. One short run first warms the
+# disk caches.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 FRAMES=${1:-900}
 CAP=${2:-}
 WARM=120
 ROUNDS=${ROUNDS:-1}
+TIMES=${TIMES:-day night}
 BEFORE=${BEFORE:-}
 EXTRA=${EXTRA:-}
 dotnet build -c Release src/Desktop -v q -nologo >/dev/null
@@ -33,10 +36,13 @@ run() { # binary scene quality frames extra...
 builds=("$BIN")
 [ -n "$BEFORE" ] && builds=("$BEFORE" "$BIN")
 for b in "${builds[@]}"; do run "$b" Game low "$WARM" --autodrive >/dev/null; done
-printf '%-7s %-8s %-7s %10s %10s %12s %7s\n' build scene quality median_ms p95_ms median_fps scale
+printf '%-7s %-8s %-6s %-7s %10s %10s %12s %7s\n' build scene time quality median_ms p95_ms median_fps scale
 for round in $(seq "$ROUNDS"); do
   for q in low medium high; do
-    for scene in MenuAndGarage Game; do
+    cases=("MenuAndGarage -")
+    for t in $TIMES; do cases+=("Game $t"); done
+    for c in "${cases[@]}"; do
+      read -r scene t <<<"$c"
       extra=()
       [ "$scene" = MenuAndGarage ] && extra=(--press Play)
       [ "$scene" = Game ] && extra=(--autodrive)
@@ -46,8 +52,10 @@ for round in $(seq "$ROUNDS"); do
         flags=("${extra[@]}")
         # An older build may not know the newer flags.
         [ "$name" = after ] && [ -n "$EXTRA" ] && flags+=($EXTRA)
+        # An older build without a time of day draws its one afternoon.
+        [ "$t" != - ] && { [ "$name" = after ] || "$b" --help 2>/dev/null | grep -q -- --time; } && flags+=(--time "$t")
         read -r n med p95 fps scale <<<"$(run "$b" "$scene" "$q" "$FRAMES" "${flags[@]}")"
-        printf '%-7s %-8s %-7s %10s %10s %12s %7s\n' "$name" "${scene/MenuAndGarage/garage}" "$q" "$med" "$p95" "$(awk "BEGIN { printf \"%.1f\", 1000 / $med }")" "$scale"
+        printf '%-7s %-8s %-6s %-7s %10s %10s %12s %7s\n' "$name" "${scene/MenuAndGarage/garage}" "$t" "$q" "$med" "$p95" "$(awk "BEGIN { printf \"%.1f\", 1000 / $med }")" "$scale"
       done
     done
   done

@@ -51,10 +51,12 @@ public sealed record CommandLine
     /// <summary>The certificate read from <see cref="TrustCert"/>, checked while parsing.</summary>
     public X509Certificate2? TrustedCertificate { get; init; }
     public string? Mission { get; init; }
+    /// <summary>A replay file to watch (with --headless: to run through and print its end state).</summary>
+    public string? Replay { get; init; }
     /// <summary>The hour of every drive of this run, whatever the settings say.</summary>
     public float? TimeOfDay { get; init; }
     /// <summary>The seed of the city every drive of this run lays out, whatever the settings say.</summary>
-    public CityRequest? City { get; init; }
+    public int? City { get; init; }
 
     /// <summary>Smallest window the command line accepts (the settings file has its own, larger floor).</summary>
     public const int MIN_WIDTH = 320;
@@ -117,8 +119,10 @@ public sealed record CommandLine
         Value<float>("--time", "T", "the hour of the drives: day, dusk, night or HH:MM (not saved)",
             "--time is day, dusk, night or a time from 00:00 to 23:59", PatrolCity.TimeOfDay.DayHours.TryParse,
             (c, v) => c with { TimeOfDay = v }),
-        Value<CityRequest>("--city", "SEED|shipped", "drive the city of this seed (0 to 2147483647) or the shipped one (not saved)",
-            "--city is shipped or a whole number from 0 to 2147483647", ReadCity, (c, v) => c with { City = v }),
+        Value<int>("--city", "SEED|shipped", "drive the city of this seed (0 to 2147483647) or the shipped one (not saved)",
+            "--city is shipped or a whole number from 0 to 2147483647", CityChoice.TryParse, (c, v) => c with { City = v }),
+        Text("--replay", "FILE", "watch a replay file (with --headless: run it and print the digest of its end)",
+            "--replay needs a file", (c, v) => c with { Replay = v }),
         Value<string>("--mission", "TYPE[:END]", "offer a mission of this type two seconds into the drive (arrest, escort, "
             + "accident, speed); END wins, loses, drops it in the water or visits or follows the target (win, lose, water, "
             + "visit, follow); chase starts it at once and lets it run (benchmarks)",
@@ -139,8 +143,8 @@ public sealed record CommandLine
             SaveJournal.Install(runtime);
         if (TimeOfDay is { } hours)
             runtime.Instances.Set(new PatrolCity.TimeOfDay.DayTimeRequest(hours));
-        if (City is not null)
-            runtime.Instances.Set(City);
+        if (City is { } city)
+            runtime.Instances.Set(new CityRequest(city));
         PatrolCity.Scenes.GameBoot.Start(runtime, StartScene, Quality);
         ScriptedPresses.Install(runtime, Presses);
         DevShortcuts.Install(runtime, EmptyTank, ToCollectible);
@@ -240,12 +244,6 @@ public sealed record CommandLine
         }
         value = (text, certificate);
         return true;
-    }
-
-    private static bool ReadCity(string text, [MaybeNullWhen(false)] out CityRequest city)
-    {
-        city = CityChoice.TryParse(text, out int? seed) ? new CityRequest(seed) : null;
-        return city is not null;
     }
 
     private delegate bool Reader<T>(string text, [MaybeNullWhen(false)] out T value);

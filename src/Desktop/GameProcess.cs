@@ -80,11 +80,14 @@ public static class GameProcess
 
     private static int RunHeadless(CommandLine line, DataFolder folder, Log log, ShutdownSteps steps)
     {
+        if (line.Replay is { } replay)
+            return RunReplayHeadless(replay, log);
         const int DEFAULT_HEADLESS_FRAMES = 600;
         var host = new HeadlessHost(folder.Path, line.Seed, log, strict: false);
         try
         {
             line.Boot(host.Runtime);
+            ErrorReports.Watch(host.Runtime, folder);
             host.RunFrames(line.Frames > 0 ? line.Frames : DEFAULT_HEADLESS_FRAMES);
             if (line.Screenshot is not null)
                 log.Warning("--screenshot needs a window; none is written in headless mode.");
@@ -93,6 +96,30 @@ public static class GameProcess
         finally
         {
             host.Shutdown(steps);
+        }
+        return EXIT_OK;
+    }
+
+    // A replay run through without a window: the digest of its end, which matches the recording's on the same build.
+    private static int RunReplayHeadless(string path, Log log)
+    {
+        var session = PatrolCity.Scenes.ReplayLauncher.Open(path, log, 1920, 1080, headless: true, out string? problem);
+        if (session is null)
+        {
+            Console.Error.WriteLine($"{NAME}: --replay {path}: {problem}");
+            return EXIT_BAD_START;
+        }
+        try
+        {
+            session.RunToEnd();
+            string digest = session.FinalDigest ?? "none";
+            bool matches = digest == session.Playback.Header.EndDigest;
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"replay frames={session.Playback.Frame} seconds={session.Playback.PlayedSeconds:0.00} digest={digest} matches={(matches ? "yes" : "no")}"));
+        }
+        finally
+        {
+            session.Runtime.Retire();
         }
         return EXIT_OK;
     }

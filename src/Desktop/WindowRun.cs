@@ -17,11 +17,22 @@ internal static class WindowRun
         var settings = GameSettings.Load(folder, log);
         int width = line.Width ?? settings.WindowWidth;
         int height = line.Height ?? settings.WindowHeight;
-        var runtime = new Runtime(new RuntimeOptions { DataFolder = folder.Path, Seed = line.Seed, Log = log, Width = width, Height = height });
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            DataFolder = folder.Path, Seed = line.Seed, Log = log, Width = width, Height = height,
+            // A player reads the service record before a drive.
+            LeastLoadingSeconds = LoadingController.SERVICE_RECORD_SECONDS,
+        });
         runtime.Instances.Set(settings);
         // Most of a frame may go to building the next scene behind the loading screen.
         runtime.Scenes.BuildBudgetMilliseconds = SCENE_BUILD_BUDGET_MS;
         line.Boot(runtime);
+        ErrorReports.Watch(runtime, folder);
+        if (line.Replay is { } replay && PatrolCity.Scenes.ReplayLauncher.Watch(replay, runtime, out string? problem) is null)
+        {
+            Console.Error.WriteLine($"{GameProcess.NAME}: --replay {replay}: {problem}");
+            return GameProcess.EXIT_BAD_START;
+        }
         var host = new WindowHost(runtime, new WindowOptions
         {
             Width = width,
@@ -37,7 +48,18 @@ internal static class WindowRun
             Msaa = settings.AntiAliasing ? WindowOptions.MSAA_SAMPLES : null,
         });
         var stats = new FrameStats();
-        int code = host.Run(line.Frames, line.Screenshot, stats);
+        int code;
+        try
+        {
+            code = host.Run(line.Frames, line.Screenshot, stats);
+        }
+        catch
+        {
+            ErrorReports.Keep(runtime, folder);
+            throw;
+        }
+        // A drive still under way when the game closes is kept like any other.
+        PatrolCity.Replays.DriveRecorder.Of(runtime).FinishNow();
         if (line.Frames > 0)
         {
             Console.WriteLine(stats.Line());

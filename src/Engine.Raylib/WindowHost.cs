@@ -42,7 +42,7 @@ public sealed class WindowHost
 
     [ThreadStatic] private static WindowHost? _active;
 
-    private readonly Runtime _runtime;
+    private Runtime _runtime;
     private readonly WindowOptions _options;
     private readonly Action _drawFrame;
     private GpuResources? _resources;
@@ -58,6 +58,8 @@ public sealed class WindowHost
     private bool _shotWritten;
     private AdaptiveResolution? _adaptive;
     private FrameProfile? _profile;
+    private RaylibAudioBackend? _audio;
+    private double _tickCarry;
     private double _scaleSum;
     private int _scaleFrames;
 
@@ -133,6 +135,7 @@ public sealed class WindowHost
             _fonts = new FontSet(log);
             _painter = new UiPainter(_runtime, _resources, _fonts, _shaders.Ui, _renderer.White);
             audio = new RaylibAudioBackend(log);
+            _audio = audio;
             Wire(audio);
             GpuRenderer = RaylibLogBridge.Renderer;
             if (IsSoftwareRenderer)
@@ -209,7 +212,11 @@ public sealed class WindowHost
 
     private void Wire(IAudioBackend audio)
     {
-        _runtime.Input.Source = new RaylibInput();
+        // A replay being watched plays its recorded input to the game; the real devices are the watcher's.
+        if (_runtime.Pacer is { } pacer)
+            pacer.Device = new RaylibInput();
+        else
+            _runtime.Input.Source = new RaylibInput();
         _runtime.Ui.TextMeasurer = _fonts!;
         _runtime.Audio.Backend = audio;
         _runtime.Services.Links.Opener = BrowserOpener.Open;
@@ -220,7 +227,10 @@ public sealed class WindowHost
     /// <summary>Leaves the runtime usable after the window is gone: nothing points at freed native objects.</summary>
     private void Unwire()
     {
-        _runtime.Input.Source = new ScriptedInput();
+        if (_runtime.Pacer is { } pacer)
+            pacer.Device = null;
+        else
+            _runtime.Input.Source = new ScriptedInput();
         _runtime.Ui.TextMeasurer = new ApproximateTextMeasurer();
         _runtime.Audio.Backend = new SilentAudioBackend();
         _runtime.Services.Links.Opener = null;
@@ -247,11 +257,16 @@ public sealed class WindowHost
             float dt = first ? FirstFrameTime() : (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
             first = false;
+            // Frame times in whole ticks: a drive's recording keeps each in a byte, and the rounding carries over.
+            dt = Replays.ReplayTape.RoundToTicks(dt, ref _tickCarry);
             UpdateScreenSize();
             UpdateFocus();
             _shotThisFrame = maxFrames > 0 && frame == maxFrames ? screenshotPath : null;
             _profile?.BeginFrame();
-            _runtime.RunFrame(dt, _drawFrame);
+            if (_runtime.Pacer is { } pacer)
+                RunPaced(pacer, dt);
+            else
+                _runtime.RunFrame(dt, _drawFrame);
             _profile?.End(FramePhase.After);
             _profile?.EndFrame();
             Adapt(dt);
@@ -264,9 +279,73 @@ public sealed class WindowHost
                 _scaleFrames++;
             }
             measuring |= _renderer!.LastDrawCount > 0 && !_runtime.Scenes.IsLoading && !_runtime.Ui.InputCovered;
+            if (_runtime.RunNext is { } next)
+            {
+                var left = _runtime;
+                left.RunNext = null;
+                next.ReturnTo ??= left;
+                SwitchTo(next);
+                // A replay started again from its beginning takes the place of the one that asked.
+                if (left.QuitRequested)
+                    left.Retire();
+                first = true;
+            }
+            else if (_runtime.QuitRequested && _runtime.ReturnTo is { } back)
+            {
+                var done = _runtime;
+                SwitchTo(back);
+                done.Retire();
+                first = true;
+            }
             if (_runtime.QuitRequested || (maxFrames > 0 && frame >= maxFrames))
                 break;
         }
+        // A runtime still running in place of the first one ends with the window.
+        while (_runtime.ReturnTo is { } owner)
+        {
+            var done = _runtime;
+            SwitchTo(owner);
+            done.Retire();
+        }
+    }
+
+    // The recorded frames of a replay, as many as its speed asks for, drawn once after the last.
+    private void RunPaced(IFramePacer pacer, float dt)
+    {
+        int frames = pacer.FramesFor(dt);
+        for (int i = 0; i < frames; i++)
+        {
+            float seconds = pacer.NextFrame();
+            _runtime.RunFrame(seconds, i == frames - 1 ? () => DrawPaced(pacer, dt) : null);
+        }
+        if (frames == 0)
+            DrawPaced(pacer, dt);
+    }
+
+    private void DrawPaced(IFramePacer pacer, float dt)
+    {
+        pacer.BeforeDraw(dt);
+        DrawFrame();
+        pacer.AfterDraw();
+    }
+
+    // Another runtime takes the window: its own renderer and painter over the same GPU resources.
+    private void SwitchTo(Runtime next)
+    {
+        Unwire();
+        _runtime = next;
+        _runtime.MakeCurrent();
+        var renderer = new SceneRenderer(_runtime, _resources!, _shaders!) { Profile = _profile };
+        if (IsSoftwareRenderer)
+            renderer.FlushInterval = SOFTWARE_FLUSH_DRAWS;
+        _renderer?.Dispose();
+        _renderer = renderer;
+        _painter = new UiPainter(_runtime, _resources!, _fonts!, _shaders!.Ui, _renderer.White);
+        Wire(_audio!);
+        _runtime.ClearQuit();
+        _focused = null;
+        _appliedTargetFps = -1;
+        UpdateScreenSize();
     }
 
     private void DrawFrame()
@@ -301,7 +380,8 @@ public sealed class WindowHost
         _profile?.End(FramePhase.Targets);
         _renderer.RenderMain(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         _profile?.End(FramePhase.Blit);
-        _painter!.Paint();
+        if (!_runtime.Rendering.InterfaceHidden)
+            _painter!.Paint();
         _profile?.End(FramePhase.Ui);
     }
 

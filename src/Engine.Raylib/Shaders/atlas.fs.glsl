@@ -42,13 +42,10 @@ void main()
     float glass = smoothstep(0.25, 0.33, a) * (1.0 - smoothstep(0.53, 0.61, a));
     vec3 base = tex.rgb * mix(vec3(1.0), fragColor.rgb, tint) * colDiffuse.rgb;
 
-    vec3 n = normalize(fragNormal);
-    if (!gl_FrontFacing)
-        n = -n;
-    vec3 v = normalize(viewPos - fragPosition);
-    float nl = max(dot(n, sunDir), 0.0);
-    float sun = nl > 0.0 ? sunVisibility(n) : 0.0;
-    vec3 color = base * (ambientLight(n) + sunColor * nl * sun + pointLight(n));
+    vec3 n, v;
+    float nl, sun;
+    litSurface(n, v, nl, sun);
+    vec3 color = base * diffuseLight(n, nl, sun);
     if (glass > 0.0)
     {
         // Windows mirror the sky more at grazing angles, and catch the sun.
@@ -74,7 +71,9 @@ void main()
         float lot = hash(cell * 1.37 + vec2(wall * 0.731, wall * 0.119));
         float lit = step(lot, litWindows) * glass;
         float warmth = hash(cell + vec2(wall * 0.29, 3.1));
-        vec3 room = mix(vec3(1.0, 0.72, 0.38), vec3(0.82, 0.88, 1.0), step(0.8, warmth)) * (0.55 + 0.45 * fract(lot * 7.3));
+        // Most rooms warm, a few cold (a screen, a strip light); each at its own brightness, none at full,
+        // so a lit tower reads as rooms and not as one glowing sheet.
+        vec3 room = mix(vec3(1.0, 0.74, 0.42), vec3(0.72, 0.8, 0.95), step(0.82, warmth)) * (0.3 + 0.5 * fract(lot * 7.3));
         color = mix(color, room, lit);
     }
 #endif

@@ -12,16 +12,13 @@ float flake(vec3 p)
 void main()
 {
     vec4 base = baseColor();
-    vec3 n = normalize(fragNormal);
-    if (!gl_FrontFacing)
-        n = -n;
-    vec3 v = normalize(viewPos - fragPosition);
-    float nl = max(dot(n, sunDir), 0.0);
-    float sun = nl > 0.0 ? sunVisibility(n) : 0.0;
+    vec3 n, v;
+    float nl, sun;
+    litSurface(n, v, nl, sun);
     vec3 h = normalize(sunDir + v);
     float nh = max(dot(n, h), 0.0);
 
-    vec3 color = base.rgb * (ambientLight(n) + sunColor * nl * sun + pointLight(n));
+    vec3 color = base.rgb * diffuseLight(n, nl, sun);
 
     // Fresnel rim: grazing angles mirror the sky gradient.
     float nv = 1.0 - max(dot(n, v), 0.0);

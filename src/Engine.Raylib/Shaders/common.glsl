@@ -183,3 +183,21 @@ float sunVisibility(vec3 n)
     return 1.0;
 #endif
 }
+
+// What the lit shaders start from: the normal turned to face the viewer, the way to the eye, the sun's
+// angle to the surface and how much of the sun reaches the point.
+void litSurface(out vec3 n, out vec3 v, out float nl, out float sun)
+{
+    n = normalize(fragNormal);
+    if (!gl_FrontFacing)
+        n = -n;
+    v = normalize(viewPos - fragPosition);
+    nl = max(dot(n, sunDir), 0.0);
+    sun = nl > 0.0 ? sunVisibility(n) : 0.0;
+}
+
+// The light a surface takes in before its highlights: sky, sun (through the shadows) and the point lights.
+vec3 diffuseLight(vec3 n, float nl, float sun)
+{
+    return ambientLight(n) + sunColor * nl * sun + pointLight(n);
+}

@@ -5,13 +5,10 @@
 void main()
 {
     vec4 base = baseColor();
-    vec3 n = normalize(fragNormal);
-    if (!gl_FrontFacing)
-        n = -n;
-    vec3 v = normalize(viewPos - fragPosition);
-    float nl = max(dot(n, sunDir), 0.0);
-    float sun = nl > 0.0 ? sunVisibility(n) : 0.0;
-    vec3 color = base.rgb * (ambientLight(n) + sunColor * nl * sun + pointLight(n));
+    vec3 n, v;
+    float nl, sun;
+    litSurface(n, v, nl, sun);
+    vec3 color = base.rgb * diffuseLight(n, nl, sun);
 #ifdef HIGHLIGHTS
     if (specularOn != 0 && smoothness > 0.0)
     {

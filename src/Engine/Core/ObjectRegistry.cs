@@ -104,8 +104,6 @@ public sealed class ObjectRegistry
         catch (Exception e)
         {
             _runtime.Log.Error($"{c.GetType().Name}.{stepName} on {c.Owner.Name}: {e}");
-            if (_runtime.RethrowComponentErrors)
-                throw;
         }
     }
 

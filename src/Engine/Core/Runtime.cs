@@ -32,8 +32,8 @@ public sealed class Runtime
         Input = new InputState();
         Audio = new AudioSystem();
         Data = new DataFolder(options.DataFolder);
-        Preferences = new Preferences(Data, Log);
         Saves = new SaveWriter(Log);
+        Preferences = new Preferences(Data, Log, Saves);
         Random = new Random(options.Seed);
         Physics = new PhysicsWorld(this);
         Rendering = new RenderSettings();
@@ -70,11 +70,11 @@ public sealed class Runtime
     /// <summary>The one registry of single instances of this runtime.</summary>
     public InstanceRegistry Instances { get; } = new();
 
+    /// <summary>The assets made in code that this runtime's scenes share.</summary>
+    public AssetCache Assets { get; } = new();
+
     /// <summary>Where the last frame's time went (benchmarks read it).</summary>
     public FrameTimings Timings { get; } = new();
-
-    /// <summary>Tests set this to see a component's exception instead of a log line.</summary>
-    public bool RethrowComponentErrors { get; set; }
 
     /// <summary>Set when the game asks to quit; the host ends the loop after the frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -82,9 +82,37 @@ public sealed class Runtime
     /// <summary>Raised after everything of a frame ran except drawing (the window host draws then).</summary>
     public event Action? FrameUpdated;
 
+    /// <summary>Raised after each frame's input is sampled, with the frame's real time (a drive's recording listens).</summary>
+    public event Action<float>? InputSampled;
+
+    /// <summary>When set, hosts run the frames it gives instead of their own real time (a replay being watched).</summary>
+    public IFramePacer? Pacer { get; set; }
+
+    /// <summary>A runtime the window host runs from the next frame on, keeping this one to come back to.</summary>
+    public Runtime? RunNext { get; set; }
+
+    /// <summary>The runtime the window host goes back to when this one quits, instead of closing.</summary>
+    public Runtime? ReturnTo { get; set; }
+
+    /// <summary>Raised once when a host is done with this runtime for good (its owner deletes what it made).</summary>
+    public event Action? Retired;
+
+    /// <summary>Ends this runtime for good: quit sent, physics stopped, and its owner told (no host will run it again).</summary>
+    public void Retire()
+    {
+        SendApplicationQuit();
+        Physics.Dispose();
+        var retired = Retired;
+        Retired = null;
+        retired?.Invoke();
+    }
+
     public void MakeCurrent() => _current = this;
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>Takes back a quit request (a host that goes back to this runtime after another quit).</summary>
+    public void ClearQuit() => QuitRequested = false;
 
     /// <summary>
     /// Runs one frame of <paramref name="realSeconds"/>: input, start steps, fixed steps, per-frame
@@ -95,6 +123,7 @@ public sealed class Runtime
     {
         _current = this;
         Input.BeginFrame();
+        InputSampled?.Invoke(realSeconds);
         int steps = Clock.BeginFrame(realSeconds);
         Objects.RunStarts();
         Clock.InFixedStep = true;

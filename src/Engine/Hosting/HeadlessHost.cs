@@ -44,7 +44,8 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Whether an unexpected error-level log line fails the host.</summary>
     public bool Strict { get; }
 
-    public Runtime Runtime { get; }
+    /// <summary>The runtime being run: the host's own, or one it was asked to run instead (a replay).</summary>
+    public Runtime Runtime { get; private set; }
     public string DataFolder { get; }
     public ScriptedInput Input { get; } = new();
     public float FrameStep { get; set; } = DEFAULT_FRAME_STEP;
@@ -56,6 +57,12 @@ public sealed class HeadlessHost : IDisposable
         if (_shutDown)
             return;
         _shutDown = true;
+        while (Runtime.ReturnTo is { } owner)
+        {
+            var done = Runtime;
+            Enter(owner);
+            steps.Run("end the replay", done.Retire);
+        }
         steps.Run("send quit", Runtime.SendApplicationQuit);
         steps.Run("stop physics", Runtime.Physics.Dispose);
     }
@@ -63,9 +70,50 @@ public sealed class HeadlessHost : IDisposable
     public void RunFrame()
     {
         Stats.BeginFrame();
-        Runtime.RunFrame(FrameStep);
+        if (Runtime.Pacer is { } pacer)
+        {
+            int frames = pacer.FramesFor(FrameStep);
+            for (int i = 0; i < frames; i++)
+                Runtime.RunFrame(pacer.NextFrame(), i == frames - 1 ? () => { pacer.BeforeDraw(FrameStep); pacer.AfterDraw(); } : null);
+        }
+        else
+        {
+            Runtime.RunFrame(FrameStep);
+        }
         Stats.EndFrame();
+        SwitchIfAsked();
         ThrowUnexpectedErrors();
+    }
+
+    // As the window host does: another runtime runs in this one's place until it quits.
+    private void SwitchIfAsked()
+    {
+        if (Runtime.RunNext is { } next)
+        {
+            var left = Runtime;
+            left.RunNext = null;
+            next.ReturnTo ??= left;
+            Enter(next);
+            if (left.QuitRequested)
+                left.Retire();
+        }
+        else if (Runtime.QuitRequested && Runtime.ReturnTo is { } back)
+        {
+            var done = Runtime;
+            Enter(back);
+            back.ClearQuit();
+            done.Retire();
+        }
+    }
+
+    private void Enter(Runtime runtime)
+    {
+        Runtime = runtime;
+        runtime.MakeCurrent();
+        if (runtime.Pacer is { } pacer)
+            pacer.Device = Input;
+        else
+            runtime.Input.Source = Input;
     }
 
     /// <summary>

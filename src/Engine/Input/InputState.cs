@@ -112,5 +112,19 @@ public sealed class InputState
         MouseWheel = Source.MouseWheel;
     }
 
+    /// <summary>Copies what this frame's sampling read into <paramref name="frame"/> (a recording keeps it).</summary>
+    public void CopySample(InputFrame frame)
+    {
+        Array.Copy(_now, frame.Keys, _now.Length);
+        Array.Copy(_pressedAgain, frame.PressedAgain, _pressedAgain.Length);
+        Array.Copy(_mouseNow, frame.Mouse, _mouseNow.Length);
+        Array.Copy(_padNow, frame.Pad, _padNow.Length);
+        frame.PadConnected = Source.IsGamepadConnected;
+        for (int a = 0; a < InputFrame.PAD_AXES; a++)
+            frame.Axes[a] = frame.PadConnected ? Source.GamepadAxis((GamepadAxis)a) : 0f;
+        frame.MousePosition = MousePosition;
+        frame.MouseWheel = MouseWheel;
+    }
+
     private static float DeadZone(float v) => MathF.Abs(v) < 0.15f ? 0f : v;
 }

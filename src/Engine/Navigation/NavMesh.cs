@@ -1,4 +1,5 @@
 using System.Numerics;
+using PatrolCity.Engine.Core;
 
 namespace PatrolCity.Engine.Navigation;
 
@@ -145,7 +146,7 @@ public sealed partial class NavMesh
                     var a = _vertices[_outline[e].A];
                     var b = _vertices[_outline[e].B];
                     var p = ClosestOnSegment2(sourcePosition, a, b);
-                    float d = Flat(p - sourcePosition).Length();
+                    float d = MathUtil.Flat(p - sourcePosition).Length();
                     if (d < best)
                     {
                         best = d;
@@ -159,7 +160,7 @@ public sealed partial class NavMesh
             return false;
         var ea = _vertices[_outline[bestEdge].A];
         var eb = _vertices[_outline[bestEdge].B];
-        var along = Flat(eb - ea);
+        var along = MathUtil.Flat(eb - ea);
         // Triangles are counter-clockwise, so the mesh lies left of each outline edge: off the mesh is to its right.
         var outward = along.LengthSquared() > 1e-12f ? Vector3.Normalize(new Vector3(along.Z, 0f, -along.X)) : Vector3.Zero;
         hit = new NavMeshHit(bestPoint, outward, best);
@@ -323,8 +324,6 @@ public sealed partial class NavMesh
     /// <summary>2D cross product in the ground plane, (x, z) taken as (x, y).</summary>
     internal static float Cross2(Vector3 u, Vector3 v) => u.X * v.Z - u.Z * v.X;
 
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
-
     private static Vector3 ClosestOnSegment3(Vector3 p, Vector3 a, Vector3 b)
     {
         var ab = b - a;
@@ -336,9 +335,9 @@ public sealed partial class NavMesh
     /// <summary>Closest point of segment ab to p measured across the ground, with the segment's height there.</summary>
     private static Vector3 ClosestOnSegment2(Vector3 p, Vector3 a, Vector3 b)
     {
-        var ab = Flat(b - a);
+        var ab = MathUtil.Flat(b - a);
         float len2 = ab.LengthSquared();
-        float t = len2 < 1e-12f ? 0f : Math.Clamp(Vector3.Dot(Flat(p - a), ab) / len2, 0f, 1f);
+        float t = len2 < 1e-12f ? 0f : Math.Clamp(Vector3.Dot(MathUtil.Flat(p - a), ab) / len2, 0f, 1f);
         return a + (b - a) * t;
     }
 }

@@ -202,7 +202,10 @@ public sealed class WebClient : IDisposable
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
-    /// <summary>The system store decides; failing that, a chain that ends in the extra certificate is trusted too.</summary>
+    /// <summary>
+    /// The system store decides; failing that, the extra certificate presented itself, or a chain that
+    /// ends in it, is trusted too, each only within its dates.
+    /// </summary>
     internal static bool IsTrusted(X509Certificate? certificate, SslPolicyErrors errors, X509Certificate2? extra)
     {
         if (errors == SslPolicyErrors.None)
@@ -210,12 +213,16 @@ public sealed class WebClient : IDisposable
         if (extra is null || certificate is null || errors != SslPolicyErrors.RemoteCertificateChainErrors)
             return false;
         using var presented = new X509Certificate2(certificate);
-        if (presented.RawDataMemory.Span.SequenceEqual(extra.RawDataMemory.Span))
-            return true;
         using var chain = new X509Chain();
+        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        if (presented.RawDataMemory.Span.SequenceEqual(extra.RawDataMemory.Span))
+        {
+            // The pinned certificate itself: whoever issued it need not be known, but it must be within its dates.
+            chain.ChainPolicy.VerificationFlags = X509VerificationFlags.AllowUnknownCertificateAuthority;
+            return chain.Build(presented);
+        }
         chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
         chain.ChainPolicy.CustomTrustStore.Add(extra);
-        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
         return chain.Build(presented);
     }
 }

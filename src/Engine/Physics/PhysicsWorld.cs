@@ -23,7 +23,7 @@ public sealed partial class PhysicsWorld
     public static readonly Vector3 DEFAULT_GRAVITY = new(0f, -9.81f, 0f);
 
     private readonly Runtime _runtime;
-    private readonly World _world;
+    private World _world;
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<Collider> _statics = [];
     private readonly List<Rigidbody> _dirtyBodies = [];
@@ -37,15 +37,46 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
-        _world = new World
-        {
-            Gravity = DEFAULT_GRAVITY.ToJ(),
-            ThreadModel = World.ThreadModelType.Regular,
-        };
-        _world.BroadPhaseFilter = new LayerFilter(this);
+        _world = NewWorld(DEFAULT_GRAVITY);
         Layers = new PhysicsLayers();
         InitQueries();
     }
+
+    private World NewWorld(Vector3 gravity)
+    {
+        var world = new World
+        {
+            Gravity = gravity.ToJ(),
+            ThreadModel = World.ThreadModelType.Regular,
+        };
+        world.BroadPhaseFilter = new LayerFilter(this);
+        return world;
+    }
+
+    /// <summary>First body number of a renewed world.</summary>
+    public const ulong RENEWED_FIRST_ID = 1UL << 40;
+
+    /// <summary>
+    /// Starts an empty world afresh, with body numbers from <see cref="RENEWED_FIRST_ID"/>: the physics
+    /// engine orders contacts by those numbers and keeps them in one counter for the whole process, so a
+    /// drive and its replay agree bit for bit only when both start their world the same way. False (and
+    /// nothing changed) while bodies are still in the world.
+    /// </summary>
+    public bool Renew()
+    {
+        if (_bodies.Count > 0 || _statics.Count > 0 || _world.IsDisposed)
+            return false;
+        var gravity = Gravity;
+        _world.Dispose();
+        BodyIds?.SetValue(null, RENEWED_FIRST_ID);
+        _world = NewWorld(gravity);
+        _nextColliderId = 1;
+        return true;
+    }
+
+    // The engine's process-wide body counter (checked by the replay tests when the package changes).
+    private static readonly System.Reflection.FieldInfo? BodyIds =
+        typeof(World).GetField("_idCounter", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
 
     /// <summary>Acceleration of gravity, m/s².</summary>
     public Vector3 Gravity
@@ -65,6 +96,32 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Static colliders in the world.</summary>
     public int StaticColliderCount => _statics.Count;
+
+    /// <summary>
+    /// A 64-bit hash of every body's position, rotation and velocities, bit for bit, in the order the
+    /// bodies joined: two runs that agree on it have moved every car the same way.
+    /// </summary>
+    public ulong StateDigest()
+    {
+        ulong hash = 14695981039346656037UL;
+        void Mix(float v)
+        {
+            hash ^= (uint)BitConverter.SingleToInt32Bits(v);
+            hash *= 1099511628211UL;
+        }
+        foreach (var rb in _bodies)
+        {
+            var p = rb.Position;
+            var q = rb.Rotation;
+            var v = rb.Velocity;
+            var w = rb.AngularVelocity;
+            Mix(p.X); Mix(p.Y); Mix(p.Z);
+            Mix(q.X); Mix(q.Y); Mix(q.Z); Mix(q.W);
+            Mix(v.X); Mix(v.Y); Mix(v.Z);
+            Mix(w.X); Mix(w.Y); Mix(w.Z);
+        }
+        return hash;
+    }
 
     /// <summary>Shorthand for <see cref="PhysicsLayers.IgnoreLayerCollision"/>.</summary>
     public void IgnoreLayerCollision(int a, int b, bool ignore = true) => Layers.IgnoreLayerCollision(a, b, ignore);
@@ -119,8 +176,6 @@ public sealed partial class PhysicsWorld
             catch (Exception e)
             {
                 _runtime.Log.Error($"Physics step handler {h.GetType().Name}: {e}");
-                if (_runtime.RethrowComponentErrors)
-                    throw;
             }
         }
         foreach (var rb in _bodies)

@@ -54,6 +54,9 @@ public sealed class RenderSettings
     private readonly List<string> _captureRequests = [];
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    /// <summary>When set, the picture is drawn without the interface (clean shots of a replay).</summary>
+    public bool InterfaceHidden { get; set; }
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<Light> Lights => _lights;
 

@@ -33,6 +33,15 @@ public sealed class SceneManager
     /// <summary>Raised after a scene is activated and its objects woke.</summary>
     public event Action<Scene>? SceneActivated;
 
+    /// <summary>Raised when a scene is asked for and starts building.</summary>
+    public event Action<string>? LoadRequested;
+
+    /// <summary>While set, built scenes wait instead of coming alive (a replay stays in its drive to the end).</summary>
+    public bool HoldActivation { get; set; }
+
+    /// <summary>Raised when a built scene is about to come alive: the old one is gone, none of the new one's objects has woken.</summary>
+    public event Action<Scene>? SceneActivating;
+
     public IEnumerable<string> Names => _definitions.Keys;
 
     internal Scene SceneForNewObjects => _building ?? Active;
@@ -61,6 +70,7 @@ public sealed class SceneManager
             Target = target,
             Steps = definition.Build(_runtime).GetEnumerator(),
         };
+        LoadRequested?.Invoke(name);
         return _loading;
     }
 
@@ -97,7 +107,7 @@ public sealed class SceneManager
             while (!op.Built && RealTime.MillisecondsSince(start) < BuildBudgetMilliseconds);
             return;
         }
-        if (op.AllowSceneActivation)
+        if (op.AllowSceneActivation && !HoldActivation)
             Activate(op);
     }
 
@@ -135,6 +145,7 @@ public sealed class SceneManager
         old.Unload();
         _runtime.Objects.FlushDestroyed();
         Active = op.Target!;
+        SceneActivating?.Invoke(Active);
         Active.Activate();
         op.Progress = 1f;
         op.IsDone = true;

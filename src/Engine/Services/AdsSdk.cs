@@ -118,8 +118,6 @@ public sealed class AdsSdk
             catch (Exception e)
             {
                 _runtime.Log.Error($"Advert callback: {e}");
-                if (_runtime.RethrowComponentErrors)
-                    throw;
             }
         }
     }

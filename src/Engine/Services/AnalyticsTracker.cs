@@ -1,18 +1,17 @@
 using System.Globalization;
 using System.Text.Json;
 using PatrolCity.Engine.Core;
-using PatrolCity.Engine.Storage;
 
 namespace PatrolCity.Engine.Services;
 
 /// <summary>
 /// The desktop analytics client: a tracker queues hits and, every dispatch period of real time, appends
-/// them as JSON lines to "analytics.jsonl" in the data folder (the stand-in for the analytics service).
+/// them as JSON lines to the runtime's <see cref="AnalyticsFile"/> (the stand-in for the analytics service).
 /// A hit without category or action is refused. Sampling keeps a stable share of clients by their id.
 /// </summary>
 public sealed class AnalyticsTracker
 {
-    public const string HITS_FILE = "analytics.jsonl";
+    public const string HITS_FILE = AnalyticsFile.FILE_NAME;
 
     private readonly Runtime _runtime;
     private readonly List<Dictionary<string, object?>> _queue = [];
@@ -103,15 +102,10 @@ public sealed class AnalyticsTracker
         var lines = new System.Text.StringBuilder();
         foreach (var hit in _queue)
             lines.Append(JsonSerializer.Serialize(hit)).Append('\n');
-        try
+        if (_runtime.Services.Analytics.Append(lines.ToString()))
         {
-            StoredFile.AppendText(_runtime.Data.Combine(HITS_FILE), lines.ToString());
             DispatchedCount += _queue.Count;
             _queue.Clear();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _runtime.Log.Warning($"Analytics hits kept for later: {e.Message}");
         }
     }
 

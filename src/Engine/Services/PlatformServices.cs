@@ -11,7 +11,11 @@ public sealed class PlatformServices
         Links = new LinkOpener(runtime);
         Push = new PushClient(runtime);
         Ads = new AdsSdk(runtime);
+        Analytics = new AnalyticsFile(runtime);
     }
+
+    /// <summary>The file the analytics trackers dispatch to.</summary>
+    public AnalyticsFile Analytics { get; }
 
     public PushClient Push { get; }
 

@@ -82,17 +82,6 @@ public static class AtomicFile
         }
     }
 
-    private static bool TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The temporary file is only litter; the target is untouched.
-            return false;
-        }
-    }
+    // The temporary file is only litter when it cannot be deleted; the target is untouched.
+    private static bool TryDelete(string path) => StoredFile.TryDelete(path);
 }

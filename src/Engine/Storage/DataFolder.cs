@@ -23,6 +23,21 @@ public sealed class DataFolder
 
     public string Combine(string fileName) => System.IO.Path.Combine(Path, fileName);
 
+    /// <summary>
+    /// A folder of the data folder, made when missing. Whatever else stands at its name (a link, even to
+    /// a folder, or a file) is moved aside first, so nothing written into it leaves the data folder.
+    /// </summary>
+    /// <exception cref="IOException">It cannot be made, or what stands there cannot be moved aside.</exception>
+    public string Subfolder(string name)
+    {
+        string path = Combine(name);
+        bool realFolder = Directory.Exists(path) && new DirectoryInfo(path).LinkTarget is null;
+        if (!realFolder && StoredFile.Exists(path) && StoredFile.KeepAside(path, out string? failure) is null)
+            throw new IOException($"{path} is not a folder and cannot be moved aside: {failure}");
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
     /// <summary>$XDG_DATA_HOME/patrolcity, or ~/.local/share/patrolcity, or the platform's local app data.</summary>
     /// <exception cref="DataFolderException">There is no home folder to put it in.</exception>
     public static string DefaultPath() => DefaultPath(Environment.GetEnvironmentVariable);

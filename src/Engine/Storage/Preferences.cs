@@ -6,20 +6,29 @@ namespace PatrolCity.Engine.Storage;
 
 /// <summary>
 /// Key-value preferences kept in one JSON file in the data folder and written atomically after each
-/// change. A damaged file is kept aside once and the preferences start empty.
+/// change, off the frame loop's thread through the save writer (so changes close together make one
+/// write, and quitting waits for it). A damaged file is kept aside once and the preferences start
+/// empty; a file only too large to read (a large value beside the small ones) keeps its small values.
 /// </summary>
 public sealed class Preferences
 {
     public const string FILE_NAME = "preferences.json";
+    /// <summary>Largest file whose small values are still taken back when it is over the read limit.</summary>
+    public const long MAX_SALVAGED_FILE_BYTES = 64L * 1024 * 1024;
+    /// <summary>Largest value taken back from such a file, in bytes of its JSON text.</summary>
+    public const int MAX_SALVAGED_VALUE_BYTES = 64 * 1024;
 
     private readonly Dictionary<string, JsonNode?> _values = new(StringComparer.Ordinal);
     private readonly string _path;
     private readonly Log _log;
+    private readonly SaveWriter? _saves;
 
-    public Preferences(DataFolder folder, Log log)
+    /// <param name="saves">The writer that writes the file off the calling thread; without one, each change is written at once.</param>
+    public Preferences(DataFolder folder, Log log, SaveWriter? saves = null)
     {
         _path = folder.Combine(FILE_NAME);
         _log = log;
+        _saves = saves;
         Load();
     }
 
@@ -58,16 +67,52 @@ public sealed class Preferences
 
     private void Load()
     {
-        var obj = StoredFile.Load(_path, Parse, _log, "Preferences", "starting empty", out bool damaged);
-        if (obj is null)
+        var salvaged = SalvageOversized();
+        var obj = StoredFile.Load(_path, Parse, _log, "Preferences", salvaged is null ? "starting empty" : "keeping its small values", out bool damaged);
+        obj ??= salvaged;
+        if (obj is not null)
         {
-            // The empty preferences take the damaged file's place, so it is not read again.
-            if (damaged)
-                Save();
-            return;
+            foreach (var (k, v) in obj)
+                _values[k] = v?.DeepClone();
         }
-        foreach (var (k, v) in obj)
-            _values[k] = v?.DeepClone();
+        // What is kept takes the damaged file's place, so it is not read again.
+        if (damaged)
+            Save();
+    }
+
+    /// <summary>
+    /// The small values of a preferences file that is only too large to read (a large value was kept
+    /// beside them by an earlier version), or null when the file is not such a one.
+    /// </summary>
+    private JsonObject? SalvageOversized()
+    {
+        try
+        {
+            var info = new FileInfo(_path);
+            if (!info.Exists || info.LinkTarget is not null || info.Length <= StoredFile.MAX_BYTES || info.Length > MAX_SALVAGED_FILE_BYTES)
+                return null;
+            using var stream = SafeOpen.OpenRead(_path, out _);
+            if (stream is null)
+                return null;
+            using var document = JsonDocument.Parse(stream);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                return null;
+            var kept = new JsonObject();
+            var dropped = new List<string>();
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                if (property.Value.GetRawText().Length <= MAX_SALVAGED_VALUE_BYTES)
+                    kept[property.Name] = JsonNode.Parse(property.Value.GetRawText());
+                else
+                    dropped.Add(property.Name);
+            }
+            _log.Warning($"Preferences are {info.Length} bytes, over the read limit: {kept.Count} small values kept, the large values of {string.Join(", ", dropped)} dropped.");
+            return kept;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static JsonObject Parse(string text) =>
@@ -78,9 +123,15 @@ public sealed class Preferences
         var obj = new JsonObject();
         foreach (var (k, v) in _values)
             obj[k] = v?.DeepClone();
+        byte[] bytes = AtomicFile.Utf8NoBom.GetBytes(obj.ToJsonString());
+        if (_saves is not null)
+        {
+            _saves.Save(_path, bytes);
+            return;
+        }
         try
         {
-            AtomicFile.WriteAllText(_path, obj.ToJsonString());
+            AtomicFile.WriteAllBytes(_path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -18,7 +18,7 @@ namespace PatrolCity.Engine.Storage;
 public sealed class SaveWriter
 {
     /// <summary>Shortest time between two summary lines of failing saves, in seconds.</summary>
-    public const double SUMMARY_INTERVAL_SECONDS = 60;
+    public const double SUMMARY_INTERVAL_SECONDS = FailureReport.SUMMARY_INTERVAL_SECONDS;
     /// <summary>How long quitting waits for the disk before it gives up on the pending saves.</summary>
     public const int FLUSH_TIMEOUT_MS = 10_000;
 
@@ -27,13 +27,10 @@ public sealed class SaveWriter
     private readonly Dictionary<string, byte[]> _pending = new(StringComparer.Ordinal);
     private readonly Queue<(bool failed, string path, string reason)> _outcomes = new();
     private readonly Log _log;
-    private readonly Func<double> _seconds;
     private readonly string _what;
+    private readonly FailureReport _failures;
     private bool _working;
     private string? _problem;
-    private int _failuresSinceSummary;
-    private int _failuresInRow;
-    private double _lastReportSeconds = double.NegativeInfinity;
 
     /// <param name="log">Where failures are reported (from the main thread only).</param>
     /// <param name="what">What is saved, for the log lines ("Profile").</param>
@@ -42,8 +39,9 @@ public sealed class SaveWriter
     {
         _log = log;
         _what = what;
-        long start = RealTime.Now();
-        _seconds = seconds ?? (() => RealTime.MillisecondsSince(start) / 1000.0);
+        _failures = new FailureReport(log, (more, inRow, reason) =>
+            $"{what} could not be saved {more} more times since the last report ({inRow} in a row): {Problem ?? ShortReason(reason)}",
+            LogLevel.Error, seconds);
     }
 
     /// <summary>Why saves fail right now (the system's reason), or null while they work.</summary>
@@ -123,42 +121,12 @@ public sealed class SaveWriter
                     break;
             }
             if (outcome.failed)
-                ReportFailure(outcome.path, outcome.reason);
-            else if (_failuresInRow > 0)
-                ReportRecovery(outcome.path);
+                _failures.Failed($"{_what} could not be saved to {outcome.path}: {outcome.reason}", outcome.reason);
+            else
+                _failures.Succeeded(inRow => $"{_what} saved to {outcome.path} again after {inRow} failed saves.");
         }
-        if (final && _failuresSinceSummary > 0)
-            ReportSummary();
-    }
-
-    private void ReportFailure(string path, string reason)
-    {
-        _failuresInRow++;
-        if (_failuresInRow == 1)
-        {
-            _log.Error($"{_what} could not be saved to {path}: {reason}");
-            _lastReportSeconds = _seconds();
-            return;
-        }
-        _failuresSinceSummary++;
-        if (_seconds() - _lastReportSeconds >= SUMMARY_INTERVAL_SECONDS)
-            ReportSummary();
-    }
-
-    private void ReportSummary()
-    {
-        string reason = Problem ?? "unknown";
-        _log.Error($"{_what} could not be saved {_failuresSinceSummary} more times since the last report ({_failuresInRow} in a row): {reason}");
-        _failuresSinceSummary = 0;
-        _lastReportSeconds = _seconds();
-    }
-
-    private void ReportRecovery(string path)
-    {
-        // The recovery line counts them all, so the failures since the last summary need no line of their own.
-        _failuresSinceSummary = 0;
-        _log.Info($"{_what} saved to {path} again after {_failuresInRow} failed saves.");
-        _failuresInRow = 0;
+        if (final)
+            _failures.Finish();
     }
 
     // The worker: writes the newest bytes of each file until nothing is pending.

@@ -169,7 +169,8 @@ public static class StoredFile
                 string aside = n == 0 ? path + DAMAGED_SUFFIX : $"{path}{DAMAGED_SUFFIX}{n}";
                 if (Exists(aside))
                     continue;
-                if (Directory.Exists(path) && new FileInfo(path).LinkTarget is null)
+                // A folder, or a link to one: renaming moves the entry itself, never what a link points to.
+                if (Directory.Exists(path))
                     Directory.Move(path, aside);
                 else
                     File.Move(path, aside, overwrite: false);
@@ -184,13 +185,31 @@ public static class StoredFile
         }
     }
 
+    /// <summary>Deletes the file (a link itself, never what it points to); false when it could not be deleted.</summary>
+    public static bool TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Appends text (UTF-8, no byte-order mark) to a regular file, creating it when missing; a link or special file at the path is refused.</summary>
     /// <exception cref="IOException">The write failed or the file was refused.</exception>
-    public static void AppendText(string path, string text)
+    public static void AppendText(string path, string text) => AppendBytes(path, AtomicFile.Utf8NoBom.GetBytes(text));
+
+    /// <summary>Appends bytes to a regular file, creating it when missing; a link or special file at the path is refused.</summary>
+    /// <exception cref="IOException">The write failed or the file was refused.</exception>
+    public static void AppendBytes(string path, ReadOnlySpan<byte> bytes)
     {
         using var stream = SafeOpen.OpenAppend(path, out string? refusal)
             ?? throw new IOException($"{path} is not written: {refusal}");
-        stream.Write(AtomicFile.Utf8NoBom.GetBytes(text));
+        stream.Write(bytes);
     }
 
     /// <summary>Whether anything (a file, a folder, a link even to nothing) stands at the path.</summary>

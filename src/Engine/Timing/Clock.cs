@@ -64,6 +64,22 @@ public sealed class Clock
         return steps;
     }
 
+    /// <summary>Everything the clock carries from frame to frame (a replay starts from it).</summary>
+    public ClockState Capture() => new(Time, UnscaledTime, _fixedAccumulator, FrameCount, _timeScale);
+
+    /// <summary>Puts the clock where <see cref="Capture"/> found it.</summary>
+    public void Restore(ClockState state)
+    {
+        Time = state.Time;
+        UnscaledTime = state.UnscaledTime;
+        _fixedAccumulator = state.FixedAccumulator;
+        FrameCount = state.FrameCount;
+        TimeScale = state.TimeScale;
+    }
+
     /// <summary>Fraction of a fixed step that game time has run past the last physics step (for interpolation).</summary>
     public float FixedInterpolation => FixedDeltaTime <= 0 ? 0 : (float)(_fixedAccumulator / FixedDeltaTime);
 }
+
+/// <summary>The clock's running totals at one moment.</summary>
+public readonly record struct ClockState(double Time, double UnscaledTime, double FixedAccumulator, long FrameCount, float TimeScale);

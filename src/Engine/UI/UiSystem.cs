@@ -131,6 +131,15 @@ public sealed class UiSystem
             LayoutTree(canvases[i].Owner, root, 1f);
     }
 
+    /// <summary>Raised when the pointer clicks a control (a drive's recording keeps the control's name).</summary>
+    public event Action<Selectable>? Clicked;
+
+    /// <summary>
+    /// While set, the pointer presses nothing and these controls, found by name, are clicked instead each
+    /// frame (a replay gives the clicks of its recording, whatever the window's size).
+    /// </summary>
+    public Func<IReadOnlyList<string>>? ReplayedClicks { get; set; }
+
     internal void Update()
     {
         LayoutAll();
@@ -177,8 +186,21 @@ public sealed class UiSystem
             var pressed = _pressed;
             _pressed = null;
             SetState(pressed, pressed == hit ? SelectableState.Hovered : SelectableState.Normal);
-            if (pressed == hit && pressed.IsActiveAndEnabled)
+            if (pressed == hit && pressed.IsActiveAndEnabled && ReplayedClicks is null)
+            {
+                Clicked?.Invoke(pressed);
                 Run(pressed);
+            }
+        }
+        if (ReplayedClicks is { } replayed)
+        {
+            foreach (string name in replayed())
+            {
+                if (FindShown(name) is { Interactable: true } control)
+                    Run(control);
+                else
+                    _runtime.Log.Warning($"A replay clicks '{name}', which is not on the screen.");
+            }
         }
         PressShortcuts(input);
         foreach (var (_, s) in _hitOrder)
@@ -220,8 +242,6 @@ public sealed class UiSystem
         catch (Exception e)
         {
             _runtime.Log.Error($"UI action of {s.Owner.Name}: {e}");
-            if (_runtime.RethrowComponentErrors)
-                throw;
         }
     }
 

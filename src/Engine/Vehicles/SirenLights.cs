@@ -17,6 +17,9 @@ public sealed class SirenLights : Component
     private const float FLASH_SECONDS = 0.08f;
     private const float GAP_SECONDS = 0.06f;
 
+    /// <summary>How much larger the halos grow in the dark, where the flash reads from farther off.</summary>
+    public const float HALO_NIGHT_GROWTH = 0.8f;
+
     /// <summary>The red light-bar material (the template's; a copy is used).</summary>
     public Material? RedMaterial { get; set; }
 
@@ -110,6 +113,14 @@ public sealed class SirenLights : Component
             RedHalo.SetActive(red);
         if (BlueHalo is not null && BlueHalo.ActiveSelf != blue)
             BlueHalo.SetActive(blue);
+        if ((red || blue) && Owner is not null)
+        {
+            var scale = System.Numerics.Vector3.One * (1f + HALO_NIGHT_GROWTH * Runtime.Rendering.Night.Lights);
+            if (RedHalo is not null)
+                RedHalo.Transform.LocalScale = scale;
+            if (BlueHalo is not null)
+                BlueHalo.Transform.LocalScale = scale;
+        }
     }
 
     /// <summary>Gives this car its own copies of the light materials and puts them on its renderers.</summary>

@@ -65,7 +65,11 @@ public sealed class GoogleAnalytics : Component
             DispatchAll();
     }
 
-    protected override void OnApplicationQuit() => DispatchAll();
+    protected override void OnApplicationQuit()
+    {
+        DispatchAll();
+        Runtime.Services.Analytics.Finish();
+    }
 
     protected override void OnDestroy()
     {

@@ -203,11 +203,15 @@ public sealed partial class IAS_Manager
                     continue;
                 }
                 string? path = CachePath(ad);
-                if ((!ad.isTextureReady || ad.lastUpdated < ad.newUpdateTime) && IsUsable(ad) && path is not null)
+                // No name yet: the image is named from its bytes once it is in.
+                bool unnamed = ad.fileName.Length == 0;
+                bool cached = ad.isTextureFileCached && path is not null;
+                if ((!ad.isTextureReady || ad.lastUpdated < ad.newUpdateTime) && IsUsable(ad) && (path is not null || unnamed)
+                    && (cached || TakeImageDownload()))
                 {
                     ad.lastUpdated = ad.newUpdateTime;
                     ad.isDownloading = true;
-                    if (ad.isTextureFileCached)
+                    if (cached)
                     {
                         if (!File.Exists(path))
                         {
@@ -220,7 +224,8 @@ public sealed partial class IAS_Manager
                         // Reading and decoding run off the frame; the advert is looked up again after the wait.
                         long limit = maxImageBytes;
                         int side = maxImageSide;
-                        var read = BackgroundJob<(Texture2D? texture, string failure)>.Run(() => ReadCachedImage(path, limit, side));
+                        string cachePath = path!;
+                        var read = BackgroundJob<(Texture2D? texture, string failure)>.Run(() => ReadCachedImage(cachePath, limit, side));
                         yield return new WaitUntil(() => read.IsDone);
                         ad = GetAdDataByChar(jsonFileId, wantedSlotInt, c);
                         if (ad is null)
@@ -259,9 +264,15 @@ public sealed partial class IAS_Manager
                             Report("Image download error! Empty result!");
                             yield break;
                         }
+                        if (CachePath(ad) is null && OwnFileName(wantedSlotInt, c, bytes) is { } own)
+                            ad.fileName = own;
+                        if (CachePath(ad) is not { } target)
+                        {
+                            Report("Image download error! Not an image type the game knows!");
+                            yield break;
+                        }
                         // Decoding and writing the cache file run off the frame.
                         int side = maxImageSide;
-                        string target = CachePath(ad) ?? path;
                         var stored = BackgroundJob<Texture2D?>.Run(() =>
                         {
                             var decoded = Texture2D.Decode(bytes, side);
@@ -303,6 +314,85 @@ public sealed partial class IAS_Manager
             ImageRoutinesRunning--;
         }
     }
+
+    /// <summary>Counts one image download of this catalogue; false (told once) when the catalogue has had its share.</summary>
+    private bool TakeImageDownload()
+    {
+        if (_imageDownloads < maxImageDownloads)
+        {
+            _imageDownloads++;
+            return true;
+        }
+        if (!_downloadCapReported)
+        {
+            _downloadCapReported = true;
+            Report($"Image downloads capped at {maxImageDownloads} for this catalogue; its other images are not fetched");
+        }
+        return false;
+    }
+
+    /// <summary>"12b": the slot number and letter, the start of every cache file name.</summary>
+    private static string SlotName(int slotNumber, char slotChar) => slotNumber.ToString(CultureInfo.InvariantCulture) + slotChar;
+
+    /// <summary>The name the game makes for an image whose address gives none: slot, letter and the type its bytes show; null when they show none it knows.</summary>
+    private static string? OwnFileName(int slotNumber, char slotChar, ReadOnlySpan<byte> bytes) =>
+        ImageType(bytes) is { } extension ? SlotName(slotNumber, slotChar) + extension : null;
+
+    private static bool IsOwnName(string fileName, int slotNumber, char slotChar) =>
+        OwnExtensions.Any(e => fileName == SlotName(slotNumber, slotChar) + e);
+
+    private static readonly string[] OwnExtensions = [".png", ".jpg", ".gif", ".bmp"];
+
+    /// <summary>The extension of the image type the bytes begin with (PNG, JPEG, GIF, BMP), or null.</summary>
+    private static string? ImageType(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]))
+            return ".png";
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]))
+            return ".jpg";
+        if (bytes.StartsWith("GIF87a"u8) || bytes.StartsWith("GIF89a"u8))
+            return ".gif";
+        return bytes.StartsWith("BM"u8) ? ".bmp" : null;
+    }
+
+    /// <summary>
+    /// Removes the cached images the catalogue no longer names (a removed advert's, an image of an older
+    /// name): the folder is listed off the frame, compared with the catalogue on it, and the rest deleted
+    /// off it again. A link at a cache name is removed itself, never what it points to.
+    /// </summary>
+    private void PruneImageCache()
+    {
+        if (_pruning)
+            return;
+        _pruning = true;
+        StartRoutine(PruneRoutine());
+    }
+
+    private IEnumerator<object?> PruneRoutine()
+    {
+        try
+        {
+            string folder = Runtime.Data.Path;
+            var list = BackgroundJob<string[]>.Run(() => Directory.GetFiles(folder, CACHE_PREFIX + "*").Select(p => Path.GetFileName(p)!).ToArray());
+            yield return new WaitUntil(() => list.IsDone);
+            if (list.Result is not { } names)
+                yield break;
+            var named = advertData.SelectMany(f => f.slotInts).SelectMany(s => s.advert)
+                .Where(a => a.fileName.Length > 0).Select(a => CACHE_PREFIX + a.fileName).ToHashSet(StringComparer.Ordinal);
+            var stale = names.Where(n => !named.Contains(n)).Select(n => Path.Combine(folder, n)).ToArray();
+            if (stale.Length == 0)
+                yield break;
+            var delete = BackgroundJob<int>.Run(() => stale.Count(StoredFile.TryDelete));
+            yield return new WaitUntil(() => delete.IsDone);
+            if (advancedLogging)
+                Runtime.Log.Info($"IAS removed {delete.Result} cached images the catalogue no longer names");
+        }
+        finally
+        {
+            _pruning = false;
+        }
+    }
+
 
     /// <summary>The cache file of an advert in the data folder, or null when its stored name is not one this game makes.</summary>
     public string? CachePath(AdData ad)

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Net;
 using PatrolCity.Engine.Rendering;
+using PatrolCity.Engine.Storage;
 using PatrolCity.Engine.Timing;
 
 namespace PatrolCity.Ads;
@@ -23,6 +24,12 @@ public enum IasPlatform
 public sealed partial class IAS_Manager : Component, ICrossPromotion
 {
     public const string ADVERT_DATA_KEY = "IASAdvertData";
+    /// <summary>
+    /// The stored catalogue's file in the data folder: the text the preferences kept under
+    /// <see cref="ADVERT_DATA_KEY"/> (Base64 of <see cref="IasStore"/>'s bytes), in a file of its own so
+    /// that a large catalogue never makes the preferences too large to read.
+    /// </summary>
+    public const string STORED_CATALOGUE_FILE = ADVERT_DATA_KEY + ".txt";
     public const string TOTAL_GAMES_LOGGED_KEY = "IASTotalGamesLogged";
     public const string CATALOGUE_PATH = "/ad/1.json";
     public const string TV_CATALOGUE_PATH = "/ad/6.json";
@@ -52,6 +59,11 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
     public long maxImageBytes = 4L * 1024 * 1024;
     /// <summary>Largest side of an advert image, in pixels.</summary>
     public int maxImageSide = 2048;
+    /// <summary>Image downloads one catalogue may cause; its other images stay unloaded (cached files still load).</summary>
+    public int maxImageDownloads = MAX_IMAGE_DOWNLOADS;
+
+    /// <summary>Image downloads one catalogue may cause by default.</summary>
+    public const int MAX_IMAGE_DOWNLOADS = 100;
 
     // State.
     public string bundleId = "";
@@ -63,6 +75,9 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
     public bool hasQuitForceSaveBeenCalled;
 
     private bool _inert;
+    private bool _pruning;
+    private bool _downloadCapReported;
+    private int _imageDownloads;
     private Uri? _server;
     private Random _random = new(0);
 
@@ -76,6 +91,9 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
 
     /// <summary>True once the catalogue routine of this run has ended, whatever its outcome (benchmarks, tests).</summary>
     public bool DownloadFinished { get; private set; }
+
+    /// <summary>Whether the stored catalogue has been read (and, when there was one, taken into use) at start-up.</summary>
+    public bool StoredCatalogueRead { get; private set; }
 
     /// <summary>Image routines running now.</summary>
     public int ImageRoutinesRunning { get; private set; }
@@ -127,10 +145,29 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
         // title screen waits, before the catalogue arrives (a stored one is read below all the same).
         BackgroundJob<bool>.Run(WarmUpSerializers);
         UpdateInstalledPackages();
-        bool cached = LoadIASData();
-        StartRoutine(DownloadIASData(cached));
+        StartRoutine(LoadThenDownload());
+    }
+
+    /// <summary>The stored catalogue is read and decoded off the frame, rotated once, then the download begins.</summary>
+    private IEnumerator<object?> LoadThenDownload()
+    {
+        string? legacy = TakeCatalogueFromPreferences();
+        string path = StoredCataloguePath;
+        var read = BackgroundJob<(List<AdJsonFileData>? catalogue, string? problem)>.Run(() => ReadStoredCatalogue(path, legacy));
+        yield return new WaitUntil(() => read.IsDone);
+        var (catalogue, problem) = read.Result;
+        if (problem is not null)
+            Report(problem);
+        bool cached = catalogue is not null;
         if (cached)
+        {
+            advertData = catalogue!;
+            if (legacy is not null)
+                SaveIASData(true);
             RefreshActiveAdSlots();
+        }
+        StoredCatalogueRead = true;
+        yield return DownloadIASData(cached);
     }
 
     protected override void Update()
@@ -205,40 +242,28 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
 
     // ---- Storage ----
 
+    /// <summary>The stored catalogue's file.</summary>
+    public string StoredCataloguePath => Runtime.Data.Combine(STORED_CATALOGUE_FILE);
+
+    /// <summary>Reads the stored catalogue now (on this thread); false when there is none or it cannot be read (reported).</summary>
     public bool LoadIASData()
     {
-        string raw = Runtime.Preferences.GetString(ADVERT_DATA_KEY);
-        if (raw.Length == 0)
+        var (catalogue, problem) = ReadStoredCatalogue(StoredCataloguePath, TakeCatalogueFromPreferences());
+        if (problem is not null)
+            Report(problem);
+        if (catalogue is null)
             return false;
-        var decoded = DecodeIASData(raw);
-        if (decoded is null)
-            return false;
-        advertData = decoded;
+        advertData = catalogue;
         return true;
     }
 
     /// <summary>The catalogue in the stored text, or null (reported) when the text is not one.</summary>
     public List<AdJsonFileData>? DecodeIASData(string rawBase64Data)
     {
-        byte[] bytes;
-        try
-        {
-            bytes = Convert.FromBase64String(rawBase64Data);
-        }
-        catch (FormatException e)
-        {
-            Report("Corrupt IAS Data! " + e.Message);
-            return null;
-        }
-        try
-        {
-            return IasStore.Deserialize(bytes);
-        }
-        catch (Exception e) when (e is MessagePack.MessagePackSerializationException or FormatException or InvalidOperationException or OverflowException)
-        {
-            Report("Decode Fail! " + e.Message);
-            return null;
-        }
+        var (catalogue, problem) = Decode(rawBase64Data);
+        if (problem is not null)
+            Report(problem);
+        return catalogue;
     }
 
     /// <summary>The catalogue without this run's image state, as Base64 text; null (reported) when it cannot be made.</summary>
@@ -271,6 +296,12 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
         return Convert.ToBase64String(bytes);
     }
 
+    /// <summary>
+    /// Asks for the catalogue to be stored: at once when <paramref name="forceSave"/>, otherwise
+    /// <see cref="SAVE_DELAY_FRAMES"/> frames later. The save writer writes the file off the frame; a
+    /// catalogue whose stored text would be over the read limit is reported and not stored, so what is
+    /// stored can always be read back.
+    /// </summary>
     public void SaveIASData(bool forceSave)
     {
         if (!forceSave)
@@ -282,8 +313,64 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
         if (advertData.Count == 0)
             return;
         string? encoded = EncodeIASData();
-        if (encoded is not null)
-            Runtime.Preferences.SetString(ADVERT_DATA_KEY, encoded);
+        if (encoded is null)
+            return;
+        if (encoded.Length > StoredFile.MAX_BYTES)
+        {
+            Report($"The catalogue is not stored: its {encoded.Length} bytes are over the {StoredFile.MAX_BYTES} the game reads back");
+            return;
+        }
+        Runtime.Saves.Save(StoredCataloguePath, System.Text.Encoding.ASCII.GetBytes(encoded));
+        PruneImageCache();
+    }
+
+    /// <summary>
+    /// The catalogue an earlier version kept in the preferences, taken out of them (it now has a file of
+    /// its own), or null. Taken only when no stored file exists yet.
+    /// </summary>
+    private string? TakeCatalogueFromPreferences()
+    {
+        var prefs = Runtime.Preferences;
+        if (!prefs.HasKey(ADVERT_DATA_KEY))
+            return null;
+        string text = prefs.GetString(ADVERT_DATA_KEY);
+        prefs.DeleteKey(ADVERT_DATA_KEY);
+        return StoredFile.Exists(StoredCataloguePath) || text.Length == 0 ? null : text;
+    }
+
+    /// <summary>The stored catalogue (from <paramref name="legacy"/> text when given), or why there is none; safe off the frame.</summary>
+    private static (List<AdJsonFileData>? catalogue, string? problem) ReadStoredCatalogue(string path, string? legacy)
+    {
+        if (legacy is not null)
+            return Decode(legacy);
+        var stored = StoredFile.Read(path);
+        return stored.State switch
+        {
+            StoredFileState.Read when stored.Text!.Length > 0 => Decode(stored.Text.Trim()),
+            StoredFileState.Damaged => (null, "Stored IAS Data unreadable! " + stored.Problem),
+            _ => (null, null),
+        };
+    }
+
+    private static (List<AdJsonFileData>? catalogue, string? problem) Decode(string rawBase64Data)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = Convert.FromBase64String(rawBase64Data);
+        }
+        catch (FormatException e)
+        {
+            return (null, "Corrupt IAS Data! " + e.Message);
+        }
+        try
+        {
+            return (IasStore.Deserialize(bytes), null);
+        }
+        catch (Exception e) when (e is MessagePack.MessagePackSerializationException or FormatException or InvalidOperationException or OverflowException)
+        {
+            return (null, "Decode Fail! " + e.Message);
+        }
     }
 
     public List<AdJsonFileData> DeepCopyAsJsonFileData(List<AdJsonFileData> input) =>
@@ -326,36 +413,51 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
                 yield return null;
             if (advancedLogging)
                 Runtime.Log.Info("IAS downloading data..");
-            var fresh = new List<AdJsonFileData>();
-            var refresh = new List<bool>();
-            var carried = new List<(AdData fresh, int f, int idx, int idx2)>();
+            var merge = new CatalogueMerge();
             for (int f = 0; f < jsonUrls.Count; f++)
             {
-                refresh.Add(!cachedDataLoaded);
+                merge.Refresh.Add(!cachedDataLoaded);
                 var request = Runtime.Services.Web.Get(CatalogueAddress(jsonUrls[f]), maxCatalogueBytes);
                 yield return new WaitUntil(() => request.IsDone);
-                var file = ReadCatalogue(request);
-                if (file is null)
+                if (ReadFailure(request) is { } failure)
+                {
+                    Report(failure);
                     yield break;
-                if (fresh.Count <= f)
-                    fresh.Add(new AdJsonFileData());
-                bool needToRandomize = false;
+                }
+                // A large catalogue takes longer to parse than a frame lasts: it is parsed off the frame.
+                var parse = BackgroundJob<(JsonFileData? file, string? failure)>.Run(() => ParseCatalogue(request.Bytes));
+                yield return new WaitUntil(() => parse.IsDone);
+                var (file, parseFailure) = parse.Result;
+                if (file is null)
+                {
+                    Report(parseFailure ?? parse.Error?.Message ?? "JSON data invalid!");
+                    yield break;
+                }
+                if (merge.Fresh.Count <= f)
+                    merge.Fresh.Add(new AdJsonFileData());
+                merge.NeedToRandomize = false;
                 foreach (var entry in file.slots!)
                 {
-                    var outcome = TakeEntry(f, entry, fresh, refresh, carried, ref needToRandomize);
+                    var outcome = TakeEntry(merge, f, entry);
                     if (outcome == EntryOutcome.EndDownload)
+                    {
+                        ReportOddEntries(merge);
                         yield break;
+                    }
                     if (outcome == EntryOutcome.Taken)
                         yield return null;
                 }
-                if (needToRandomize)
-                    RandomizeAdSlots(f, fresh);
+                if (merge.NeedToRandomize)
+                    RandomizeAdSlots(f, merge.Fresh);
             }
-            CarryImageState(carried);
-            advertData = DeepCopyAsJsonFileData(fresh);
-            for (int f = 0; f < refresh.Count; f++)
+            ReportOddEntries(merge);
+            CarryImageState(merge.Carried);
+            advertData = DeepCopyAsJsonFileData(merge.Fresh);
+            _imageDownloads = 0;
+            _downloadCapReported = false;
+            for (int f = 0; f < merge.Refresh.Count; f++)
             {
-                if (refresh[f])
+                if (merge.Refresh[f])
                     RefreshActiveAdSlots(f, null);
             }
             SaveIASData(false);
@@ -375,29 +477,52 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
         EndDownload,
     }
 
+    /// <summary>What one download builds while it reads the catalogue's entries, one a frame.</summary>
+    private sealed class CatalogueMerge
+    {
+        public readonly List<AdJsonFileData> Fresh = [];
+        /// <summary>Per file: whether its slots rotate once the new catalogue takes over.</summary>
+        public readonly List<bool> Refresh = [];
+        /// <summary>Adverts whose image is unchanged, with where the one the device knows is.</summary>
+        public readonly List<(AdData fresh, AdPlace place)> Carried = [];
+        /// <summary>The file is new to the device or has gained a slot: its pointers are drawn again.</summary>
+        public bool NeedToRandomize;
+        /// <summary>Entries read with something odd about them, told once per download with their count.</summary>
+        public readonly OddEntries LooseSlotIds = new();
+        public readonly OddEntries UnnamedImages = new();
+    }
+
+    /// <summary>A kind of odd entry met in one download: how many, and the first one's text.</summary>
+    private sealed class OddEntries
+    {
+        public int Count;
+        public string First = "";
+
+        public void Add(string text)
+        {
+            if (Count++ == 0)
+                First = text;
+        }
+    }
+
+    /// <summary>Where an advert sits in a catalogue: its file, its slot's place in the file and its own in the slot.</summary>
+    private readonly record struct AdPlace(int File, int SlotIndex, int AdIndex);
+
     private string CatalogueAddress(string url) =>
         ConvertToSecureProtocol(Uri.TryCreate(url, UriKind.Absolute, out var absolute) && absolute.Scheme.StartsWith("http", StringComparison.Ordinal)
             ? absolute.AbsoluteUri
             : new Uri(_server!, url).AbsoluteUri);
 
-    private JsonFileData? ReadCatalogue(WebRequest request)
+    private static string? ReadFailure(WebRequest request) => request.Error is not null ? "JSON download error! " + request.Error : null;
+
+    /// <summary>The catalogue in the answer, or the report of why it is none; safe off the frame.</summary>
+    private static (JsonFileData? file, string? failure) ParseCatalogue(byte[] bytes)
     {
-        if (request.Error is not null)
-        {
-            Report("JSON download error! " + request.Error);
-            return null;
-        }
-        string text = request.Text;
+        string text = System.Text.Encoding.UTF8.GetString(bytes);
         if (text.Contains(SERVER_ERROR_TEXT, StringComparison.Ordinal))
-        {
-            Report("JSON download error! Serverside system error!");
-            return null;
-        }
+            return (null, "JSON download error! Serverside system error!");
         if (string.IsNullOrWhiteSpace(text))
-        {
-            Report("JSON download error! Empty JSON!");
-            return null;
-        }
+            return (null, "JSON download error! Empty JSON!");
         JsonFileData? file;
         try
         {
@@ -405,20 +530,13 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
         }
         catch (JsonException e)
         {
-            Report("JSON data invalid!" + e.Message);
-            return null;
+            return (null, "JSON data invalid!" + e.Message);
         }
         if (file is null)
-        {
-            Report("Temp advert data was null!");
-            return null;
-        }
+            return (null, "Temp advert data was null!");
         if (file.slots is null || file.slots.Count == 0)
-        {
-            Report("Temp advert data has no slots!");
-            return null;
-        }
-        return file;
+            return (null, "Temp advert data has no slots!");
+        return (file, null);
     }
 
     private static bool WarmUpSerializers()
@@ -438,83 +556,126 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict,
     };
 
-    private EntryOutcome TakeEntry(int f, JsonSlotData? entry, List<AdJsonFileData> fresh, List<bool> refresh,
-        List<(AdData fresh, int f, int idx, int idx2)> carried, ref bool needToRandomize)
+    /// <summary>One entry of catalogue file <paramref name="f"/>: its slot id read, its advert found or made, filled in, and its image state carried or refreshed.</summary>
+    private EntryOutcome TakeEntry(CatalogueMerge merge, int f, JsonSlotData? entry)
     {
         if (entry?.slotid is null)
             return Missing("slotid");
-        string slotid = entry.slotid;
+        if (!ReadSlotId(merge, entry.slotid, out int slotNumber, out char slotChar))
+            return EntryOutcome.EndDownload;
+        if (PlaceAdvert(merge, f, slotNumber, slotChar) is not { } placed)
+            return EntryOutcome.EndDownload;
+        var (ad, place) = placed;
+        if (entry.adurl is null)
+            return Missing("adurl");
+        if (entry.imgurl is null)
+            return Missing("imgurl");
+        var known = KnownAdvert(place);
+        FillAdvert(merge, ad, entry, slotNumber, slotChar, known);
+        if (known is not null && known.newUpdateTime != 0 && known.newUpdateTime >= entry.updatetime)
+            merge.Carried.Add((ad, place));
+        else
+            merge.Refresh[f] = true;
+        ad.newUpdateTime = entry.updatetime;
+        return EntryOutcome.Taken;
+    }
+
+    /// <summary>The slot number and letter of a slot id; false (reported) when it has no number of 1 or more or not exactly one letter.</summary>
+    private bool ReadSlotId(CatalogueMerge merge, string slotid, out int slotNumber, out char slotChar)
+    {
+        slotChar = '\0';
         string digits = NonDigits().Replace(slotid, "");
-        if (!int.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int slotNumber) || slotNumber < 1)
+        if (!int.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out slotNumber) || slotNumber < 1)
         {
             Report("Failed to parse slot int from '" + slotid + "'");
-            return EntryOutcome.EndDownload;
+            return false;
         }
         string letters = NonLowerLetters().Replace(slotid, "");
         if (letters.Length != 1)
         {
             Report("Failed to parse slot char from '" + slotid + "'");
-            return EntryOutcome.EndDownload;
+            return false;
         }
-        char slotChar = letters[0];
+        slotChar = letters[0];
         if (!StrictSlotId().IsMatch(slotid))
-            Report("Slot id '" + slotid + "' holds more than a number and a letter; read as " + slotNumber + slotChar);
+            merge.LooseSlotIds.Add($"'{slotid}', read as {slotNumber}{slotChar}");
+        return true;
+    }
 
-        var file = fresh[f];
-        var slot = GetAdSlotData(f, slotNumber, fresh);
+    /// <summary>The advert of that slot and letter in the new catalogue, made when new, with its place; null (reported) when it cannot be placed.</summary>
+    private (AdData ad, AdPlace place)? PlaceAdvert(CatalogueMerge merge, int f, int slotNumber, char slotChar)
+    {
+        var file = merge.Fresh[f];
+        var slot = GetAdSlotData(f, slotNumber, merge.Fresh);
         if (slot is null)
         {
             slot = new AdSlotData { slotInt = slotNumber };
             file.slotInts.Add(slot);
         }
-        int idx = file.slotInts.IndexOf(slot);
-        if (idx < 0)
+        int slotIndex = file.slotInts.IndexOf(slot);
+        if (slotIndex < 0)
         {
             Report("Failed to get slotDataIndex!");
-            return EntryOutcome.EndDownload;
+            return null;
         }
-        var ad = GetAdDataByChar(f, slotNumber, slotChar, fresh);
+        var ad = GetAdDataByChar(f, slotNumber, slotChar, merge.Fresh);
         if (ad is null)
         {
             ad = new AdData { slotChar = slotChar };
             slot.advert.Add(ad);
         }
-        if (!DoesSlotFileIdExist(f, null) || advertData[f].slotInts.Count < idx + 1)
-            needToRandomize = true;
+        if (!DoesSlotFileIdExist(f, null) || advertData[f].slotInts.Count < slotIndex + 1)
+            merge.NeedToRandomize = true;
         else
-            slot.lastSlotId = advertData[f].slotInts[idx].lastSlotId;
-        int idx2 = slot.advert.IndexOf(ad);
-        if (idx2 < 0)
+            slot.lastSlotId = advertData[f].slotInts[slotIndex].lastSlotId;
+        int adIndex = slot.advert.IndexOf(ad);
+        if (adIndex < 0)
         {
             Report("Failed to get slotAdIndex! Could not find " + slotNumber + ", " + slotChar);
-            return EntryOutcome.EndDownload;
+            return null;
         }
-        if (entry.adurl is null)
-            return Missing("adurl");
-        string package = PackageName().Match(entry.adurl) is { Success: true } m ? m.Value : "";
-        if (entry.imgurl is null)
-            return Missing("imgurl");
-        string extension = ImageExtension(entry.imgurl);
+        return (ad, new AdPlace(f, slotIndex, adIndex));
+    }
 
-        ad.fileName = extension.Length > 0 ? slotNumber.ToString(System.Globalization.CultureInfo.InvariantCulture) + slotChar + extension : "";
+    /// <summary>The advert the device already has at that place, or null.</summary>
+    private AdData? KnownAdvert(AdPlace place) =>
+        place.File < advertData.Count && place.SlotIndex < advertData[place.File].slotInts.Count
+            && place.AdIndex < advertData[place.File].slotInts[place.SlotIndex].advert.Count
+            ? advertData[place.File].slotInts[place.SlotIndex].advert[place.AdIndex]
+            : null;
+
+    /// <summary>
+    /// The entry's addresses, game and flags on the advert, and its cache file's name: from the image
+    /// address as the catalogue's pattern reads it, or, where that gives none, the name the game made
+    /// for the same image before (slot, letter and the type read from the image's bytes), or none yet.
+    /// </summary>
+    private void FillAdvert(CatalogueMerge merge, AdData ad, JsonSlotData entry, int slotNumber, char slotChar, AdData? known)
+    {
+        string package = PackageName().Match(entry.adurl!) is { Success: true } m ? m.Value : "";
+        string extension = ImageExtension(entry.imgurl!);
+        if (extension.Length > 0)
+            ad.fileName = SlotName(slotNumber, slotChar) + extension;
+        else
+        {
+            merge.UnnamedImages.Add("'" + entry.imgurl + "'");
+            bool sameImage = known is not null && known.imgUrl == ConvertToSecureProtocol(entry.imgurl!) && IsOwnName(known.fileName, slotNumber, slotChar);
+            ad.fileName = sameImage ? known!.fileName : "";
+        }
         ad.isSelf = bundleId.Length > 0 && package.Contains(bundleId, StringComparison.Ordinal);
         ad.isActive = entry.active;
         ad.isInstalled = IsPackageInstalled(package);
-        ad.adUrl = entry.adurl;
+        ad.adUrl = entry.adurl!;
         ad.packageName = package;
-        ad.imgUrl = entry.imgurl;
+        ad.imgUrl = entry.imgurl!;
+    }
 
-        var known = f < advertData.Count && idx < advertData[f].slotInts.Count && idx2 < advertData[f].slotInts[idx].advert.Count
-            ? advertData[f].slotInts[idx].advert[idx2]
-            : null;
-        if (known is not null && known.newUpdateTime != 0 && known.newUpdateTime >= entry.updatetime)
-            carried.Add((ad, f, idx, idx2));
-        else
-        {
-            refresh[f] = true;
-        }
-        ad.newUpdateTime = entry.updatetime;
-        return EntryOutcome.Taken;
+    /// <summary>The odd entries of one download, each kind in one report with its count.</summary>
+    private void ReportOddEntries(CatalogueMerge merge)
+    {
+        if (merge.LooseSlotIds.Count > 0)
+            Report($"{merge.LooseSlotIds.Count} slot ids hold more than a number and a letter (the first: {merge.LooseSlotIds.First})");
+        if (merge.UnnamedImages.Count > 0)
+            Report($"{merge.UnnamedImages.Count} image addresses give no cache file name; their images are named by the game (the first: {merge.UnnamedImages.First})");
     }
 
     /// <summary>
@@ -522,18 +683,20 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
     /// rather than when its entry was read: image routines go on while the entries are read one per frame,
     /// and what they learn meanwhile (a cache file found missing, an image loaded) must not be lost.
     /// </summary>
-    private void CarryImageState(List<(AdData fresh, int f, int idx, int idx2)> carried)
+    private void CarryImageState(List<(AdData fresh, AdPlace place)> carried)
     {
-        foreach (var (ad, f, idx, idx2) in carried)
+        foreach (var (ad, place) in carried)
         {
-            if (f >= advertData.Count || idx >= advertData[f].slotInts.Count || idx2 >= advertData[f].slotInts[idx].advert.Count)
+            if (KnownAdvert(place) is not { } known)
                 continue;
-            var known = advertData[f].slotInts[idx].advert[idx2];
             ad.adTextureId = known.adTextureId;
             ad.isTextureReady = known.isTextureReady;
             ad.lastUpdated = known.lastUpdated;
             ad.isTextureFileCached = known.isTextureFileCached;
             ad.isDownloading = known.isDownloading;
+            // A name the game gave the image meanwhile, from its bytes, stays with it.
+            if (ad.fileName.Length == 0 && known.imgUrl == ConvertToSecureProtocol(ad.imgUrl))
+                ad.fileName = known.fileName;
         }
     }
 
@@ -546,17 +709,12 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
 
     /// <summary>
     /// The image's extension with its dot, read as the catalogue's pattern reads it; only letters and digits
-    /// are kept as a file name's extension, anything else is reported and the advert gets no image.
+    /// are kept as a file name's extension: anything else gives none.
     /// </summary>
-    private string ImageExtension(string imgurl)
+    private static string ImageExtension(string imgurl)
     {
         var m = ExtensionPattern().Match(imgurl);
-        if (!m.Success)
-            return "";
-        if (SafeExtension().IsMatch(m.Value))
-            return m.Value;
-        Report("Unsafe image name in '" + imgurl + "'; the advert has no image");
-        return "";
+        return m.Success && SafeExtension().IsMatch(m.Value) ? m.Value : "";
     }
 
     // ---- Catalogue look-ups ----

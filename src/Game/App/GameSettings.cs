@@ -110,9 +110,17 @@ public sealed class GameSettings
         return best;
     }
 
+    /// <summary>The settings as the file holds them.</summary>
+    public string ToJson() => JsonSerializer.Serialize(this, Options);
+
     private static GameSettings Parse(string text) =>
         JsonSerializer.Deserialize<GameSettings>(text, Options) ?? throw new JsonException("the settings are null");
 
+    /// <summary>Hands the settings to the runtime's save writer, which writes them off the frame.</summary>
+    public void Save(Runtime runtime) =>
+        runtime.Saves.Save(runtime.Data.Combine(FILE_NAME), AtomicFile.Utf8NoBom.GetBytes(JsonSerializer.Serialize(this, Options) + "\n"));
+
+    /// <summary>Writes the settings now, before any runtime runs (the first start).</summary>
     public void Save(DataFolder folder, Log log)
     {
         try

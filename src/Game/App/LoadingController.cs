@@ -38,13 +38,14 @@ public sealed class LoadingController : Singleton<LoadingController>
 
     public bool IsGarageLoaded { get; set; }
 
-    /// <summary>
-    /// Real seconds the service record stays up at least: <see cref="SERVICE_RECORD_SECONDS"/> in a window;
-    /// none headless, where nobody reads it and tests and benchmarks keep their timing.
-    /// </summary>
-    public float ServiceRecordSeconds { get; set; } = float.NaN;
+    private float? _serviceRecordSeconds;
 
-    private float RecordHold => float.IsNaN(ServiceRecordSeconds) ? (Runtime.Options.Headless ? 0f : SERVICE_RECORD_SECONDS) : ServiceRecordSeconds;
+    /// <summary>Real seconds the service record stays up at least: the runtime's <see cref="Engine.Core.RuntimeOptions.LeastLoadingSeconds"/> unless set.</summary>
+    public float ServiceRecordSeconds
+    {
+        get => _serviceRecordSeconds ?? Runtime.Options.LeastLoadingSeconds;
+        set => _serviceRecordSeconds = value;
+    }
 
     public bool IsLoading => _loadingView?.IsVisible == true || _gameLoadingView?.IsVisible == true;
 
@@ -113,7 +114,7 @@ public sealed class LoadingController : Singleton<LoadingController>
             LastLoadProgress = operation.Progress;
             _currentLoadingView?.SetLoadingProgress(Math.Clamp(operation.Progress / LOAD_READY_PERCENTAGE, 0f, 1f));
             // The service record stays long enough to be read; the drive starts after it, not behind it.
-            bool readLongEnough = !IsGameLoading || Runtime.Clock.UnscaledTime - _shownAt >= RecordHold;
+            bool readLongEnough = !IsGameLoading || Runtime.Clock.UnscaledTime - _shownAt >= ServiceRecordSeconds;
             if (operation.Progress >= LOAD_READY_PERCENTAGE && readLongEnough)
             {
                 operation.AllowSceneActivation = true;
@@ -124,7 +125,7 @@ public sealed class LoadingController : Singleton<LoadingController>
         while (Runtime.Scenes.Active.Name != _targetSceneName)
             yield return null;
         _currentLoadingView?.SetLoadingProgress(1f);
-        if (IsGameLoading && RecordHold > 0f)
+        if (IsGameLoading && ServiceRecordSeconds > 0f)
             yield return new WaitRealSeconds(SETTLE_SECONDS);
 
         var ads = Runtime.Instances.Get<IAdManager>();

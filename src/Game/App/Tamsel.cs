@@ -3,6 +3,7 @@ using System.Text;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Input;
 using PatrolCity.Engine.Rendering;
+using PatrolCity.Engine.Storage;
 using PatrolCity.Engine.UI;
 
 namespace PatrolCity.App;
@@ -144,10 +145,10 @@ public sealed class Tamsel : Singleton<Tamsel>
     public void MuteSounds() => Runtime.Audio.MasterVolume = 0f;
 
     /// <summary>Writes the desktop settings (window, sound, addresses) after a change on the settings screen.</summary>
-    public void SaveSettings() => Settings.Save(Runtime.Data, Runtime.Log);
+    public void SaveSettings() => Settings.Save(Runtime);
 
     /// <summary>Writes the key bindings after one changed.</summary>
-    public void SaveBindings() => Runtime.Input.Bindings.Save(Runtime.Data, Runtime.Log);
+    public void SaveBindings() => Runtime.Saves.Save(Runtime.Data.Combine(InputBindings.FILE_NAME), AtomicFile.Utf8NoBom.GetBytes(Runtime.Input.Bindings.ToJson() + "\n"));
 
     /// <summary>
     /// The one way out of the game (the menu's Quit, the pre-close screen's yes): saves the profile and

@@ -10,13 +10,16 @@ namespace PatrolCity.Content;
 /// camera, and at the larger scenes a tow truck or an ambulance. The last four only appear at the city's
 /// far accident points.
 /// </summary>
-public static class AccidentTemplates
+public sealed class AccidentTemplates
 {
     public const string CONE_NAME = "Traffic Cone";
     public const string TRIANGLE_NAME = "Warning Triangle";
     private const float CONE_HEIGHT = 0.72f;
     private const float TRIANGLE_SIDE = 0.62f;
     private const float DEBRIS_SIZE = 0.18f;
+    /// <summary>Metres across the amber a wreck's hazard lamp throws on the road at night, and how far out of the body's corners it lies.</summary>
+    private const float HAZARD_POOL = 3.4f;
+    private const float HAZARD_POOL_OUT = 0.3f;
 
     private static readonly Color ConeOrange = new(1f, 0.4f, 0.05f);
     private static readonly Color Reflective = new(0.95f, 0.95f, 0.92f);
@@ -28,29 +31,38 @@ public static class AccidentTemplates
     private static readonly Color TowYellow = new(0.95f, 0.7f, 0.08f);
     private static readonly Color SteamColor = new(0.72f, 0.74f, 0.76f);
 
-    /// <summary>The accident scenes, each an inactive root object under a new inactive holder; the first three suit any point.</summary>
-    public static SceneObject[] Build(string unlitPaintShader)
+    private readonly string _paintShader;
+    private readonly AssetCache _assets;
+
+    private AccidentTemplates(string paintShader, AssetCache assets)
     {
-        var holder = new SceneObject("Car Accident Templates");
+        _paintShader = paintShader;
+        _assets = assets;
+    }
+
+    /// <summary>
+    /// The accident scenes, each an inactive root object under a new inactive holder of <paramref name="runtime"/>;
+    /// the first three suit any point. The wrecks' paint is drawn with <paramref name="paintShader"/>.
+    /// </summary>
+    public static SceneObject[] Build(Runtime runtime, string paintShader)
+    {
+        var holder = new SceneObject(runtime, "Car Accident Templates");
         holder.SetActive(false);
-        _paintShader = unlitPaintShader;
+        var build = new AccidentTemplates(paintShader, runtime.Assets);
         SceneObject[] scenes =
         [
-            RearEnd(holder),
-            SpunOutVan(holder),
-            RolledHatchback(holder),
-            HeadOn(holder),
-            TowTruckScene(holder),
-            AmbulanceScene(holder),
-            PileUp(holder),
+            build.RearEnd(holder),
+            build.SpunOutVan(holder),
+            build.RolledHatchback(holder),
+            build.HeadOn(holder),
+            build.TowTruckScene(holder),
+            build.AmbulanceScene(holder),
+            build.PileUp(holder),
         ];
         return scenes;
     }
 
-    // The paint shader of the build under way; per thread, as two hosts may build at once.
-    [ThreadStatic] private static string? _paintShader;
-
-    private static SceneObject RearEnd(SceneObject holder)
+    private SceneObject RearEnd(SceneObject holder)
     {
         var root = Root(holder, "Rear-end Collision");
         Wreck(root, CarStyle.TrafficSedan, CarPaints.Traffic[1], new Vector3(0.3f, 0f, -2.6f), 8f, smoke: true);
@@ -61,7 +73,7 @@ public static class AccidentTemplates
         return root;
     }
 
-    private static SceneObject SpunOutVan(SceneObject holder)
+    private SceneObject SpunOutVan(SceneObject holder)
     {
         var root = Root(holder, "Spun-out Van");
         Wreck(root, CarStyle.Van, CarPaints.Traffic[2], new Vector3(0f, 0f, 0f), 72f, smoke: true, steam: true);
@@ -71,7 +83,7 @@ public static class AccidentTemplates
         return root;
     }
 
-    private static SceneObject RolledHatchback(SceneObject holder)
+    private SceneObject RolledHatchback(SceneObject holder)
     {
         var root = Root(holder, "Rolled Hatchback");
         var car = Wreck(root, CarStyle.Hatchback, CarPaints.Traffic[0], new Vector3(0.6f, 0f, 0f), 25f, smoke: true);
@@ -84,7 +96,7 @@ public static class AccidentTemplates
         return root;
     }
 
-    private static SceneObject HeadOn(SceneObject holder)
+    private SceneObject HeadOn(SceneObject holder)
     {
         var root = Root(holder, "Head-on Crash");
         Wreck(root, CarStyle.TrafficSedan, CarPaints.Traffic[3], new Vector3(-0.4f, 0f, -2.4f), 160f, smoke: true);
@@ -96,7 +108,7 @@ public static class AccidentTemplates
         return root;
     }
 
-    private static SceneObject TowTruckScene(SceneObject holder)
+    private SceneObject TowTruckScene(SceneObject holder)
     {
         var root = Root(holder, "Tow Truck Recovery");
         Wreck(root, CarStyle.TrafficSedan, CarPaints.Traffic[6], new Vector3(0.2f, 0f, 3.2f), 4f, smoke: false, steam: true);
@@ -106,7 +118,7 @@ public static class AccidentTemplates
         return root;
     }
 
-    private static SceneObject AmbulanceScene(SceneObject holder)
+    private SceneObject AmbulanceScene(SceneObject holder)
     {
         var root = Root(holder, "Ambulance on Scene");
         Wreck(root, CarStyle.Taxi, CarPaints.Taxi, new Vector3(0.7f, 0f, 0f), 35f, smoke: true);
@@ -117,7 +129,7 @@ public static class AccidentTemplates
         return root;
     }
 
-    private static SceneObject PileUp(SceneObject holder)
+    private SceneObject PileUp(SceneObject holder)
     {
         var root = Root(holder, "Pile-up");
         Wreck(root, CarStyle.TrafficSedan, CarPaints.Traffic[4], new Vector3(-0.8f, 0f, -5f), -20f, smoke: true);
@@ -133,10 +145,10 @@ public static class AccidentTemplates
     private static SceneObject Root(SceneObject holder, string name) => new(name, holder);
 
     /// <summary>A damaged car: turned across the lane, nose dipped, paint darkened, hazard lights blinking, optionally smoking.</summary>
-    private static SceneObject Wreck(SceneObject parent, CarStyle style, Color paint, Vector3 position, float yaw, bool smoke, bool steam = false)
+    private SceneObject Wreck(SceneObject parent, CarStyle style, Color paint, Vector3 position, float yaw, bool smoke, bool steam = false)
     {
         var model = CarModels.Build(style, CarLivery.Civilian, paint * 0.8f);
-        model.Paint.Shader = _paintShader ?? Shaders.CAR_PAINT;
+        model.Paint.Shader = _paintShader;
         model.Paint.Smoothness = 0.35f;
         var car = model.Root;
         car.Name = "Wrecked " + style;
@@ -144,7 +156,12 @@ public static class AccidentTemplates
         car.Transform.LocalPosition = position;
         // A crumpled front sits lower than the back.
         car.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(-1.5f, yaw, 1.2f));
-        car.AddComponent<Blinker>().Configure(model.TailLights, Amber);
+        var blinker = car.AddComponent<Blinker>();
+        blinker.Configure(model.TailLights, Amber);
+        // After dark the blinking lamps throw amber on the road round the wreck's corners.
+        float halfWidth = model.BodySize.X * 0.5f + HAZARD_POOL_OUT, halfLength = model.BodySize.Z * 0.5f + HAZARD_POOL_OUT;
+        Vector3[] corners = [new(-halfWidth, 0f, -halfLength), new(halfWidth, 0f, -halfLength), new(-halfWidth, 0f, halfLength), new(halfWidth, 0f, halfLength)];
+        GroundGlow.Add(car, "Hazard Pools", corners, HAZARD_POOL, Amber).Follows = blinker;
         if (smoke || steam)
         {
             var source = new SceneObject("Smoke", car);
@@ -155,7 +172,7 @@ public static class AccidentTemplates
         return car;
     }
 
-    private static void Cones(SceneObject parent, Vector3 centre, int count)
+    private void Cones(SceneObject parent, Vector3 centre, int count)
     {
         var mesh = ConeMesh();
         var material = new Material("Traffic Cone", Shaders.LIT, Color.White) { Smoothness = 0.3f };
@@ -168,7 +185,7 @@ public static class AccidentTemplates
         }
     }
 
-    private static void Triangle(SceneObject parent, Vector3 position)
+    private void Triangle(SceneObject parent, Vector3 position)
     {
         var sign = Part(parent, TRIANGLE_NAME, TriangleMesh(), new Material("Warning Triangle", Shaders.LIT, Color.White)
         {
@@ -192,10 +209,10 @@ public static class AccidentTemplates
         Part(parent, "Debris", b.Build("Debris"), new Material("Debris", Shaders.LIT, Color.White) { Smoothness = 0.7f });
     }
 
-    private static void TowTruck(SceneObject parent, Vector3 position)
+    private void TowTruck(SceneObject parent, Vector3 position)
     {
         var model = CarModels.Build(CarStyle.Pickup, CarLivery.Civilian, TowYellow);
-        model.Paint.Shader = _paintShader ?? Shaders.CAR_PAINT;
+        model.Paint.Shader = _paintShader;
         var truck = model.Root;
         truck.Name = "Tow Truck";
         truck.Transform.SetParent(parent.Transform);
@@ -213,10 +230,10 @@ public static class AccidentTemplates
         Beacon(truck, new Vector3(0f, model.BodySize.Y + 0.06f, -0.3f), Amber, Amber);
     }
 
-    private static void Ambulance(SceneObject parent, Vector3 position, float yaw)
+    private void Ambulance(SceneObject parent, Vector3 position, float yaw)
     {
         var model = CarModels.Build(CarStyle.Van, CarLivery.Civilian, new Color(0.95f, 0.95f, 0.95f));
-        model.Paint.Shader = _paintShader ?? Shaders.CAR_PAINT;
+        model.Paint.Shader = _paintShader;
         var van = model.Root;
         van.Name = "Ambulance";
         van.Transform.SetParent(parent.Transform);
@@ -258,27 +275,24 @@ public static class AccidentTemplates
         return o;
     }
 
-    private static Mesh? _cone;
-    private static Mesh? _triangle;
+    private Mesh ConeMesh() => _assets.Get(CONE_NAME, MakeCone);
 
-    private static Mesh ConeMesh()
+    private static Mesh MakeCone()
     {
-        if (_cone is not null)
-            return _cone;
         var b = new MeshBuilder();
         b.AddBox(new Vector3(0f, 0.02f, 0f), new Vector3(0.42f, 0.04f, 0.42f), Rubber);
         b.AddCone(new Vector3(0f, 0.04f, 0f), 0.17f, CONE_HEIGHT - 0.04f, 14, ConeOrange);
         // Two reflective bands, slightly proud of the cone.
         b.AddCylinderY(new Vector3(0f, 0.3f, 0f), 0.112f, 0.09f, 14, Reflective, top: false);
         b.AddCylinderY(new Vector3(0f, 0.46f, 0f), 0.078f, 0.07f, 14, Reflective, top: false);
-        return _cone = b.Build("Traffic Cone");
+        return b.Build("Traffic Cone");
     }
 
     /// <summary>A red-framed warning triangle on a small stand, facing +Z.</summary>
-    private static Mesh TriangleMesh()
+    private Mesh TriangleMesh() => _assets.Get(TRIANGLE_NAME, MakeTriangle);
+
+    private static Mesh MakeTriangle()
     {
-        if (_triangle is not null)
-            return _triangle;
         var b = new MeshBuilder();
         float s = TRIANGLE_SIDE, h = s * MathF.Sqrt(3f) * 0.5f, lift = 0.06f, frame = 0.07f;
         var top = new Vector3(0f, lift + h, 0f);
@@ -304,6 +318,6 @@ public static class AccidentTemplates
         }
         Tri(In(left), In(right), In(top), Reflective, 0.006f);
         b.AddBox(new Vector3(0f, lift * 0.5f, 0f), new Vector3(s * 0.7f, lift, 0.2f), Rubber);
-        return _triangle = b.Build("Warning Triangle");
+        return b.Build("Warning Triangle");
     }
 }

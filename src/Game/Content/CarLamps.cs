@@ -9,7 +9,8 @@ namespace PatrolCity.Content;
 /// <summary>
 /// A car's head, tail and brake lights. The lenses glow at every quality once the scene's lights are on
 /// (at dusk and after), and the brake lights whenever the car slows hard or its driver brakes; from the
-/// engine's level 2 (MEDIUM) on, the headlights also throw a cone of light on the road ahead.
+/// engine's level 2 (MEDIUM) on, the headlights also throw a cone of light on the road ahead. After dark each
+/// headlight wears a flare: a glow facing forward, seen by whoever the car comes towards and by no one behind it.
 /// </summary>
 public sealed class CarLamps : Component
 {
@@ -24,6 +25,10 @@ public sealed class CarLamps : Component
     public const float BEAM_WIDTH = 11f;
     /// <summary>Metres from the camera beyond which a beam is not drawn.</summary>
     public const float BEAM_DISTANCE = 120f;
+    /// <summary>Metres across a headlight's flare, and how far in front of the lens it hangs.</summary>
+    public const float FLARE_SIZE = 1.1f;
+    private const float FLARE_AHEAD = 0.04f;
+    private const int FLARE_TEXTURE = 32;
 
     private static readonly Color HeadOff = new(0.1f, 0.1f, 0.09f);
     private static readonly Color HeadOn = new(1.4f, 1.35f, 1.2f);
@@ -31,12 +36,10 @@ public sealed class CarLamps : Component
     private static readonly Color TailOn = new(0.55f, 0.03f, 0.02f);
     private static readonly Color BrakeOn = new(1.3f, 0.08f, 0.04f);
 
-    private static Mesh? _beamMesh;
-    private static Material? _beamMaterial;
-
     private Material? _head;
     private Material? _tail;
     private SceneObject? _beam;
+    private SceneObject? _flares;
     private Rigidbody? _body;
     private VehicleController? _driver;
     private float _lastForward;
@@ -52,20 +55,25 @@ public sealed class CarLamps : Component
     /// <summary>The cone on the road is drawn.</summary>
     public bool BeamOn => _beam?.ActiveSelf ?? false;
 
+    /// <summary>The headlights' flares are drawn.</summary>
+    public bool FlaresOn => _flares?.ActiveSelf ?? false;
+
     /// <summary>Takes the car's lamp materials; the beam starts at <paramref name="noseZ"/> in the car's space, on the ground.</summary>
     public CarLamps Configure(Material head, Material tail, float noseZ)
     {
         _head = head;
         _tail = tail;
-        EnsureBeamAssets();
+        var beamMesh = Runtime.Assets.Get("Headlight Beam", BeamMesh);
+        var beamMaterial = Runtime.Assets.Get("Headlight Beam", BeamMaterial);
         _beam = new SceneObject("Headlight Beam", Owner) { Layer = Owner.Layer };
         _beam.Transform.LocalPosition = new Vector3(0f, 0.06f, noseZ);
         var r = _beam.AddComponent<MeshRenderer>();
-        r.Mesh = _beamMesh;
-        r.Material = _beamMaterial;
+        r.Mesh = beamMesh;
+        r.Material = beamMaterial;
         r.CastShadows = false;
         r.CullDistance = BEAM_DISTANCE;
         _beam.SetActive(false);
+        _flares = Flares(head);
         Refresh(force: true);
         return this;
     }
@@ -129,21 +137,73 @@ public sealed class CarLamps : Component
         _tail!.Emission = brake ? BrakeOn : lights ? TailOn : TailOff;
         if (_beam is not null && _beam.ActiveSelf != beam)
             _beam.SetActive(beam);
+        if (_flares is not null && _flares.ActiveSelf != lights)
+            _flares.SetActive(lights);
     }
 
-    private static void EnsureBeamAssets()
+    /// <summary>A forward-facing glow just ahead of each headlight (the lens meshes' left and right halves), or null without lenses.</summary>
+    private SceneObject? Flares(Material head)
     {
-        if (_beamMesh is not null)
-            return;
-        _beamMesh = BeamMesh();
-        _beamMaterial = new Material("Headlight Beam", Shaders.UNLIT_COLOR, new Color(1f, 0.94f, 0.8f, 1f))
+        var left = new List<Vector3>();
+        var right = new List<Vector3>();
+        if (!Matrix4x4.Invert(Transform.WorldMatrix, out var toCar))
+            return null;
+        foreach (var r in Owner.GetComponentsInChildren<MeshRenderer>(true))
         {
-            Texture = BeamTexture(64),
+            if (r.Material != head || r.Mesh is null)
+                continue;
+            var toThis = r.Transform.WorldMatrix * toCar;
+            foreach (var v in r.Mesh.Vertices)
+            {
+                var p = Vector3.Transform(v, toThis);
+                (p.X < 0f ? left : right).Add(p);
+            }
+        }
+        if (left.Count == 0 || right.Count == 0)
+            return null;
+        var mb = new MeshBuilder();
+        foreach (var side in new[] { left, right })
+        {
+            var c = side.Aggregate(Vector3.Zero, (a, b) => a + b) / side.Count;
+            float front = side.Min(v => v.Z) - FLARE_AHEAD;
+            ForwardQuad(mb, new Vector3(c.X, c.Y, front), FLARE_SIZE * 0.5f);
+        }
+        var flareMaterial = Runtime.Assets.Get("Headlight Flare", () => new Material("Headlight Flare", Shaders.UNLIT_COLOR, new Color(1f, 0.95f, 0.82f, 0.85f))
+        {
+            Texture = Billboard.GlowTexture(FLARE_TEXTURE),
             Transparent = true,
             Additive = true,
             UseVertexColors = false,
-        };
+        });
+        var o = new SceneObject("Headlight Flares", Owner) { Layer = Owner.Layer };
+        var renderer = o.AddComponent<MeshRenderer>();
+        renderer.Mesh = mb.Build("Headlight Flares");
+        renderer.Material = flareMaterial;
+        renderer.CastShadows = false;
+        renderer.CullDistance = BEAM_DISTANCE * 2f;
+        o.SetActive(false);
+        return o;
     }
+
+    /// <summary>A square facing forward (-z) only, wound as a box's front face so culling hides it from behind.</summary>
+    private static void ForwardQuad(MeshBuilder mb, Vector3 c, float h)
+    {
+        var n = -Vector3.UnitZ;
+        int a = mb.AddVertex(c + new Vector3(h, -h, 0f), n, new Vector2(0f, 1f), Color.White);
+        int b = mb.AddVertex(c + new Vector3(-h, -h, 0f), n, new Vector2(1f, 1f), Color.White);
+        int d = mb.AddVertex(c + new Vector3(-h, h, 0f), n, new Vector2(1f, 0f), Color.White);
+        int e = mb.AddVertex(c + new Vector3(h, h, 0f), n, new Vector2(0f, 0f), Color.White);
+        mb.AddTriangle(a, b, d);
+        mb.AddTriangle(a, d, e);
+    }
+
+    private static Material BeamMaterial() => new("Headlight Beam", Shaders.UNLIT_COLOR, new Color(1f, 0.94f, 0.8f, 1f))
+    {
+        Texture = BeamTexture(64),
+        Transparent = true,
+        Additive = true,
+        UseVertexColors = false,
+    };
 
     /// <summary>A flat fan on the ground ahead of the nose, narrow at the lamps and wide far out (forward is -z).</summary>
     private static Mesh BeamMesh()
@@ -163,8 +223,9 @@ public sealed class CarLamps : Component
     }
 
     /// <summary>
-    /// The beam's light by its share of the way out (v) and across (u): brightest a few metres ahead, two
-    /// hot spots in front of the lamps, soft at the sides and fading far out.
+    /// The beam's light by its share of the way out (v) and across (u): rising from the nose to a bright
+    /// stretch a third of the way out (where a driver looks, past the bonnet), two hot spots in front of the
+    /// lamps, soft at the sides and a firm edge far out, so it reads as a cast pool and not as haze.
     /// </summary>
     private static Texture2D BeamTexture(int size)
     {
@@ -172,18 +233,23 @@ public sealed class CarLamps : Component
         for (int y = 0; y < size; y++)
         {
             float v = y / (size - 1f);
-            float along = MathF.Min(1f, v * 9f) * MathF.Pow(1f - v, 1.6f);
+            float along = Smooth(0f, 0.22f, v) * (1f - Smooth(0.55f, 0.95f, v)) * (1f - 0.35f * v);
             for (int x = 0; x < size; x++)
             {
                 float u = x / (size - 1f) * 2f - 1f;
-                float side = MathF.Max(0f, 1f - u * u);
-                side *= side;
+                float side = 1f - Smooth(0.5f, 1f, MathF.Abs(u));
                 float spots = 1f + 0.35f * MathF.Exp(-MathF.Pow((MathF.Abs(u) - 0.35f) * 5f, 2f)) * (1f - v);
-                float a = Math.Clamp(along * side * spots * 0.62f, 0f, 1f);
+                float a = Math.Clamp(along * side * spots * 0.55f, 0f, 1f);
                 t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
             }
         }
         t.Apply();
         return t;
+    }
+
+    private static float Smooth(float from, float to, float x)
+    {
+        float t = Math.Clamp((x - from) / (to - from), 0f, 1f);
+        return t * t * (3f - 2f * t);
     }
 }

@@ -1,17 +1,14 @@
 using System.Numerics;
+using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Rendering;
 
 namespace PatrolCity.Content;
 
-/// <summary>The mission dashboard's radar: a dial with range rings and a pointer that the dashboard turns towards the target. Drawn once, cached.</summary>
+/// <summary>The mission dashboard's radar: a dial with range rings and a pointer that the dashboard turns towards the target. Drawn once per runtime.</summary>
 public static class MissionArt
 {
     public const int RADAR_PIXELS = 256;
     private const float DESIGN = 100f;
-
-    private static readonly object Gate = new();
-    private static Texture2D? _dial;
-    private static Texture2D? _pointer;
 
     private static readonly Color DialFace = new(0.03f, 0.07f, 0.14f, 0.86f);
     private static readonly Color DialRim = new(0.35f, 0.55f, 0.95f, 0.75f);
@@ -20,18 +17,10 @@ public static class MissionArt
     private static readonly Color CarColor = new(1f, 1f, 1f, 0.9f);
 
     /// <summary>The dial, with the player's car at its centre facing up.</summary>
-    public static Texture2D RadarDial()
-    {
-        lock (Gate)
-            return _dial ??= DrawDial();
-    }
+    public static Texture2D RadarDial(Runtime runtime) => runtime.Assets.Get("Radar Dial", DrawDial);
 
     /// <summary>The pointer at straight ahead (up); the dashboard turns it.</summary>
-    public static Texture2D RadarPointer()
-    {
-        lock (Gate)
-            return _pointer ??= DrawPointer();
-    }
+    public static Texture2D RadarPointer(Runtime runtime) => runtime.Assets.Get("Radar Pointer", DrawPointer);
 
     private static Texture2D DrawDial()
     {

@@ -1,28 +1,82 @@
 namespace PatrolCity.Content;
 
-/// <summary>A 5x7 block font for lettering painted on cars and signs (only the letters the game uses).</summary>
-internal static class PixelFont
+/// <summary>A 5 x 7 pixel capital font, for the lettering on cars and the shop signs painted into the facades.</summary>
+public static class PixelFont
 {
     public const int GLYPH_WIDTH = 5;
     public const int GLYPH_HEIGHT = 7;
-    /// <summary>Columns from one letter's start to the next.</summary>
+    /// <summary>Columns from one glyph to the next.</summary>
     public const int ADVANCE = GLYPH_WIDTH + 1;
 
-    private static readonly Dictionary<char, string[]> Glyphs = new()
+    // Each glyph is seven rows, top first; bit 4 is the leftmost column.
+    private static readonly Dictionary<char, byte[]> Glyphs = new()
     {
-        ['P'] = ["####.", "#...#", "#...#", "####.", "#....", "#....", "#...."],
-        ['O'] = [".###.", "#...#", "#...#", "#...#", "#...#", "#...#", ".###."],
-        ['L'] = ["#....", "#....", "#....", "#....", "#....", "#....", "#####"],
-        ['I'] = ["#####", "..#..", "..#..", "..#..", "..#..", "..#..", "#####"],
-        ['C'] = [".####", "#....", "#....", "#....", "#....", "#....", ".####"],
-        ['E'] = ["#####", "#....", "#....", "####.", "#....", "#....", "#####"],
-        ['T'] = ["#####", "..#..", "..#..", "..#..", "..#..", "..#..", "..#.."],
-        ['A'] = [".###.", "#...#", "#...#", "#####", "#...#", "#...#", "#...#"],
-        ['X'] = ["#...#", "#...#", ".#.#.", "..#..", ".#.#.", "#...#", "#...#"],
+        ['A'] = [0x0E, 0x11, 0x11, 0x1F, 0x11, 0x11, 0x11],
+        ['B'] = [0x1E, 0x11, 0x11, 0x1E, 0x11, 0x11, 0x1E],
+        ['C'] = [0x0F, 0x10, 0x10, 0x10, 0x10, 0x10, 0x0F],
+        ['D'] = [0x1E, 0x11, 0x11, 0x11, 0x11, 0x11, 0x1E],
+        ['E'] = [0x1F, 0x10, 0x10, 0x1E, 0x10, 0x10, 0x1F],
+        ['F'] = [0x1F, 0x10, 0x10, 0x1E, 0x10, 0x10, 0x10],
+        ['G'] = [0x0E, 0x11, 0x10, 0x17, 0x11, 0x11, 0x0F],
+        ['H'] = [0x11, 0x11, 0x11, 0x1F, 0x11, 0x11, 0x11],
+        ['I'] = [0x1F, 0x04, 0x04, 0x04, 0x04, 0x04, 0x1F],
+        ['J'] = [0x07, 0x02, 0x02, 0x02, 0x02, 0x12, 0x0C],
+        ['K'] = [0x11, 0x12, 0x14, 0x18, 0x14, 0x12, 0x11],
+        ['L'] = [0x10, 0x10, 0x10, 0x10, 0x10, 0x10, 0x1F],
+        ['M'] = [0x11, 0x1B, 0x15, 0x15, 0x11, 0x11, 0x11],
+        ['N'] = [0x11, 0x11, 0x19, 0x15, 0x13, 0x11, 0x11],
+        ['O'] = [0x0E, 0x11, 0x11, 0x11, 0x11, 0x11, 0x0E],
+        ['P'] = [0x1E, 0x11, 0x11, 0x1E, 0x10, 0x10, 0x10],
+        ['Q'] = [0x0E, 0x11, 0x11, 0x11, 0x15, 0x12, 0x0D],
+        ['R'] = [0x1E, 0x11, 0x11, 0x1E, 0x14, 0x12, 0x11],
+        ['S'] = [0x0F, 0x10, 0x10, 0x0E, 0x01, 0x01, 0x1E],
+        ['T'] = [0x1F, 0x04, 0x04, 0x04, 0x04, 0x04, 0x04],
+        ['U'] = [0x11, 0x11, 0x11, 0x11, 0x11, 0x11, 0x0E],
+        ['V'] = [0x11, 0x11, 0x11, 0x11, 0x11, 0x0A, 0x04],
+        ['W'] = [0x11, 0x11, 0x11, 0x15, 0x15, 0x15, 0x0A],
+        ['X'] = [0x11, 0x11, 0x0A, 0x04, 0x0A, 0x11, 0x11],
+        ['Y'] = [0x11, 0x11, 0x0A, 0x04, 0x04, 0x04, 0x04],
+        ['Z'] = [0x1F, 0x01, 0x02, 0x04, 0x08, 0x10, 0x1F],
+        ['0'] = [0x0E, 0x11, 0x13, 0x15, 0x19, 0x11, 0x0E],
+        ['1'] = [0x04, 0x0C, 0x04, 0x04, 0x04, 0x04, 0x0E],
+        ['2'] = [0x0E, 0x11, 0x01, 0x02, 0x04, 0x08, 0x1F],
+        ['3'] = [0x1F, 0x02, 0x04, 0x02, 0x01, 0x11, 0x0E],
+        ['4'] = [0x02, 0x06, 0x0A, 0x12, 0x1F, 0x02, 0x02],
+        ['5'] = [0x1F, 0x10, 0x1E, 0x01, 0x01, 0x11, 0x0E],
+        ['6'] = [0x06, 0x08, 0x10, 0x1E, 0x11, 0x11, 0x0E],
+        ['7'] = [0x1F, 0x01, 0x02, 0x04, 0x08, 0x08, 0x08],
+        ['8'] = [0x0E, 0x11, 0x11, 0x0E, 0x11, 0x11, 0x0E],
+        ['9'] = [0x0E, 0x11, 0x11, 0x0F, 0x01, 0x02, 0x0C],
+        ['&'] = [0x0C, 0x12, 0x14, 0x08, 0x15, 0x12, 0x0D],
+        ['\''] = [0x04, 0x04, 0x08, 0x00, 0x00, 0x00, 0x00],
+        ['.'] = [0x00, 0x00, 0x00, 0x00, 0x00, 0x0C, 0x0C],
+        ['-'] = [0x00, 0x00, 0x00, 0x1F, 0x00, 0x00, 0x00],
+        [' '] = [0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00],
     };
 
-    /// <summary>Width of <paramref name="text"/> in font pixels.</summary>
+    /// <summary>Width in font pixels of <paramref name="text"/> (before scaling).</summary>
     public static int Width(string text) => text.Length == 0 ? 0 : text.Length * ADVANCE - 1;
+
+    /// <summary>Whether the font can draw every character of <paramref name="text"/>.</summary>
+    public static bool CanDraw(string text) => text.All(Glyphs.ContainsKey);
+
+    /// <summary>Calls <paramref name="plot"/> for every lit font pixel of the text, left to right, rows top first.</summary>
+    public static void Draw(string text, Action<int, int> plot)
+    {
+        for (int c = 0; c < text.Length; c++)
+        {
+            if (!Glyphs.TryGetValue(text[c], out var rows))
+                continue;
+            for (int y = 0; y < GLYPH_HEIGHT; y++)
+            {
+                for (int x = 0; x < GLYPH_WIDTH; x++)
+                {
+                    if (Lit(rows[y], x))
+                        plot(c * ADVANCE + x, y);
+                }
+            }
+        }
+    }
 
     /// <summary>
     /// The lit runs of <paramref name="text"/> as (column, row from the bottom, length) in font pixels;
@@ -36,11 +90,10 @@ internal static class PixelFont
                 continue;
             for (int r = 0; r < GLYPH_HEIGHT; r++)
             {
-                string row = rows[r];
                 int start = -1;
                 for (int x = 0; x <= GLYPH_WIDTH; x++)
                 {
-                    bool lit = x < GLYPH_WIDTH && row[x] == '#';
+                    bool lit = x < GLYPH_WIDTH && Lit(rows[r], x);
                     if (lit && start < 0)
                         start = x;
                     else if (!lit && start >= 0)
@@ -52,4 +105,6 @@ internal static class PixelFont
             }
         }
     }
+
+    private static bool Lit(byte row, int x) => (row >> (GLYPH_WIDTH - 1 - x) & 1) != 0;
 }

@@ -19,7 +19,6 @@ public sealed class SmokePlume : Component
     /// <summary>Sideways drift over a puff's life, metres (a light breeze).</summary>
     public static readonly Vector3 Drift = new(0.9f, 0f, 0.4f);
 
-    private static Mesh? _puffMesh;
     private Transform[] _puffs = [];
     private Material[] _materials = [];
     private float _age;
@@ -29,14 +28,14 @@ public sealed class SmokePlume : Component
 
     protected override void Awake()
     {
-        _puffMesh ??= Puff();
+        var puffMesh = Runtime.Assets.Get("Smoke Puff", Puff);
         _puffs = new Transform[PUFFS];
         _materials = new Material[PUFFS];
         for (int i = 0; i < PUFFS; i++)
         {
             var puff = new SceneObject(Runtime, "Smoke Puff " + i, Owner) { Layer = Owner.Layer };
             var renderer = puff.AddComponent<MeshRenderer>();
-            renderer.Mesh = _puffMesh;
+            renderer.Mesh = puffMesh;
             _materials[i] = new Material("Smoke", Shaders.LIT, SmokeColor) { Transparent = true, Smoothness = 0f };
             renderer.Material = _materials[i];
             renderer.CastShadows = false;

@@ -19,7 +19,6 @@ public sealed class HandlingShots : Component
 
     public const float DELAY_SECONDS = 1f;
     public const float SETTLE_SECONDS = 1f;
-    private const float KMH = 3.6f;
     private const float WALL_KMH = 50f;
     private const float WALL_ANGLE_DEGREES = 30f;
     private const float CRUISE_KMH = 140f;
@@ -117,7 +116,7 @@ public sealed class HandlingShots : Component
     {
         float kmh = _kind switch { "wall" => WALL_KMH, "cruise" => CRUISE_KMH, _ => 0f };
         if (kmh > 0f && car.Body is { } body)
-            body.Velocity = Vector3.Normalize(MathUtil.Flat(car.Transform.Forward)) * (kmh / KMH);
+            body.Velocity = Vector3.Normalize(MathUtil.Flat(car.Transform.Forward)) * (kmh / Units.KMH_PER_MS);
     }
 
     private void Drive(VehicleController car)

@@ -67,6 +67,20 @@ public sealed class MissionShortcut : Component
         shortcut._outcome = parts.Length == 2 ? parts[1] : "";
     }
 
+    /// <summary>
+    /// For screenshots, benchmarks and scripted runs: the next offer, after <paramref name="seconds"/>, is the
+    /// cycle's first mission of <paramref name="type"/>.
+    /// </summary>
+    public static void OfferSoon(MissionController missions, MissionType type, float seconds)
+    {
+        if (missions.Catalogue.Count == 0 || missions.IsMissionAlerted || missions.IsInMission)
+            return;
+        if (missions.MissionsToDo.Count == 0)
+            missions.CreateMissionsToDo();
+        int index = missions.MissionsToDo.ToList().FindIndex(m => m.type == type);
+        missions.OfferAfter(index, seconds);
+    }
+
     protected override void Update()
     {
         var game = GameController.Instance;
@@ -76,7 +90,7 @@ public sealed class MissionShortcut : Component
         {
             if (_outcome == "chase")
                 MakeEndless(missions);
-            missions.OfferSoon(_type, _outcome == "chase" ? 0f : OFFER_SECONDS);
+            OfferSoon(missions, _type, _outcome == "chase" ? 0f : OFFER_SECONDS);
             _offered = true;
             if (_outcome.Length == 0)
                 Owner.Destroy();

@@ -17,7 +17,6 @@ public sealed class PatrolDriver
 {
     /// <summary>Speed a player takes the loop's square corners at, km/h.</summary>
     public const float CORNER_KMH = 35f;
-    private const float KMH = 3.6f;
     private const float LOOK_AHEAD_METRES = 5f;
     private const float LOOK_AHEAD_SECONDS = 0.45f;
     private const float FULL_WHEEL_DEGREES = 12f;
@@ -67,7 +66,7 @@ public sealed class PatrolDriver
         // Move on to the segment the car has passed the end of.
         for (int k = 0; k < _route.Count && Along(_segment, p) >= 1f; k++)
             _segment = (_segment + 1) % _route.Count;
-        var aim = PointAhead(_segment, p, LOOK_AHEAD_METRES + car.Speed / KMH * LOOK_AHEAD_SECONDS) - p;
+        var aim = PointAhead(_segment, p, LOOK_AHEAD_METRES + car.Speed / Units.KMH_PER_MS * LOOK_AHEAD_SECONDS) - p;
         float angle = MathUtil.DeltaAngle(MathUtil.YawDegrees(car.Transform.Forward), MathUtil.YawDegrees(aim));
         float target = MathF.Abs(angle) > 20f ? CORNER_KMH : TargetSpeed(car, p);
         target = Math.Min(target, BehindTraffic(car));
@@ -98,18 +97,20 @@ public sealed class PatrolDriver
         _controls.Layout = _layout;
     }
 
-    // A player keeps a braking distance to the traffic ahead in the lane.
-    private float BehindTraffic(VehicleController car)
+    private float BehindTraffic(VehicleController car) => SpeedBehind(_runtime, car, TRAFFIC_MASK);
+
+    /// <summary>The speed from which a player still stops a braking distance behind what lies ahead in the lane (of the layers in <paramref name="mask"/>).</summary>
+    public static float SpeedBehind(Runtime runtime, VehicleController car, int mask)
     {
-        float v = car.Speed / KMH;
+        float v = car.Speed / Units.KMH_PER_MS;
         float look = v * v / (2f * PLAYER_BRAKING) + FOLLOWING_METRES * 2f;
         var forward = MathUtil.Flat(car.Transform.Forward);
         if (forward.LengthSquared() < 1e-6f)
             return car.MaxSpeed;
         var origin = car.Transform.Position + Vector3.UnitY * 0.4f + Vector3.Normalize(forward) * 2.6f;
-        if (!_runtime.Physics.SphereCast(origin, 0.9f, Vector3.Normalize(forward), look, out var hit, TRAFFIC_MASK))
+        if (!runtime.Physics.SphereCast(origin, 0.9f, Vector3.Normalize(forward), look, out var hit, mask))
             return car.MaxSpeed;
-        return MathF.Sqrt(2f * PLAYER_BRAKING * Math.Max(0f, hit.Distance - FOLLOWING_METRES)) * KMH;
+        return MathF.Sqrt(2f * PLAYER_BRAKING * Math.Max(0f, hit.Distance - FOLLOWING_METRES)) * Units.KMH_PER_MS;
     }
 
     // Where p lies along a segment of the loop: 0 at its start, 1 at its end.
@@ -154,8 +155,8 @@ public sealed class PatrolDriver
             if (incoming.LengthSquared() > 1e-4f && outgoing.LengthSquared() > 1e-4f
                 && MathF.Abs(MathUtil.DeltaAngle(MathUtil.YawDegrees(incoming), MathUtil.YawDegrees(outgoing))) > 30f)
             {
-                float v = CORNER_KMH / KMH;
-                return MathF.Sqrt(v * v + 2f * PLAYER_BRAKING * Math.Max(0f, distance - BRAKING_MARGIN)) * KMH;
+                float v = CORNER_KMH / Units.KMH_PER_MS;
+                return MathF.Sqrt(v * v + 2f * PLAYER_BRAKING * Math.Max(0f, distance - BRAKING_MARGIN)) * Units.KMH_PER_MS;
             }
             distance += outgoing.Length();
         }

@@ -89,7 +89,8 @@ public sealed class ScreenShoter : Component
         string path = ScreenShotName(resWidth, resHeight);
         try
         {
-            Directory.CreateDirectory(Folder);
+            // A real folder of the data folder: a link standing at its name is moved aside, never followed.
+            Runtime.Data.Subfolder(FOLDER_NAME);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -27,6 +27,8 @@ public sealed class GameController : Singleton<GameController>, IGamePause
     public const string COLLECTIBLE_TITLE = "COLLECTIBLE FOUND";
     public const float GARAGE_REMINDER_MINUTES = 10f;
     public const float WATER_WAIT_SECONDS = 1f;
+    /// <summary>How far along the straight the car is turned to face as a speed training starts.</summary>
+    public const float SPEED_START_LOOK_METRES = 100f;
 
     public sealed class SceneParts
     {
@@ -97,6 +99,7 @@ public sealed class GameController : Singleton<GameController>, IGamePause
             missions.SubscribeToOnMissionDeclined(OnMissionDeclined);
             missions.SubscribeToOnCatchRobberMission(OnCatchRobberMission);
             missions.SubscribeToOnEscortMissionStart(OnEscortMissionStart);
+            missions.SubscribeToOnSpeedTrainingStart(OnSpeedTrainingStart);
             missions.SubscribeToOnTargetIsNear(OnTargetIsNear);
             missions.SubscribeToOnMissionWon(CheckForNewCarAndNotify);
         }
@@ -199,9 +202,7 @@ public sealed class GameController : Singleton<GameController>, IGamePause
     public void OnMissionStarted(Mission mission)
     {
         _isInMission = true;
-        // The map stays up while a mission has a target: it draws the route there.
-        if (mission.IsSpeedTraining)
-            _parts?.MiniMap.Hide();
+        // The map stays up in every mission: it draws the route to the target, or along the training straight.
         _currentMission = mission;
         _parts?.Dashboard.StopFuelConsumption();
         _parts?.Pause.SetRespawnButtonTextForMission();
@@ -242,6 +243,13 @@ public sealed class GameController : Singleton<GameController>, IGamePause
             p.Player.GoToEscortPositionAndLookAtPresident(president);
         p.Player.TurnOnSiren();
         TrafficLaneManager.Instance?.DespawnAllTraffic();
+    }
+
+    /// <summary>A speed training puts the car at rest at the start of its straight, facing along it.</summary>
+    public void OnSpeedTrainingStart(Transform start)
+    {
+        var look = start.Position + start.Forward * SPEED_START_LOOK_METRES;
+        _parts?.Player.RespawnToPosition(start.Position, look);
     }
 
     public void OnEscortMissionDone()

@@ -52,7 +52,7 @@ public sealed class MissionRouteOverlay : Component
     {
         if (_roads is null || _missions is null || _map is null || _line is null || _marker is null)
             return;
-        var target = _missions.IsInMission ? _missions.MissionTarget : null;
+        var target = _missions.IsInMission ? _missions.RouteGoal : null;
         var car = _missions.PlayerCarTransform;
         if (target is null || car is null || car.Owner.IsDestroyed)
         {

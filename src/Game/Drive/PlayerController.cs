@@ -153,12 +153,14 @@ public sealed class PlayerController : Component
         RespawnToPosition(_playerStartPositionForEscort, president);
 
     /// <summary>Repairs the car, stops it dead and puts it at the position facing the look point (or <paramref name="lookAt"/>).</summary>
-    public void RespawnToPosition(Vector3 position, Transform? lookAt)
+    public void RespawnToPosition(Vector3 position, Transform? lookAt) => RespawnToPosition(position, lookAt?.Position ?? _playerLookPosition);
+
+    /// <summary>Repairs the car, stops it dead and puts it at the position facing <paramref name="target"/>.</summary>
+    public void RespawnToPosition(Vector3 position, Vector3 target)
     {
         var car = _carController;
         if (car is null)
             return;
-        var target = lookAt?.Position ?? _playerLookPosition;
         car.Repair();
         car.PutToRest();
         car.Transform.Position = position;

@@ -4,6 +4,7 @@ using PatrolCity.App;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Input;
 using PatrolCity.Engine.UI;
+using PatrolCity.World;
 
 namespace PatrolCity.Lobby;
 
@@ -196,7 +197,7 @@ public sealed class SettingsController : Component
     /// <summary>The city of the typed seed from the next drive on; a seed out of range is refused on the screen and nothing changes.</summary>
     public void UseTypedSeed()
     {
-        if (_typedSeed.Length == 0 || !CityChoice.TryParse(_typedSeed, out int? seed))
+        if (!CityChoice.TryParse(_typedSeed, out int seed) || _typedSeed.Length == 0)
         {
             _cityStatus = CityChoice.REFUSAL;
             _cityRefused = true;
@@ -217,10 +218,10 @@ public sealed class SettingsController : Component
     public void UseShippedCity()
     {
         _typedSeed = "";
-        ChooseCity(null);
+        ChooseCity(ShippedCity.SEED);
     }
 
-    private void ChooseCity(int? seed)
+    private void ChooseCity(int seed)
     {
         if (Tamsel.Instance is not { } root)
             return;

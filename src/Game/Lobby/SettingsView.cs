@@ -128,7 +128,7 @@ public sealed class SettingsView : Component
     }
 
     /// <summary>The city chosen, the digits typed so far (with a caret) and the page's line, red when a seed was refused.</summary>
-    public void SetCity(int? seed, string typed, string status, bool refused)
+    public void SetCity(int seed, string typed, string status, bool refused)
     {
         if (_w is null)
             return;

@@ -83,14 +83,14 @@ public static class MissionCatalogue
             "Pursuit Driving Course",
             "Reach 160 km/h",
             durationInSeconds: 60, reward: 700,
-            "Instructors want to see you handle a pursuit pace. Find a long straight and floor it.",
+            "Instructors want to see you handle a pursuit pace. The course is the city's longest straight: floor it.",
             "Reach 160 km/h before the time runs out",
             "Too slow for pursuit duty"),
         SpeedTraining(
             "Interceptor Qualification",
             "Hit 160 km/h, quickly",
-            durationInSeconds: 40, reward: 1200,
-            "Only officers who can reach interceptor speed in under forty seconds get the fast cars.",
+            durationInSeconds: 45, reward: 1200,
+            "Only officers who can reach interceptor speed in under forty-five seconds get the fast cars.",
             "Qualify as an interceptor driver",
             "Qualification failed: not fast enough"),
     ];

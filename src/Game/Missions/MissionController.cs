@@ -49,6 +49,10 @@ public sealed class MissionController : Component
         public SceneObject? MainUI;
         /// <summary>The mission catalogue; at least one record, each a distinct object.</summary>
         public required Mission[] Missions;
+        /// <summary>Where a speed training starts, facing along the city's longest straight; none leaves the car where it is.</summary>
+        public Transform? SpeedTrainingStart;
+        /// <summary>The far end of that straight, where the route line of a speed training leads.</summary>
+        public Transform? SpeedTrainingEnd;
     }
 
     private Settings? _settings;
@@ -78,6 +82,7 @@ public sealed class MissionController : Component
     private Action? _removeAiVehicle;
     private Action? _onTargetIsNear;
     private Action? _onEscortMission;
+    private Action<Transform>? _onSpeedTrainingStart;
     private readonly List<Action<Mission>> _onMissionStart = [];
     private readonly List<Action> _onMissionEnd = [];
     private readonly List<Action> _onMissionDeclined = [];
@@ -95,6 +100,9 @@ public sealed class MissionController : Component
     public float CollisionTotalSecond => _collisionTotalSecond;
     public int SelectedAccidentPointIndex => _selectedAccidentPointIndex;
     public Transform? MissionTarget => _missionTargetTransform is { Owner.IsDestroyed: false } t ? t : null;
+    /// <summary>Where the route line leads: the target, or for a speed training the far end of its straight.</summary>
+    public Transform? RouteGoal => MissionTarget
+        ?? (_isInMission && _currentMission is { IsSpeedTraining: true } && !HasResult ? _settings?.SpeedTrainingEnd : null);
     /// <summary>The accident copy of the running accident mission, until it is removed.</summary>
     public SceneObject? Accident => _accident is { IsDestroyed: false } a ? a : null;
     public IReadOnlyList<Mission> Catalogue => _settings?.Missions ?? [];
@@ -119,6 +127,8 @@ public sealed class MissionController : Component
     public void SubscribeToRemoveAiVehicle(Action action) => _removeAiVehicle = action;
     public void SubscribeToOnTargetIsNear(Action action) => _onTargetIsNear = action;
     public void SubscribeToOnEscortMissionStart(Action action) => _onEscortMission = action;
+    /// <summary>Called as a speed training starts with the place the car is put, facing along the straight.</summary>
+    public void SubscribeToOnSpeedTrainingStart(Action<Transform> action) => _onSpeedTrainingStart = action;
     public void SubscribeToOnMissionStarted(Action<Mission> action) => _onMissionStart.Add(action);
     public void SubscribeToOnMissionEnd(Action action) => _onMissionEnd.Add(action);
     public void SubscribeToOnMissionDeclined(Action action) => _onMissionDeclined.Add(action);
@@ -188,19 +198,15 @@ public sealed class MissionController : Component
     }
 
     /// <summary>
-    /// Developer tool for screenshots and scripted runs: the next offer, after <paramref name="seconds"/>,
-    /// is the cycle's first mission of <paramref name="type"/>; the cycle goes on from there.
+    /// Starts the offer timer afresh for the cycle's mission at <paramref name="cycleIndex"/> (of
+    /// <see cref="MissionsToDo"/>), offered after <paramref name="seconds"/>; the cycle goes on from there.
+    /// Nothing changes while an offer is up or a mission runs.
     /// </summary>
-    public void OfferSoon(MissionType type, float seconds)
+    public void OfferAfter(int cycleIndex, float seconds)
     {
-        if (_settings is null || _settings.Missions.Length == 0 || _isMissionAlerted || _isInMission)
+        if (_isMissionAlerted || _isInMission || cycleIndex < 0 || cycleIndex >= _missionsToDo.Count)
             return;
-        if (_missionsToDo.Count == 0)
-            CreateMissionsToDo();
-        int index = _missionsToDo.FindIndex(m => m.type == type);
-        if (index < 0)
-            return;
-        _currentMissionIndex = index;
+        _currentMissionIndex = cycleIndex;
         _missionAlertWaitTime = seconds;
         StartMissionTimer();
     }
@@ -332,6 +338,9 @@ public sealed class MissionController : Component
             case MissionType.SPEED_TRAINING:
                 if (PlayerCar is { } car && car.MaxSpeed < TRAINING_MAX_SPEED_KMH)
                     car.MaxSpeed = TRAINING_MAX_SPEED_KMH;
+                // The course is the city's longest straight: the time limits are set for a start at its end.
+                if (_settings?.SpeedTrainingStart is { Owner.IsDestroyed: false } start)
+                    _onSpeedTrainingStart?.Invoke(start);
                 break;
         }
     }

@@ -27,6 +27,10 @@ public sealed class MissionDashboardView : Component
     public static readonly Color WarningGreen = new(0.3f, 0.92f, 0.4f);
     public static readonly Color WarningYellow = new(1f, 0.86f, 0.2f);
     public static readonly Color WarningRed = new(1f, 0.25f, 0.22f);
+    /// <summary>Seconds of game time the escort's hint stays up.</summary>
+    public const float ESCORT_HINT_SECONDS = 10f;
+    /// <summary>The escort's hint; {0} is the distance the player may fall behind, in metres.</summary>
+    public const string ESCORT_HINT = "Follow the president's car \u00b7 stay within {0} m \u00b7 don't touch it";
 
     public sealed class Widgets
     {
@@ -43,12 +47,16 @@ public sealed class MissionDashboardView : Component
         public required Text BigObjective;
         public required Text BigWarningText;
         public required Text BigWarning;
+        /// <summary>The escort's hint of what to do, shown for its first seconds.</summary>
+        public SceneObject? EscortHintPanel;
+        public Text? EscortHint;
     }
 
     private Widgets? _w;
     private Transform? _missionTargetTransform;
     private Mission? _mission;
     private Tween? _statusTween;
+    private Routine? _hintRoutine;
 
     public void Bind(Widgets widgets) => _w = widgets;
 
@@ -70,6 +78,11 @@ public sealed class MissionDashboardView : Component
             _w.BigObjective.Value = mission.objective;
             _w.BigWarningText.Value = ESCORT_DISTANCE_CAPTION;
             _w.BigWarning.Color = WarningGreen;
+            if (_w.EscortHint is not null && _w.EscortHintPanel is not null)
+            {
+                _w.EscortHint.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, ESCORT_HINT, mission.winTarget);
+                _w.EscortHintPanel.SetActive(true);
+            }
             return;
         }
         _w.SmallContainer.SetActive(true);
@@ -94,7 +107,13 @@ public sealed class MissionDashboardView : Component
         _w.SmallTimer.Value = mission.HasTimeLimit ? TextUtils.TimeSpanToMmss(TimeSpan.FromSeconds(mission.durationInSeconds)) : "";
     }
 
-    public void Show() => Owner.SetActive(true);
+    public void Show()
+    {
+        Owner.SetActive(true);
+        StopRoutine(_hintRoutine);
+        if (_w?.EscortHintPanel is { ActiveSelf: true } hint)
+            _hintRoutine = StartRoutine(HideLater(hint, ESCORT_HINT_SECONDS));
+    }
 
     /// <summary>Clears the target and the bar, puts the layouts back as they were and hides the dashboard.</summary>
     public void Hide()
@@ -110,8 +129,15 @@ public sealed class MissionDashboardView : Component
             _w.BigContainer.SetActive(false);
             _w.RadarPanel.SetActive(true);
             _w.SmallTimer.Owner.SetActive(true);
+            _w.EscortHintPanel?.SetActive(false);
         }
         Owner.SetActive(false);
+    }
+
+    private static IEnumerator<object?> HideLater(SceneObject o, float seconds)
+    {
+        yield return new WaitSeconds(seconds);
+        o.SetActive(false);
     }
 
     public void SetMissionTime(double seconds)

@@ -17,6 +17,8 @@ public sealed class RoadRouter
     public const float WRONG_WAY_PENALTY = 25f;
     /// <summary>Side of a cell of the lane grid, metres.</summary>
     public const float CELL = 30f;
+    /// <summary>Extra metres charged for moving over to the lane beside, so a way keeps its lane unless a turn needs another.</summary>
+    public const float LANE_CHANGE_PENALTY = 10f;
 
     private readonly Vector3[][] _points;
     private readonly float[][] _along;
@@ -24,6 +26,9 @@ public sealed class RoadRouter
     private readonly float[] _length;
     private readonly Vector3[] _direction;
     private readonly bool[] _isIntersection;
+    // For each straight lane, the other lanes of its road that run beside it the same way: a car moves over
+    // between them anywhere along the road.
+    private readonly int[][] _beside;
     // Scratch for the search, reused between queries.
     private readonly float[] _cost;
     private readonly int[] _from;
@@ -70,6 +75,13 @@ public sealed class RoadRouter
             _direction[i] = d.LengthSquared() > 1e-6f ? Vector3.Normalize(d) : Vector3.UnitX;
             _isIntersection[i] = lane.IsIntersection;
             _next[i] = lane.Joints.Select(j => index.TryGetValue((j.RoadID, j.LaneID), out int t) ? t : -1).Where(t => t >= 0).ToArray();
+        }
+        _beside = new int[n][];
+        for (int i = 0; i < n; i++)
+        {
+            _beside[i] = _isIntersection[i] ? [] : Enumerable.Range(0, n).Where(j => j != i && !_isIntersection[j]
+                && lanes[j].RoadId == lanes[i].RoadId && Vector3.Dot(_direction[i], _direction[j]) > 0.99f
+                && MathF.Abs(Vector3.Dot(lanes[j].Start - lanes[i].Start, _direction[i])) < 1f).ToArray();
         }
         _minCellX = _minCellZ = int.MaxValue;
         _maxCellX = _maxCellZ = int.MinValue;
@@ -131,16 +143,10 @@ public sealed class RoadRouter
         if (_points.Length == 0)
             return;
         (_startLane, _startAlong) = Nearest(from, heading);
-        float first = _length[_startLane] - _startAlong;
-        foreach (int next in _next[_startLane])
-        {
-            if (first < _cost[next])
-            {
-                _cost[next] = first;
-                _from[next] = _startLane;
-                _open.Enqueue(next, first);
-            }
-        }
+        // The car may go on in its lane or move over to one beside it before the next crossing.
+        Seed(_startLane, 0f);
+        foreach (int beside in _beside[_startLane])
+            Seed(beside, LANE_CHANGE_PENALTY);
         while (_open.TryDequeue(out int lane, out float cost))
         {
             if (cost > _cost[lane])
@@ -149,15 +155,29 @@ public sealed class RoadRouter
                 return;
             float reach = cost + _length[lane];
             foreach (int next in _next[lane])
-            {
-                if (reach >= _cost[next])
-                    continue;
-                _cost[next] = reach;
-                _from[next] = lane;
-                _open.Enqueue(next, reach);
-            }
+                Relax(next, lane, reach);
+            foreach (int beside in _beside[lane])
+                Relax(beside, lane, cost + LANE_CHANGE_PENALTY);
         }
     }
+
+    private void Seed(int lane, float penalty)
+    {
+        float first = _length[lane] - _startAlong + penalty;
+        foreach (int next in _next[lane])
+            Relax(next, lane, first);
+    }
+
+    private void Relax(int lane, int from, float cost)
+    {
+        if (cost >= _cost[lane] || IsStartLane(lane))
+            return;
+        _cost[lane] = cost;
+        _from[lane] = from;
+        _open.Enqueue(lane, cost);
+    }
+
+    private bool IsStartLane(int lane) => lane == _startLane || _beside[_startLane].Contains(lane);
 
     /// <summary>Metres by road from the last search's start to <paramref name="to"/>; infinity when no lane leads there.</summary>
     public float CostTo(Vector3 to, Vector3? heading = null)
@@ -184,8 +204,9 @@ public sealed class RoadRouter
             return;
         }
         var (endLane, endAlong) = end;
-        if (endLane == _startLane && endAlong >= _startAlong)
+        if ((endLane == _startLane || _beside[endLane].Contains(_startLane)) && endAlong >= _startAlong)
         {
+            // Ahead on the same lane, or on one beside it: on along the road and over.
             AddStretch(route, _startLane, _startAlong, endAlong);
             route.Add(to);
             return;
@@ -196,16 +217,21 @@ public sealed class RoadRouter
             return;
         }
         _chain.Clear();
-        for (int lane = endLane; lane != _startLane; lane = _from[lane])
+        int first = endLane;
+        for (; !IsStartLane(first); first = _from[first])
         {
-            _chain.Add(lane);
+            _chain.Add(first);
             if (_chain.Count > _points.Length)
                 break;
         }
         _chain.Reverse();
-        AddStretch(route, _startLane, _startAlong, _length[_startLane]);
+        AddStretch(route, first, _startAlong, _length[first]);
         for (int c = 0; c < _chain.Count - 1; c++)
-            AddStretch(route, _chain[c], 0f, _length[_chain[c]]);
+        {
+            // A lane left for the one beside it at its start is not driven: the way moves over at once.
+            if (!_beside[_chain[c]].Contains(_chain[c + 1]))
+                AddStretch(route, _chain[c], 0f, _length[_chain[c]]);
+        }
         AddStretch(route, endLane, 0f, endAlong);
         route.Add(to);
     }

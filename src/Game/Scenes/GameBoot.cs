@@ -13,6 +13,9 @@ public static class GameBoot
     {
         runtime.MakeCurrent();
         GameScenes.RegisterAll(runtime);
+        // Every drive is recorded, except the replays of one.
+        if (runtime.Pacer is null)
+            PatrolCity.Replays.DriveRecorder.Of(runtime);
         runtime.Scenes.LoadNow(SceneNames.START);
         if (quality is not null && Tamsel.Instance is { } root)
         {

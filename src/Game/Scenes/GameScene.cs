@@ -9,6 +9,7 @@ using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.Scenes;
 using PatrolCity.Engine.Vehicles;
 using PatrolCity.Lobby;
+using PatrolCity.People;
 using PatrolCity.Traffic;
 using PatrolCity.TimeOfDay;
 using PatrolCity.World;
@@ -35,8 +36,7 @@ public sealed class GameScene : SceneDefinition
 
     public override IEnumerable<float> Build(Runtime runtime)
     {
-        int seed = (runtime.Instances.Get<CityRequest>() is { } request ? request.Seed : CityChoice.SeedOf(GameSettings.Of(runtime).City))
-            ?? ShippedCity.SEED;
+        int seed = runtime.Instances.Get<CityRequest>()?.Seed ?? CityChoice.SeedOf(GameSettings.Of(runtime).City);
         var layout = CityGenerator.Generate(seed);
         // Tools and tests reach the city being driven through the runtime's registry.
         runtime.Instances.Set(layout);
@@ -114,6 +114,7 @@ public sealed class GameScene : SceneDefinition
         var rankController = RankWiring.Build(hud.RankHolder);
         var missions = MissionWiring.Build(layout, player, hud.Canvas, miniMap);
         var traffic = TrafficWiring.Build(layout, lanes.Traffic, city.Signals);
+        PeopleWiring.Build(runtime, layout);
         yield return 0.9f;
 
         foreach (var (collectible, plan) in city.Collectibles.Zip(layout.Collectibles))
@@ -146,6 +147,7 @@ public sealed class GameScene : SceneDefinition
         var clock = new SceneObject("Time Of Day").AddComponent<DayClock>();
         clock.Configure(DayHours.ParseSetting(GameSettings.Of(runtime).TimeOfDay), runtime.Instances.Get<DayTimeRequest>()?.Hours, city.Sun);
         clock.AddGlow(city.LampLenses, LampLensByDay);
+        clock.AddGlow(city.ShelterPanels, city.ShelterPanels.Color);
     }
 
     /// <summary>A camera that draws the still city from above once, over the whole large map.</summary>

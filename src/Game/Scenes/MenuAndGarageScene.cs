@@ -18,8 +18,8 @@ public sealed class MenuAndGarageScene : SceneDefinition
     public const int MENU_SORT_ORDER = 10;
     /// <summary>The build, small in the menu's corner: what a player quotes when reporting a problem.</summary>
     public static string VersionText => $"v{BuildInfo.Version} · {BuildInfo.ShortCommit}";
-    private const float MENU_FIRST_BUTTON_Y = 500f;
-    private const float MENU_BUTTON_STEP = 128f;
+    private const float MENU_FIRST_BUTTON_Y = 470f;
+    private const float MENU_BUTTON_STEP = 112f;
     /// <summary>Canvas units from the car's middle to each garage arrow.</summary>
     private const float GARAGE_ARROW_SPREAD = 560f;
 
@@ -78,7 +78,8 @@ public sealed class MenuAndGarageScene : SceneDefinition
         var tag = UiKit.Label(side.Owner, "Tagline", LoadingScreens.TAGLINE, 40f, TextAnchor.UpperLeft, color: UiKit.SubtleText);
         tag.Stretch(96, 400, 40, 560);
 
-        var size = new Vector2(500, 104);
+        var size = new Vector2(500, 98);
+        var replays = ReplaysScreen.Build();
         Button MenuButton(string name, string label, int row, UiKit.ButtonStyle style, Action act)
         {
             var b = UiKit.Button(side.Owner, name, label, size, style, row == 0 ? 50f : 40f);
@@ -88,9 +89,10 @@ public sealed class MenuAndGarageScene : SceneDefinition
             return b;
         }
         MenuButton("Play", "PLAY", 0, UiKit.ButtonStyle.Primary, controller.Play).Shortcut = Key.Enter;
-        MenuButton("Settings", "SETTINGS", 1, UiKit.ButtonStyle.Secondary, controller.GoToSettings);
-        MenuButton("Rate", "RATE US", 2, UiKit.ButtonStyle.Secondary, controller.Rate);
-        MenuButton("Quit", "QUIT", 3, UiKit.ButtonStyle.Secondary, controller.Quit);
+        MenuButton("Replays", "REPLAYS", 1, UiKit.ButtonStyle.Secondary, replays.Show);
+        MenuButton("Settings", "SETTINGS", 2, UiKit.ButtonStyle.Secondary, controller.GoToSettings);
+        MenuButton("Rate", "RATE US", 3, UiKit.ButtonStyle.Secondary, controller.Rate);
+        MenuButton("Quit", "QUIT", 4, UiKit.ButtonStyle.Secondary, controller.Quit);
 
         var version = UiKit.Label(side.Owner, "Version", VersionText, 26f, TextAnchor.LowerLeft, color: new Color(1, 1, 1, 0.35f));
         version.Stretch(96, 0, 0, 30);

@@ -40,6 +40,7 @@ public static class MissionScreens
     private static readonly Color SirenBlue = new(0.15f, 0.4f, 1f);
     /// <summary>The advert slot's colour while no house advert is ready: it keeps its place but shows nothing.</summary>
     public static readonly Color AdvertWaitingColor = new(1f, 1f, 1f, 0f);
+    private static readonly Color DrivingHintColor = new(0.03f, 0.05f, 0.1f, 0.8f);
 
     public sealed record Screens(MissionAlertView Alert, MissionLoadingView Briefing, MissionDashboardView Dashboard, MissionCompletedView Results);
 
@@ -281,13 +282,22 @@ public static class MissionScreens
         warning.Wrap = false;
         warning.Shadow = true;
 
+        // The escort's first seconds: what to do, under the big layout.
+        var hintPanel = UiKit.Panel(canvas, "Escort Hint", DrivingHintColor, null, 18f, outline: false);
+        hintPanel.Place(Vector2.Zero, new Vector2(40, 40 + DashSize.Y + 16), new Vector2(DashSize.X + 20 + RADAR_SIZE, 70));
+        hintPanel.RaycastTarget = false;
+        var hint = Label(hintPanel.Owner, "Escort Hint Text", "", 30f, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(DashSize.X + 20 + RADAR_SIZE, 70), bold: true,
+            color: UiKit.Gold);
+        hint.Wrap = false;
+        hintPanel.Owner.SetActive(false);
+
         // The radar beside them, pointing at the target.
         var radar = new SceneObject("Radar Panel", canvas);
         var dial = radar.AddComponent<Image>();
-        dial.Texture = MissionArt.RadarDial();
+        dial.Texture = MissionArt.RadarDial(radar.Runtime);
         dial.Place(Vector2.Zero, new Vector2(40 + DashSize.X + 20, 40), new Vector2(RADAR_SIZE, RADAR_SIZE));
         var pointer = new SceneObject("Radar Pointer", radar).AddComponent<Image>();
-        pointer.Texture = MissionArt.RadarPointer();
+        pointer.Texture = MissionArt.RadarPointer(radar.Runtime);
         pointer.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RADAR_SIZE, RADAR_SIZE));
 
         bgo.SetActive(false);
@@ -307,6 +317,8 @@ public static class MissionScreens
             BigObjective = bigObjective,
             BigWarningText = warningCaption,
             BigWarning = warning,
+            EscortHintPanel = hintPanel.Owner,
+            EscortHint = hint,
         });
         canvas.SetActive(false);
         return view;

@@ -17,6 +17,9 @@ public static class MissionWiring
     public static readonly Color RouteOutline = new(0.02f, 0.1f, 0.2f, 0.85f);
     public static readonly Color TargetColor = new(1f, 0.3f, 0.25f);
 
+    /// <summary>Metres into the longest straight at which a speed training starts.</summary>
+    public const float SPEED_START_ALONG = 20f;
+
     public sealed record Parts(MissionController Missions, AIController Vehicles, MissionScreens.Screens Screens, RoadRouter Roads);
 
     /// <param name="mainUI">The free-driving interface, hidden under the results screen.</param>
@@ -47,6 +50,7 @@ public static class MissionWiring
             point.Transform.SetPositionAndRotation(layout.AccidentPoints[i].Position, layout.AccidentPoints[i].Rotation);
             points[i] = point.Transform;
         }
+        var (speedStart, speedEnd) = BuildSpeedCourse(layout);
         bool high = (Tamsel.Instance?.PlayerData.GraphicsQuality ?? GraphicsQuality.HIGH) == GraphicsQuality.HIGH;
         missions.Configure(new MissionController.Settings
         {
@@ -54,13 +58,31 @@ public static class MissionWiring
             MissionDashboardView = screens.Dashboard,
             MissionLoadingView = screens.Briefing,
             MissionCompletedView = screens.Results,
-            CarAccidents = AccidentTemplates.Build(high ? Shaders.CAR_PAINT : Shaders.UNLIT_LIGHTMAPPED),
+            CarAccidents = AccidentTemplates.Build(o.Runtime, high ? Shaders.CAR_PAINT : Shaders.UNLIT_LIGHTMAPPED),
             CarAccidentPoints = points,
             MainUI = mainUI,
             Missions = MissionCatalogue.Build(),
+            SpeedTrainingStart = speedStart,
+            SpeedTrainingEnd = speedEnd,
         });
         BuildRouteOverlay(o, roads, missions, miniMap);
         return new Parts(missions, vehicles, screens, roads);
+    }
+
+    /// <summary>
+    /// The speed training's course: the start on the outer right lane near one end of the city's longest
+    /// straight, facing along it, and its far end. It grows with the city: a longer straight, a longer run.
+    /// </summary>
+    private static (Transform Start, Transform End) BuildSpeedCourse(CityLayout layout)
+    {
+        var road = DrivingSpots.LongestStraight(layout);
+        var holder = new SceneObject("Speed Training Course");
+        var start = new SceneObject("Speed Training Start", holder);
+        start.Transform.SetPositionAndRotation(DrivingSpots.RightLane(road, SPEED_START_ALONG) + new Vector3(0f, GameScene.SPAWN_LIFT, 0f),
+            ScenePoint.Facing(road.From, road.Direction).Rotation);
+        var end = new SceneObject("Speed Training End", holder);
+        end.Transform.Position = DrivingSpots.RightLane(road, road.Length - SPEED_START_ALONG);
+        return (start.Transform, end.Transform);
     }
 
     /// <summary>The route line and target marker over the minimap (children of its picture, so they follow its size).</summary>

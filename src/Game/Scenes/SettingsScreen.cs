@@ -15,8 +15,8 @@ public static class SettingsScreen
     public const float PANEL_HEIGHT = 1060f;
     private const float ROW_LEFT = 100f;
     private const float FIRST_ROW_Y = 240f;
-    private const float ROW_STEP = 96f;
-    private const float ROW_HEIGHT = 88f;
+    private const float ROW_STEP = 88f;
+    private const float ROW_HEIGHT = 80f;
     private const float LABEL_SIZE = 40f;
     private const float KEY_ROW_Y = 290f;
     private const float KEY_ROW_STEP = 52f;

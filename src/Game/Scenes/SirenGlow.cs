@@ -25,9 +25,8 @@ public static class SirenGlow
     private static readonly Color Red = new(1f, 0.12f, 0.08f);
     private static readonly Color Blue = new(0.18f, 0.34f, 1f);
 
-    private static Mesh? _halo;
-    private static Material? _redHalo;
-    private static Material? _blueHalo;
+    /// <summary>The halo's quad and its two materials, made once per runtime.</summary>
+    private sealed record HaloAssets(Mesh Quad, Material Red, Material Blue);
 
     /// <summary>Adds the lights and halos over the bar of <paramref name="model"/> and hands them to <paramref name="siren"/>.</summary>
     public static void Add(SceneObject root, CarModel model, SirenLights siren)
@@ -38,9 +37,9 @@ public static class SirenGlow
             return;
         siren.RedLight = PointLight(root, "Siren Red Light", red.Value, Red, RED_INTENSITY);
         siren.BlueLight = PointLight(root, "Siren Blue Light", blue.Value, Blue, BLUE_INTENSITY);
-        EnsureHaloAssets();
-        siren.RedHalo = Halo(root, "Siren Red Halo", red.Value, _redHalo!);
-        siren.BlueHalo = Halo(root, "Siren Blue Halo", blue.Value, _blueHalo!);
+        var halo = root.Runtime.Assets.Get("Siren Halo", MakeHaloAssets);
+        siren.RedHalo = Halo(root, "Siren Red Halo", red.Value, halo.Quad, halo.Red);
+        siren.BlueHalo = Halo(root, "Siren Blue Halo", blue.Value, halo.Quad, halo.Blue);
     }
 
     /// <summary>The middle of the lamp's meshes, in the car root's space.</summary>
@@ -71,12 +70,12 @@ public static class SirenGlow
         return light;
     }
 
-    private static SceneObject Halo(SceneObject root, string name, Vector3 at, Material material)
+    private static SceneObject Halo(SceneObject root, string name, Vector3 at, Mesh quad, Material material)
     {
         var o = new SceneObject(name, root) { Layer = root.Layer };
         o.Transform.LocalPosition = at;
         var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = _halo;
+        r.Mesh = quad;
         r.Material = material;
         r.CastShadows = false;
         o.AddComponent<Billboard>();
@@ -84,19 +83,18 @@ public static class SirenGlow
         return o;
     }
 
-    private static void EnsureHaloAssets()
+    private static HaloAssets MakeHaloAssets()
     {
-        if (_halo is not null)
-            return;
-        _halo = Billboard.Quad("Siren Halo", HALO_SIZE);
         var glow = Billboard.GlowTexture(HALO_TEXTURE);
-        _redHalo = new Material("Siren Red Halo", Shaders.UNLIT_COLOR, new Color(1f, 0.35f, 0.3f, 0.95f))
-        {
-            Texture = glow, Transparent = true, UseVertexColors = false, Emission = new Color(0.5f, 0.02f, 0f),
-        };
-        _blueHalo = new Material("Siren Blue Halo", Shaders.UNLIT_COLOR, new Color(0.4f, 0.55f, 1f, 0.95f))
-        {
-            Texture = glow, Transparent = true, UseVertexColors = false, Emission = new Color(0f, 0.05f, 0.5f),
-        };
+        return new HaloAssets(
+            Billboard.Quad("Siren Halo", HALO_SIZE),
+            new Material("Siren Red Halo", Shaders.UNLIT_COLOR, new Color(1f, 0.35f, 0.3f, 0.95f))
+            {
+                Texture = glow, Transparent = true, UseVertexColors = false, Emission = new Color(0.5f, 0.02f, 0f),
+            },
+            new Material("Siren Blue Halo", Shaders.UNLIT_COLOR, new Color(0.4f, 0.55f, 1f, 0.95f))
+            {
+                Texture = glow, Transparent = true, UseVertexColors = false, Emission = new Color(0f, 0.05f, 0.5f),
+            });
     }
 }

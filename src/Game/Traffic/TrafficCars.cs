@@ -26,6 +26,10 @@ public static class TrafficCars
     public const float DAMPER_PER_KG = 6f;
     /// <summary>Size of one hazard lamp, metres.</summary>
     public static readonly Vector3 LampSize = new(0.22f, 0.09f, 0.06f);
+    /// <summary>Metres across the pool of amber each hazard lamp throws on the road at night.</summary>
+    public const float HAZARD_POOL = 3.2f;
+    /// <summary>The pools' centres lie this much farther out from the middle of the car than the lamps.</summary>
+    public const float HAZARD_POOL_SPREAD = 1.15f;
 
     /// <summary>The civilian models, each in several colours (a taxi only in its own).</summary>
     public static readonly (CarStyle Style, float Mass, Color[] Paints)[] Models =
@@ -91,7 +95,9 @@ public static class TrafficCars
             wheel.SuspensionDistance = SUSPENSION_TRAVEL;
             wheel.Spring = spawnedMass * SPRING_PER_KG;
             wheel.Damper = spawnedMass * DAMPER_PER_KG;
-            wheel.GroundMask = ~GameLayers.Mask(GameLayers.WATER, GameLayers.TRAFFIC, GameLayers.MINIMAP, GameLayers.BONUS, GameLayers.TREES);
+            // Walls and other cars are never ground: a wheel that met them would climb them.
+            wheel.GroundMask = ~GameLayers.Mask(GameLayers.WATER, GameLayers.TRAFFIC, GameLayers.MINIMAP, GameLayers.BONUS, GameLayers.TREES,
+                GameLayers.PLAYER, GameLayers.BUILDING, GameLayers.MISSION_CAR);
             visual.SetParent(wheelObject.Transform);
             visual.LocalPosition = new Vector3(0f, -SUSPENSION_TRAVEL * 0.5f, 0f);
             wheel.Visual = visual;
@@ -115,6 +121,9 @@ public static class TrafficCars
         ];
         var off = Lamps(root, "Hazard Lights Off", lamps, new Material($"Hazard Off {style}", Shaders.LIT, LampOff) { Smoothness = 0.8f });
         var on = Lamps(root, "Hazard Lights On", lamps, new Material($"Hazard On {style}", Shaders.LIT, LampLit) { Emission = LampGlow, Smoothness = 0.9f });
+        // The lit half throws amber on the road round each corner after dark, and blinks with the lamps.
+        var corners = lamps.Select(l => new Vector3(l.X * HAZARD_POOL_SPREAD, 0f, l.Z * HAZARD_POOL_SPREAD)).ToArray();
+        GroundGlow.Add(on, "Hazard Pools", corners, HAZARD_POOL, LampGlow);
         on.Transform.LocalPosition = AICarHandler.HiddenLocalPosition;
 
         var burning = root.AddComponent<AudioSource>();

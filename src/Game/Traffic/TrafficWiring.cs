@@ -38,6 +38,7 @@ public static class TrafficWiring
         manager.HitParticle = TrafficEffects.Sparks(effects);
         manager.SmokeParticlesTemplate = TrafficEffects.Smoke(effects);
         manager.FireParticlesTemplate = TrafficEffects.Fire(effects);
+        GroundGlow.AddFireLight(manager.FireParticlesTemplate, AICarHandler.FireLocalPosition.Y);
         manager.ExplosionParticlesTemplate = TrafficEffects.Explosion(effects);
         manager.EffectRateScale = TrafficEffects.RATE_SCALE;
         manager.BurntMaterial = TrafficEffects.Burnt();

@@ -27,10 +27,6 @@ public sealed class CityBuilder
     /// <summary>Length of the pieces the waterfront rail is drawn in, metres (a whole number of post spacings).</summary>
     public const float BARRIER_PIECE_LENGTH = 60f;
 
-    public const string BUILDING_TAG = "Building";
-    public const string ROCK_TAG = "Rock";
-    public const string WATER_TAG = "Water";
-
     /// <summary>Trees and rocks stop being drawn this far away (the camera's per-layer distance may cut sooner).</summary>
     public const float TREE_CULL_DISTANCE = 260f;
     public const float ROCK_CULL_DISTANCE = 260f;
@@ -61,6 +57,7 @@ public sealed class CityBuilder
     private Material _water = null!;
     private Material _gold = null!;
     private Material _lampGlow = null!;
+    private Material _shelterPanels = null!;
 
     /// <summary>The root of everything the builder made.</summary>
     public SceneObject? Root { get; private set; }
@@ -68,6 +65,8 @@ public sealed class CityBuilder
     public Light? Sun { get; private set; }
     /// <summary>The street lamps' lenses, lit after dark.</summary>
     public Material LampLenses => _lampGlow;
+    /// <summary>The bus shelters' advert panels, lit after dark.</summary>
+    public Material ShelterPanels => _shelterPanels;
 
     /// <summary>The phases of the traffic lights (the traffic may read what each crossing shows).</summary>
     public TrafficSignals? Signals { get; private set; }
@@ -151,6 +150,8 @@ public sealed class CityBuilder
         _water = new Material("City Water", Shaders.LIT, new Color(0.22f, 0.42f, 0.56f, 0.86f)) { Smoothness = 0.35f, Transparent = true };
         // The lenses' colour and glow when lit; the time of day dims them by day.
         _lampGlow = new Material("City Lamp Lenses", Shaders.UNLIT_COLOR, new Color(1f, 0.95f, 0.82f)) { Emission = new Color(0.35f, 0.3f, 0.2f) };
+        // A warm white advert, lit from inside at night (the time of day takes the glow away by day).
+        _shelterPanels = new Material("Shelter Panels", Shaders.LIT, new Color(0.98f, 0.92f, 0.70f)) { Smoothness = 0.5f, Emission = new Color(0.75f, 0.7f, 0.55f) };
         _gold = new Material("Collectible", Shaders.LIT, Color.White) { Smoothness = 0.7f, Emission = new Color(0.35f, 0.25f, 0.02f) };
     }
 
@@ -180,7 +181,7 @@ public sealed class CityBuilder
 
         var w = layout.Water;
         Water = Child(runtime, "Water", GameLayers.WATER);
-        Water.Tag = WATER_TAG;
+        Water.Tag = GameTags.WATER;
         mb = new MeshBuilder();
         CityMeshes.WaterSurface(mb, w);
         foreach (var (river, _, _) in runOn)
@@ -268,7 +269,7 @@ public sealed class CityBuilder
         if (area.Buildings.Count == 0)
             return;
         var obj = Child(runtime, $"Buildings {area.Name}", GameLayers.BUILDING);
-        obj.Tag = BUILDING_TAG;
+        obj.Tag = GameTags.BUILDING;
         foreach (var b in area.Buildings)
             CityColliders.AddBox(obj, b.Footprint.Center(b.BaseY + b.Height * 0.5f), new Vector3(b.Footprint.Width, b.Height, b.Footprint.Depth));
         AddByCell(obj, area.Buildings, b => b.Footprint.Center(), (mb, b) => BuildingMeshes.Building(mb, b, area.Buildings), _buildings, 0f,
@@ -289,7 +290,7 @@ public sealed class CityBuilder
     private void BuildLandmarks(Runtime runtime, CityLayout layout)
     {
         var rocks = Child(runtime, "Rocks", GameLayers.ROCK);
-        rocks.Tag = ROCK_TAG;
+        rocks.Tag = GameTags.ROCK;
         foreach (var rock in layout.Rocks)
             CityColliders.AddConvex(rocks, rock.Points.Select(p => p + rock.Position).ToArray());
         // Rocks and ramps lie all over the city: merged by squares, so only the near ones are drawn and cast.
@@ -344,7 +345,7 @@ public sealed class CityBuilder
             if (block.Kind == BlockKind.Plaza)
             {
                 var tower = Child(runtime, $"Clock Tower {block.Column},{block.Row}", GameLayers.BUILDING);
-                tower.Tag = BUILDING_TAG;
+                tower.Tag = GameTags.BUILDING;
                 var foot = LandmarkMeshes.TowerFoot(block.Interior, y);
                 var mb = new MeshBuilder();
                 LandmarkMeshes.ClockTower(mb, foot);
@@ -405,6 +406,14 @@ public sealed class CityBuilder
                 piece.Add(mb);
             var owner = new SceneObject(runtime, $"Street Props {cell.Key.X},{cell.Key.Z}", container) { Layer = GameLayers.PROPS };
             AddRenderers(owner, mb, owner.Name, _ground, distance);
+        }
+        foreach (var cell in layout.Props.Where(p => p.Kind == PropKind.BusStop).GroupBy(p => Cell(p.Position)))
+        {
+            var mb = new MeshBuilder();
+            foreach (var p in cell)
+                PropMeshes.ShelterPanel(mb, p);
+            var owner = new SceneObject(runtime, $"Shelter Panels {cell.Key.X},{cell.Key.Z}", container) { Layer = GameLayers.PROPS };
+            AddRenderers(owner, mb, owner.Name, _shelterPanels, distance);
         }
         foreach (var p in layout.Props)
         {

@@ -11,9 +11,6 @@ namespace PatrolCity.World;
 /// </summary>
 public sealed partial class CityGenerator
 {
-    /// <summary>The seed of the game's city: the same streets and buildings on every run.</summary>
-    public const int DEFAULT_SEED = 1;
-
     /// <summary>Fewest and most blocks from west to east; the seed picks between them.</summary>
     public const int MIN_COLUMNS = 9;
     public const int MAX_COLUMNS = 10;

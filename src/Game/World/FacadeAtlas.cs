@@ -1,3 +1,4 @@
+using PatrolCity.Content;
 using PatrolCity.Engine.Rendering;
 
 namespace PatrolCity.World;
@@ -337,8 +338,8 @@ public static class FacadeAtlas
         t.Fill(0, y0, TILE, band, SignBoards, GLOW, noise: 0.03f);
         t.Fill(0, y0, TILE, 2, new Color(0.5f, 0.5f, 0.52f), FIXED);
         t.Fill(0, y0 + band - 2, TILE, 2, new Color(0.5f, 0.5f, 0.52f), FIXED);
-        int scale = PixelFont.Measure(name) * 2 <= TILE - 8 ? 2 : 1;
-        int width = PixelFont.Measure(name) * scale;
+        int scale = PixelFont.Width(name) * 2 <= TILE - 8 ? 2 : 1;
+        int width = PixelFont.Width(name) * scale;
         int x0 = (TILE - width) / 2;
         int ty = y0 + (band - PixelFont.GLYPH_HEIGHT * scale) / 2;
         PixelFont.Draw(name, (x, y) => t.Fill(x0 + x * scale, ty + y * scale, scale, scale, ink, GLOW));

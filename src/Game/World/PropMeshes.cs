@@ -11,13 +11,14 @@ public static class PropMeshes
     /// <summary>Height of the lamps' lens under the head of a street light.</summary>
     private const float LAMP_ARM = 1.9f;
     private const int POST_SEGMENTS = 6;
+    private const float SHELTER_LENGTH = 3.8f;
+    private const float SHELTER_DEPTH = 1.4f;
 
     private static readonly Color Iron = new(0.18f, 0.20f, 0.21f);
     private static readonly Color Wood = new(0.55f, 0.36f, 0.20f);
     private static readonly Color BinGreen = new(0.16f, 0.30f, 0.20f);
     private static readonly Color HydrantRed = new(0.78f, 0.12f, 0.08f);
     private static readonly Color ShelterGlass = new(0.62f, 0.72f, 0.76f);
-    private static readonly Color AdPanel = new(0.98f, 0.92f, 0.70f);
     private static readonly Color SignGreen = new(0.08f, 0.40f, 0.22f);
     private static readonly Color SignalBody = new(0.14f, 0.15f, 0.14f);
     private static readonly Color SignalYellow = new(0.85f, 0.68f, 0.12f);
@@ -59,7 +60,7 @@ public static class PropMeshes
 
     private static void BusStop(MeshBuilder mb, Vector3 o, Vector3 f, Vector3 side)
     {
-        const float LENGTH = 3.8f, DEPTH = 1.4f, HEIGHT = 2.5f;
+        const float LENGTH = SHELTER_LENGTH, DEPTH = SHELTER_DEPTH, HEIGHT = 2.5f;
         var back = o - f * (DEPTH * 0.5f);
         Box(mb, o + new Vector3(0f, HEIGHT, 0f), f, new Vector3(LENGTH + 0.2f, 0.1f, DEPTH + 0.2f), Iron);
         Box(mb, back + new Vector3(0f, HEIGHT * 0.5f + 0.1f, 0f), f, new Vector3(LENGTH, HEIGHT - 0.3f, 0.04f), ShelterGlass);
@@ -68,9 +69,16 @@ public static class PropMeshes
             Box(mb, o + side * (x * LENGTH * 0.5f) + new Vector3(0f, HEIGHT * 0.5f, 0f) - f * (DEPTH * 0.5f), f, new Vector3(0.08f, HEIGHT, 0.08f), Iron);
             Box(mb, o + side * (x * LENGTH * 0.5f) + new Vector3(0f, HEIGHT * 0.5f, 0f) + f * (DEPTH * 0.45f), f, new Vector3(0.08f, HEIGHT, 0.08f), Iron);
         }
-        // The end wall is a lit advert.
-        Box(mb, o + side * (LENGTH * 0.5f) + new Vector3(0f, 1.35f, 0f) - f * 0.1f, f, new Vector3(0.1f, 1.7f, DEPTH * 0.8f), AdPanel);
         Box(mb, back + f * 0.25f + new Vector3(0f, 0.45f, 0f), f, new Vector3(LENGTH * 0.6f, 0.06f, 0.35f), Wood);
+    }
+
+    /// <summary>The end wall of a bus shelter: a lit advert, on a material of its own so it can glow after dark.</summary>
+    public static void ShelterPanel(MeshBuilder mb, PropPlan p)
+    {
+        var f = Vector3.Normalize(new Vector3(p.Facing.X, 0f, p.Facing.Z));
+        var side = Vector3.Cross(f, Vector3.UnitY);
+        Box(mb, p.Position + side * (SHELTER_LENGTH * 0.5f) + new Vector3(0f, 1.35f, 0f) - f * 0.1f, f,
+            new Vector3(0.1f, 1.7f, SHELTER_DEPTH * 0.8f), Color.White);
     }
 
     /// <summary>A street light's post and arm; its lens (<see cref="LampLens"/>) glows on a material of its own.</summary>

@@ -65,6 +65,26 @@ public sealed class TrafficSignals : Component
         return t < GREEN_SECONDS + AMBER_SECONDS ? SignalState.Amber : SignalState.Red;
     }
 
+    /// <summary>Seconds after a road's traffic gets red before people may step onto its crosswalk.</summary>
+    public const float WALK_DELAY = 1f;
+
+    /// <summary>
+    /// The pedestrian phase over a road whose traffic runs east-west (or north-south): seconds left in which
+    /// people may step off the kerb before that traffic's green, 0 when they may not. It runs from
+    /// <see cref="WALK_DELAY"/> into the road's red to its end; a walker starts only with time left to get over.
+    /// </summary>
+    public static double WalkSecondsLeft(double time, int group, bool roadEastWest)
+    {
+        double t = (time + group * CYCLE_SECONDS * 0.5) % CYCLE_SECONDS;
+        if (!roadEastWest)
+            t = (t + CYCLE_SECONDS * 0.5) % CYCLE_SECONDS;
+        // The road's red runs from here to the end of its cycle.
+        double redFrom = GREEN_SECONDS + AMBER_SECONDS;
+        if (t < redFrom + WALK_DELAY)
+            return 0.0;
+        return CYCLE_SECONDS - t;
+    }
+
     protected override void Update()
     {
         for (int g = 0; g < GROUPS; g++)
@@ -86,5 +106,6 @@ public sealed class TrafficSignals : Component
         _started = true;
     }
 
-    private static int GroupOf(int intersectionId) => ((intersectionId % GROUPS) + GROUPS) % GROUPS;
+    /// <summary>The phase group of a crossing, for <see cref="StateAt(double, int, bool)"/> at another time.</summary>
+    public static int GroupOf(int intersectionId) => ((intersectionId % GROUPS) + GROUPS) % GROUPS;
 }

@@ -156,6 +156,37 @@ public sealed class AdManagerTests
         Assert.Equal(AdPosition.BottomLeft, banner.Position);
     }
 
+    // Loaded for later or asked for on screen: the retry must keep what was wanted.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failed_interstitial_is_asked_for_again_two_game_seconds_later_and_shown_on_arrival_only_if_it_was_wanted(bool wanted)
+    {
+        using var ads = new AdFixture(withInventory: false);
+        if (wanted)
+            ads.Manager.ShowInterstitial(false);
+        else
+            ads.Manager.LoadInterstitial(false, false);
+        ads.UntilAnswered();
+        Assert.False(ads.Manager.IntIsLoading);
+        Assert.Single(ads.Events("Interstitial Load Failure"), h => h["label"] == "Error: " + AdsSdk.NO_FILL && h["category"] == "AdMob");
+        ads.Sdk.Inventory = () => AdsTestKit.Creative();
+
+        // Paused game time holds the retry; then it comes at two game seconds, not before.
+        ads.Runtime.Clock.TimeScale = 0f;
+        ads.Host.RunSeconds(3f);
+        ads.Runtime.Clock.TimeScale = 1f;
+        ads.Host.RunSeconds(AdMob_Manager.RETRY_SECONDS - 0.3f);
+        Assert.Single(ads.Sdk.Requests);
+        ads.Host.RunSeconds(0.5f);
+
+        Assert.Equal(2, ads.Sdk.Requests.Count);
+        Assert.True(ads.Logged("Retrying interstitial load!"));
+        ads.UntilAnswered();
+        Assert.True(ads.Manager.IntIsReady);
+        Assert.Equal(wanted, ads.Sdk.ShownInterstitial is not null);
+    }
+
     [Fact]
     public void Without_a_network_a_failed_load_is_not_retried()
     {

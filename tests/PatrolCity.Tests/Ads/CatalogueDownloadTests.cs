@@ -54,7 +54,7 @@ public sealed class CatalogueDownloadTests : IDisposable
 
         online.Until("the catalogue is stored after the last image", () => online.Stored && online.Manager.framesUntilIASSave == -1);
         Assert.True(online.Runtime.Clock.FrameCount >= requestedAt + IAS_Manager.SAVE_DELAY_FRAMES);
-        var stored = online.Manager.DecodeIASData(online.Runtime.Preferences.GetString(IAS_Manager.ADVERT_DATA_KEY))!;
+        var stored = online.Manager.DecodeIASData(online.StoredCatalogueFile!)!;
         var ad = stored[0].slotInts[0].advert[1];
         Assert.Equal(('b', "1b.png", "com.tolvane.farm", true), (ad.slotChar, ad.fileName, ad.packageName, ad.isTextureFileCached));
         Assert.Equal((-1, false, false, 0L, 100L), (ad.adTextureId, ad.isTextureReady, ad.isDownloading, ad.lastUpdated, ad.newUpdateTime));
@@ -92,7 +92,7 @@ public sealed class CatalogueDownloadTests : IDisposable
             first.UntilSettled();
             first.Until("the first catalogue is stored", () => first.Stored);
         }
-        string storedBefore = File.ReadAllText(Path.Combine(_folder, "preferences.json"));
+        string storedBefore = File.ReadAllText(Path.Combine(_folder, IAS_Manager.STORED_CATALOGUE_FILE));
 
         _server.Text("/ad/1.json", answer);
         using var run = new IasFixture(_server.Address, _folder);
@@ -104,7 +104,8 @@ public sealed class CatalogueDownloadTests : IDisposable
         Assert.Equal(3, run.Manager.advertData[0].slotInts.Sum(s => s.advert.Count));
         Assert.Equal("com.tolvane.racer", run.Manager.advertData[0].slotInts[0].advert[0].packageName);
         Assert.Equal(-1, run.Manager.framesUntilIASSave);
-        Assert.Equal(storedBefore, File.ReadAllText(Path.Combine(_folder, "preferences.json")));
+        Assert.Null(run.HandedCatalogue);
+        Assert.Equal(storedBefore, run.StoredCatalogueFile);
     }
 
     [Theory]
@@ -121,12 +122,17 @@ public sealed class CatalogueDownloadTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, true)]
-    [InlineData(false, false)]
-    public void Only_the_system_store_and_the_certificate_handed_in_are_trusted(bool handedIn, bool downloads)
+    [InlineData(false, true, true)]
+    [InlineData(false, false, false)]
+    // The pinned certificate itself is trusted only within its dates.
+    [InlineData(true, true, false)]
+    public void Only_the_system_store_and_the_certificate_handed_in_are_trusted(bool expired, bool handedIn, bool downloads)
     {
-        _server.Catalogue(TwoSlots());
-        using var run = new IasFixture(_server.Address, trust: handedIn);
+        using var expiredServer = expired ? new CatalogueServer(expired: true) : null;
+        var server = expiredServer ?? _server;
+        server.Catalogue(TwoSlots());
+        using var run = new IasFixture(server.Address, trust: false,
+            beforeStart: h => h.Runtime.Services.Web.Settings.ExtraTrustedCertificate = handedIn ? server.Certificate : null);
         run.UntilSettled();
 
         Assert.Equal(downloads, run.Manager.advertData.Count == 1);
@@ -192,6 +198,7 @@ public sealed class CatalogueDownloadTests : IDisposable
         _server.Catalogue(three, "/ad/2.json");
         using var run = new IasFixture(_server.Address, _folder,
             m => m.jsonUrls = change == Change.NewFile ? ["/ad/1.json", "/ad/2.json"] : ["/ad/1.json"]);
+        run.Until("the stored catalogue is read", () => run.Manager.StoredCatalogueRead);
         Assert.Equal(0, run.Slot(1).lastSlotId);
         run.UntilSettled();
 
@@ -264,18 +271,29 @@ public sealed class CatalogueDownloadTests : IDisposable
     }
 
     [Theory]
-    [InlineData("not base64 !!!", "Corrupt IAS Data! ")]
-    [InlineData("AAAA", "Decode Fail! ")]
-    [InlineData("kwEC", "Decode Fail! ")]
-    public void Bad_stored_bytes_are_reported_and_treated_as_absent(string stored, string report)
+    [InlineData("not base64 !!!", "Corrupt IAS Data! ", false)]
+    [InlineData("AAAA", "Decode Fail! ", false)]
+    [InlineData("kwEC", "Decode Fail! ", false)]
+    [InlineData("not base64 !!!", "Corrupt IAS Data! ", true)]
+    [InlineData("kwEC", "Decode Fail! ", true)]
+    public void Bad_stored_bytes_are_reported_and_treated_as_absent(string stored, string report, bool inPreferences)
     {
         _server.Catalogue(TwoSlots());
-        using var run = new IasFixture(_server.Address, beforeStart: h => h.Runtime.Preferences.SetString(IAS_Manager.ADVERT_DATA_KEY, stored));
+        using var run = new IasFixture(_server.Address, beforeStart: h =>
+        {
+            // An earlier version kept the catalogue in the preferences; it now has a file of its own.
+            if (inPreferences)
+                h.Runtime.Preferences.SetString(IAS_Manager.ADVERT_DATA_KEY, stored);
+            else
+                File.WriteAllText(h.Runtime.Data.Combine(IAS_Manager.STORED_CATALOGUE_FILE), stored);
+        });
         run.UntilSettled();
-        run.Until("a fresh catalogue is stored", () => run.Runtime.Preferences.GetString(IAS_Manager.ADVERT_DATA_KEY) != stored);
+        run.Until("a fresh catalogue is stored", () => run.Stored);
 
         Assert.Contains(run.Reports, r => r.StartsWith(report, StringComparison.Ordinal));
         Assert.True(run.Manager.IsAdReady(0, 1, 0));
+        Assert.NotNull(run.Manager.DecodeIASData(run.StoredCatalogueFile!));
+        Assert.False(run.Runtime.Preferences.HasKey(IAS_Manager.ADVERT_DATA_KEY));
     }
 
     [Fact]
@@ -287,7 +305,7 @@ public sealed class CatalogueDownloadTests : IDisposable
         var saved = new List<bool>();
         void Background(bool paused)
         {
-            run.Runtime.Preferences.DeleteKey(IAS_Manager.ADVERT_DATA_KEY);
+            run.HandedCatalogue = null;
             run.Runtime.SendApplicationPause(paused);
             saved.Add(run.Stored);
         }

@@ -27,16 +27,20 @@ internal sealed class CatalogueServer : IDisposable
 {
     public const string IMAGE_FOLDER = "/uploads/adverts/";
 
-    private static readonly Lazy<X509Certificate2> ServerCertificate = new(MakeCertificate);
+    private static readonly Lazy<X509Certificate2> ServerCertificate = new(() => MakeCertificate(expired: false));
+    private static readonly Lazy<X509Certificate2> ExpiredCertificate = new(() => MakeCertificate(expired: true));
     private readonly WebApplication _app;
     private readonly ConcurrentDictionary<string, Func<HttpContext, Task>> _routes = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stopping = new();
 
-    public CatalogueServer()
+    /// <param name="expired">Whether the server presents a certificate whose dates are over.</param>
+    public CatalogueServer(bool expired = false)
     {
+        var certificate = (expired ? ExpiredCertificate : ServerCertificate).Value;
+        Certificate = X509CertificateLoader.LoadCertificate(certificate.RawData);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = Path.GetTempPath() });
         builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, listen => listen.UseHttps(ServerCertificate.Value)));
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, listen => listen.UseHttps(certificate)));
         _app = builder.Build();
         _app.Run(Serve);
         _app.StartAsync().GetAwaiter().GetResult();
@@ -46,6 +50,9 @@ internal sealed class CatalogueServer : IDisposable
 
     /// <summary>The certificate a client must be given to trust this server (its public part).</summary>
     public static X509Certificate2 TrustedCertificate => X509CertificateLoader.LoadCertificate(ServerCertificate.Value.RawData);
+
+    /// <summary>The public part of the certificate this server presents.</summary>
+    public X509Certificate2 Certificate { get; }
 
     public string Address { get; }
     public ConcurrentDictionary<string, int> Hits { get; } = new(StringComparer.Ordinal);
@@ -187,7 +194,7 @@ internal sealed class CatalogueServer : IDisposable
         await c.Response.WriteAsync("not here", Encoding.UTF8, c.RequestAborted);
     }
 
-    private static X509Certificate2 MakeCertificate()
+    private static X509Certificate2 MakeCertificate(bool expired)
     {
         using var rsa = RSA.Create(2048);
         var request = new CertificateRequest("CN=127.0.0.1", rsa, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
@@ -197,7 +204,8 @@ internal sealed class CatalogueServer : IDisposable
         request.CertificateExtensions.Add(names.Build());
         request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, false));
         request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
-        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(2));
+        var now = DateTimeOffset.UtcNow;
+        using var made = expired ? request.CreateSelfSigned(now.AddDays(-30), now.AddDays(-1)) : request.CreateSelfSigned(now.AddDays(-1), now.AddDays(2));
         return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
     }
 }

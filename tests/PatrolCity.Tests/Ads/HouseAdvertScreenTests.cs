@@ -219,7 +219,7 @@ public sealed class HouseAdvertScreenTests : IDisposable
         });
         game.UntilSettled();
         var missions = PatrolCity.Drive.GameController.Instance!.MissionController!;
-        missions.OfferSoon(PatrolCity.Missions.MissionType.ARREST, 0.1f);
+        PatrolCity.DevTools.MissionShortcut.OfferSoon(missions, PatrolCity.Missions.MissionType.ARREST, 0.1f);
         game.Until("the offer", () => AdsTestKit.FindControl(game.Host, MissionScreens.ACCEPT_BUTTON) is not null);
         game.Click(MissionScreens.ACCEPT_BUTTON);
         game.Until("the briefing", () => AdsTestKit.FindControl(game.Host, MissionScreens.GO_BUTTON) is not null);

@@ -37,6 +37,12 @@ internal sealed class IasFixture : IDisposable
         // Generous, as the machine is shared; the test of a server that hangs gives a short one.
         services.Web.Settings.Timeout = TimeSpan.FromSeconds(timeoutSeconds);
         services.InstalledPackages.AddRange(installed ?? []);
+        string storedCatalogue = Runtime.Data.Combine(IAS_Manager.STORED_CATALOGUE_FILE);
+        Runtime.Saves.Saving += (path, bytes) =>
+        {
+            if (path == storedCatalogue)
+                HandedCatalogue = System.Text.Encoding.ASCII.GetString(bytes);
+        };
         beforeStart?.Invoke(Host);
         var o = new SceneObject(Runtime, "Services");
         o.SetActive(false);
@@ -56,7 +62,22 @@ internal sealed class IasFixture : IDisposable
     /// <summary>The IAS tracker's error reports so far.</summary>
     public List<string> Reports => AdsTestKit.Hits(Host, Analytics.IASMobileTracker!, "exception").Select(h => h["description"]).ToList();
 
-    public bool Stored => Runtime.Preferences.HasKey(IAS_Manager.ADVERT_DATA_KEY);
+    /// <summary>The catalogue text this run last handed to the save writer, or null; a test may clear it.</summary>
+    public string? HandedCatalogue { get; set; }
+
+    /// <summary>Whether this run has stored the catalogue.</summary>
+    public bool Stored => HandedCatalogue is not null;
+
+    /// <summary>The stored catalogue's file as it is on disk now, or null.</summary>
+    public string? StoredCatalogueFile
+    {
+        get
+        {
+            Runtime.Saves.Flush();
+            string path = Manager.StoredCataloguePath;
+            return File.Exists(path) ? File.ReadAllText(path) : null;
+        }
+    }
 
     /// <summary>Runs frames, giving the network real time between them, until <paramref name="condition"/> holds.</summary>
     public int Until(string what, Func<bool> condition, double seconds = NETWORK_BOUND_SECONDS)

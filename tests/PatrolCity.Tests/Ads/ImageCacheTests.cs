@@ -67,10 +67,10 @@ public sealed class ImageCacheTests : IDisposable
     }
 
     [Theory]
-    [InlineData("../../1a", "evil.png", "Slot id '../../1a' holds more than a number and a letter", "IAS_1a.png")]
-    [InlineData("1a/..\\..", "evil.png", "Slot id '1a/..\\..' holds more than a number and a letter", "IAS_1a.png")]
-    [InlineData("1a", "x.p/../../../../evil", "Unsafe image name in", null)]
-    [InlineData("1a", "x.png%2F..%2F..%2Fevil", "Unsafe image name in", null)]
+    [InlineData("../../1a", "evil.png", "1 slot ids hold more than a number and a letter (the first: '../../1a', read as 1a)", "IAS_1a.png")]
+    [InlineData("1a/..\\..", "evil.png", "1 slot ids hold more than a number and a letter (the first: '1a/..\\..', read as 1a)", "IAS_1a.png")]
+    [InlineData("1a", "x.p/../../../../evil", "1 image addresses give no cache file name", null)]
+    [InlineData("1a", "x.png%2F..%2F..%2Fevil", "1 image addresses give no cache file name", "IAS_1a.png")]
     [InlineData("1a", "x.png?v=3", null, "IAS_1a.png")]
     public void Server_text_never_becomes_a_path_outside_the_cache(string slotId, string image, string? report, string? cacheFile)
     {

@@ -25,12 +25,13 @@ public sealed class FolderDirectionTests
         ["Progression"],
         ["Missions"],
         ["Drive", "Lobby"],
-        ["DevTools"],
+        ["DevTools", "Replays"],
         ["Scenes"],
     ];
 
-    // The --time option reads an hour and hands it on, so the command line knows the day's hours too.
-    private static readonly string[] ReachedByTheExecutable = ["App", "Scenes", "DevTools", "TimeOfDay"];
+    // The --time option reads an hour and hands it on, so the command line knows the day's hours too;
+    // --replay runs a replay through and prints how it ended.
+    private static readonly string[] ReachedByTheExecutable = ["App", "Scenes", "DevTools", "TimeOfDay", "Replays"];
 
     private static readonly Assembly Game = typeof(GameTags).Assembly;
 

@@ -12,17 +12,17 @@ public sealed class CommandLineTests
     private const string CITY_REFUSAL = "--city is shipped or a whole number from 0 to 2147483647";
 
     [Theory]
-    [InlineData("shipped", null)]
-    [InlineData("Shipped", null)]
+    [InlineData("shipped", PatrolCity.World.ShippedCity.SEED)]
+    [InlineData("Shipped", PatrolCity.World.ShippedCity.SEED)]
     [InlineData("0", 0)]
     [InlineData("12345", 12345)]
     [InlineData("2147483647", int.MaxValue)]
-    public void A_city_is_the_shipped_one_or_any_seed_in_range(string value, int? seed)
+    public void A_city_is_the_shipped_one_or_any_seed_in_range(string value, int seed)
     {
         var (line, error) = CommandLine.Parse(["--city", value]);
 
         Assert.Null(error);
-        Assert.Equal(new CityRequest(seed), line!.City);
+        Assert.Equal(seed, line!.City);
     }
 
     [Fact]

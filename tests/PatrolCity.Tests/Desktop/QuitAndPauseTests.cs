@@ -1,5 +1,7 @@
+using PatrolCity.Ads;
 using PatrolCity.App;
 using PatrolCity.Drive;
+using PatrolCity.Engine.Input;
 using PatrolCity.Lobby;
 using PatrolCity.Progression;
 using PatrolCity.Scenes;
@@ -33,6 +35,31 @@ public sealed class QuitAndPauseTests
         Assert.True(game.Host.Runtime.QuitRequested);
         game.SavesOnDisk();
         Assert.True(File.Exists(game.SavePath), "quitting writes the profile");
+        Assert.Contains("\"_money\":" + game.Profile.Money, game.SaveText);
+    }
+
+    // On the menu the back key asks whether to leave (in a drive it pauses).
+    [Fact]
+    public void Back_on_the_menu_asks_whether_to_leave_no_carries_on_and_yes_quits_having_saved()
+    {
+        using var game = new GameHost();
+        UntilMenuIsUp(game);
+        var host = game.Host;
+        var question = PreCloseController.Instance!;
+
+        host.Tap(InputState.BACK_KEY);
+        Assert.True(question.IsOpen);
+
+        PlayerHands.Click(host, "No");
+        Assert.False(question.IsOpen);
+        Assert.True(Menu(game).IsShown);
+        Assert.False(host.Runtime.QuitRequested);
+
+        host.Tap(InputState.BACK_KEY);
+        Assert.True(question.IsOpen);
+        game.Profile.Money += 5;
+        PlayerHands.Click(host, "Yes");
+        Assert.True(host.Runtime.QuitRequested);
         Assert.Contains("\"_money\":" + game.Profile.Money, game.SaveText);
     }
 

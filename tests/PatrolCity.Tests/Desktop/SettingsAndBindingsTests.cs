@@ -22,6 +22,19 @@ public sealed class SettingsAndBindingsTests
 
     private static string Folder() => Path.Combine(Path.GetTempPath(), "patrolcity-settings-" + Guid.NewGuid().ToString("N"));
 
+    /// <summary>The saves of a data-folder file handed to the save writer from now on.</summary>
+    private static List<byte[]> HandedToTheSaveWriter(GameHost game, string fileName)
+    {
+        var handed = new List<byte[]>();
+        string path = game.Host.Runtime.Data.Combine(fileName);
+        game.Host.Runtime.Saves.Saving += (p, bytes) =>
+        {
+            if (p == path)
+                handed.Add(bytes);
+        };
+        return handed;
+    }
+
     [Fact]
     public void Display_and_sound_choices_take_effect_at_once_and_are_kept_for_the_next_run()
     {
@@ -33,6 +46,7 @@ public sealed class SettingsAndBindingsTests
                 var settings = OpenSettings(game, "Display Tab");
                 var window = game.Host.Runtime.Services.Window;
                 int wishes = window.Version;
+                var handed = HandedToTheSaveWriter(game, GameSettings.FILE_NAME);
 
                 PlayerHands.Click(game.Host, "Window Size Next");
                 PlayerHands.Click(game.Host, "Fullscreen Toggle");
@@ -56,6 +70,8 @@ public sealed class SettingsAndBindingsTests
 
                 Assert.InRange(game.Host.Runtime.Audio.MasterVolume, 0.2f, 0.3f);
                 Assert.Equal("25%", settings.View.View.VolumeText.Value);
+                // Each change is written off the frame, by the save writer.
+                Assert.True(handed.Count >= 5, $"{handed.Count} settings saves handed over");
             }
             using (var again = new GameHost(dataFolder: folder))
             {
@@ -148,8 +164,8 @@ public sealed class SettingsAndBindingsTests
         Assert.Equal(CityChoice.SHIPPED, game.Root.Settings.City);
 
         PlayerHands.Click(game.Host, "New City");
-        Assert.True(CityChoice.TryParse(game.Root.Settings.City, out int? seed) && seed is not null, game.Root.Settings.City);
-        Assert.Equal(CityChoice.SettingOf(seed), settings.TypedSeed);
+        Assert.True(CityChoice.TryParse(game.Root.Settings.City, out int seed) && seed != PatrolCity.World.ShippedCity.SEED, game.Root.Settings.City);
+        Assert.Equal(seed.ToString(System.Globalization.CultureInfo.InvariantCulture), settings.TypedSeed);
 
         PlayerHands.Click(game.Host, "Shipped City");
         Assert.Equal(CityChoice.SHIPPED, game.Root.Settings.City);
@@ -159,7 +175,7 @@ public sealed class SettingsAndBindingsTests
     [InlineData("12345", "12345")]
     [InlineData("0", "0")]
     [InlineData("2147483647", "2147483647")]
-    [InlineData("002026", "2026")]
+    [InlineData("2026", "Shipped")]
     [InlineData("shipped", "Shipped")]
     [InlineData("-3", "Shipped")]
     [InlineData("2147483648", "Shipped")]
@@ -203,6 +219,7 @@ public sealed class SettingsAndBindingsTests
             using (var game = new GameHost(dataFolder: folder))
             {
                 var settings = OpenSettings(game, "Controls Tab");
+                var handed = HandedToTheSaveWriter(game, InputBindings.FILE_NAME);
                 PlayerHands.Click(game.Host, "Bind Siren 1");
                 Assert.Equal((InputAction.Siren, 0), settings.WaitingForKey);
 
@@ -215,6 +232,7 @@ public sealed class SettingsAndBindingsTests
                 Assert.Equal(Key.None, bindings.Get(InputAction.Map, 0));
                 Assert.Contains("it was Large map", settings.View!.View!.BindingStatus.Value);
                 Assert.Equal("M", UiKit.LabelOf(settings.View.View.KeyButtons[(int)InputAction.Siren, 0])!.Value);
+                Assert.Single(handed);
             }
             using (var again = new GameHost(dataFolder: folder))
             {

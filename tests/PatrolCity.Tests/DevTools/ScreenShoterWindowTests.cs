@@ -32,8 +32,11 @@ public sealed class ScreenShoterWindowTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
-    public void A_shot_is_a_png_of_the_set_size_in_the_screenshots_folder()
+    [Theory]
+    [InlineData(false)]
+    // A link at the folder's name (to a folder outside the data folder) is moved aside, never written through.
+    [InlineData(true)]
+    public void A_shot_is_a_png_of_the_set_size_in_the_screenshots_folder(bool linkedOut)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -42,6 +45,12 @@ public sealed class ScreenShoterWindowTests(ITestOutputHelper output)
         }
         string folder = Path.Combine(Path.GetTempPath(), "patrolcity-shot-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
+        string outside = folder + "-outside";
+        if (linkedOut)
+        {
+            Directory.CreateDirectory(outside);
+            Directory.CreateSymbolicLink(Path.Combine(folder, ScreenShoter.FOLDER_NAME), outside);
+        }
         try
         {
             var log = new Log { Capture = true, WriteToConsole = false };
@@ -57,6 +66,9 @@ public sealed class ScreenShoterWindowTests(ITestOutputHelper output)
 
             Assert.Equal(0, result);
             Assert.DoesNotContain(log.Captured, e => e.Level == LogLevel.Error);
+            if (linkedOut)
+                Assert.Empty(Directory.GetFileSystemEntries(outside));
+            Assert.Null(new DirectoryInfo(Path.Combine(folder, ScreenShoter.FOLDER_NAME)).LinkTarget);
             string[] files = Directory.GetFiles(Path.Combine(folder, ScreenShoter.FOLDER_NAME), "*.png");
             string file = Assert.Single(files);
             Assert.StartsWith($"screen_{SHOT_WIDTH}x{SHOT_HEIGHT}_", Path.GetFileName(file));
@@ -71,6 +83,8 @@ public sealed class ScreenShoterWindowTests(ITestOutputHelper output)
         finally
         {
             Directory.Delete(folder, recursive: true);
+            if (linkedOut)
+                Directory.Delete(outside, recursive: true);
         }
     }
 

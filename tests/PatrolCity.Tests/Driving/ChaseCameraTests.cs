@@ -72,6 +72,7 @@ public sealed class ChaseCameraTests
                 var local = Vector3.Transform(chase.Transform.Position, Invert(drive.Car.Transform.WorldMatrix));
                 Assert.True(local.Z < 0f && local.Y > 0f, $"bonnet camera at {local} in the car's frame");
                 Assert.True(Vector3.Dot(chase.Transform.Forward, drive.Car.Transform.Forward) > 0.99f);
+                drive.Game.Host.Runtime.Saves.Flush();
                 Assert.Contains("\"cameraView\": \"Bonnet\"", File.ReadAllText(Path.Combine(folder, GameSettings.FILE_NAME)));
             }
             using (var again = new DrivingHost(folder))

@@ -8,12 +8,7 @@ namespace PatrolCity.Tests.Physics;
 /// <summary>Small scenes built in code for the physics tests.</summary>
 internal static class PhysicsScenes
 {
-    public static HeadlessHost NewHost()
-    {
-        var host = new HeadlessHost();
-        host.Runtime.RethrowComponentErrors = true;
-        return host;
-    }
+    public static HeadlessHost NewHost() => new();
 
     /// <summary>A flat square of triangles at height 0, <paramref name="cells"/> by <paramref name="cells"/>, facing up.</summary>
     public static (Vector3[] vertices, int[] indices) FlatGrid(float size, int cells) => Grid(size, cells, null);

@@ -1,13 +1,17 @@
+using System.Numerics;
 using PatrolCity.App;
 using PatrolCity.Content;
 using PatrolCity.Desktop;
+using PatrolCity.Drive;
 using PatrolCity.Engine.Diagnostics;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.Storage;
+using PatrolCity.Engine.Vehicles;
 using PatrolCity.Tests.Desktop;
 using PatrolCity.Tests.Driving;
 using PatrolCity.Tests.Storage;
 using PatrolCity.TimeOfDay;
+using PatrolCity.Traffic;
 using Xunit;
 
 namespace PatrolCity.Tests.TimeOfDay;
@@ -40,8 +44,17 @@ public sealed class TimeOfDayTests
         Assert.Equal(dark, clock.State.LampsOn);
         Assert.Equal(dark, lenses.Emission.R > 0.1f);
         Assert.Equal(dark, night.Lights > 0.5f);
-        // Every car on the screen drives with its headlights on from dusk; none by day.
+        // Every car on the screen drives with its headlights on from dusk, their flares seen from ahead; none by day.
         Assert.All(lamps, l => Assert.Equal(dark, l.HeadlightsOn));
+        Assert.All(lamps, l => Assert.Equal(dark, l.FlaresOn));
+        // The bus shelters' adverts are lit from inside after dark only.
+        var panels = host.Runtime.Rendering.Renderers.First(r => r.Material?.Name == "Shelter Panels").Material!;
+        Assert.Equal(dark, panels.Emission.R > 0.1f);
+        // The siren's halos grow in the dark, where its flash reads from farther off.
+        drive.Player.TurnSiren();
+        host.RunFrame();
+        Assert.True(drive.Player.IsSirenOn);
+        Assert.Equal(dark, drive.Player.Siren!.RedHalo!.Transform.LocalScale.X > 1.3f);
         // The light that shines comes from above the horizon while the sun is up, and the sun is under it at night.
         float sunUp = -sun.Transform.Forward.Y;
         Assert.True(sunUp > 0f);
@@ -125,6 +138,7 @@ public sealed class TimeOfDayTests
 
         Assert.True(DayClock.Of(host.Runtime)!.State.LampsOn);
         Assert.True(drive.Car.Owner.GetComponentInChildren<CarLamps>()!.HeadlightsOn);
+        host.Runtime.Saves.Flush();
         Assert.Contains("\"timeOfDay\": \"Night\"", File.ReadAllText(Path.Combine(folder.Path, GameSettings.FILE_NAME)));
     }
 
@@ -234,5 +248,95 @@ public sealed class CarLampTests
         Assert.Equal(tails.Count, tails.Distinct().Count());
         // At MEDIUM and above the beams light the road ahead of each car.
         Assert.All(cars, c => Assert.Equal(host.Runtime.Rendering.QualityLevelIndex >= CarLamps.BEAM_LEVEL, c.BeamOn));
+    }
+}
+
+public sealed class NightLightTests
+{
+    [Theory]
+    [InlineData("low", "arrest")]
+    [InlineData("medium", "escort")]
+    [InlineData("high", "arrest")]
+    public void At_night_every_car_has_its_lamps_lit_and_from_MEDIUM_a_beam_on_the_road(string quality, string mission)
+    {
+        using var game = new GameHost(boot: false);
+        var host = game.Host;
+        var (line, _) = CommandLine.Parse(["--start-scene", "Game", "--time", "night", "--quality", quality, "--mission", mission + ":chase"]);
+        line!.Boot(host.Runtime);
+        host.RunUntil("the mission is under way", () => GameController.Instance?.MissionController is { IsInMission: true, MissionTarget: not null }, 60 * 60);
+        host.RunFrames(10);
+
+        var target = GameController.Instance!.MissionController!.MissionTarget!;
+        var missionCar = target.Owner.GetComponentInChildren<CarLamps>() ?? target.Owner.GetComponentInParent<CarLamps>();
+        Assert.NotNull(missionCar);
+        var player = PlayerVehicles.Get(host.Runtime)!.Owner.GetComponentInChildren<CarLamps>()!;
+        var cars = host.Runtime.Rendering.Renderers.Select(r => r.Owner.GetComponentInParent<CarLamps>()).OfType<CarLamps>()
+            .Append(player).Append(missionCar!).Distinct().ToList();
+        Assert.True(cars.Count > 3, "the traffic is out");
+        bool beams = quality != "low";
+        Assert.All(cars, c =>
+        {
+            Assert.True(c.HeadlightsOn, c.Owner.Name);
+            Assert.True(c.FlaresOn, c.Owner.Name);
+            Assert.Equal(beams, c.BeamOn);
+        });
+    }
+
+    [Theory]
+    [InlineData(DayHours.NIGHT, true)]
+    [InlineData(DayHours.DUSK, true)]
+    [InlineData(DayHours.DAY, false)]
+    public void A_car_s_hazard_lamps_and_its_fire_light_the_street_after_dark(float hours, bool night)
+    {
+        using var drive = new DrivingHost(beforeDrive: g => g.Host.Runtime.Instances.Set(new DayTimeRequest(hours)));
+        var host = drive.Game.Host;
+        host.RunFrames(30);
+        var car = host.Runtime.Rendering.Renderers.Select(r => r.Owner.GetComponentInParent<AICarHandler>())
+            .OfType<AICarHandler>().First(c => c.Owner.ActiveInHierarchy);
+        var pools = car.Owner.GetComponentsInChildren<GroundGlow>(true).Single(g => g.Owner.Name == "Hazard Pools");
+
+        // The pools go with the lamps' lit half: in place while it shows, hidden with it while not.
+        car.SetHazardsActive(true);
+        host.RunFrame();
+        Assert.Equal(night, pools.Strength > 0.5f);
+        Assert.True(Vector3.Distance(pools.Transform.Position, car.Transform.Position) < 5f);
+        car.SetHazardsActive(false);
+        host.RunFrame();
+        Assert.True(Vector3.Distance(pools.Transform.Position, car.Transform.Position) > 100f);
+
+        car.DamageVehicle(150f);
+        host.RunFrames(10);
+        var fire = car.Owner.GetComponentsInChildren<GroundGlow>(true).Single(g => g.Owner.Name == "Fire Pool");
+        var light = host.Runtime.Rendering.Lights.Single(l => l.Owner.Name == "Fire Light" && l.Owner.GetComponentInParent<AICarHandler>() == car);
+        Assert.Equal(night, fire.Strength > 0.5f);
+        if (night)
+            Assert.True(light.Intensity > GroundGlow.FIRE_INTENSITY * 0.6f);
+        else
+            Assert.True(light.Intensity <= GroundGlow.FIRE_INTENSITY * GroundGlow.FIRE_DAY_SHARE + 1e-3f);
+    }
+
+    [Fact]
+    public void The_wrecks_of_an_accident_at_night_blink_amber_on_the_road()
+    {
+        using var game = new GameHost(boot: false);
+        var host = game.Host;
+        var (line, _) = CommandLine.Parse(["--start-scene", "Game", "--time", "night", "--mission", "accident:chase"]);
+        line!.Boot(host.Runtime);
+        host.RunUntil("the accident is out", () => GameController.Instance?.MissionController is { IsInMission: true, MissionTarget: not null }, 60 * 60);
+        var scene = GameController.Instance!.MissionController!.MissionTarget!.Owner;
+        var pools = scene.GetComponentsInChildren<GroundGlow>(true).Where(g => g.Follows is not null).ToList();
+        Assert.NotEmpty(pools);
+        bool sawLit = false, sawDark = false;
+        for (int i = 0; i < 80; i++)
+        {
+            host.RunFrame();
+            foreach (var p in pools)
+            {
+                Assert.Equal(p.Follows!.IsLit, p.Strength > 0.5f);
+                sawLit |= p.Follows.IsLit;
+                sawDark |= !p.Follows.IsLit;
+            }
+        }
+        Assert.True(sawLit && sawDark, "the hazards blink");
     }
 }

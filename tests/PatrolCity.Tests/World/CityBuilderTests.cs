@@ -78,18 +78,18 @@ public sealed class CityBuilderTests(BuiltCity city) : IClassFixture<BuiltCity>
     [Fact]
     public void Buildings_rocks_and_water_carry_their_tags_layers_and_colliders()
     {
-        var buildings = city.Objects.Where(o => o.CompareTag(CityBuilder.BUILDING_TAG)).ToList();
+        var buildings = city.Objects.Where(o => o.CompareTag(GameTags.BUILDING)).ToList();
         Assert.NotEmpty(buildings);
         Assert.All(buildings, o => Assert.Equal(GameLayers.BUILDING, o.Layer));
         // Every building, and each plaza's clock tower.
         int plazas = city.Layout.Blocks.Count(b => b.Kind == BlockKind.Plaza);
         Assert.Equal(city.Layout.Buildings.Count + plazas, buildings.Sum(o => o.Components.OfType<BoxCollider>().Count()));
 
-        var rocks = city.Objects.Where(o => o.CompareTag(CityBuilder.ROCK_TAG)).ToList();
+        var rocks = city.Objects.Where(o => o.CompareTag(GameTags.ROCK)).ToList();
         Assert.All(rocks, o => Assert.Equal(GameLayers.ROCK, o.Layer));
         Assert.Equal(city.Layout.Rocks.Count, rocks.Sum(o => o.Components.OfType<ConvexCollider>().Count()));
 
-        var water = Assert.Single(city.Objects, o => o.CompareTag(CityBuilder.WATER_TAG));
+        var water = Assert.Single(city.Objects, o => o.CompareTag(GameTags.WATER));
         Assert.Equal(GameLayers.WATER, water.Layer);
         var trigger = Assert.Single(water.Components.OfType<BoxCollider>());
         Assert.True(trigger.IsTrigger);
@@ -188,7 +188,7 @@ public sealed class CityBuilderTests(BuiltCity city) : IClassFixture<BuiltCity>
         Assert.NotEmpty(wall);
         Assert.All(wall, r => Assert.False(r.Mesh!.BoundsMin.Z > river.MinZ + 1f && r.Mesh.BoundsMax.Z < river.MaxZ - 1f
             && (r.Mesh.BoundsMax.X < outline.MinX + 2f || r.Mesh.BoundsMin.X > outline.MaxX - 2f), $"{r.Owner.Name} stands across the river"));
-        var water = renderers.Where(r => r.Owner.Tag == CityBuilder.WATER_TAG).ToList();
+        var water = renderers.Where(r => r.Owner.Tag == PatrolCity.App.GameTags.WATER).ToList();
         Assert.True(water.Min(r => r.Mesh!.BoundsMin.X) <= outline.MinX - WorldEdge.RIVER_RUN_ON + 1f);
         Assert.True(water.Max(r => r.Mesh!.BoundsMax.X) >= outline.MaxX + WorldEdge.RIVER_RUN_ON - 1f);
     }
@@ -327,7 +327,7 @@ public sealed class CityPhysicsTests
 
         protected override void OnTriggerEnter(Collider other)
         {
-            if (other.Owner.CompareTag(CityBuilder.WATER_TAG))
+            if (other.Owner.CompareTag(GameTags.WATER))
                 InWater = true;
         }
     }

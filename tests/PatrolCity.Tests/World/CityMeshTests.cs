@@ -1,4 +1,5 @@
 using System.Numerics;
+using PatrolCity.Content;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.World;
 using Xunit;
@@ -72,7 +73,7 @@ public sealed class CityMeshTests
             var plan = Plan(0, new GroundRect(-8f, -6f, 8f, 6f), roof == RoofKind.Pitched ? 9f : 30f, roof, -Vector3.UnitZ);
             Assert.All(Build(plan, null).Colors!, c => Assert.InRange(BuildingMeshes.TileOf(c), 0, FacadeAtlas.GRID * FacadeAtlas.GRID - 1));
         }
-        Assert.All(FacadeAtlas.ShopNames, n => Assert.True(PixelFont.CanDraw(n) && PixelFont.Measure(n) <= FacadeAtlas.TILE, n));
+        Assert.All(FacadeAtlas.ShopNames, n => Assert.True(PixelFont.CanDraw(n) && PixelFont.Width(n) <= FacadeAtlas.TILE, n));
         Assert.Equal(FacadeAtlas.SIGN_TILES * FacadeAtlas.SIGNS_PER_TILE, FacadeAtlas.ShopNames.Length);
     }
 

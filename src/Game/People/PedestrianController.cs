@@ -1,0 +1,312 @@
+using System.Numerics;
+using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Rendering;
+using PatrolCity.Engine.Vehicles;
+using PatrolCity.World;
+
+namespace PatrolCity.People;
+
+/// <summary>
+/// The people on the pavements round the player: a fixed crowd, made once, that walks the pavements, waits at
+/// the kerb and crosses on the lights' turn or at a zebra when it is clear, sits on benches and waits at bus
+/// stops. Whoever strays beyond the bubble round the player comes back on a pavement out of the camera's
+/// view. People step back from a car on the pavement and from the siren, and throw themselves out of the way
+/// of a car that would hit them (a car that still reaches one pushes them aside: nobody is hurt). Everyone on
+/// the carriageway is reported to <see cref="RoadWalkers"/> each frame, so turning traffic gives way.
+/// </summary>
+public sealed partial class PedestrianController : Component
+{
+    /// <summary>People beyond this distance from the player (level metres) are taken back into the bubble.</summary>
+    public const float BUBBLE_RADIUS = 140f;
+    /// <summary>Someone taken back comes back this far from the player, out of the camera's view.</summary>
+    public const float RETURN_MIN = 60f;
+    public const float RETURN_MAX = 130f;
+    /// <summary>At the start of a drive people stand this far from the player at least.</summary>
+    public const float START_MIN = 8f;
+    /// <summary>Share of the crowd that starts at a bus stop or on a bench, when there are free places.</summary>
+    public const float START_RESTING_SHARE = 0.2f;
+    /// <summary>Chance that a walker goes on over a crossing rather than along the pavement at a corner.</summary>
+    public const float CROSS_CHANCE = 0.4f;
+    /// <summary>Chance that a walker stops at a free seat or bus stop on a pavement.</summary>
+    public const float REST_CHANCE = 0.18f;
+
+    private const float MIN_WALK_SPEED = 1.05f;
+    private const float MAX_WALK_SPEED = 1.6f;
+    private const float CHILD_SPEED_FACTOR = 0.85f;
+    private const float TURN_RATE = 7f;
+    private const float SHIFT_SPEED = 1.2f;
+    private const float OBSTACLE_LOOK_AHEAD = 1.6f;
+    private const float BENCH_MIN_SECONDS = 12f;
+    private const float BENCH_MAX_SECONDS = 45f;
+    private const float BUS_MIN_SECONDS = 25f;
+    private const float BUS_MAX_SECONDS = 90f;
+    private const int SPAWN_TRIES = 40;
+
+    private readonly List<Pedestrian> _people = [];
+    private readonly List<(Walkway Walkway, float From, float To)> _candidates = [];
+    private readonly List<(Walkway Walkway, WalkSpot Spot)> _freeSpots = [];
+    private Walkways? _walkways;
+    private RoadWalkers? _roadWalkers;
+    private Random _random = new(1);
+    private int _count;
+    private bool _spawned;
+
+    /// <summary>Everyone in the crowd.</summary>
+    public IReadOnlyList<Pedestrian> People => _people;
+    public Walkways? Walkways => _walkways;
+
+    /// <summary>Times a car reached someone who had not got out of its way, so they were pushed aside.</summary>
+    public int PushedAside { get; private set; }
+    /// <summary>Times someone threw themself out of a car's way.</summary>
+    public int Dives { get; private set; }
+    /// <summary>Times someone was taken back into the bubble.</summary>
+    public int Returns { get; private set; }
+
+    /// <summary>Scene data: the city's pavements, how many people, and where the people on the road are reported.</summary>
+    public PedestrianController Configure(Walkways walkways, int count, RoadWalkers? roadWalkers, int seed)
+    {
+        _walkways = walkways;
+        _count = Math.Max(0, count);
+        _roadWalkers = roadWalkers;
+        _random = new Random(seed);
+        return this;
+    }
+
+    protected override void Start()
+    {
+        if (!Runtime.Options.Headless)
+            BuildRenderers();
+    }
+
+    protected override void Update()
+    {
+        _roadWalkers?.Clear();
+        if (_walkways is null)
+            return;
+        var centre = BubbleCentre();
+        if (centre is null)
+            return;
+        float dt = Time.DeltaTime;
+        if (!_spawned)
+        {
+            SpawnAll(centre.Value);
+            _spawned = true;
+        }
+        if (dt <= 0f)
+        {
+            ReportRoadWalkers();
+            return;
+        }
+        WatchVehicles(centre.Value, dt);
+        foreach (var p in _people)
+        {
+            float distance = Vector3.Distance(Walkway.Flat(p.Position), Walkway.Flat(centre.Value));
+            p.LastDistance = distance;
+            if (distance > BUBBLE_RADIUS)
+            {
+                Return(p, centre.Value);
+                continue;
+            }
+            bool watched = distance < WATCH_RADIUS;
+            Walk(p, dt, watched);
+            if (watched)
+                KeepSafe(p, dt);
+            Settle(p, dt);
+        }
+        ReportRoadWalkers();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_renderNear is not null)
+            Draw();
+    }
+
+    /// <summary>Where the bubble is: the player's car, or the main camera when there is none.</summary>
+    private Vector3? BubbleCentre()
+    {
+        if (PlayerVehicles.Get(Runtime) is { } car)
+            return car.Transform.Position;
+        return Runtime.Rendering.MainCamera?.Transform.Position;
+    }
+
+    private void ReportRoadWalkers()
+    {
+        if (_roadWalkers is null)
+            return;
+        foreach (var p in _people)
+        {
+            if (p.OnCarriageway)
+                _roadWalkers.Report(p.Position);
+        }
+    }
+
+    private void SpawnAll(Vector3 centre)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            var p = new Pedestrian(i, PedestrianLook.Random(_random));
+            p.WalkSpeed = (MIN_WALK_SPEED + (float)_random.NextDouble() * (MAX_WALK_SPEED - MIN_WALK_SPEED)) * (p.Look.Shape == BodyShape.Child ? CHILD_SPEED_FACTOR : 1f);
+            p.Inset = _random.NextDouble() < 0.6 ? 1.25f + (float)_random.NextDouble() * 0.45f : 3.35f + (float)_random.NextDouble() * 0.35f;
+            p.CrossAt = Walkways.ZEBRA_NEAR + (float)_random.NextDouble() * (Walkways.ZEBRA_FAR - Walkways.ZEBRA_NEAR);
+            p.WaitInset = 0.35f + (float)_random.NextDouble() * 0.5f;
+            p.Phase = (float)(_random.NextDouble() * Math.PI * 2);
+            _people.Add(p);
+            bool resting = _random.NextDouble() < START_RESTING_SHARE && PlaceAtSpot(p, centre, START_MIN, RETURN_MAX, anywhere: true);
+            if (!resting && !PlaceOnPavement(p, centre, START_MIN, RETURN_MAX, anywhere: true))
+                PlaceOnPavement(p, centre, 0f, float.MaxValue, anywhere: true);
+        }
+    }
+
+    /// <summary>Brings someone who strayed too far back round the player, out of view.</summary>
+    private void Return(Pedestrian p, Vector3 centre)
+    {
+        Returns++;
+        LeaveSpot(p);
+        if (_random.NextDouble() < START_RESTING_SHARE && PlaceAtSpot(p, centre, RETURN_MIN, RETURN_MAX, anywhere: false))
+            return;
+        // Failing a place out of view (a camera that sees all round it), anywhere in the ring will do.
+        if (!PlaceOnPavement(p, centre, RETURN_MIN, RETURN_MAX, anywhere: false))
+            PlaceOnPavement(p, centre, RETURN_MIN, RETURN_MAX, anywhere: true);
+    }
+
+    /// <summary>Puts someone walking on a pavement between <paramref name="min"/> and <paramref name="max"/> metres from <paramref name="centre"/> (out of view unless <paramref name="anywhere"/>).</summary>
+    private bool PlaceOnPavement(Pedestrian p, Vector3 centre, float min, float max, bool anywhere)
+    {
+        var c = Walkway.Flat(centre);
+        _candidates.Clear();
+        foreach (var w in _walkways!.All)
+        {
+            if (w.Kind != WalkwayKind.Pavement || w.Length < p.Inset * 2f + 1f)
+                continue;
+            var line = Walkway.Flat(w.KerbStart + w.Out * p.Inset);
+            float mid = Vector3.Dot(c - line, w.Along);
+            float across = Vector3.Distance(line + w.Along * mid, c);
+            if (across > max)
+                continue;
+            float half = MathF.Sqrt(max * max - across * across);
+            float from = MathF.Max(p.Inset, mid - half), to = MathF.Min(w.Length - p.Inset, mid + half);
+            if (to > from)
+                _candidates.Add((w, from, to));
+        }
+        for (int attempt = 0; attempt < SPAWN_TRIES && _candidates.Count > 0; attempt++)
+        {
+            var (w, from, to) = _candidates[_random.Next(_candidates.Count)];
+            float along = from + (float)_random.NextDouble() * (to - from);
+            var at = w.KerbStart + w.Along * along + w.Out * p.Inset;
+            float d = Vector3.Distance(Walkway.Flat(at), c);
+            if (d < min || d > max || (!anywhere && InView(at)))
+                continue;
+            PutOn(p, w, along);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Starts someone walking along pavement <paramref name="w"/>, <paramref name="along"/> metres from its start, either way.</summary>
+    internal void PutOn(Pedestrian p, Walkway w, float along)
+    {
+        LeaveSpot(p);
+        bool forward = _random.NextDouble() < 0.5;
+        StartWalkway(p, w, forward ? w.From : w.To);
+        if (p.ToSpot)
+            ReleaseSpot(p);
+        // Part of the way along: the route's first leg runs from one corner to the other.
+        float total = w.Length - p.Inset * 2f;
+        float done = forward ? along - p.Inset : w.Length - p.Inset - along;
+        p.LegDone = Math.Clamp(done, 0f, total);
+        SetDown(p, Vector3.Lerp(p.Route[0], p.Route[1], total > 0f ? p.LegDone / total : 0f));
+        p.Facing = Vector3.Normalize(Walkway.Flat(p.Route[1] - p.Route[0]));
+    }
+
+    /// <summary>Starts someone at corner <paramref name="fromCorner"/> on their way over walkway <paramref name="w"/>.</summary>
+    internal void WalkFrom(Pedestrian p, Walkway w, int fromCorner)
+    {
+        LeaveSpot(p);
+        StartWalkway(p, w, fromCorner);
+        if (p.ToSpot)
+            ReleaseSpot(p);
+        SetDown(p, p.Route[0]);
+    }
+
+    /// <summary>Stands someone calmly at <paramref name="at"/> on their route, nothing left of a dodge.</summary>
+    private static void SetDown(Pedestrian p, Vector3 at)
+    {
+        p.PathPoint = at;
+        p.Position = at;
+        p.Offset = Vector3.Zero;
+        p.Shift = 0f;
+        p.Calm = 10f;
+        p.Diving = 0f;
+        p.OnCarriageway = false;
+    }
+
+    /// <summary>Gives back a spot someone was on their way to, and walks them straight on instead.</summary>
+    private void ReleaseSpot(Pedestrian p)
+    {
+        if (p.Spot is { } spot && spot.TakenBy == p.Id)
+            spot.TakenBy = -1;
+        p.Spot = null;
+        p.ToSpot = false;
+        var w = p.Walkway!;
+        p.Route[1] = _walkways!.Corners[w.Other(p.FromCorner)].At(p.Inset);
+        p.RouteCount = 2;
+    }
+
+    /// <summary>Puts someone on a free seat or at a bus stop between <paramref name="min"/> and <paramref name="max"/> metres from <paramref name="centre"/>.</summary>
+    private bool PlaceAtSpot(Pedestrian p, Vector3 centre, float min, float max, bool anywhere)
+    {
+        _freeSpots.Clear();
+        foreach (var w in _walkways!.All)
+        {
+            foreach (var spot in w.Spots)
+            {
+                float d = Vector3.Distance(Walkway.Flat(spot.Position), Walkway.Flat(centre));
+                if (spot.TakenBy < 0 && d >= min && d <= max && (anywhere || !InView(spot.Position)))
+                    _freeSpots.Add((w, spot));
+            }
+        }
+        if (_freeSpots.Count == 0)
+            return false;
+        var (walkway, chosen) = _freeSpots[_random.Next(_freeSpots.Count)];
+        SitOrStand(p, walkway, chosen);
+        // Someone found resting has been there a while already.
+        p.Timer *= (float)_random.NextDouble();
+        return true;
+    }
+
+    /// <summary>Puts someone straight onto <paramref name="spot"/> beside pavement <paramref name="w"/>.</summary>
+    internal void SitOrStand(Pedestrian p, Walkway w, WalkSpot spot)
+    {
+        LeaveSpot(p);
+        StartWalkway(p, w, _random.NextDouble() < 0.5 ? w.From : w.To);
+        if (p.Spot is not null)
+            ReleaseSpot(p);
+        TakeSpot(p, w, spot);
+        p.Leg = p.RouteCount - 2;
+        SetDown(p, spot.Position);
+        Rest(p);
+    }
+
+    /// <summary>Whether a point is in front of the main camera, within its view and its drawing distance.</summary>
+    private bool InView(Vector3 point)
+    {
+        var camera = Runtime.Rendering.MainCamera;
+        if (camera is null)
+            return false;
+        var to = point - camera.Transform.Position;
+        float distance = to.Length();
+        if (distance > FarDistance * 1.2f)
+            return false;
+        float cos = Vector3.Dot(to / MathF.Max(distance, 1e-3f), camera.Transform.Forward);
+        return cos > MathF.Cos(ViewHalfAngle(camera));
+    }
+
+    /// <summary>Half the widest angle the camera sees, with some room: people just outside the view must not pop in at its edge.</summary>
+    private float ViewHalfAngle(Camera camera)
+    {
+        float aspect = MathF.Max(16f / 9f, Runtime.Options.Width / (float)Math.Max(1, Runtime.Options.Height));
+        float tanHalf = MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.DEG_TO_RAD);
+        return MathF.Atan(tanHalf * MathF.Sqrt(aspect * aspect + 1f)) + 0.1f;
+    }
+}
