@@ -157,6 +157,7 @@ public sealed partial class CityBuilder
 
     private void BuildGroundAndWater(Runtime runtime, CityLayout layout)
     {
+        runtime.Rendering.Horizon = CityHorizon.Of(layout);
         var ground = Child(runtime, "Outer Ground", GameLayers.GROUND);
         var mb = new MeshBuilder();
         for (int i = 0; i < layout.OuterGround.Count; i++)
@@ -167,6 +168,14 @@ public sealed partial class CityBuilder
         }
         CityMeshes.RiverBanks(mb, layout.Water);
         CityColliders.AddSlab(ground, layout.Water.Area, layout.Water.BedY, layout.Water.BedY - 1f);
+        // Past the wall's ends the river and its banks run on out of sight; nothing there is reached, so nothing collides.
+        var runOn = WorldEdge.RiverRunOn(layout);
+        foreach (var (river, nearBank, farBank) in runOn)
+        {
+            CityMeshes.OuterGround(mb, nearBank, 0.4f);
+            CityMeshes.OuterGround(mb, farBank, 0.6f);
+            CityMeshes.RiverBanks(mb, layout.Water with { Area = river });
+        }
         // Flat ground only receives shadows: casting would cost a shadow pass and show nothing.
         AddRenderers(ground, mb, "Outer Ground", _ground, 0f, castShadows: false);
 
@@ -175,6 +184,8 @@ public sealed partial class CityBuilder
         Water.Tag = GameTags.WATER;
         mb = new MeshBuilder();
         CityMeshes.WaterSurface(mb, w);
+        foreach (var (river, _, _) in runOn)
+            CityMeshes.WaterSurface(mb, w with { Area = river });
         AddRenderers(Water, mb, "Water", _water, 0f, castShadows: false);
         CityColliders.AddBox(Water, w.Area.Center((w.BedY + w.TriggerTopY) * 0.5f), new Vector3(w.Area.Width, w.TriggerTopY - w.BedY, w.Area.Depth), trigger: true);
     }

@@ -169,6 +169,31 @@ public sealed class CityBuilderTests(BuiltCity city) : IClassFixture<BuiltCity>
     }
 
     [Fact]
+    public void Past_the_wall_woods_stand_on_every_side_on_land_and_the_river_runs_on_with_no_wall_across_it()
+    {
+        var outline = WorldEdge.Outline(city.Layout);
+        var river = city.Layout.Water.Area;
+        var runOn = WorldEdge.RiverRunOn(city.Layout);
+        var trees = WorldEdge.WoodsTrees(city.Layout);
+
+        Assert.All(trees, t => Assert.False(outline.Contains(t.At, -0.5f), $"a tree of the woods stands inside the wall at {t.At}"));
+        Assert.DoesNotContain(trees, t => river.Contains(t.At) || runOn.Any(r => r.Water.Contains(t.At)));
+        Assert.Contains(trees, t => t.At.Z < outline.MinZ);
+        Assert.Contains(trees, t => t.At.Z > outline.MaxZ);
+        Assert.Contains(trees, t => t.At.X < outline.MinX && t.At.Z < river.MinZ);
+        Assert.Contains(trees, t => t.At.X > outline.MaxX && t.At.Z < river.MinZ);
+
+        var renderers = city.Objects.Select(o => o.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().ToList();
+        var wall = renderers.Where(r => r.Owner.Name.StartsWith(WorldEdge.WALL_NAME, StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(wall);
+        Assert.All(wall, r => Assert.False(r.Mesh!.BoundsMin.Z > river.MinZ + 1f && r.Mesh.BoundsMax.Z < river.MaxZ - 1f
+            && (r.Mesh.BoundsMax.X < outline.MinX + 2f || r.Mesh.BoundsMin.X > outline.MaxX - 2f), $"{r.Owner.Name} stands across the river"));
+        var water = renderers.Where(r => r.Owner.Tag == PatrolCity.App.GameTags.WATER).ToList();
+        Assert.True(water.Min(r => r.Mesh!.BoundsMin.X) <= outline.MinX - WorldEdge.RIVER_RUN_ON + 1f);
+        Assert.True(water.Max(r => r.Mesh!.BoundsMax.X) >= outline.MaxX + WorldEdge.RIVER_RUN_ON - 1f);
+    }
+
+    [Fact]
     public void The_wide_shadow_map_gets_each_building_square_as_plain_blocks_and_no_lamp_posts()
     {
         var renderers = city.Objects.Select(o => o.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().ToList();
