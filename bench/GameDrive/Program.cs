@@ -75,6 +75,8 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"physics_frame_median_ms={physics[frames / 2]:0.000} physics_frame_p95_ms={physics[(int)(frames * 0.95)]:0.000} physics_step_mean_ms={t.MeanStepMilliseconds:0.000} " +
     $"steps={t.TotalSteps} top_speed_kmh={maxSpeed:0.0} upright={(Vector3Up(car) ? "yes" : "no")} upright_frames={upright} moving_frames={moving}"));
 
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replay: record_us_per_frame={RecordMicroseconds(host):0.00}"));
+
 if (arrest)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"arrest: in_mission={missions.IsInMission} paused={host.Runtime.Clock.TimeScale == 0f} robber_distance_m={missions.GetMissionTargetDistance():0} route_search_us={RouteSearchMicroseconds(host):0.0}"));
@@ -93,6 +95,23 @@ static void StartArrest(HeadlessHost host, PatrolCity.Missions.MissionController
     host.RunUntil("the arrest is offered", () => missions.IsMissionAlerted, 10);
     missions.OnMissionAccept();
     missions.StartMission();
+}
+
+// What recording adds to a frame: the input sample copied and packed onto a tape, with keys and the pad changing.
+static double RecordMicroseconds(HeadlessHost host)
+{
+    const int FRAMES = 36_000;
+    var tape = new PatrolCity.Engine.Replays.ReplayTape();
+    var sample = new PatrolCity.Engine.Input.InputFrame();
+    var clock = Stopwatch.StartNew();
+    for (int i = 0; i < FRAMES; i++)
+    {
+        host.Runtime.Input.CopySample(sample);
+        sample.Keys[(int)Key.Up] = i % 120 < 90;
+        sample.Axes[0] = (i % 50) / 50f;
+        tape.Add(i % 2 == 0 ? 16f / 960f : 17f / 960f, sample, [], 1920, 1080);
+    }
+    return clock.Elapsed.TotalMilliseconds * 1000.0 / FRAMES;
 }
 
 // The cost of one search of the way by road from the player's car to the robber, as the minimap makes it.

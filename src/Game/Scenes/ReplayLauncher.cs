@@ -15,9 +15,13 @@ public static class ReplayLauncher
     private static void Boot(Runtime runtime, IReadOnlyDictionary<string, string> start)
     {
         GameBoot.Start(runtime, SceneNames.GAME, null);
-        string tools = start.GetValueOrDefault(DriveStart.TOOLS, "");
-        if (tools.Split(',').Contains(DevTools.AutoDrive.TOOL_NAME))
-            DevTools.AutoDrive.Install(runtime);
+        foreach (string tool in start.GetValueOrDefault(DriveStart.TOOLS, "").Split(','))
+        {
+            if (tool == DevTools.AutoDrive.TOOL_NAME)
+                DevTools.AutoDrive.Install(runtime);
+            else if (tool.StartsWith(DevTools.MissionShortcut.TOOL_PREFIX, StringComparison.Ordinal))
+                DevTools.MissionShortcut.Install(runtime, tool[DevTools.MissionShortcut.TOOL_PREFIX.Length..]);
+        }
     }
 
     /// <summary>
