@@ -16,9 +16,12 @@ using PatrolCity.World;
 // reports the frame cost, the physics step cost, and how many frames the car was upright and moving.
 // With "arrest", an arrest runs the whole time: the robber flees round its loop ahead of the player and
 // the minimap draws the way to it; without, the mission offers are held back, so the drive is free.
+// CARS=N in the environment fills the city with N traffic cars before the drive (the density setting's
+// figure otherwise).
 // Run with: dotnet run -c Release --project bench/GameDrive [-- frames [arrest]]
 int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3000;
 bool arrest = args.Length > 1 && args[1] == "arrest";
+int cars = int.TryParse(Environment.GetEnvironmentVariable("CARS"), CultureInfo.InvariantCulture, out int n) ? n : -1;
 using var host = new HeadlessHost(seed: 7);
 var load = Stopwatch.StartNew();
 GameBoot.Start(host.Runtime, SceneNames.GAME);
@@ -26,6 +29,14 @@ host.RunUntil("the game scene is up", () => host.Runtime.Scenes.Active.Name == S
     && LoadingController.Instance?.IsLoading == false && PlayerVehicles.Get(host.Runtime) is not null, 4000);
 double loadSeconds = load.Elapsed.TotalSeconds;
 var car = PlayerVehicles.Get(host.Runtime)!;
+var traffic = PatrolCity.Traffic.TrafficController.Instance!;
+if (cars > 0)
+{
+    traffic.StopSpawning();
+    traffic.TotalAiVehiclesCount = cars;
+    traffic.StartRoutine(traffic.SpawnTrafficVehicles());
+}
+host.RunUntil("the traffic is out", () => PatrolCity.Traffic.TrafficLaneManager.Instance!.TotalAIVehicles >= traffic.TotalAiVehiclesCount, 4000);
 
 var route = host.Runtime.Instances.Get<CityLayout>()!.RobberWaypoints;
 var look = new SceneObject(host.Runtime, "Bench Look", null);
@@ -64,7 +75,7 @@ var t = host.Runtime.Timings;
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"game drive headless: frames={frames} load_s={loadSeconds:0.00} median_ms={samples[frames / 2]:0.000} p95_ms={samples[(int)(frames * 0.95)]:0.000} " +
     $"physics_frame_median_ms={physics[frames / 2]:0.000} physics_frame_p95_ms={physics[(int)(frames * 0.95)]:0.000} physics_step_mean_ms={t.MeanStepMilliseconds:0.000} " +
-    $"steps={t.TotalSteps} top_speed_kmh={maxSpeed:0.0} upright={(Vector3Up(car) ? "yes" : "no")} upright_frames={upright} moving_frames={moving}"));
+    $"steps={t.TotalSteps} traffic_cars={PatrolCity.Traffic.TrafficLaneManager.Instance!.TotalAIVehicles} top_speed_kmh={maxSpeed:0.0} upright={(Vector3Up(car) ? "yes" : "no")} upright_frames={upright} moving_frames={moving}"));
 
 if (arrest)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
