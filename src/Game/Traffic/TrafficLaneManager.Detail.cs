@@ -191,7 +191,7 @@ public sealed partial class TrafficLaneManager
             }
             handler?.SetWheelCollidersActive(false);
             if (TrafficActionWhenFar == ActionWhenFar.MoveInactiveUnderground && body is { IsDestroyed: false })
-                body.Position = ParkingSpot(e.VehicleID);
+                body.Position = DespawnCarPosition;
             else if (TrafficActionWhenFar == ActionWhenFar.DisableObject)
                 c.VehicleObj.SetActive(false);
             return;

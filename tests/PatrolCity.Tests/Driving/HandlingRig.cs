@@ -42,12 +42,7 @@ public sealed class HandlingRig : IDisposable
         }
         CarName = PoliceCarCatalogue.Cars[carIndex].Name;
         // Handling is measured on empty streets: a traffic car in the way would be a crash, not a handling fault.
-        // The cars that come back are spread over the city, not gathered round the player.
-        if (PatrolCity.Traffic.TrafficLaneManager.Instance is { } lanes)
-        {
-            lanes.KeepTrafficAroundPlayer = false;
-            lanes.DespawnAllTraffic();
-        }
+        PatrolCity.Traffic.TrafficLaneManager.Instance?.DespawnAllTraffic();
         Host.RunFrames(10);
     }
 
