@@ -15,6 +15,8 @@ using PatrolCity.Scenes;
 // Two more catalogues try the limits: "large" is as near the 1 MiB download limit as long addresses make
 // it, "many" holds 10,000 adverts; for them the menu's frames are watched until the adverts are in or
 // for at most 15 s (the game takes in one entry a frame).
+// ADS_BENCH_LONG_FRAMES=1 lists each frame over 16.7 ms on standard error, with when it came and what
+// the adverts were doing.
 // Run with: dotnet run -c Release --project bench/AdsColdStart [-- repeats [plain|large|many]]
 // Or serve the catalogue for a window run:  dotnet run -c Release --project bench/AdsColdStart -- serve CERT.pem [adverts] [port]
 if (args.Length > 0 && args[0] == "serve")
@@ -112,6 +114,9 @@ static Run ColdStart(bool withAds, string address, System.Security.Cryptography.
         {
             // Every advert of the first fifty's slots is loaded, so their images are fetched and cached.
             ias.maxOffsetAds = Enumerable.Range(1, (Math.Min(adverts, IMAGED_ADVERTS) + 4) / 5).Select(s => new AdOffsets(s, 4)).ToList();
+            // Ten thousand adverts are more than the download limit holds: the limit is raised to see what they cost.
+            if (adverts > 1000)
+                ias.maxCatalogueBytes = 4L * 1024 * 1024;
         }
         var loading = new List<double>();
         double menu = RunRealTime(host, loading, () => host.Runtime.Scenes.Active.Name == SceneNames.MENU_AND_GARAGE
@@ -158,8 +163,16 @@ static double RunRealTime(HeadlessHost host, List<double> frameCosts, Func<bool>
         host.FrameStep = (float)Math.Min(since.Elapsed.TotalSeconds, 0.1);
         since.Restart();
         long start = Stopwatch.GetTimestamp();
+        int collections = GC.CollectionCount(2);
         host.RunFrame();
-        frameCosts.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        double cost = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        frameCosts.Add(cost);
+        if (cost > 1000.0 / 60.0 && Environment.GetEnvironmentVariable("ADS_BENCH_LONG_FRAMES") is not null)
+        {
+            var ias = IAS_Manager.Instance;
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"long frame {cost:0.0} ms at {launch.Elapsed.TotalSeconds:0.00} s: gen2={GC.CollectionCount(2) - collections} downloaded={ias?.DownloadFinished} save_in={ias?.framesUntilIASSave} images={ias?.ImageRoutinesRunning}"));
+        }
     }
     return launch.Elapsed.TotalSeconds;
 }

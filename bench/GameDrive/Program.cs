@@ -16,9 +16,13 @@ using PatrolCity.World;
 // reports the frame cost, the physics step cost, and how many frames the car was upright and moving.
 // With "arrest", an arrest runs the whole time: the robber flees round its loop ahead of the player and
 // the minimap draws the way to it; without, the mission offers are held back, so the drive is free.
-// Run with: dotnet run -c Release --project bench/GameDrive [-- frames [arrest]]
+// With "no-people", the people are taken off the pavements as the drive begins (their cost is the difference);
+// with "unrecorded", the drive's recording is stopped first, for the recording's own cost.
+// Run with: dotnet run -c Release --project bench/GameDrive [-- frames [arrest] [no-people] [unrecorded]]
 int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3000;
-bool arrest = args.Length > 1 && args[1] == "arrest";
+bool arrest = args.Skip(1).Contains("arrest");
+bool noPeople = args.Skip(1).Contains("no-people");
+bool unrecorded = args.Skip(1).Contains("unrecorded");
 using var host = new HeadlessHost(seed: 7);
 var load = Stopwatch.StartNew();
 GameBoot.Start(host.Runtime, SceneNames.GAME);
@@ -26,6 +30,11 @@ host.RunUntil("the game scene is up", () => host.Runtime.Scenes.Active.Name == S
     && LoadingController.Instance?.IsLoading == false && PlayerVehicles.Get(host.Runtime) is not null, 4000);
 double loadSeconds = load.Elapsed.TotalSeconds;
 var car = PlayerVehicles.Get(host.Runtime)!;
+var people = host.Runtime.Instances.Get<PatrolCity.People.PedestrianController>();
+if (noPeople)
+    people?.Owner.SetActive(false);
+if (unrecorded)
+    PatrolCity.Replays.DriveRecorder.Of(host.Runtime).Discard();
 
 var route = host.Runtime.Instances.Get<CityLayout>()!.RobberWaypoints;
 var look = new SceneObject(host.Runtime, "Bench Look", null);
@@ -62,9 +71,11 @@ Array.Sort(samples);
 Array.Sort(physics);
 var t = host.Runtime.Timings;
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"game drive headless: frames={frames} load_s={loadSeconds:0.00} median_ms={samples[frames / 2]:0.000} p95_ms={samples[(int)(frames * 0.95)]:0.000} " +
+    $"game drive headless: frames={frames} people={(noPeople ? 0 : people?.People.Count ?? 0)} load_s={loadSeconds:0.00} median_ms={samples[frames / 2]:0.000} p95_ms={samples[(int)(frames * 0.95)]:0.000} " +
     $"physics_frame_median_ms={physics[frames / 2]:0.000} physics_frame_p95_ms={physics[(int)(frames * 0.95)]:0.000} physics_step_mean_ms={t.MeanStepMilliseconds:0.000} " +
     $"steps={t.TotalSteps} top_speed_kmh={maxSpeed:0.0} upright={(Vector3Up(car) ? "yes" : "no")} upright_frames={upright} moving_frames={moving}"));
+
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replay: record_us_per_frame={RecordMicroseconds(host):0.00}"));
 
 if (arrest)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -84,6 +95,23 @@ static void StartArrest(HeadlessHost host, PatrolCity.Missions.MissionController
     host.RunUntil("the arrest is offered", () => missions.IsMissionAlerted, 10);
     missions.OnMissionAccept();
     missions.StartMission();
+}
+
+// What recording adds to a frame: the input sample copied and packed onto a tape, with keys and the pad changing.
+static double RecordMicroseconds(HeadlessHost host)
+{
+    const int FRAMES = 36_000;
+    var tape = new PatrolCity.Engine.Replays.ReplayTape();
+    var sample = new PatrolCity.Engine.Input.InputFrame();
+    var clock = Stopwatch.StartNew();
+    for (int i = 0; i < FRAMES; i++)
+    {
+        host.Runtime.Input.CopySample(sample);
+        sample.Keys[(int)Key.Up] = i % 120 < 90;
+        sample.Axes[0] = (i % 50) / 50f;
+        tape.Add(i % 2 == 0 ? 16f / 960f : 17f / 960f, sample, [], 1920, 1080);
+    }
+    return clock.Elapsed.TotalMilliseconds * 1000.0 / FRAMES;
 }
 
 // The cost of one search of the way by road from the player's car to the robber, as the minimap makes it.

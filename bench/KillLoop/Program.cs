@@ -9,7 +9,7 @@ using System.Text.Json;
 // profile save printed with its time (--journal-saves); it is killed 0.3 to 6 s after its start
 // (loading the city takes one or two of them). The profile on disk must then parse, and must be one of
 // the saves handed over no earlier than the last save made more than 100 ms before the kill: nothing
-// saved longer ago than that may be lost.
+// saved longer ago than that may be lost. The other stored JSON files must parse as well.
 // Run by hand: bench/KillLoop/run.sh [runs] [seed]   (not in CI: 200 runs take about a quarter of an hour)
 if (args.Length < 1)
 {
@@ -65,6 +65,19 @@ for (int run = 0; run < runs; run++)
         process.Kill(); // SIGKILL
     process.WaitForExit();
 
+    // The other stored files (preferences, settings, bindings) are written the same way: each must parse too.
+    foreach (string other in Directory.GetFiles(folder, "*.json").Where(f => f != save))
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(other));
+        }
+        catch (JsonException e)
+        {
+            unparsable++;
+            Console.WriteLine($"run {run}: {Path.GetFileName(other)} does not parse: {e.Message}");
+        }
+    }
     List<(long t, byte[] bytes)> journal;
     lock (saves)
         journal = [.. saves];

@@ -39,6 +39,8 @@ public sealed record CommandLine
     public string? View { get; init; }
     public string? TrafficShot { get; init; }
     public bool NoTraffic { get; init; }
+    public string? PeopleShot { get; init; }
+    public bool NoPeople { get; init; }
     public bool FixedScale { get; init; }
     /// <summary>Prints where each frame's time went (every phase waits for the GPU, so frames run slower).</summary>
     public bool Profile { get; init; }
@@ -98,8 +100,13 @@ public sealed record CommandLine
             "--traffic-shot needs a scene (" + string.Join(", ", DevTools.TrafficShot.Scenes) + ") and :FILE",
             ReadTrafficShot, (c, v) => c with { TrafficShot = v }),
         Flag("--no-traffic", "remove the city's traffic once it has spawned (frame-rate comparisons)", c => c with { NoTraffic = true }),
-        Choice("--view", "PLACE", "put the car at a named place for screenshots", [.. ShotView.Places.Keys], ignoreCase: false,
-            "--view is one of " + string.Join(", ", ShotView.Places.Keys), (c, v) => c with { View = v }),
+        Value<string>("--people-shot", "SCENE:FILE",
+            "set up a scene of the people (" + string.Join(", ", DevTools.PeopleShot.Scenes) + "), write it to FILE, quit",
+            "--people-shot needs a scene (" + string.Join(", ", DevTools.PeopleShot.Scenes) + ") and :FILE",
+            ReadPeopleShot, (c, v) => c with { PeopleShot = v }),
+        Flag("--no-people", "take the people off the pavements once they are made (frame-rate comparisons)", c => c with { NoPeople = true }),
+        Choice("--view", "PLACE", "put the car at a named place for screenshots", [.. ShotView.Places], ignoreCase: false,
+            "--view is one of " + string.Join(", ", ShotView.Places), (c, v) => c with { View = v }),
         Flag("--fixed-scale", "keep the quality's render scale (no adapting to slow frames)", c => c with { FixedScale = true }),
         Flag("--profile", "print where each frame's time goes (waits for the GPU after each part)", c => c with { Profile = true }),
         Whole("--car", "N", "drive the catalogue's car N in this run", 0, HandlingShots.CarCount - 1,
@@ -151,6 +158,7 @@ public sealed record CommandLine
         AdShots.Install(runtime, PreClose, Interstitial);
         ShotView.Install(runtime, View);
         DevTools.TrafficShot.Install(runtime, TrafficShot, NoTraffic);
+        DevTools.PeopleShot.Install(runtime, PeopleShot, NoPeople);
         HandlingShots.Install(runtime, HandlingShotsKind, Screenshot, Car);
         MissionShortcut.Install(runtime, Mission);
         if (AutoDrive)
@@ -208,6 +216,13 @@ public sealed record CommandLine
         value = text;
         int colon = text.IndexOf(':', StringComparison.Ordinal);
         return colon > 0 && colon < text.Length - 1 && DevTools.TrafficShot.Scenes.Contains(text[..colon]);
+    }
+
+    private static bool ReadPeopleShot(string text, [MaybeNullWhen(false)] out string value)
+    {
+        value = text;
+        int colon = text.IndexOf(':', StringComparison.Ordinal);
+        return colon > 0 && colon < text.Length - 1 && DevTools.PeopleShot.Scenes.Contains(text[..colon]);
     }
 
     private static bool ReadHttps(string text, [MaybeNullWhen(false)] out string value)

@@ -46,6 +46,7 @@ internal static class WindowRun
             BareScreenshotPath = line.ScreenshotBare,
             // The settings' anti-aliasing; off leaves it to the quality level.
             Msaa = settings.AntiAliasing ? WindowOptions.MSAA_SAMPLES : null,
+            Icon = PatrolCity.Scenes.GameIcon.ForWindow(),
         });
         var stats = new FrameStats();
         int code;

@@ -38,7 +38,8 @@ internal sealed unsafe class FontFace : IDisposable
     public float Advance(int codepoint) => _advance.TryGetValue(codepoint, out float a) ? a : _fallbackAdvance;
 
     /// <summary>Draws one glyph with its pen at <paramref name="pen"/> (top of the line), <paramref name="pixelSize"/> tall.</summary>
-    public void Draw(int codepoint, Vector2 pen, float pixelSize, RlColor color)
+    /// <summary>Draws a glyph turned <paramref name="rotation"/> degrees clockwise about <paramref name="pivot"/> (screen pixels).</summary>
+    public void Draw(int codepoint, Vector2 pen, float pixelSize, RlColor color, float rotation, Vector2 pivot)
     {
         int atlas = PickAtlas(pixelSize);
         var font = _atlases[atlas];
@@ -49,12 +50,20 @@ internal sealed unsafe class FontFace : IDisposable
         var rec = font.Recs[index];
         var glyph = font.Glyphs[index];
         var source = new RlRectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
-        var dest = new RlRectangle(
-            MathF.Round(pen.X + (glyph.OffsetX - pad) * scale),
-            MathF.Round(pen.Y + (glyph.OffsetY - pad) * scale),
-            source.Width * scale,
-            source.Height * scale);
-        Rl.DrawTexturePro(font.Texture, source, dest, Vector2.Zero, 0f, color);
+        var corner = new Vector2(pen.X + (glyph.OffsetX - pad) * scale, pen.Y + (glyph.OffsetY - pad) * scale);
+        if (rotation == 0f)
+        {
+            // Upright glyphs snap to whole pixels, so small text stays sharp.
+            var dest = new RlRectangle(MathF.Round(corner.X), MathF.Round(corner.Y), source.Width * scale, source.Height * scale);
+            Rl.DrawTexturePro(font.Texture, source, dest, Vector2.Zero, 0f, color);
+            return;
+        }
+        // Raylib turns the quad about its top-left corner, so that corner is moved about the pivot first.
+        float radians = rotation * MathF.PI / 180f;
+        float cos = MathF.Cos(radians), sin = MathF.Sin(radians);
+        var d = corner - pivot;
+        var turned = pivot + new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+        Rl.DrawTexturePro(font.Texture, source, new RlRectangle(turned.X, turned.Y, source.Width * scale, source.Height * scale), Vector2.Zero, rotation, color);
     }
 
     public void Dispose()

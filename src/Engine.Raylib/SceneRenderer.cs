@@ -40,7 +40,10 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Camera> _targetCameras = [];
     private readonly Vector4[] _planes = new Vector4[FRUSTUM_PLANES];
     private readonly int _skyInvViewProj, _skyCameraPos, _skyTop, _skyHorizon, _skyGround, _skySunDir, _skySunColor,
-        _skyCloudOffset, _skyCloudCover, _skyHazeSun, _skyCloudLight, _skyStars, _skyMoonDir;
+        _skyCloudOffset, _skyCloudCover, _skyHazeSun, _skyCloudLight, _skyStars, _skyMoonDir,
+        _skyHorizonOn, _skyHills, _skySkyline, _skyWater, _skyHillTint, _skySkylineTint;
+    // The horizon last uploaded: its arrays go to the sky shader only when another profile is set.
+    private HorizonProfile? _uploadedHorizon;
     private readonly Vector3[] _pointPos = new Vector3[MAX_POINT_LIGHTS];
     private readonly Vector3[] _pointColor = new Vector3[MAX_POINT_LIGHTS];
     private readonly float[] _pointRange = new float[MAX_POINT_LIGHTS];
@@ -95,6 +98,12 @@ internal sealed class SceneRenderer : IDisposable
         _skyCloudLight = Rl.GetShaderLocation(sky, "cloudLight");
         _skyStars = Rl.GetShaderLocation(sky, "stars");
         _skyMoonDir = Rl.GetShaderLocation(sky, "moonDir");
+        _skyHorizonOn = Rl.GetShaderLocation(sky, "horizonOn");
+        _skyHills = Rl.GetShaderLocation(sky, "hills");
+        _skySkyline = Rl.GetShaderLocation(sky, "skyline");
+        _skyWater = Rl.GetShaderLocation(sky, "water");
+        _skyHillTint = Rl.GetShaderLocation(sky, "hillTint");
+        _skySkylineTint = Rl.GetShaderLocation(sky, "skylineTint");
     }
 
     /// <summary>
@@ -497,6 +506,7 @@ internal sealed class SceneRenderer : IDisposable
         Rl.SetShaderValue(sky, _skyCloudLight, Rgb(settings.Night.CloudLight), RlUniform.Vec3);
         Rl.SetShaderValue(sky, _skyStars, settings.Night.Stars, RlUniform.Float);
         Rl.SetShaderValue(sky, _skyMoonDir, settings.Night.MoonDirection, RlUniform.Vec3);
+        SetHorizon(sky, settings.Horizon);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.Begin(Raylib_cs.DrawMode.Quads);
@@ -510,6 +520,19 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Rl.EndShaderMode();
+    }
+
+    private void SetHorizon(RlShader sky, HorizonProfile? horizon)
+    {
+        Rl.SetShaderValue(sky, _skyHorizonOn, horizon is null ? 0f : 1f, RlUniform.Float);
+        if (horizon is null || ReferenceEquals(horizon, _uploadedHorizon))
+            return;
+        _uploadedHorizon = horizon;
+        Rl.SetShaderValueV(sky, _skyHills, horizon.Hills, RlUniform.Float, HorizonProfile.BEARINGS);
+        Rl.SetShaderValueV(sky, _skySkyline, horizon.Skyline, RlUniform.Float, HorizonProfile.BEARINGS);
+        Rl.SetShaderValueV(sky, _skyWater, horizon.Water, RlUniform.Float, HorizonProfile.BEARINGS);
+        Rl.SetShaderValue(sky, _skyHillTint, Rgb(horizon.HillTint), RlUniform.Vec3);
+        Rl.SetShaderValue(sky, _skySkylineTint, Rgb(horizon.SkylineTint), RlUniform.Vec3);
     }
 
     /// <summary>Draws the part of the backdrop under an orthographic camera's view, covering the target.</summary>

@@ -194,6 +194,8 @@ internal sealed class UiPainter
         var rect = text.Rect;
         var layout = Layout(text, rect);
         var origin = new Vector2(rect.X, rect.Y) * scale;
+        var pivot = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f) * scale;
+        float rotation = text.Rotation;
         if (text.Shadow)
         {
             foreach (var (offset, shadowAlpha) in ShadowLayers)
@@ -204,7 +206,7 @@ internal sealed class UiPainter
                     var g = shadowGlyphs[i];
                     var shift = new Vector2(g.Size * offset * scale);
                     var c = new RlColor((byte)0, (byte)0, (byte)0, ToByte(g.Color.A * shadowAlpha * alpha));
-                    Face(g.Bold).Draw(g.Codepoint, origin + g.Position * scale + shift, g.Size * scale, c);
+                    Face(g.Bold).Draw(g.Codepoint, origin + g.Position * scale + shift, g.Size * scale, c, rotation, pivot + shift);
                 }
             }
         }
@@ -213,7 +215,7 @@ internal sealed class UiPainter
         {
             var g = glyphs[i];
             var c = SceneRenderer.ToRaylib(g.Color with { A = g.Color.A * alpha });
-            Face(g.Bold).Draw(g.Codepoint, origin + g.Position * scale, g.Size * scale, c);
+            Face(g.Bold).Draw(g.Codepoint, origin + g.Position * scale, g.Size * scale, c, rotation, pivot);
         }
     }
 

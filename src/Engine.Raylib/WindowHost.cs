@@ -115,6 +115,8 @@ public sealed class WindowHost
             return 1;
         }
         Rl.SetExitKey(KeyboardKey.Null);
+        if (_options.Icon is { } icon)
+            SetIcon(icon);
         // Borderless full screen keeps the desktop's video mode: no flicker, no lost mode on a crash.
         if (_options.Fullscreen)
             Rl.ToggleBorderlessWindowed();
@@ -307,6 +309,22 @@ public sealed class WindowHost
             SwitchTo(owner);
             done.Retire();
         }
+    }
+
+    private static void SetIcon(Rendering.Texture2D icon)
+    {
+        var image = Rl.GenImageColor(icon.Width, icon.Height, new RlColor(0, 0, 0, 0));
+        for (int y = 0; y < icon.Height; y++)
+        {
+            for (int x = 0; x < icon.Width; x++)
+            {
+                var c = icon.GetPixel(x, y);
+                Rl.ImageDrawPixel(ref image, x, y, new RlColor((int)(c.R * 255f), (int)(c.G * 255f), (int)(c.B * 255f), (int)(c.A * 255f)));
+            }
+        }
+        // The window system keeps its own copy.
+        Rl.SetWindowIcon(image);
+        Rl.UnloadImage(image);
     }
 
     // The recorded frames of a replay, as many as its speed asks for, drawn once after the last.

@@ -11,6 +11,9 @@ public sealed class WindowOptions
     /// <summary>Client height in screen units.</summary>
     public int Height { get; set; } = 720;
     public string Title { get; set; } = "Patrol City";
+
+    /// <summary>The window's icon: a square picture made by the game, or null for the system's own.</summary>
+    public Rendering.Texture2D? Icon { get; set; }
     /// <summary>A borderless window over the whole monitor (the desktop's video mode is kept).</summary>
     public bool Fullscreen { get; set; }
     /// <summary>Waits for the display's refresh; the clock's target frame rate is then not applied.</summary>

@@ -167,18 +167,26 @@ float edge(vec3 p)
 }
 
 // The near map where it reaches, the far map beyond, blended over a band so the change does not show.
-// Each map is read once and the two are blended by weight, with no early returns: every pixel pays for
-// both maps anyway where branches are not real.
+// A pixel reads one map, and both only in the band: the maps' reads are most of what shadows cost a
+// software renderer, and its pixels run in blocks that mostly take the same branch.
 float sunVisibility(vec3 n)
 {
 #ifdef SUN_SHADOWS
+    if (shadowsOn == 0)
+        return 1.0;
     vec3 pn = toMap(lightVPNear, n, shadowNormalOffset.x);
-    vec3 pf = toMap(lightVPFar, n, shadowNormalOffset.y);
-    float near = pcfSoft(shadowNear, pn, shadowTexel.x);
-    // The far map's texels are large already: its plain bilinear filter is soft enough.
-    float far = edge(pf) > 0.0 ? pcf(shadowFar, pf, shadowTexel.y) : 1.0;
     float toNear = clamp((edge(pn) - HANDOVER_END) / (HANDOVER_START - HANDOVER_END), 0.0, 1.0);
-    return shadowsOn == 0 ? 1.0 : 1.0 - shadowStrength * (1.0 - mix(far, near, toNear));
+    float lit;
+    if (toNear >= 1.0)
+        lit = pcfSoft(shadowNear, pn, shadowTexel.x);
+    else
+    {
+        vec3 pf = toMap(lightVPFar, n, shadowNormalOffset.y);
+        // The far map's texels are large already: its plain bilinear filter is soft enough.
+        float far = edge(pf) > 0.0 ? pcf(shadowFar, pf, shadowTexel.y) : 1.0;
+        lit = toNear > 0.0 ? mix(far, pcfSoft(shadowNear, pn, shadowTexel.x), toNear) : far;
+    }
+    return 1.0 - shadowStrength * (1.0 - lit);
 #else
     return 1.0;
 #endif

@@ -14,6 +14,14 @@ uniform float cloudCover;   // 0 clear .. 1 overcast
 uniform vec3 cloudLight;    // the light on the clouds
 uniform float stars;        // 0 by day .. 1 a clear night
 uniform vec3 moonDir;       // towards the moon
+// The far land at the foot of the sky, by slices of the compass (bearing atan(x, z)): heights as the tangent of the elevation.
+const int BEARINGS = 128;
+uniform float horizonOn;
+uniform float hills[BEARINGS];
+uniform float skyline[BEARINGS];
+uniform float water[BEARINGS];
+uniform vec3 hillTint;
+uniform vec3 skylineTint;
 
 out vec4 finalColor;
 
@@ -41,6 +49,47 @@ float fbm(vec2 p)
     return sum;
 }
 
+// Hills, a far skyline in front of them, and water running on, over the sky colour; the land below the
+// horizon starts as the haze the fogged ground ends in and darkens towards the horizon.
+vec3 farLand(vec3 color, vec3 d, vec3 haze)
+{
+    float elev = d.y / max(length(d.xz), 1e-4);
+    if (horizonOn < 0.5 || elev > 0.12)
+        return color;
+    float t = (atan(d.x, d.z) / 6.2831853 + 0.5) * float(BEARINGS);
+    float ft = floor(t);
+    int i0 = int(mod(ft, float(BEARINGS)));
+    int i1 = int(mod(ft + 1.0, float(BEARINGS)));
+    float f = t - ft;
+    float u = f * f * (3.0 - 2.0 * f);
+    float hill = mix(hills[i0], hills[i1], u) + (fbm(vec2(t * 1.2, 3.7)) - 0.5) * 0.014;
+    // A farther, paler ridge shows over the near hills.
+    float ridge = mix(hills[i0], hills[i1], u) * 1.35 + 0.006 + (fbm(vec2(t * 0.7, 9.1)) - 0.5) * 0.02;
+    float wet = mix(water[i0], water[i1], u);
+    // Each slice of skyline is six towers of their own heights, some of them gaps.
+    float column = ft * 6.0 + floor(f * 6.0);
+    float tower = skyline[i0] * (0.3 + 0.7 * hash(vec2(column, 3.1))) * step(0.3, hash(vec2(column, 8.3)));
+
+    vec3 land = haze * hillTint;
+    vec3 sea = mix(haze, skyHorizon, 0.35) * vec3(0.86, 0.92, 1.0);
+    vec3 below = mix(land, sea, wet);
+    vec3 far = color;
+    if (elev < 0.0)
+        far = mix(haze, below, smoothstep(-0.012, -0.002, elev));
+    else if (elev < tower)
+    {
+        far = haze * skylineTint;
+        // After dark a few windows of the far towers are lit.
+        float lit = step(0.9, hash(floor(vec2(t * 40.0, elev * 1500.0))));
+        far += vec3(1.0, 0.82, 0.5) * lit * stars * 0.5;
+    }
+    else if (elev < hill)
+        far = mix(land, haze, smoothstep(0.0, hill, elev) * 0.25);
+    else if (elev < ridge)
+        far = mix(land, haze, 0.55);
+    return far;
+}
+
 void main()
 {
     vec3 d = normalize(fragDir);
@@ -48,7 +97,7 @@ void main()
     vec3 haze = hazeColor(groundColor, d, sunDir);
     if (up < 0.0)
     {
-        finalColor = vec4(haze, 1.0);
+        finalColor = vec4(farLand(haze, d, haze), 1.0);
         return;
     }
     vec3 horizon = mix(haze, skyHorizon, smoothstep(0.0, 0.1, up) * 0.6);
@@ -88,5 +137,5 @@ void main()
     color += sunColor * (pow(s, 400.0) * 0.6 + pow(s, 24.0) * 0.18) * (1.0 - cover * 0.7);
     float disc = smoothstep(0.99955, 0.99975, s) * (1.0 - cover * 0.85);
     color = mix(color, vec3(1.0, 0.98, 0.92) * 1.5, disc);
-    finalColor = vec4(color, 1.0);
+    finalColor = vec4(farLand(color, d, haze), 1.0);
 }

@@ -9,7 +9,7 @@ namespace PatrolCity.Engine.Rendering;
 /// </summary>
 public sealed class NightLighting
 {
-    /// <summary>0 by day .. 1 at night: the lamp pools, the glowing signs and the lit windows shine by it.</summary>
+    /// <summary>0 by day .. 1 at night (less against a still bright twilight): the lamp pools and the glows on the street shine by it.</summary>
     public float Lights { get; set; }
 
     /// <summary>0..1: the share of the windows lit at this hour.</summary>

@@ -66,6 +66,9 @@ public sealed class RenderSettings
     /// <summary>The lights after dark: lamp pools, lit windows, stars and the moon.</summary>
     public NightLighting Night { get; } = new();
 
+    /// <summary>Hills, a far skyline and open water the sky draws at the horizon; null for a plain haze.</summary>
+    public HorizonProfile? Horizon { get; set; }
+
     public Color AmbientColor { get; set; } = new(0.42f, 0.45f, 0.52f);
     public Color FogColor { get; set; } = new(0.68f, 0.78f, 0.9f);
     /// <summary>Metres at which fog starts and where it is complete.</summary>

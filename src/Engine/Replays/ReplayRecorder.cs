@@ -44,7 +44,8 @@ public sealed class ReplayRecorder : IDisposable
     {
         FlushPending();
         _runtime.Input.CopySample(_pending);
-        _pendingSeconds = seconds;
+        // The clock takes no longer frame than this, so neither does the tape (a stall while loading can be seconds).
+        _pendingSeconds = Math.Clamp(seconds, 0f, Timing.Clock.MAX_FRAME_TIME);
         _hasPending = true;
     }
 

@@ -34,6 +34,10 @@ public sealed class ReplayTape
     private const byte FLOAT_TIME = 0xFF;
 
     private readonly MemoryStream _packed = new();
+    // Reused every frame, so recording makes no garbage.
+    private readonly List<byte> _frame = new(64);
+    private readonly List<int> _changed = new(8);
+    private readonly List<int> _again = new(8);
     private readonly InputFrame _last = new();
     private float _lastTime = float.NaN;
     private (int W, int H) _lastScreen;
@@ -59,14 +63,15 @@ public sealed class ReplayTape
     /// <summary>Adds a frame: its real time, its input, the controls the pointer clicked in it, the screen size.</summary>
     public void Add(float seconds, InputFrame input, IReadOnlyList<string> clicks, int screenWidth, int screenHeight)
     {
-        var w = new List<byte>(8);
+        var w = _frame;
+        w.Clear();
         byte flags = 0, more = 0;
         if (BitConverter.SingleToInt32Bits(seconds) == BitConverter.SingleToInt32Bits(_lastTime))
             flags |= SAME_TIME;
-        var changedKeys = Changed(input.Keys, _last.Keys);
+        var changedKeys = Changed(input.Keys, _last.Keys, _changed);
         if (changedKeys.Count > 0)
             flags |= KEYS;
-        var again = Set(input.PressedAgain);
+        var again = Set(input.PressedAgain, _again);
         if (again.Count > 0)
             flags |= PRESSED_AGAIN;
         if (!input.Mouse.AsSpan().SequenceEqual(_last.Mouse))
@@ -183,9 +188,9 @@ public sealed class ReplayTape
         return output.ToArray();
     }
 
-    private static List<int> Changed(bool[] now, bool[] before)
+    private static List<int> Changed(bool[] now, bool[] before, List<int> list)
     {
-        var list = new List<int>();
+        list.Clear();
         for (int i = 0; i < now.Length; i++)
         {
             if (now[i] != before[i])
@@ -194,9 +199,9 @@ public sealed class ReplayTape
         return list;
     }
 
-    private static List<int> Set(bool[] bits)
+    private static List<int> Set(bool[] bits, List<int> list)
     {
-        var list = new List<int>();
+        list.Clear();
         for (int i = 0; i < bits.Length; i++)
         {
             if (bits[i])

@@ -14,4 +14,6 @@ public sealed class Text : Widget
     /// <summary>A soft drop shadow under the letters, for text over the 3D view.</summary>
     public bool Shadow { get; set; }
     public float LineSpacing { get; set; } = 1.15f;
+    /// <summary>Degrees clockwise on screen about the middle of the text's rectangle (a map label along a north-south street).</summary>
+    public float Rotation { get; set; }
 }

@@ -39,6 +39,15 @@ public sealed class CarChaseCamera : Component
     private const float PULL_OUT_RATE = 1.2f;
     // A pulled-in camera rises by this share of what it lost, so it looks over the car rather than into it.
     private const float PULL_RISE_SHARE = 0.35f;
+    // A full-strength shake: how far the camera jolts and turns, and how long it takes to die away.
+    private const float SHAKE_METRES = 0.28f;
+    private const float BONNET_SHAKE_METRES = 0.06f;
+    private const float SHAKE_DEGREES = 1.6f;
+    private const float SHAKE_SECONDS = 0.5f;
+    // Above this speed the road's own buzz comes through, up to SPEED_SHAKE at SPEED_SHAKE_FULL_KMH.
+    private const float SPEED_SHAKE_FROM_KMH = 130f;
+    private const float SPEED_SHAKE_FULL_KMH = 200f;
+    private const float SPEED_SHAKE = 0.1f;
 
     /// <summary>Distance behind the car in the near view, m (the far view is further).</summary>
     public float Distance { get; set; } = 10f;
@@ -108,6 +117,14 @@ public sealed class CarChaseCamera : Component
     private bool _snapped;
     private float _pull = 1f;
     private Vector3? _bonnet;
+    private float _shake;
+    private float _shakeClock;
+
+    /// <summary>How strongly the camera shakes now, 0..1 (a knock's jolt dying away, or the buzz of high speed).</summary>
+    public float ShakeStrength { get; private set; }
+
+    /// <summary>A knock of <paramref name="strength"/> (0..1): the camera jolts and settles within half a second.</summary>
+    public void Shake(float strength) => _shake = Math.Max(_shake, Math.Clamp(float.IsNaN(strength) ? 0f : strength, 0f, 1f));
 
     /// <summary>Follows <paramref name="target"/> from now on, jumping straight behind it.</summary>
     public void SetTarget(VehicleController? target)
@@ -139,11 +156,31 @@ public sealed class CarChaseCamera : Component
             FollowOnBonnet(target, dt);
         else
             FollowBehind(target, velocity, effect, dt);
+        ApplyShake(velocity.Length() * Units.KMH_PER_MS, dt);
         if (camera is not null)
         {
             camera.FieldOfView = BaseFieldOfView + FieldOfViewBoost * effect;
             camera.NearClip = _view == ChaseView.Bonnet ? BONNET_NEAR_CLIP : CHASE_NEAR_CLIP;
         }
+    }
+
+    // A jolt from a knock, dying away, on top of a faint buzz at high speed: a few unrelated sines, so it
+    // never repeats visibly; the bonnet view moves less, as it sits on the car.
+    private void ApplyShake(float kmh, float dt)
+    {
+        _shake = Math.Max(0f, _shake - dt / SHAKE_SECONDS);
+        float buzz = Math.Clamp((kmh - SPEED_SHAKE_FROM_KMH) / (SPEED_SHAKE_FULL_KMH - SPEED_SHAKE_FROM_KMH), 0f, 1f) * SPEED_SHAKE;
+        ShakeStrength = Math.Max(_shake, buzz);
+        if (ShakeStrength <= 0f || dt <= 0f)
+            return;
+        _shakeClock += dt;
+        float t = _shakeClock;
+        var wobble = new Vector3(MathF.Sin(t * 71f) + 0.5f * MathF.Sin(t * 113f), MathF.Sin(t * 89f + 1.3f) + 0.5f * MathF.Sin(t * 131f), MathF.Sin(t * 97f + 2.1f)) / 1.5f;
+        float metres = (_view == ChaseView.Bonnet ? BONNET_SHAKE_METRES : SHAKE_METRES) * ShakeStrength;
+        Transform.Position += Vector3.Transform(wobble * metres, Transform.Rotation);
+        float roll = MathF.Sin(t * 83f + 0.7f) * SHAKE_DEGREES * ShakeStrength * MathUtil.DEG_TO_RAD;
+        float pitch = MathF.Sin(t * 67f + 2.9f) * SHAKE_DEGREES * 0.6f * ShakeStrength * MathUtil.DEG_TO_RAD;
+        Transform.Rotation *= Quaternion.CreateFromYawPitchRoll(0f, pitch, roll);
     }
 
     private void FollowBehind(VehicleController target, Vector3 velocity, float effect, float dt)

@@ -57,6 +57,10 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
     private const float GRIP_YAW_SLACK = 1.25f;
     // A little past the peak, so that a player feels the front start to give.
     private const float GRIP_STEER_MARGIN = 1.15f;
+    // The stability aid starts to take power away once a corner asks this share of the tyres' grip, and
+    // leaves none at the second (the wheels' angle holds a little slip beyond the line the car follows).
+    private const float CORNER_POWER_FROM = 0.85f;
+    private const float CORNER_POWER_NONE = 1.15f;
     private const float MIN_WHEELBASE = 1f;
     private const float SAME_AXLE_SHARE = 0.25f;
     private const float FUEL_RPM_SCALE = 10000f;
@@ -346,6 +350,8 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
         if (SteerWithinGrip)
             steerLock = Math.Min(steerLock, GripSteerAngle(MathF.Abs(forwardKmh) / Units.KMH_PER_MS, body));
         _steerAngle = MathUtil.MoveTowards(_steerAngle, steer * steerLock, SteerSpeed * dt);
+        if (SteeringHelper && drive > 0f)
+            drive *= CornerPowerShare(MathF.Abs(forwardKmh) / Units.KMH_PER_MS, body);
         int drivenCount = 0;
         foreach (bool d in _isDriven)
             drivenCount += d ? 1 : 0;
@@ -402,6 +408,21 @@ public sealed partial class VehicleController : Component, IPhysicsStepHandler
         float geometric = MathF.Atan(_wheelbase * lateral / (speed * speed));
         float slip = MathF.Atan(curve.ExtremumSlip / speed);
         return (geometric + slip) * GRIP_STEER_MARGIN * MathUtil.RAD_TO_DEG;
+    }
+
+    /// <summary>
+    /// The share of the drive the stability aid lets through in a corner: all of it while the turn the wheels
+    /// ask for needs well under the tyres' grip at this speed, none once it needs all of it, so that power in a
+    /// corner never carries the car wide, however strong the engine.
+    /// </summary>
+    private float CornerPowerShare(float speed, Rigidbody body)
+    {
+        if (speed < GRIP_STEER_MIN_SPEED || _wheels.Length == 0)
+            return 1f;
+        float g = Runtime.Physics.Gravity.Length();
+        float grip = _wheels[0].SidewaysFriction.Evaluate(0f) * g + Downforce * speed * speed / Math.Max(1f, body.Mass);
+        float asked = speed * speed * MathF.Tan(MathF.Abs(_steerAngle) * MathUtil.DEG_TO_RAD) / _wheelbase;
+        return Math.Clamp((CORNER_POWER_NONE - asked / grip) / (CORNER_POWER_NONE - CORNER_POWER_FROM), 0f, 1f);
     }
 
     /// <summary>The fastest yaw, rad/s, at which the tyres' grip carries the car round at <paramref name="speed"/> m/s (with a little slack).</summary>

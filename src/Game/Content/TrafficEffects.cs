@@ -35,6 +35,31 @@ public static class TrafficEffects
         return o;
     }
 
+    /// <summary>Bits of glass and plastic knocked off in a hard hit, thrown up and falling; plays once.</summary>
+    public static SceneObject Bits(SceneObject parent)
+    {
+        var o = new SceneObject("Crash Bits", parent);
+        var p = o.AddComponent<ParticleSystem>();
+        p.MaxParticles = 16;
+        p.Looping = false;
+        p.Duration = 0.05f;
+        p.EmissionRate = 0f;
+        p.Burst = 14;
+        p.LifetimeMin = 0.7f;
+        p.LifetimeMax = 1.3f;
+        p.SpeedMin = 2.5f;
+        p.SpeedMax = 6f;
+        p.SizeMin = 0.05f;
+        p.SizeMax = 0.11f;
+        p.ConeAngle = 70f;
+        p.Acceleration = new Vector3(0f, -11f, 0f);
+        p.Drag = 0.4f;
+        p.StartColor = new Color(0.78f, 0.88f, 0.92f, 0.95f);
+        p.EndColor = new Color(0.35f, 0.38f, 0.4f, 0.6f);
+        p.Blend = ParticleBlend.Alpha;
+        return o;
+    }
+
     /// <summary>Smoke rising from the bonnet; its rate and colour follow the damage.</summary>
     public static SceneObject Smoke(SceneObject parent)
     {

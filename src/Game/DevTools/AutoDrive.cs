@@ -22,8 +22,12 @@ public sealed class AutoDrive : Component
     private VehicleController? _car;
     private float _stuck;
 
+    /// <summary>The name a drive's recording knows this tool by.</summary>
+    public const string TOOL_NAME = "autodrive";
+
     public static void Install(Runtime runtime)
     {
+        PatrolCity.App.DrivingTools.Of(runtime).Add(TOOL_NAME);
         var o = new SceneObject(runtime, "Auto Drive", null);
         o.DontDestroyOnLoad();
         o.AddComponent<AutoDrive>();

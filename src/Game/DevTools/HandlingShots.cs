@@ -11,7 +11,7 @@ namespace PatrolCity.DevTools;
 /// A developer tool for judging the handling by eye: a moment after the drive has begun it puts the car
 /// somewhere, drives it through the on-screen pedals as a player would and writes a numbered sequence of
 /// screenshots beside the <c>--screenshot</c> file. "start": flat out from a standstill on the longest
-/// straight; "wall": into a building at 50 km/h at 30 degrees; "cruise": 140 km/h on the longest straight.
+/// straight; "wall": into a building at 50 km/h at 30 degrees; "cruise": 160 km/h on the longest straight.
 /// </summary>
 public sealed class HandlingShots : Component
 {
@@ -21,7 +21,7 @@ public sealed class HandlingShots : Component
     public const float SETTLE_SECONDS = 1f;
     private const float WALL_KMH = 50f;
     private const float WALL_ANGLE_DEGREES = 30f;
-    private const float CRUISE_KMH = 140f;
+    private const float CRUISE_KMH = 160f;
     private const float PLACE_LIFT = 0.6f;
 
     // Seconds after the car is placed (and has settled) at which each kind takes its shots.

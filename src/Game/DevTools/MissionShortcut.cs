@@ -15,6 +15,8 @@ namespace PatrolCity.DevTools;
 public sealed class MissionShortcut : Component
 {
     public const float OFFER_SECONDS = 2f;
+    /// <summary>How a drive's recording names this tool: the prefix, then the value it was given.</summary>
+    public const string TOOL_PREFIX = "mission=";
     public const float OUTCOME_SECONDS = 3f;
 
     public static readonly IReadOnlyDictionary<string, MissionType> Types = new Dictionary<string, MissionType>
@@ -60,6 +62,7 @@ public sealed class MissionShortcut : Component
         if (value is null || !IsValid(value))
             return;
         var parts = value.Split(':');
+        PatrolCity.App.DrivingTools.Of(runtime).Add(TOOL_PREFIX + value);
         var o = new SceneObject(runtime, "Mission Shortcut", null);
         o.DontDestroyOnLoad();
         var shortcut = o.AddComponent<MissionShortcut>();

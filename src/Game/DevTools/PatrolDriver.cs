@@ -17,10 +17,14 @@ public sealed class PatrolDriver
 {
     /// <summary>Speed a player takes the loop's square corners at, km/h.</summary>
     public const float CORNER_KMH = 35f;
+    /// <summary>An aim this many degrees off the heading means the car is in a corner.</summary>
+    public const float CORNER_ANGLE = 20f;
     private const float LOOK_AHEAD_METRES = 5f;
     private const float LOOK_AHEAD_SECONDS = 0.45f;
-    private const float FULL_WHEEL_DEGREES = 12f;
-    private const float PLAYER_BRAKING = 6f;
+    /// <summary>An aim this many degrees off the heading turns the wheel to full lock.</summary>
+    public const float FULL_WHEEL_DEGREES = 12f;
+    /// <summary>How hard a player brakes for a corner, m/s².</summary>
+    public const float PLAYER_BRAKING = 6f;
     private const float BRAKING_MARGIN = 16f;
     private const float FOLLOWING_METRES = 8f;
     private static readonly int TRAFFIC_MASK = GameLayers.Mask(GameLayers.TRAFFIC, GameLayers.MISSION_CAR);
@@ -62,14 +66,7 @@ public sealed class PatrolDriver
     {
         if (PlayerVehicles.Get(_runtime) is not { } car || _controls.IsDestroyed)
             return;
-        var p = MathUtil.Flat(car.Transform.Position);
-        // Move on to the segment the car has passed the end of.
-        for (int k = 0; k < _route.Count && Along(_segment, p) >= 1f; k++)
-            _segment = (_segment + 1) % _route.Count;
-        var aim = PointAhead(_segment, p, LOOK_AHEAD_METRES + car.Speed / Units.KMH_PER_MS * LOOK_AHEAD_SECONDS) - p;
-        float angle = MathUtil.DeltaAngle(MathUtil.YawDegrees(car.Transform.Forward), MathUtil.YawDegrees(aim));
-        float target = MathF.Abs(angle) > 20f ? CORNER_KMH : TargetSpeed(car, p);
-        target = Math.Min(target, BehindTraffic(car));
+        var (angle, target) = Plan(car);
         _stuck = car.Speed < 3f && _reversing <= 0f ? _stuck + dt : 0f;
         if (_stuck > 1f)
             _reversing = 1.5f;
@@ -87,6 +84,24 @@ public sealed class PatrolDriver
             _controls.TouchBrake = true;
         // Yaw angles grow anticlockwise: a positive angle lies to the left.
         _controls.WheelSteer = -angle / FULL_WHEEL_DEGREES;
+    }
+
+    /// <summary>
+    /// Where the lane leads and how fast to go: the angle, degrees, from the car's heading to the point it looks
+    /// at (positive to the left), and the speed, km/h, from which it can still brake for the next corner slowing
+    /// at <paramref name="deceleration"/> m/s² (the brakes, or only a lift), or brake for the traffic ahead. Moves
+    /// on along the loop as the car passes each waypoint.
+    /// </summary>
+    public (float AngleDegrees, float TargetKmh) Plan(VehicleController car, float deceleration = PLAYER_BRAKING)
+    {
+        var p = MathUtil.Flat(car.Transform.Position);
+        // Move on to the segment the car has passed the end of.
+        for (int k = 0; k < _route.Count && Along(_segment, p) >= 1f; k++)
+            _segment = (_segment + 1) % _route.Count;
+        var aim = PointAhead(_segment, p, LOOK_AHEAD_METRES + car.Speed / Units.KMH_PER_MS * LOOK_AHEAD_SECONDS) - p;
+        float angle = MathUtil.DeltaAngle(MathUtil.YawDegrees(car.Transform.Forward), MathUtil.YawDegrees(aim));
+        float target = MathF.Abs(angle) > CORNER_ANGLE ? CORNER_KMH : TargetSpeed(car, p, deceleration);
+        return (angle, Math.Min(target, BehindTraffic(car)));
     }
 
     /// <summary>Lets go of the pedals and the wheel and gives the controls back their layout.</summary>
@@ -143,7 +158,7 @@ public sealed class PatrolDriver
     }
 
     // The speed from which the car can still brake to the corner speed before the next square corner.
-    private float TargetSpeed(VehicleController car, Vector3 p)
+    private float TargetSpeed(VehicleController car, Vector3 p, float deceleration)
     {
         int end = (_segment + 1) % _route.Count;
         float distance = Vector3.Distance(MathUtil.Flat(_route[end]), p);
@@ -156,7 +171,7 @@ public sealed class PatrolDriver
                 && MathF.Abs(MathUtil.DeltaAngle(MathUtil.YawDegrees(incoming), MathUtil.YawDegrees(outgoing))) > 30f)
             {
                 float v = CORNER_KMH / Units.KMH_PER_MS;
-                return MathF.Sqrt(v * v + 2f * PLAYER_BRAKING * Math.Max(0f, distance - BRAKING_MARGIN)) * Units.KMH_PER_MS;
+                return MathF.Sqrt(v * v + 2f * deceleration * Math.Max(0f, distance - BRAKING_MARGIN)) * Units.KMH_PER_MS;
             }
             distance += outgoing.Length();
         }

@@ -199,7 +199,7 @@ public sealed class TrafficShot : Component
 
     /// <summary>The target car is near enough to be drawn and carried by physics (not parked under the map).</summary>
     private bool Near(TrafficLaneManager manager) =>
-        _sceneTime > 0.6f && TrafficProbe(manager, 0) is { CalculationMode: <= 1 };
+        _sceneTime > 0.6f && TrafficProbe(manager, 0) is { CalculationMode: <= DetailLevel.Near };
 
     private static AIVehicleLaneData? TrafficProbe(TrafficLaneManager manager, int vehicleId)
     {

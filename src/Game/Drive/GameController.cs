@@ -63,6 +63,7 @@ public sealed class GameController : Singleton<GameController>, IGamePause
     public RankController? RankController => _parts?.Rank;
     public SoundsController? SoundsController => _parts?.Sounds;
     public PlayerController? PlayerController => _parts?.Player;
+    public CarChaseCamera? VehicleCamera => _parts?.VehicleCamera;
     public MissionController? MissionController => _parts?.Missions;
     public AIController? AIController => _parts?.MissionVehicles;
     public bool IsInMission => _isInMission;

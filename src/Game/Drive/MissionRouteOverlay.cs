@@ -77,7 +77,7 @@ public sealed class MissionRouteOverlay : Component
         _route[0] = from;
         _route[^1] = to;
         var (center, half) = _map.View;
-        if (half <= 0f)
+        if (half.X <= 0f || half.Y <= 0f)
             return;
         _line.Points.Clear();
         foreach (var p in _route)
@@ -107,8 +107,8 @@ public sealed class MissionRouteOverlay : Component
         points.RemoveRange(kept, points.Count - kept);
     }
 
-    private static Vector2 ToMap(Vector3 world, Vector2 center, float half) =>
-        new(0.5f + (world.X - center.X) / (2f * half), 0.5f + (world.Z - center.Y) / (2f * half));
+    private static Vector2 ToMap(Vector3 world, Vector2 center, Vector2 half) =>
+        new(0.5f + (world.X - center.X) / (2f * half.X), 0.5f + (world.Z - center.Y) / (2f * half.Y));
 
     private void Clear()
     {

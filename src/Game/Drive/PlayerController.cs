@@ -32,12 +32,25 @@ public sealed class PlayerController : Component
     private CollisionDetector? _collisionDetector;
     private SirenLights? _siren;
 
-    public void Configure(Vector3[] startPositions, Vector3 lookPosition, Vector3 escortStart, Image? sirenButton)
+    /// <summary>Scene data: where the car starts and respawns, and the siren's button.</summary>
+    public sealed class Settings
     {
-        _playerStartPositions = startPositions;
-        _playerLookPosition = lookPosition;
-        _playerStartPositionForEscort = escortStart;
-        _sirenButton = sirenButton;
+        /// <summary>The drive's start points; a respawn picks one.</summary>
+        public required Vector3[] StartPositions;
+        /// <summary>What a car at a start point faces.</summary>
+        public required Vector3 LookPosition;
+        /// <summary>Where an escort mission puts the car.</summary>
+        public required Vector3 EscortStart;
+        /// <summary>The siren's on-screen button, tinted while the siren sounds.</summary>
+        public Image? SirenButton;
+    }
+
+    public void Configure(Settings settings)
+    {
+        _playerStartPositions = settings.StartPositions;
+        _playerLookPosition = settings.LookPosition;
+        _playerStartPositionForEscort = settings.EscortStart;
+        _sirenButton = settings.SirenButton;
     }
 
     public VehicleController? CarController => _carController;
@@ -74,6 +87,8 @@ public sealed class PlayerController : Component
         _collisionDetector = car.Owner.GetComponent<CollisionDetector>() ?? car.Owner.AddComponent<CollisionDetector>();
         if (car.Owner.GetComponent<ImpactAudio>() is null)
             car.Owner.AddComponent<ImpactAudio>();
+        if (car.Owner.GetComponent<CrashFeel>() is null)
+            car.Owner.AddComponent<CrashFeel>();
         _fuelCapacity = car.FuelCapacity;
         _sirenButtonNormalColor = _sirenButton?.Color ?? Color.White;
         var entry = car.GetComponent<Car>();

@@ -25,6 +25,10 @@ public sealed class AIController : Component
     public const float PRESIDENT_SPAWN_Y = CityGenerator.ROAD_Y + 0.55f;
     public const float PRESIDENT_START_DELAY_SECONDS = 2f;
     public const float STOP_BRAKE_TORQUE = 2000f;
+    /// <summary>The robber's top and cruising speed, km/h.</summary>
+    public const float ROBBER_TOP_KMH = 60f;
+    /// <summary>The president's car's top and cruising speed, km/h.</summary>
+    public const float PRESIDENT_TOP_KMH = 100f;
     /// <summary>The robber faces the first point of its way onto the loop at least this far off, in metres.</summary>
     public const float APPROACH_FACING_DISTANCE = 5f;
     /// <summary>Nearer than this to its start waypoint, the robber needs no way onto the loop, in metres.</summary>
@@ -49,8 +53,6 @@ public sealed class AIController : Component
 
     private readonly float _carSpawnY = PRESIDENT_SPAWN_Y;
     private readonly int _waypointDifferenceFromPlayer = 1;
-    private readonly int _maxSpeed = 60;
-    private readonly int _presidentMaxSpeed = 100;
 
     private Settings? _settings;
     private VehicleController? _currentCarController;
@@ -132,8 +134,8 @@ public sealed class AIController : Component
         driver.Approach = way;
         if (way.FirstOrDefault(q => MathUtil.Flat(q - spawn).Length() > APPROACH_FACING_DISTANCE) is var first && first != default)
             Face(car, first);
-        car.MaxSpeed = _maxSpeed;
-        driver.TargetSpeed = _maxSpeed;
+        car.MaxSpeed = ROBBER_TOP_KMH;
+        driver.TargetSpeed = ROBBER_TOP_KMH;
         Remember(car, driver);
     }
 
@@ -154,8 +156,8 @@ public sealed class AIController : Component
         driver.Waypoints = [.. s.EscortAiWayPoints];
         driver.Loop = false;
         driver.Restart(0);
-        car.MaxSpeed = _presidentMaxSpeed;
-        driver.TargetSpeed = _presidentMaxSpeed;
+        car.MaxSpeed = PRESIDENT_TOP_KMH;
+        driver.TargetSpeed = PRESIDENT_TOP_KMH;
         Remember(car, driver);
         StartRoutine(SetOffLater(car));
         _isEscortDone = false;

@@ -33,6 +33,11 @@ public sealed class MissionController : Component
     public const int ACCIDENT_TEMPLATES_ONLY_FAR = 4;
     /// <summary>Draws before the accident point falls back to the farthest one.</summary>
     public const int ACCIDENT_POINT_DRAWS = 64;
+    /// <summary>
+    /// Metres as the crow flies an accident may lie from the car for each second of a time limit: with the
+    /// corners of the way by road, a player who follows the route line gets there in time.
+    /// </summary>
+    public const float ACCIDENT_REACH_METRES_PER_SECOND = 8f;
 
     /// <summary>The scene data of the mission side.</summary>
     public sealed class Settings
@@ -373,8 +378,10 @@ public sealed class MissionController : Component
     }
 
     /// <summary>
-    /// Draws an accident point at least 300 m from the player's car. The draw is bounded: when no point
-    /// qualifies after a fixed number of draws, the farthest point is taken.
+    /// Draws an accident point at least 300 m from the player's car and, when the running mission has a
+    /// time limit, within reach of it (<see cref="ACCIDENT_REACH_METRES_PER_SECOND"/>): the city is large
+    /// enough that its far side cannot be reached in the time. The draw is bounded: when no point qualifies
+    /// after a fixed number of draws, the farthest point in reach is taken, or the farthest of all when none is.
     /// </summary>
     public Transform? GetAccidentTransformRelativeToPlayer()
     {
@@ -382,17 +389,31 @@ public sealed class MissionController : Component
         if (points.Length == 0)
             return null;
         var player = _playerCarTransform?.Position ?? Vector3.Zero;
+        float reach = _currentMission is { IsAccidentMission: true, HasTimeLimit: true } m
+            ? m.durationInSeconds * ACCIDENT_REACH_METRES_PER_SECOND
+            : float.MaxValue;
         for (int draw = 0; draw < ACCIDENT_POINT_DRAWS; draw++)
         {
             _selectedAccidentPointIndex = Runtime.Random.Next(0, points.Length);
-            if (Vector3.Distance(points[_selectedAccidentPointIndex].Position, player) >= ACCIDENT_MIN_DISTANCE)
+            float d = Vector3.Distance(points[_selectedAccidentPointIndex].Position, player);
+            if (d >= ACCIDENT_MIN_DISTANCE && d <= reach)
                 return points[_selectedAccidentPointIndex];
         }
-        int farthest = 0;
-        for (int i = 1; i < points.Length; i++)
+        int farthest = -1;
+        for (int i = 0; i < points.Length; i++)
         {
-            if (Vector3.DistanceSquared(points[i].Position, player) > Vector3.DistanceSquared(points[farthest].Position, player))
+            float d = Vector3.Distance(points[i].Position, player);
+            if (d <= reach && (farthest < 0 || d > Vector3.Distance(points[farthest].Position, player)))
                 farthest = i;
+        }
+        if (farthest < 0)
+        {
+            farthest = 0;
+            for (int i = 1; i < points.Length; i++)
+            {
+                if (Vector3.DistanceSquared(points[i].Position, player) > Vector3.DistanceSquared(points[farthest].Position, player))
+                    farthest = i;
+            }
         }
         _selectedAccidentPointIndex = farthest;
         return points[farthest];

@@ -37,6 +37,8 @@ public sealed class Pedestrian
     public float Diving { get; internal set; }
 
     internal float WalkSpeed;
+    /// <summary>Game time not yet walked (someone far away moves every few frames).</summary>
+    internal float Pending;
     /// <summary>Metres off the kerb the person keeps to on a pavement.</summary>
     internal float Inset;
     /// <summary>Metres from the crossing at which the person uses a zebra.</summary>

@@ -48,6 +48,8 @@ public sealed partial class PedestrianController : Component
     public const float RETURN_AT_KERB_SHARE = 0.15f;
     /// <summary>Places out of view weighed against each other for how far ahead they are, when someone is brought back.</summary>
     private const int PLACE_CHOICES = 4;
+    /// <summary>Frames between the steps of someone beyond <see cref="WATCH_RADIUS"/>.</summary>
+    public const int FAR_STEP_FRAMES = 4;
 
     private readonly List<Pedestrian> _people = [];
     private readonly List<(Walkway Walkway, float From, float To)> _candidates = [];
@@ -57,6 +59,7 @@ public sealed partial class PedestrianController : Component
     private RoadWalkers? _roadWalkers;
     private Random _random = new(1);
     private int _count;
+    private int _frame;
     private bool _spawned;
 
     /// <summary>Everyone in the crowd.</summary>
@@ -106,6 +109,7 @@ public sealed partial class PedestrianController : Component
             return;
         }
         WatchVehicles(centre.Value, dt);
+        _frame++;
         foreach (var p in _people)
         {
             float distance = Vector3.Distance(Walkway.Flat(p.Position), Walkway.Flat(centre.Value));
@@ -116,10 +120,16 @@ public sealed partial class PedestrianController : Component
                 continue;
             }
             bool watched = distance < WATCH_RADIUS;
-            Walk(p, dt, watched);
+            // Beyond the cars' watch people are small on the screen: they move in turns, a few frames' time at once.
+            p.Pending += dt;
+            if (!watched && (p.Id + _frame) % FAR_STEP_FRAMES != 0)
+                continue;
+            float step = p.Pending;
+            p.Pending = 0f;
+            Walk(p, step, watched);
             if (watched)
-                KeepSafe(p, dt);
-            Settle(p, dt);
+                KeepSafe(p, step);
+            Settle(p, step);
         }
         ReportRoadWalkers();
     }

@@ -102,17 +102,18 @@ public sealed class Walkways
     public const float BODY_RADIUS = 0.28f;
 
     private const float MATCH_DISTANCE = 0.6f;
+    private const float PAVEMENT_CELL = 40f;
     private const float TREE_HALF = 0.25f;
     private const float POLE_HALF = 0.18f;
 
     private readonly List<WalkCorner> _corners = [];
     private readonly List<Walkway> _walkways = [];
-    private readonly List<GroundRect> _pavements;
+    private readonly Dictionary<(int X, int Z), List<GroundRect>> _pavementCells;
 
     public Walkways(CityLayout layout)
     {
         Layout = layout;
-        _pavements = [.. layout.Sidewalks];
+        _pavementCells = ByCell(layout.Sidewalks);
         PavementY = layout.RoadY + CityGenerator.KERB_HEIGHT;
         Build(layout);
     }
@@ -125,12 +126,37 @@ public sealed class Walkways
     /// <summary>Whether the ground point lies on a pavement (not on the road, not inside a block).</summary>
     public bool OnPavement(Vector3 p)
     {
-        foreach (var r in _pavements)
+        if (!_pavementCells.TryGetValue(CellOf(p.X, p.Z), out var rects))
+            return false;
+        foreach (var r in rects)
         {
             if (r.Contains(p))
                 return true;
         }
         return false;
+    }
+
+    private static (int X, int Z) CellOf(float x, float z) => ((int)MathF.Floor(x / PAVEMENT_CELL), (int)MathF.Floor(z / PAVEMENT_CELL));
+
+    /// <summary>The pavements by squares of the city, so that a look at one point reads only the few round it.</summary>
+    private static Dictionary<(int X, int Z), List<GroundRect>> ByCell(IEnumerable<GroundRect> pavements)
+    {
+        var cells = new Dictionary<(int X, int Z), List<GroundRect>>();
+        foreach (var r in pavements)
+        {
+            var (x0, z0) = CellOf(r.MinX, r.MinZ);
+            var (x1, z1) = CellOf(r.MaxX, r.MaxZ);
+            for (int x = x0; x <= x1; x++)
+            {
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (!cells.TryGetValue((x, z), out var list))
+                        cells[(x, z)] = list = [];
+                    list.Add(r);
+                }
+            }
+        }
+        return cells;
     }
 
     private void Build(CityLayout layout)

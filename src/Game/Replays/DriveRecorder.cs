@@ -81,6 +81,14 @@ public sealed class DriveRecorder
         Library.Flush();
     }
 
+    /// <summary>Stops recording the drive in progress and keeps nothing of it (benchmarks measure the recording's cost).</summary>
+    public void Discard()
+    {
+        _recorder?.Stop();
+        _recorder = null;
+        _ending = false;
+    }
+
     private void OnSceneActivating(Scene scene)
     {
         if (scene.Name != SceneNames.GAME || _runtime.Pacer is not null)
@@ -136,7 +144,8 @@ public sealed class DriveRecorder
             [DriveStart.END_AT] = betweenFrames ? DriveStart.END_BETWEEN_FRAMES : DriveStart.END_IN_FRAME,
         };
         var header = start with { Details = details };
-        LastFile = Library.Add(FileOf(header, recorder.Tape, digest), start.RecordedUtc);
+        var tape = recorder.Tape;
+        LastFile = Library.Add(() => FileOf(header, tape, digest), start.RecordedUtc);
     }
 
     private static byte[] FileOf(ReplayHeader start, ReplayTape tape, string digest) =>

@@ -14,6 +14,11 @@ public static class DriveStart
     public const string CAR_INDEX = "carIndex";
     public const string CAR_NAME = "car";
     public const string MISSIONS_AT_START = "missionsAtStart";
+    /// <summary>The developer tools that drove with the player (a scripted driver), comma-separated.</summary>
+    public const string TOOLS = "tools";
+    /// <summary>The seed of the city laid out, and the hour the command line set (both may differ from the settings).</summary>
+    public const string CITY = "city";
+    public const string HOURS = "hours";
     public const string MISSIONS_WON = "missionsWon";
     /// <summary>Where the end state was taken: in the last frame before it was drawn, or after it ended.</summary>
     public const string END_AT = "endAt";
@@ -33,6 +38,12 @@ public static class DriveStart
             details[MISSIONS_AT_START] = root.PlayerData.MissionsCompleted.ToString(CultureInfo.InvariantCulture);
         }
         details[BINDINGS] = runtime.Input.Bindings.ToJson();
+        if (runtime.Instances.Get<CityRequest>() is { } city)
+            details[CITY] = city.Seed.ToString(CultureInfo.InvariantCulture);
+        if (runtime.Instances.Get<TimeOfDay.DayTimeRequest>() is { } hours)
+            details[HOURS] = hours.Hours.ToString("R", CultureInfo.InvariantCulture);
+        if (runtime.Instances.Get<DrivingTools>() is { Names.Count: > 0 } tools)
+            details[TOOLS] = string.Join(",", tools.Names);
         return details;
     }
 

@@ -31,6 +31,9 @@ public sealed class ReplayLibrary
     private readonly Runtime _runtime;
     private readonly SaveWriter _writer;
     private bool _refusalLogged;
+    // A monitor, not a Lock: Flush waits on it for the drives still being compressed.
+    private readonly object _gate = new();
+    private int _making;
 
     public ReplayLibrary(Runtime runtime)
     {
@@ -42,24 +45,60 @@ public sealed class ReplayLibrary
 
     public string Folder => _runtime.Data.Combine(FOLDER);
 
-    /// <summary>Hands a finished drive to the writer; the oldest recent drives beyond the bound go.</summary>
-    public string? Add(byte[] file, DateTimeOffset recorded)
+    /// <summary>
+    /// Hands a finished drive to the writer: <paramref name="file"/> makes its bytes (the compression) on a
+    /// worker thread, then they are written atomically; the oldest recent drives beyond the bound go after.
+    /// Returns the file's path, or null when the folder is refused.
+    /// </summary>
+    public string? Add(Func<byte[]> file, DateTimeOffset recorded)
     {
-        if (file.Length > ReplayFile.MAX_FILE_BYTES || !EnsureFolder())
+        if (!EnsureFolder())
             return null;
         string name = RECENT_PREFIX + recorded.UtcDateTime.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ReplayFile.EXTENSION;
         string path = Path.Combine(Folder, name);
-        _writer.Save(path, file);
+        lock (_gate)
+            _making++;
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            try
+            {
+                byte[] bytes = file();
+                if (bytes.Length <= ReplayFile.MAX_FILE_BYTES)
+                    _writer.Save(path, bytes);
+            }
+            finally
+            {
+                lock (_gate)
+                {
+                    _making--;
+                    Monitor.PulseAll(_gate);
+                }
+            }
+        }, null);
         return path;
     }
 
+    /// <summary>The same for bytes already made (tests).</summary>
+    public string? Add(byte[] file, DateTimeOffset recorded) => Add(() => file, recorded);
+
     /// <summary>Waits for the files handed over (quitting, tests).</summary>
-    public bool Flush() => _writer.Flush();
+    public bool Flush()
+    {
+        lock (_gate)
+        {
+            while (_making > 0)
+            {
+                if (!Monitor.Wait(_gate, SaveWriter.FLUSH_TIMEOUT_MS))
+                    return false;
+            }
+        }
+        return _writer.Flush();
+    }
 
     /// <summary>The replays there, newest first; files that cannot be read are left out.</summary>
     public List<ReplayEntry> List()
     {
-        _writer.Flush();
+        Flush();
         var entries = new List<ReplayEntry>();
         if (!IsRealFolder(Folder))
             return entries;

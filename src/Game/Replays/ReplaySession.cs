@@ -37,7 +37,7 @@ public sealed class ReplaySession
 
     /// <summary>Reads a replay and makes its runtime; null with one line saying why when it cannot be played.</summary>
     /// <param name="boot">Starts the game on the new runtime straight into the drive.</param>
-    public static ReplaySession? Open(string path, Log log, int width, int height, bool headless, Action<Runtime> boot, out string? problem)
+    public static ReplaySession? Open(string path, Log log, int width, int height, bool headless, Action<Runtime, IReadOnlyDictionary<string, string>> boot, out string? problem)
     {
         var read = ReplayFile.Read(path, out problem);
         if (read is not { } file)
@@ -89,7 +89,7 @@ public sealed class ReplaySession
         Playback.End();
     }
 
-    private void Boot(Action<Runtime> boot)
+    private void Boot(Action<Runtime, IReadOnlyDictionary<string, string>> boot)
     {
         var previous = Engine.Core.Runtime.HasCurrent ? Engine.Core.Runtime.Current : null;
         Runtime.Pacer = Playback;
@@ -100,6 +100,12 @@ public sealed class ReplaySession
         Runtime.Services.UtcNow = () => start.RecordedUtc + TimeSpan.FromSeconds(Playback.PlayedSeconds);
         Runtime.Services.EntropyInt32 = () => start.DriveSeed;
         Runtime.Retired += () => DeleteFolder(Folder);
+        // What the command line asked of the recorded run, which no settings file holds.
+        if (int.TryParse(start.Details.GetValueOrDefault(DriveStart.CITY), NumberStyles.Integer, CultureInfo.InvariantCulture, out int city) && city >= 0)
+            Runtime.Instances.Set(new CityRequest(city));
+        if (float.TryParse(start.Details.GetValueOrDefault(DriveStart.HOURS), NumberStyles.Float, CultureInfo.InvariantCulture, out float hours)
+            && hours is >= 0f and < 24f)
+            Runtime.Instances.Set(new TimeOfDay.DayTimeRequest(hours));
         Runtime.Scenes.SceneActivating += scene =>
         {
             if (scene.Name != SceneNames.GAME || Playback.Begun)
@@ -114,7 +120,7 @@ public sealed class ReplaySession
         else
             Playback.Ended += () => FinalDigest = DriveStart.Digest(Runtime);
 
-        boot(Runtime);
+        boot(Runtime, start.Details);
         if (Tamsel.Instance is { } root
             && int.TryParse(start.Details.GetValueOrDefault(DriveStart.CAR_INDEX), NumberStyles.Integer, CultureInfo.InvariantCulture, out int car)
             && car >= 0 && car < root.PoliceCars.Length)

@@ -40,7 +40,8 @@ public sealed class ReplayViewer
     private const float FAR_DISTANCE = 14f, FAR_HEIGHT = 5.5f;
     private const float CAMERA_SMOOTHING = 6f;
     private const float FREE_SPEED = 20f, FREE_FAST = 4f, LOOK_PER_PIXEL = 0.004f;
-    private const float CINEMATIC_AHEAD = 45f, CINEMATIC_SIDE = 9f, CINEMATIC_HEIGHT = 2.2f, CINEMATIC_CUT_DISTANCE = 70f, CINEMATIC_HOLD = 7f;
+    private const float CINEMATIC_AHEAD = 30f, CINEMATIC_SIDE = 3.2f, CINEMATIC_HEIGHT = 1.6f, CINEMATIC_CUT_DISTANCE = 70f, CINEMATIC_HOLD = 7f;
+    private const float CINEMATIC_FRAME = 5f, CINEMATIC_MIN_FOV = 14f, CINEMATIC_MAX_FOV = 60f;
 
     private readonly ReplaySession _session;
     private readonly Runtime _runtime;
@@ -57,6 +58,9 @@ public sealed class ReplayViewer
     private float _shotAge;
     private Vector2 _lastMouse;
     private bool _hadMouse;
+    private Camera? _camera;
+    private float _savedFieldOfView;
+    private float _fieldOfView = CINEMATIC_MAX_FOV;
 
     private ReplayViewer(ReplaySession session)
     {
@@ -96,8 +100,8 @@ public sealed class ReplayViewer
         var p = _session.Playback;
         string state = p.Skipping ? "REWINDING" : p.Finished ? "END" : p.Paused ? "PAUSED" : "PLAYING";
         string speed = p.Speed.ToString("0.##", CultureInfo.InvariantCulture) + "x";
-        return $"REPLAY  {Clock(p.PlayedSeconds)} / {Clock(p.Header.Seconds)}   {state} {speed}   CAMERA {Name(Camera)}\n"
-            + "SPACE pause   LEFT back 10 s   UP/DOWN speed   C camera   H hide screens   ESC leave";
+        return $"REPLAY  {Clock(p.PlayedSeconds)} / {Clock(p.Header.Seconds)}    {state} {speed}    {Name(Camera)}\n"
+            + "SPACE pause   LEFT back 10 s   UP/DOWN speed   C camera   H hide   ESC leave";
     }
 
     private void BuildBar()
@@ -105,10 +109,11 @@ public sealed class ReplayViewer
         var canvas = UiKit.Canvas("Replay Canvas", 900);
         canvas.DontDestroyOnLoad();
         var panel = UiKit.Panel(canvas, "Replay Bar", new Color(0.02f, 0.04f, 0.08f, 0.82f), null, UiKit.CORNER);
-        panel.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(1500, 130));
-        panel.Pivot = new Vector2(0.5f, 1);
+        // Top middle: the speed panel has the bottom, the ranks and buttons the corners.
+        panel.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(1180, 112));
+        panel.Pivot = new Vector2(0.5f, 0);
         panel.RaycastTarget = false;
-        _bar = UiKit.Label(panel.Owner, "Replay Bar Text", BarText(), 34f, TextAnchor.MiddleCenter);
+        _bar = UiKit.Label(panel.Owner, "Replay Bar Text", BarText(), 30f, TextAnchor.MiddleCenter);
         _bar.Stretch(20, 10, 20, 10);
     }
 
@@ -160,7 +165,7 @@ public sealed class ReplayViewer
                 _cameraRotation = MathUtil.LookRotation(target + Vector3.UnitY - _cameraPosition, Vector3.UnitY);
                 break;
             case ReplayCamera.Cinematic:
-                // A roadside point ahead of the car, held until the car has gone by, then the next cut.
+                // A point by the kerb ahead on the car's own road (clear of awnings and shelters), held until the car has gone by.
                 if (!_placed || Vector3.Distance(_shotPoint, target) > CINEMATIC_CUT_DISTANCE || _shotAge > CINEMATIC_HOLD)
                 {
                     var right = Vector3.Normalize(Vector3.Cross(forward, Vector3.UnitY));
@@ -171,6 +176,9 @@ public sealed class ReplayViewer
                 }
                 _cameraPosition = _shotPoint;
                 _cameraRotation = MathUtil.LookRotation(target + Vector3.UnitY * 0.8f - _cameraPosition, Vector3.UnitY);
+                // A long lens on a far car, wide as it comes by: the car keeps about the same size in the picture.
+                float away = Vector3.Distance(_cameraPosition, target);
+                _fieldOfView = Math.Clamp(2f * MathF.Atan(CINEMATIC_FRAME / Math.Max(away, 1f)) * 180f / MathF.PI, CINEMATIC_MIN_FOV, CINEMATIC_MAX_FOV);
                 break;
             case ReplayCamera.Free:
                 if (!_placed)
@@ -184,6 +192,10 @@ public sealed class ReplayViewer
                 break;
         }
         _placed = true;
+        _camera = camera;
+        _savedFieldOfView = camera.FieldOfView;
+        if (Camera == ReplayCamera.Cinematic)
+            camera.FieldOfView = _fieldOfView;
         _overridden = camera.Transform;
         _savedPosition = _overridden.Position;
         _savedRotation = _overridden.Rotation;
@@ -195,6 +207,7 @@ public sealed class ReplayViewer
     {
         if (_overridden is null)
             return;
+        _camera!.FieldOfView = _savedFieldOfView;
         _overridden.Position = _savedPosition;
         _overridden.Rotation = _savedRotation;
         _overridden = null;

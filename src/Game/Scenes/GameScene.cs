@@ -24,9 +24,12 @@ public sealed class GameScene : SceneDefinition
     public const float MAP_CAMERA_HEIGHT = 400f;
     public const float MAP_ARROW_HEIGHT = 150f;
     public const int SMALL_MAP_TEXTURE = 384;
-    public const int LARGE_MAP_TEXTURE = 768;
+    /// <summary>Pixels of the large map's picture along its longer side.</summary>
+    public const int LARGE_MAP_TEXTURE = 1024;
     /// <summary>Side of the still picture of the city the minimap pans over, pixels (about a metre each).</summary>
     public const int MAP_BACKDROP_TEXTURE = 2048;
+    /// <summary>Metres from the middle to the edge of that picture at the least.</summary>
+    public const float MAP_BACKDROP_MIN_HALF = 1000f;
     /// <summary>Metres per frame of the developer's free camera.</summary>
     public const float FLY_SPEED = 0.6f;
 
@@ -91,12 +94,18 @@ public sealed class GameScene : SceneDefinition
 
         var player = controllerObject.AddComponent<PlayerController>();
         var starts = layout.StartPoints.Select(s => s.Position + new Vector3(0f, SPAWN_LIFT, 0f)).ToArray();
-        player.Configure(starts, layout.LookPoint, layout.EscortStartPoint.Position + new Vector3(0f, SPAWN_LIFT, 0f), hud.SirenImage);
+        player.Configure(new PlayerController.Settings
+        {
+            StartPositions = starts,
+            LookPosition = layout.LookPoint,
+            EscortStart = layout.EscortStartPoint.Position + new Vector3(0f, SPAWN_LIFT, 0f),
+            SirenButton = hud.SirenImage,
+        });
         hud.Siren.OnClick.AddListener(player.TurnSiren);
 
         var dashboard = controllerObject.AddComponent<CarDashboardController>();
         dashboard.Configure(hud.Dashboard);
-        var miniMap = BuildMiniMap(hud, layout);
+        var (miniMap, largeMapOverlay) = BuildMiniMap(hud, layout);
         hud.MapButton.OnClick.AddListener(miniMap.TouchedOnMap);
 
         var soundsObject = new SceneObject("Sounds");
@@ -113,6 +122,9 @@ public sealed class GameScene : SceneDefinition
 
         var rankController = RankWiring.Build(hud.RankHolder);
         var missions = MissionWiring.Build(layout, player, hud.Canvas, miniMap);
+        // The car's marker is made after the route line, so it is drawn over it.
+        var (marker, turned) = MapOverlays.BuildPlayerMarker(largeMapOverlay.Group);
+        miniMap.ConfigureLarge(largeMapOverlay.Group, marker, turned, largeMapOverlay.Names);
         var traffic = TrafficWiring.Build(layout, lanes.Traffic, city.Signals);
         PeopleWiring.Build(runtime, layout);
         yield return 0.9f;
@@ -153,8 +165,10 @@ public sealed class GameScene : SceneDefinition
     /// <summary>A camera that draws the still city from above once, over the whole large map.</summary>
     private static CameraBackdrop BuildMapBackdrop(CityLayout layout, Color clear)
     {
-        var center = layout.Bounds.Center();
-        float half = MiniMapController.LARGE_SIZE;
+        var fitted = MiniMapController.FitLarge(layout.Bounds, MiniMapController.CityAspect(layout.Bounds));
+        var center = new Vector3(fitted.Center.X, 0f, fitted.Center.Y);
+        // The whole large map, and at least the ground the small map can show round a car at the city's edge.
+        float half = MathF.Max(MathF.Max(fitted.Half.X, fitted.Half.Y), MAP_BACKDROP_MIN_HALF);
         var texture = new RenderTexture(MAP_BACKDROP_TEXTURE, MAP_BACKDROP_TEXTURE);
         var o = new SceneObject("Mini Map Backdrop Camera");
         o.Transform.Position = new Vector3(center.X, MAP_CAMERA_HEIGHT, center.Z);
@@ -175,10 +189,14 @@ public sealed class GameScene : SceneDefinition
         return new CameraBackdrop(texture, new Vector2(center.X - half, center.Z - half), new Vector2(center.X + half, center.Z + half));
     }
 
-    private static MiniMapController BuildMiniMap(DrivingScreens.Hud hud, CityLayout layout)
+    private static (MiniMapController Map, (SceneObject Group, (Engine.UI.Widget Label, Vector3 At)[] Names) LargeOnly) BuildMiniMap(DrivingScreens.Hud hud, CityLayout layout)
     {
         var small = new RenderTexture(SMALL_MAP_TEXTURE, SMALL_MAP_TEXTURE);
-        var large = new RenderTexture(LARGE_MAP_TEXTURE, LARGE_MAP_TEXTURE);
+        // The large map's own picture takes the city's shape.
+        float aspect = MiniMapController.CityAspect(layout.Bounds);
+        var large = aspect >= 1f
+            ? new RenderTexture(LARGE_MAP_TEXTURE, (int)MathF.Round(LARGE_MAP_TEXTURE / aspect))
+            : new RenderTexture((int)MathF.Round(LARGE_MAP_TEXTURE * aspect), LARGE_MAP_TEXTURE);
         var cameraObject = new SceneObject("Mini Map Camera");
         cameraObject.Transform.Position = new Vector3(0f, MAP_CAMERA_HEIGHT, 0f);
         // Looking straight down with north (-Z) at the top of the picture.
@@ -202,8 +220,10 @@ public sealed class GameScene : SceneDefinition
         var arrow = DrivingScreens.BuildMapArrow(MAP_ARROW_HEIGHT);
         hud.Map.Texture = small;
         var miniMap = hud.Map.Owner.AddComponent<MiniMapController>();
-        var center = layout.Bounds.Center();
-        miniMap.Configure(camera, small, large, arrow.Transform, hud.Map, new Vector2(center.X, center.Z));
-        return miniMap;
+        miniMap.Configure(camera, small, large, arrow.Transform, hud.Map, layout.Bounds);
+        var largeOnly = MapOverlays.BuildLargeOnly(hud.Map, layout, miniMap.Large);
+        var (shown, caption) = MapOverlays.BuildStreetCaption(hud.Map);
+        miniMap.ConfigureStreetName(shown, caption, p => layout.StreetAt(p)?.Name);
+        return (miniMap, largeOnly);
     }
 }

@@ -9,7 +9,20 @@ namespace PatrolCity.Scenes;
 public static class ReplayLauncher
 {
     public static ReplaySession? Open(string path, Log log, int width, int height, bool headless, out string? problem) =>
-        ReplaySession.Open(path, log, width, height, headless, runtime => GameBoot.Start(runtime, SceneNames.GAME, null), out problem);
+        ReplaySession.Open(path, log, width, height, headless, Boot, out problem);
+
+    // The drive's start, and the developer tools that drove in it.
+    private static void Boot(Runtime runtime, IReadOnlyDictionary<string, string> start)
+    {
+        GameBoot.Start(runtime, SceneNames.GAME, null);
+        foreach (string tool in start.GetValueOrDefault(DriveStart.TOOLS, "").Split(','))
+        {
+            if (tool == DevTools.AutoDrive.TOOL_NAME)
+                DevTools.AutoDrive.Install(runtime);
+            else if (tool.StartsWith(DevTools.MissionShortcut.TOOL_PREFIX, StringComparison.Ordinal))
+                DevTools.MissionShortcut.Install(runtime, tool[DevTools.MissionShortcut.TOOL_PREFIX.Length..]);
+        }
+    }
 
     /// <summary>
     /// Watches a replay in place of <paramref name="from"/> (which the host comes back to when the watcher

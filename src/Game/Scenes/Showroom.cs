@@ -29,6 +29,7 @@ public static class Showroom
         rendering.FogColor = new Color(0.04f, 0.05f, 0.08f);
         rendering.FogStart = 30f;
         rendering.FogEnd = 90f;
+        rendering.Horizon = null;
 
         var root = new SceneObject("Showroom");
         var builder = new MeshBuilder();

@@ -119,7 +119,7 @@ public sealed class DayClock : Component
         rs.SkyHorizon = s.SkyHorizon;
         rs.FogColor = s.Fog;
         var night = rs.Night;
-        night.Lights = s.Lights;
+        night.Lights = s.Glow;
         night.SignGlow = s.Lights * 1.1f;
         night.LitWindows = s.LitWindows;
         night.Stars = s.Stars;

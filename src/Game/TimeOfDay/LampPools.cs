@@ -17,7 +17,7 @@ public static class LampPools
     /// <summary>Metres above the ground the pools' light reaches (a little above the lamp heads).</summary>
     public const float REACH = 10f;
     /// <summary>The light under a lamp, times the albedo of what it falls on.</summary>
-    public const float STRENGTH = 1.5f;
+    public const float STRENGTH = 1.3f;
     /// <summary>Sodium-white: warm, but white enough that the road's markings stay white.</summary>
     private static readonly Vector3 Warm = new(1f, 0.8f, 0.55f);
 

@@ -14,6 +14,8 @@ public static class SkyModel
     private const float HIGHEST_DEGREES = 58f;
     private const float DEGREES_PER_HOUR = 15f;
     private const float DEG = MathF.PI / 180f;
+    /// <summary>Share of their night strength the city's lights show with while the sky is still bright.</summary>
+    private const float TWILIGHT_GLOW = 0.55f;
     /// <summary>The sun's compass direction at <see cref="DayHours.DAY"/> (south-west).</summary>
     private static readonly Vector3 AfternoonSun = Vector3.Normalize(new Vector3(-0.55f, 0f, 0.83f));
 
@@ -77,6 +79,7 @@ public static class SkyModel
             CloudLight = Blend(DayClouds, DuskClouds, NightClouds, day, dark),
             Stars = 1f - Smooth(-9f, -2f, elevation),
             Lights = lights,
+            Glow = lights * (TWILIGHT_GLOW + (1f - TWILIGHT_GLOW) * dark),
             LitWindows = lights * WindowShare(h),
         };
     }

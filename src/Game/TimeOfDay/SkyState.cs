@@ -30,6 +30,11 @@ public readonly record struct SkyState
     public float Stars { get; init; }
     /// <summary>0 by day .. 1 at night: the street lamps, signs and glows.</summary>
     public float Lights { get; init; }
+    /// <summary>
+    /// 0..1: how strongly the city's own lights (lamp pools, glows, halos) show against the sky's: all the way
+    /// at night, about half while the twilight is still bright, none by day.
+    /// </summary>
+    public float Glow { get; init; }
     /// <summary>0..1: the share of the windows lit.</summary>
     public float LitWindows { get; init; }
 

@@ -41,6 +41,31 @@ public sealed partial class AICarHandler
     public const float MS_TO_MPH = 2.23694f;
     public const float OBSTACLE_RAY_RADIUS = 1f;
     public const float OBSTACLE_RAY_LENGTH = 15f;
+    /// <summary>Metres over which a dead-ahead obstacle's swerve fades to nothing.</summary>
+    public const float SWERVE_FADE_METRES = 30f;
+    /// <summary>Steering share a dead-ahead obstacle adds, away from the way the car already turns.</summary>
+    public const float SWERVE_STEER = 0.25f;
+    /// <summary>How fast the smoothed speed follows the body's, mph per second.</summary>
+    public const float SPEED_FOLLOW_MPH_PER_SECOND = 50f;
+    /// <summary>Wheel spin drawn per mph, degrees per second.</summary>
+    public const float WHEEL_SPIN_DEGREES_PER_MPH = 70f;
+    /// <summary>Above this speed, in mph, full reverse throttle pulls the handbrake.</summary>
+    public const float HANDBRAKE_MIN_MPH = 30f;
+    /// <summary>Share of the new drive torque taken each update; the rest is the last update's.</summary>
+    public const float TORQUE_RESPONSE = 0.1f;
+    /// <summary>Wheel slip while braking against the way the car rolls.</summary>
+    public const float BRAKING_SLIP = 0.35f;
+    /// <summary>Share of the way back to normal grip a rolling car's slip takes each physics step.</summary>
+    public const float SLIP_RECOVERY_ROLLING = 0.002f;
+    /// <summary>The same, for a car at a standstill (it finds its grip sooner).</summary>
+    public const float SLIP_RECOVERY_STANDING = 0.02f;
+    /// <summary>Speed in mph above which a car counts as rolling for its slip and its braking.</summary>
+    public const float ROLLING_MPH = 1f;
+    /// <summary>How fast the front wheels turn to the wanted steering, degrees per second.</summary>
+    public const float STEER_DEGREES_PER_SECOND = 50f;
+    /// <summary>Slip a handbrake turn works up to, and the share of the way it goes each physics step at full throttle.</summary>
+    public const float HANDBRAKE_SLIP = 3f;
+    public const float HANDBRAKE_SLIP_RATE = 0.9f;
     public const float CLOSE_OBSTACLE = 10f;
     public const float STUCK_SPEED_MPH = 5f;
     public const float STUCK_SECONDS = 2f;
@@ -391,12 +416,12 @@ public sealed partial class AICarHandler
             float w = r * AngleInc / VisionAngle * 2f - 1f;
             if (MathF.Abs(w) < 1e-4f)
             {
-                float adjust = Math.Clamp(d / 15f - 0.5f, -1f, 1f);
+                float adjust = Math.Clamp(d / OBSTACLE_RAY_LENGTH - 0.5f, -1f, 1f);
                 if (adjust <= 0f)
                     adjust = MathF.Min(adjust + 0.25f, 0f);
                 i.RaycastSpeedAdjustment = adjust;
                 close = d <= CLOSE_OBSTACLE;
-                sum += (i.InputHorizontal > 0f ? 0.25f : -0.25f) * (1f - d / 30f);
+                sum += (i.InputHorizontal > 0f ? SWERVE_STEER : -SWERVE_STEER) * (1f - d / SWERVE_FADE_METRES);
             }
             else if (w < 0f)
                 sum += Math.Clamp(w + 1.1f, 0f, 1f);
@@ -470,22 +495,22 @@ public sealed partial class AICarHandler
         if (body is null)
             return;
         float forward = Vector3.Dot(body.Velocity, Transform.Forward) * MS_TO_MPH;
-        i.Speed = MathUtil.MoveTowards(i.Speed, forward, dt * 50f);
+        i.Speed = MathUtil.MoveTowards(i.Speed, forward, dt * SPEED_FOLLOW_MPH_PER_SECOND);
         for (int w = 0; w < c.WheelTransforms.Count; w++)
         {
             var wheel = c.WheelTransforms[w];
-            wheel.LocalRotation *= MathUtil.AngleAxis(-i.Speed * 70f * dt, Vector3.UnitX);
+            wheel.LocalRotation *= MathUtil.AngleAxis(-i.Speed * WHEEL_SPIN_DEGREES_PER_MPH * dt, Vector3.UnitX);
         }
-        i.IsHandbrakeActive = i.Speed > 30f && i.InputAcceleration == -1f;
+        i.IsHandbrakeActive = i.Speed > HANDBRAKE_MIN_MPH && i.InputAcceleration == -1f;
         i.InputBrake = i.IsHandbrakeActive ? 1f : 0f;
         if (i.InputAcceleration != 0f && (MathF.Sign(i.InputAcceleration) == MathF.Sign(i.WantedRPM) || i.WantedRPM == 0f))
-            i.WantedRPM = c.ForceAmount * i.InputAcceleration * 0.1f + i.WantedRPM * 0.9f;
+            i.WantedRPM = c.ForceAmount * i.InputAcceleration * TORQUE_RESPONSE + i.WantedRPM * (1f - TORQUE_RESPONSE);
         else
             i.WantedRPM = 0f;
-        if ((i.Speed > 1f && i.InputAcceleration < 0f) || (i.Speed < -1f && i.InputAcceleration > 0f))
+        if ((i.Speed > ROLLING_MPH && i.InputAcceleration < 0f) || (i.Speed < -ROLLING_MPH && i.InputAcceleration > 0f))
         {
             i.InputBrake = 1f;
-            c.Slip = 0.35f;
+            c.Slip = BRAKING_SLIP;
         }
         i.RPMPercent = Math.Clamp(i.WantedRPM / c.ForceAmount, 0f, 1f);
         i.SpeedPercent = Math.Clamp(i.Speed / c.MaxSpeed, 0f, 1f);
@@ -518,7 +543,7 @@ public sealed partial class AICarHandler
         {
             w.MotorTorque = i.WantedRPM * 0.5f;
             w.BrakeTorque = i.IsHandbrakeActive ? 0f : i.InputBrake * c.ForceAmount;
-            w.SteerAngle = MathUtil.MoveTowards(w.SteerAngle, i.InputHorizontal * c.MaxSteer * limit, dt * 50f);
+            w.SteerAngle = MathUtil.MoveTowards(w.SteerAngle, i.InputHorizontal * c.MaxSteer * limit, dt * STEER_DEGREES_PER_SECOND);
             SetStiffness(w, c);
         }
     }
@@ -534,22 +559,11 @@ public sealed partial class AICarHandler
             i.WantedRPM *= 1f - i.InputBrake;
             w.BrakeTorque = i.InputBrake * c.ForceAmount;
             if (i.IsHandbrakeActive)
-                c.Slip = MathUtil.Lerp(c.Slip, 3f, i.InputAcceleration * 0.9f);
+                c.Slip = MathUtil.Lerp(c.Slip, HANDBRAKE_SLIP, i.InputAcceleration * HANDBRAKE_SLIP_RATE);
             else
-                c.Slip = MathUtil.Lerp(c.Slip, 1f, i.Speed > 1f ? 0.002f : 0.02f);
+                c.Slip = MathUtil.Lerp(c.Slip, 1f, i.Speed > ROLLING_MPH ? SLIP_RECOVERY_ROLLING : SLIP_RECOVERY_STANDING);
             SetStiffness(w, c);
         }
-    }
-
-    /// <summary>Folds an angle into -180..180 degrees.</summary>
-    public static float FixDegrees(float Input)
-    {
-        float a = Input % 360f;
-        if (a > 180f)
-            a -= 360f;
-        else if (a <= -180f)
-            a += 360f;
-        return a;
     }
 
     /// <summary>Back on the lane by its own driving: kinematic, carried by the lane logic from the next update.</summary>
@@ -589,7 +603,7 @@ public sealed partial class AICarHandler
         float a = MathF.Atan2(-from.X, -from.Z);
         float b = MathF.Atan2(-to.X, -to.Z);
         // Yaw grows to the left here, so a turn to the right is a fall in yaw.
-        float d = FixDegrees((a - b) * MathUtil.RAD_TO_DEG);
+        float d = MathUtil.DeltaAngle(0f, (a - b) * MathUtil.RAD_TO_DEG);
         return d == -180f ? 180f : d;
     }
 

@@ -21,6 +21,11 @@ public sealed partial class AICarHandler : Component
     public const float MIN_SECONDS_BETWEEN_IMPACTS = 0.1f;
     /// <summary>Health at or below which the car smokes.</summary>
     public const float SMOKE_HEALTH = 0.75f;
+    /// <summary>Health at or below which the body shows its knocks: darker, duller paint.</summary>
+    public const float DENTED_HEALTH = 0.5f;
+    // How much of its colour and its shine the paint of a battered car keeps.
+    private const float DENTED_COLOUR = 0.6f;
+    private const float DENTED_SHINE = 0.3f;
     /// <summary>Health at or below which it burns.</summary>
     public const float FIRE_HEALTH = 0f;
     /// <summary>Health at or below which it explodes.</summary>
@@ -92,6 +97,7 @@ public sealed partial class AICarHandler : Component
     public MeshRenderer? VehicleBodyRenderer;
     /// <summary>The body's materials, kept to restore them after a burn-out.</summary>
     public List<Material>? VehicleBodyMaterials;
+    private Material? _dentedPaint;
 
     /// <summary>The driving set-up of this model.</summary>
     public AICarVehicleConfig Config = new();
@@ -113,6 +119,7 @@ public sealed partial class AICarHandler : Component
         Inputs = new AICarInputs();
         RaycastHitDistance = [];
         VehicleBodyMaterials = null;
+        _dentedPaint = null;
         _smokeObject = _fireObject = null;
         SmokeParticles = FireParticles = null;
         Explosion = null;
@@ -177,7 +184,7 @@ public sealed partial class AICarHandler : Component
     /// <summary>Puts the car back in order when the lane logic takes it back onto its lane: paint, health, lights, no effects.</summary>
     public void ResetVehicle()
     {
-        if (IsDestroyed && VehicleBodyMaterials is { Count: > 0 } materials && VehicleBodyRenderer is not null)
+        if (VehicleBodyMaterials is { Count: > 0 } materials && VehicleBodyRenderer is not null)
             VehicleBodyRenderer.Material = materials[0];
         VehicleHealth = 1f;
         IsDestroyed = false;
@@ -370,6 +377,8 @@ public sealed partial class AICarHandler : Component
         if (IsDestroyed)
             return;
         var manager = TrafficLaneManager.Instance;
+        if (VehicleHealth <= DENTED_HEALTH && VehicleBodyRenderer is { } body && VehicleBodyMaterials is [var paint, ..] && body.Material == paint)
+            body.Material = _dentedPaint ??= Dented(paint);
         if (manager?.SmokeParticlesTemplate is { } smokeTemplate && VehicleHealth <= SMOKE_HEALTH)
         {
             if (SmokeParticles is null)
@@ -411,6 +420,15 @@ public sealed partial class AICarHandler : Component
             }
             OnVehicleDestroyed();
         }
+    }
+
+    private static Material Dented(Material paint)
+    {
+        var dented = paint.Clone(paint.Name + " Dented");
+        var c = paint.Color;
+        dented.Color = new Color(c.R * DENTED_COLOUR, c.G * DENTED_COLOUR, c.B * DENTED_COLOUR, c.A);
+        dented.Smoothness = paint.Smoothness * DENTED_SHINE;
+        return dented;
     }
 
     /// <summary>The car has exploded: it reacts to nothing more and its body is burnt.</summary>

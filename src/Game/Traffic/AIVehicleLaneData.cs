@@ -3,7 +3,7 @@ namespace PatrolCity.Traffic;
 /// <summary>One vehicle's entry on a lane.</summary>
 public sealed class AIVehicleLaneData
 {
-    public AIVehicleLaneData(int InVehicleID, float InVehicleProgress, float InSpeed, int InCalculationMode)
+    public AIVehicleLaneData(int InVehicleID, float InVehicleProgress, float InSpeed, DetailLevel InCalculationMode)
     {
         VehicleID = InVehicleID;
         VehicleProgress = InVehicleProgress;
@@ -20,8 +20,8 @@ public sealed class AIVehicleLaneData
     /// <summary>Lane speed factor: 1 moves 15 metres per second along the lane.</summary>
     public float VehicleSpeed;
 
-    /// <summary>Level of detail 0 (nearest) to 3 (far); 4 is not yet classified.</summary>
-    public int CalculationMode;
+    /// <summary>Level of detail, nearest first; unclassified until the first distance check.</summary>
+    public DetailLevel CalculationMode;
 
     /// <summary>Seconds until the next look-ahead for blockage.</summary>
     public float TimeUntilNextProgressCheck;

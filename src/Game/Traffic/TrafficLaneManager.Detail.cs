@@ -44,14 +44,14 @@ public sealed partial class TrafficLaneManager
     }
 
     /// <summary>The level for a squared distance to the nearest monitored transform.</summary>
-    public int LevelForSquaredDistance(float d2)
+    public DetailLevel LevelForSquaredDistance(float d2)
     {
         float f = CachedGraphicsTier == GraphicsTier.Tier1 ? LOW_TIER_DISTANCE_FACTOR : 1f;
         if (d2 >= LEVEL_3_SQUARED * f)
-            return 3;
+            return DetailLevel.Parked;
         if (d2 >= LEVEL_2_SQUARED * f)
-            return 2;
-        return d2 >= LEVEL_1_SQUARED * f ? 1 : 0;
+            return DetailLevel.Far;
+        return d2 >= LEVEL_1_SQUARED * f ? DetailLevel.Near : DetailLevel.Full;
     }
 
     /// <summary>Recomputes the vehicle's level at <paramref name="Position"/>, sets up its body when it changes, and returns the seconds until the next check.</summary>
@@ -60,11 +60,11 @@ public sealed partial class TrafficLaneManager
         float d2 = float.MaxValue;
         for (int t = 0; t < TrafficMonitoredTransforms.Count; t++)
             d2 = MathF.Min(d2, Vector3.DistanceSquared(Position, TrafficMonitoredTransforms[t].Position));
-        int level = LevelForSquaredDistance(d2);
+        var level = LevelForSquaredDistance(d2);
         var c = CarObjects[LaneData.VehicleID];
         if (level == LaneData.CalculationMode)
         {
-            if (level == 2 && c.IsOnRoad)
+            if (level == DetailLevel.Far && c.IsOnRoad)
                 AlignToRoad(c, CurLane, LaneData, Position, 1f, false);
             return Interval(level, c.IsOnRoad);
         }
@@ -86,7 +86,7 @@ public sealed partial class TrafficLaneManager
         var wanted = WantedVehiclePosition;
         if (c.VehicleObj.IsDestroyed)
             return;
-        if (e.CalculationMode >= 3)
+        if (e.CalculationMode >= DetailLevel.Parked)
         {
             c.LastTargetPosition = wanted;
             return;
@@ -138,7 +138,7 @@ public sealed partial class TrafficLaneManager
                 up = NeverRaycast && !ForceRaycast ? Up(t) : Vector3.UnitY;
             t.Rotation = Tilt(Vector3.Normalize(up)) * MathUtil.FromEulerDegrees(new Vector3(0f, yaw, 0f));
         }
-        if (e.CalculationMode == 0)
+        if (e.CalculationMode == DetailLevel.Full)
         {
             float degrees = DeltaTime * WHEEL_DEGREES_PER_SPEED * e.VehicleSpeed;
             var spin = MathUtil.AngleAxis(-degrees, Vector3.UnitX);
@@ -148,25 +148,25 @@ public sealed partial class TrafficLaneManager
         c.LastTargetPosition = new Vector3(wanted.X, y, wanted.Z);
     }
 
-    private bool ShouldRaycast(VehicleTrafficData c, int level, float dt, bool force)
+    private bool ShouldRaycast(VehicleTrafficData c, DetailLevel level, float dt, bool force)
     {
         if (force)
             return true;
         if (OnlyRaycastWhenActivated)
             return false;
-        if (c.TimeSinceLastValidRaycast < (level + 1) * dt)
+        if (c.TimeSinceLastValidRaycast < ((int)level + 1) * dt)
             return false;
         if (RaycastsThisFrame < MaxRaycastsPerFrame)
             return true;
-        if (RaycastsThisFrame < 2 * MaxRaycastsPerFrame && level == 0)
+        if (RaycastsThisFrame < 2 * MaxRaycastsPerFrame && level == DetailLevel.Full)
             return true;
         return c.TimeSinceLastValidRaycast > (RaycastsThisFrame == 0 ? 5f : 6f) * dt;
     }
 
-    private void EnterLevel(VehicleTrafficData c, TrafficLaneData lane, AIVehicleLaneData e, Vector3 position, int level)
+    private void EnterLevel(VehicleTrafficData c, TrafficLaneData lane, AIVehicleLaneData e, Vector3 position, DetailLevel level)
     {
         var body = c.VehicleRigidbody;
-        if (level < 3 && TrafficActionWhenFar == ActionWhenFar.DisableObject)
+        if (level < DetailLevel.Parked && TrafficActionWhenFar == ActionWhenFar.DisableObject)
         {
             if (!c.VehicleObj.ActiveSelf)
                 c.VehicleObj.SetActive(true);
@@ -177,7 +177,7 @@ public sealed partial class TrafficLaneManager
             }
         }
         var handler = c.CarHandler;
-        if (level == 3)
+        if (level == DetailLevel.Parked)
         {
             if (body is { IsDestroyed: false })
             {
@@ -200,7 +200,7 @@ public sealed partial class TrafficLaneManager
             return;
         if (!c.IsOnRoad)
         {
-            body.Interpolate = level == 0;
+            body.Interpolate = level == DetailLevel.Full;
             body.IsKinematic = false;
             body.UseGravity = true;
             body.DetectCollisions = true;
@@ -209,29 +209,29 @@ public sealed partial class TrafficLaneManager
         }
         body.IsKinematic = true;
         body.UseGravity = false;
-        body.DetectCollisions = level <= 1;
+        body.DetectCollisions = level <= DetailLevel.Near;
         handler?.SetWheelCollidersActive(false);
         AlignToRoad(c, lane, e, position, 1f, true);
         c.VehicleObj.Transform.Position = c.LastTargetPosition;
-        body.Interpolate = level == 0;
+        body.Interpolate = level == DetailLevel.Full;
     }
 
-    private static float Interval(int level, bool onRoad) => level switch
+    private static float Interval(DetailLevel level, bool onRoad) => level switch
     {
-        3 => LEVEL_3_INTERVAL,
-        2 => onRoad ? LEVEL_2_INTERVAL : LOOSE_INTERVAL,
-        1 => onRoad ? LEVEL_1_INTERVAL : LOOSE_INTERVAL,
+        DetailLevel.Parked => LEVEL_3_INTERVAL,
+        DetailLevel.Far => onRoad ? LEVEL_2_INTERVAL : LOOSE_INTERVAL,
+        DetailLevel.Near => onRoad ? LEVEL_1_INTERVAL : LOOSE_INTERVAL,
         _ => LEVEL_0_INTERVAL,
     };
 
-    private void AddToCounter(int level, int delta)
+    private void AddToCounter(DetailLevel level, int delta)
     {
         switch (level)
         {
-            case 0: CalcMode0Count += delta; break;
-            case 1: CalcMode1Count += delta; break;
-            case 2: CalcMode2Count += delta; break;
-            case 3: CalcMode3Count += delta; break;
+            case DetailLevel.Full: CalcMode0Count += delta; break;
+            case DetailLevel.Near: CalcMode1Count += delta; break;
+            case DetailLevel.Far: CalcMode2Count += delta; break;
+            case DetailLevel.Parked: CalcMode3Count += delta; break;
         }
     }
 

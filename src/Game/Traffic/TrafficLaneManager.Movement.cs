@@ -14,7 +14,7 @@ public sealed partial class TrafficLaneManager
     /// <summary>Metres a second of lane speed 1.</summary>
     public const float LANE_SPEED_METRES = 15f;
     /// <summary>Level of detail of a vehicle not yet classified.</summary>
-    public const int CALCULATION_MODE_SPAWN = 4;
+    public const DetailLevel CALCULATION_MODE_SPAWN = DetailLevel.Unclassified;
     /// <summary>Seconds between look-aheads of a vehicle waiting at its lane's end, by level.</summary>
     public static readonly float[] LaneEndRecheck = [0.1f, 0.25f, 0.5f, 1.5f];
     /// <summary>Seconds before a vehicle at a dead end looks again.</summary>
@@ -82,7 +82,7 @@ public sealed partial class TrafficLaneManager
             for (int i = 0; i < entries.Count; i++)
             {
                 var e = entries[i];
-                if (e.CalculationMode >= 3)
+                if (e.CalculationMode >= DetailLevel.Parked)
                 {
                     if (ShortRoadOptimization)
                         return;
@@ -127,7 +127,7 @@ public sealed partial class TrafficLaneManager
     private void UpdateEntry(TrafficRoadData road, TrafficLaneData lane, float length, AIVehicleLaneData e, int index, float dt)
     {
         var c = CarObjects[e.VehicleID];
-        if (e.CalculationMode <= 2)
+        if (e.CalculationMode <= DetailLevel.Far)
             c.CarHandler?.TrafficAIUpdate();
         // Only a car that drives back after its lane entry keeps the entry moving.
         if (!c.IsOnRoad && !FollowLooseCar(c, lane, e, dt))
@@ -140,7 +140,7 @@ public sealed partial class TrafficLaneManager
         if (e.TimeUntilNextProgressCheck <= 0f && LookAhead(road, lane, e, c, pos, length, dt))
             return;
         e.VehicleSpeed = SpeedAllowedByLight(lane, e, length);
-        if (e.CalculationMode <= 2 && e.VehicleSpeed > 0f)
+        if (e.CalculationMode <= DetailLevel.Far && e.VehicleSpeed > 0f)
             AlignToRoad(c, lane, e, pos, dt, false);
         Advance(lane, e, length, dt);
         if (e.VehicleProgress >= 1f)
@@ -159,7 +159,7 @@ public sealed partial class TrafficLaneManager
         {
             var at = c.CarHandler?.Transform.Position ?? c.VehicleObj.Transform.Position;
             float interval = UpdateAICalculationMode(e, lane, at);
-            if (e.CalculationMode <= 2)
+            if (e.CalculationMode <= DetailLevel.Far)
                 e.TimeUntilNextDistanceCheck = interval;
             else
                 PutBackOnLane(c);
@@ -171,8 +171,8 @@ public sealed partial class TrafficLaneManager
     private Vector3 RefreshLevel(VehicleTrafficData c, TrafficLaneData lane, AIVehicleLaneData e)
     {
         var pos = Vector3.Zero;
-        if (e.CalculationMode < 3 || e.TimeUntilNextDistanceCheck <= 0f)
-            pos = lane.Bezier!.GetPosition(e.VehicleProgress, e.CalculationMode < 3);
+        if (e.CalculationMode < DetailLevel.Parked || e.TimeUntilNextDistanceCheck <= 0f)
+            pos = lane.Bezier!.GetPosition(e.VehicleProgress, e.CalculationMode < DetailLevel.Parked);
         if (c.IsOnRoad && e.TimeUntilNextDistanceCheck <= 0f)
             e.TimeUntilNextDistanceCheck = UpdateAICalculationMode(e, lane, pos);
         return pos;
@@ -196,12 +196,12 @@ public sealed partial class TrafficLaneManager
                 e.VehicleSpeed += dt;
             return false;
         }
-        if (e.CalculationMode <= 1 && b == BlockageType.Player && e.TimeUntilHornCanBeUsedAgain <= 0f)
+        if (e.CalculationMode <= DetailLevel.Near && b == BlockageType.Player && e.TimeUntilHornCanBeUsedAgain <= 0f)
             SoundHorn(c, e);
         if (e.VehicleProgress >= 1f)
         {
-            if (e.VehicleSpeed <= 0f && e.CalculationMode < LaneEndRecheck.Length)
-                e.TimeUntilNextProgressCheck = LaneEndRecheck[e.CalculationMode];
+            if (e.VehicleSpeed <= 0f && (int)e.CalculationMode < LaneEndRecheck.Length)
+                e.TimeUntilNextProgressCheck = LaneEndRecheck[(int)e.CalculationMode];
         }
         else if (b == BlockageType.PlayerSiren)
             return !c.IsChangingLane && YieldToSiren(road, lane, e, c, dt);
@@ -238,9 +238,9 @@ public sealed partial class TrafficLaneManager
         if (!AllJointsAccept(lane, e) || !TurnIsClear(next))
         {
             e.VehicleSpeed = 0f;
-            if (e.CalculationMode == 3)
+            if (e.CalculationMode == DetailLevel.Parked)
                 e.TimeUntilNextProgressCheck = REFUSED_RECHECK_LEVEL_3;
-            else if (e.CalculationMode == 2)
+            else if (e.CalculationMode == DetailLevel.Far)
                 e.TimeUntilNextProgressCheck = REFUSED_RECHECK_LEVEL_2;
             return;
         }
@@ -316,7 +316,7 @@ public sealed partial class TrafficLaneManager
             for (int i = 0; i < entries.Count; i++)
             {
                 var e = entries[i];
-                if (e.CalculationMode >= 3)
+                if (e.CalculationMode >= DetailLevel.Parked)
                 {
                     if (ShortRoadOptimization)
                         return;
@@ -342,7 +342,7 @@ public sealed partial class TrafficLaneManager
     /// the window ahead; for levels 0 and 1 one at the start of a following lane when the window runs past
     /// the lane's end; for level 0 a monitored transform (the player) in the lane's strip inside the window.
     /// </summary>
-    public BlockageType IsVehicleInProgress(TrafficLaneData SelectedLane, float MinProgress, int CalculationMode, float DistanceMultiplier)
+    public BlockageType IsVehicleInProgress(TrafficLaneData SelectedLane, float MinProgress, DetailLevel CalculationMode, float DistanceMultiplier)
     {
         var bezier = SelectedLane.Bezier!;
         float length = bezier.GetLength(LENGTH_ACCURACY, false);
@@ -351,7 +351,7 @@ public sealed partial class TrafficLaneManager
         var b = GetTrafficBlockState(SelectedLane, MinProgress, max);
         if (b != BlockageType.None)
             return b;
-        if (CalculationMode >= 2)
+        if (CalculationMode >= DetailLevel.Far)
             return BlockageType.None;
         for (int t = 0; t < TrafficMonitoredTransforms.Count; t++)
         {
@@ -366,7 +366,7 @@ public sealed partial class TrafficLaneManager
                         return bj;
                 }
             }
-            if (CalculationMode == 1)
+            if (CalculationMode == DetailLevel.Near)
                 continue;
             if (InPlayerStrip(bezier, MinProgress, max, TrafficMonitoredTransforms[t].Position))
                 return BlockageType.Player;
@@ -472,7 +472,7 @@ public sealed partial class TrafficLaneManager
         return null;
     }
 
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+    private static Vector3 Flat(Vector3 v) => MathUtil.Flat(v);
 
     private static Vector3 Norm(Vector3 v) => v.LengthSquared() > 0f ? Vector3.Normalize(v) : Vector3.Zero;
 }

@@ -261,7 +261,7 @@ public sealed partial class TrafficLaneManager
     /// <summary>True when someone stands on the road just ahead of a near car (every car stops for people).</summary>
     private bool PersonAhead(TrafficLaneData lane, AIVehicleLaneData e, float length)
     {
-        if (e.CalculationMode > 1 || Walkers is not { Count: > 0 } walkers || lane.Bezier is null)
+        if (e.CalculationMode > DetailLevel.Near || Walkers is not { Count: > 0 } walkers || lane.Bezier is null)
             return false;
         float near = MathF.Min(1f, e.VehicleProgress + (CAR_HALF_LENGTH + PERSON_AHEAD_NEAR) / length);
         float far = MathF.Min(1f, e.VehicleProgress + (CAR_HALF_LENGTH + PERSON_AHEAD_FAR) / length);

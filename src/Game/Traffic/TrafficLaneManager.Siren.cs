@@ -26,7 +26,7 @@ public sealed partial class TrafficLaneManager
     /// <summary>Whether the vehicle at <paramref name="pos"/> has a siren behind it that it should give way to.</summary>
     private bool IsYieldingToSiren(TrafficRoadData road, TrafficLaneData lane, AIVehicleLaneData e, Vector3 pos)
     {
-        if (e.CalculationMode > 1 || road.IntersectionID >= 0)
+        if (e.CalculationMode > DetailLevel.Near || road.IntersectionID >= 0)
             return false;
         for (int t = 0; t < _sirens.Count; t++)
         {
@@ -67,7 +67,7 @@ public sealed partial class TrafficLaneManager
             target.TotalActiveAIVehicles++;
             lane.ActiveAIVehicles.Remove(e);
             lane.TotalActiveAIVehicles--;
-            bool curve = e.CalculationMode < 3;
+            bool curve = e.CalculationMode < DetailLevel.Parked;
             c.LaneChangePositionOffset = lane.Bezier!.GetPosition(e.VehicleProgress, curve) - target.Bezier!.GetPosition(e.VehicleProgress, curve);
             c.IsChangingLane = true;
             LaneChanges++;

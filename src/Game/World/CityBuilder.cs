@@ -10,7 +10,7 @@ namespace PatrolCity.World;
 /// real progress. Static geometry is merged per area of the city and per kind (road, sidewalk, buildings,
 /// trees), so the whole city is a few dozen renderers; colliders sit on the same objects.
 /// </summary>
-public sealed class CityBuilder
+public sealed partial class CityBuilder
 {
     /// <summary>The city is cut into this many areas along each axis for merging and culling.</summary>
     public const int AREA_DIVISIONS = 4;
@@ -157,6 +157,7 @@ public sealed class CityBuilder
 
     private void BuildGroundAndWater(Runtime runtime, CityLayout layout)
     {
+        runtime.Rendering.Horizon = CityHorizon.Of(layout);
         var ground = Child(runtime, "Outer Ground", GameLayers.GROUND);
         var mb = new MeshBuilder();
         for (int i = 0; i < layout.OuterGround.Count; i++)
@@ -167,6 +168,14 @@ public sealed class CityBuilder
         }
         CityMeshes.RiverBanks(mb, layout.Water);
         CityColliders.AddSlab(ground, layout.Water.Area, layout.Water.BedY, layout.Water.BedY - 1f);
+        // Past the wall's ends the river and its banks run on out of sight; nothing there is reached, so nothing collides.
+        var runOn = WorldEdge.RiverRunOn(layout);
+        foreach (var (river, nearBank, farBank) in runOn)
+        {
+            CityMeshes.OuterGround(mb, nearBank, 0.4f);
+            CityMeshes.OuterGround(mb, farBank, 0.6f);
+            CityMeshes.RiverBanks(mb, layout.Water with { Area = river });
+        }
         // Flat ground only receives shadows: casting would cost a shadow pass and show nothing.
         AddRenderers(ground, mb, "Outer Ground", _ground, 0f, castShadows: false);
 
@@ -175,6 +184,8 @@ public sealed class CityBuilder
         Water.Tag = GameTags.WATER;
         mb = new MeshBuilder();
         CityMeshes.WaterSurface(mb, w);
+        foreach (var (river, _, _) in runOn)
+            CityMeshes.WaterSurface(mb, w with { Area = river });
         AddRenderers(Water, mb, "Water", _water, 0f, castShadows: false);
         CityColliders.AddBox(Water, w.Area.Center((w.BedY + w.TriggerTopY) * 0.5f), new Vector3(w.Area.Width, w.TriggerTopY - w.BedY, w.Area.Depth), trigger: true);
     }
@@ -355,23 +366,7 @@ public sealed class CityBuilder
                 var cars = LandmarkMeshes.ParkedCars(block.Interior, y, layout.Seed + block.Column * 7 + block.Row);
                 foreach (var car in cars)
                     CityColliders.AddBox(park, car.BoxCenter, ParkedCar.BoxSize);
-                // In groups, so what is out of view is not drawn; beyond the prop distance each group's
-                // plain stand-in takes over, up to twice that distance (deep in the haze by then).
-                float near = GraphicsQualityTable.Current.PropDistance;
-                foreach (var group in cars.GroupBy(c => Cell(c.Foot, PARKED_CAR_GROUP)))
-                {
-                    var owner = new SceneObject(runtime, $"{park.Name} group {group.Key.X},{group.Key.Z}", park) { Layer = GameLayers.PROPS };
-                    var detailed = new MeshBuilder();
-                    var plain = new MeshBuilder();
-                    foreach (var car in group)
-                    {
-                        LandmarkMeshes.ParkedCarMesh(detailed, car, plain: false);
-                        LandmarkMeshes.ParkedCarMesh(plain, car, plain: true);
-                    }
-                    AddRenderers(owner, detailed, owner.Name, _ground, near);
-                    var far = new SceneObject(runtime, owner.Name + " far", park) { Layer = GameLayers.PROPS };
-                    AddRenderers(far, plain, far.Name, _ground, near * 2f, minDistance: near);
-                }
+                AddParkedCars(runtime, park, block.Interior, cars, layout.Seed);
             }
         }
     }
@@ -430,6 +425,12 @@ public sealed class CityBuilder
                     PropMeshes.SignalLamps(mb, t, state);
                 var owner = new SceneObject(runtime, $"Signal Lamps {state} {group.Key.Item3} {(group.Key.EastWest ? "EW" : "NS")}", container) { Layer = GameLayers.PROPS };
                 AddRenderers(owner, mb, owner.Name, group.Key.Item1, 0f, castShadows: false);
+                var halos = new MeshBuilder();
+                foreach (var t in group)
+                    PropMeshes.SignalHalos(halos, t, state);
+                var glow = group.First();
+                var glowOwner = new SceneObject(runtime, $"Signal Glows {state} {group.Key.Item3} {(group.Key.EastWest ? "EW" : "NS")}", container) { Layer = GameLayers.PROPS };
+                AddRenderers(glowOwner, halos, glowOwner.Name, Signals.Halo(glow.IntersectionId, glow.EastWest, state), 0f, castShadows: false);
             }
         }
     }

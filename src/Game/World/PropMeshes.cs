@@ -12,6 +12,9 @@ public static class PropMeshes
     private const float LAMP_ARM = 1.9f;
     private const int POST_SEGMENTS = 6;
     private const float SHELTER_LENGTH = 3.8f;
+    /// <summary>Metres across a signal lamp's glow at night, and how far in front of the housing it hangs (the lamp face is at 0.175).</summary>
+    private const float SIGNAL_HALO_SIZE = 0.85f;
+    private const float SIGNAL_HALO_AHEAD = 0.2f;
     private const float SHELTER_DEPTH = 1.4f;
 
     private static readonly Color Iron = new(0.18f, 0.20f, 0.21f);
@@ -133,12 +136,21 @@ public static class PropMeshes
             Face(mb, head + new Vector3(0f, dy, 0f) + f * 0.175f, f, 0.22f, Color.White);
     }
 
+    /// <summary>The glow round each of a light's <paramref name="state"/> lamps after dark: a larger square just in front of the lamp, textured 0..1.</summary>
+    public static void SignalHalos(MeshBuilder mb, TrafficLightPlan t, SignalState state)
+    {
+        var f = t.Facing;
+        float dy = state switch { SignalState.Red => 0.32f, SignalState.Amber => 0f, _ => -0.32f };
+        foreach (var head in Heads(t))
+            Face(mb, head + new Vector3(0f, dy, 0f) + f * SIGNAL_HALO_AHEAD, f, SIGNAL_HALO_SIZE, Color.White, 1f / SIGNAL_HALO_SIZE);
+    }
+
     /// <summary>A square of side <paramref name="size"/> facing along the level direction <paramref name="z"/>.</summary>
-    private static void Face(MeshBuilder mb, Vector3 center, Vector3 z, float size, Color color)
+    private static void Face(MeshBuilder mb, Vector3 center, Vector3 z, float size, Color color, float uvScale = 1f)
     {
         var x = Vector3.Cross(Vector3.UnitY, z) * (size * 0.5f);
         var y = new Vector3(0f, size * 0.5f, 0f);
-        mb.AddQuad(center - x - y, center + x - y, center + x + y, center - x + y, color);
+        mb.AddQuad(center - x - y, center + x - y, center + x + y, center - x + y, color, uvScale);
     }
 
     /// <summary>One housing over the lanes at the arm's end and one on the pole at eye height.</summary>

@@ -29,25 +29,46 @@ public sealed class TrafficSignals : Component
     private static readonly Color[] LitColors = [new(1f, 0.12f, 0.06f), new(1f, 0.62f, 0.05f), new(0.15f, 1f, 0.45f)];
     private static readonly Color[] DarkColors = [new(0.22f, 0.05f, 0.04f), new(0.22f, 0.16f, 0.04f), new(0.04f, 0.18f, 0.08f)];
 
+    /// <summary>How bright a lit lamp's glow is at full night.</summary>
+    public const float HALO_STRENGTH = 0.9f;
+    private const int HALO_TEXTURE = 32;
+    /// <summary>A change of the night's light smaller than this does not repaint the glows.</summary>
+    private const float NIGHT_STEP = 0.01f;
+
     // [group, east-west?, state]
     private readonly Material[,,] _lamps = new Material[GROUPS, 2, 3];
+    // The lamps' glows after dark, in the same order; black (nothing added) by day and on unlit lamps.
+    private readonly Material[,,] _halos = new Material[GROUPS, 2, 3];
+    private float _night = -1f;
     private readonly SignalState[,] _shown = new SignalState[GROUPS, 2];
     private bool _started;
 
     public TrafficSignals()
     {
+        var glow = Billboard.GlowTexture(HALO_TEXTURE);
         for (int g = 0; g < GROUPS; g++)
         {
             for (int d = 0; d < 2; d++)
             {
                 for (int s = 0; s < 3; s++)
+                {
                     _lamps[g, d, s] = new Material($"Traffic Lamp {g} {(d == 1 ? "EW" : "NS")} {(SignalState)s}", Shaders.LIT, Color.White) { Smoothness = 0.6f };
+                    _halos[g, d, s] = new Material($"Traffic Lamp Glow {g} {(d == 1 ? "EW" : "NS")} {(SignalState)s}", Shaders.UNLIT_COLOR, Color.Black)
+                    {
+                        Texture = glow,
+                        Transparent = true,
+                        Additive = true,
+                    };
+                }
             }
         }
     }
 
     /// <summary>The material of one lamp of a light: its crossing's group, the direction it serves and its colour.</summary>
     public Material Lamp(int intersectionId, bool eastWest, SignalState colour) => _lamps[GroupOf(intersectionId), eastWest ? 1 : 0, (int)colour];
+
+    /// <summary>The glow of that lamp after dark.</summary>
+    public Material Halo(int intersectionId, bool eastWest, SignalState colour) => _halos[GroupOf(intersectionId), eastWest ? 1 : 0, (int)colour];
 
     /// <summary>The colour the lights of crossing <paramref name="intersectionId"/> show to east-west (or north-south) traffic now.</summary>
     public SignalState StateAt(int intersectionId, bool eastWest) => StateAt(Time.Time, GroupOf(intersectionId), eastWest);
@@ -87,12 +108,16 @@ public sealed class TrafficSignals : Component
 
     protected override void Update()
     {
+        float night = Runtime.Rendering.Night.Lights;
+        bool dusk = MathF.Abs(night - _night) >= NIGHT_STEP || (night == 0f) != (_night == 0f);
+        if (dusk)
+            _night = night;
         for (int g = 0; g < GROUPS; g++)
         {
             for (int d = 0; d < 2; d++)
             {
                 var state = StateAt(Time.Time, g, d == 1);
-                if (_started && state == _shown[g, d])
+                if (_started && state == _shown[g, d] && !dusk)
                     continue;
                 _shown[g, d] = state;
                 for (int s = 0; s < 3; s++)
@@ -100,6 +125,7 @@ public sealed class TrafficSignals : Component
                     bool lit = s == (int)state;
                     _lamps[g, d, s].Color = lit ? LitColors[s] : DarkColors[s];
                     _lamps[g, d, s].Emission = lit ? LitColors[s] * 0.9f : Color.Black;
+                    _halos[g, d, s].Color = lit ? (LitColors[s] * (HALO_STRENGTH * _night)) with { A = 1f } : Color.Black;
                 }
             }
         }

@@ -177,7 +177,7 @@ public sealed class GameControllerTests
 
         Assert.True(map.IsLarge);
         Assert.Equal(fixedAt, camera.Position);
-        Assert.Equal(MiniMapController.LARGE_SIZE, map.MapCamera.OrthographicSize);
+        Assert.Equal(map.Large.Half.Y, map.MapCamera.OrthographicSize);
         PlayerHands.Click(drive.Game.Host, "Mini Map");
         Assert.Equal(drive.Car.Transform.Position.X, camera.Position.X, 1);
     }

@@ -278,5 +278,60 @@ public sealed class HandlingRig : IDisposable
         return (upright / (float)frames, onRoad / (float)frames, speedSum / frames);
     }
 
+    /// <summary>What laps on a gamepad by a driver who lifts for the corners but never brakes show.</summary>
+    /// <param name="OnRoadShare">Share of the time on the carriageway.</param>
+    /// <param name="WorstCornerGainKmh">The most speed gained in any corner between turning in and its fastest.</param>
+    /// <param name="StuckSeconds">The longest time below walking pace.</param>
+    public sealed record LiftingLaps(float OnRoadShare, float WorstCornerGainKmh, float StuckSeconds, float MeanSpeedKmh, float TopSpeedKmh);
+
+    /// <summary>
+    /// Laps of the patrol loop for <paramref name="seconds"/> on a gamepad by a player who never brakes: the left
+    /// stick steers as the patrol driver looks; the right trigger holds a town speed on the straights, is let go
+    /// early enough for a lift alone to bring the car to the corner speed, and goes fully in from the moment the
+    /// car turns in, to power out of the corner. The brake trigger is never touched.
+    /// </summary>
+    public LiftingLaps LiftingLoop(float seconds)
+    {
+        var route = Layout.RobberWaypoints;
+        Place(route[0], route[1] - route[0]);
+        var driver = new PatrolDriver(Host.Runtime);
+        driver.Stop();
+        Input.IsGamepadConnected = true;
+        int frames = (int)MathF.Round(seconds / FRAME), onRoad = 0;
+        float speedSum = 0f, top = 0f, worstGain = 0f, stuck = 0f, longestStuck = 0f;
+        float? entry = null;
+        for (int i = 0; i < frames; i++)
+        {
+            var (angle, target) = driver.Plan(Car, LIFT_DECELERATION);
+            target = Math.Min(target, TOWN_KMH);
+            float speed = Car.Speed;
+            bool cornering = MathF.Abs(angle) > PatrolDriver.CORNER_ANGLE;
+            if (cornering)
+            {
+                entry ??= speed;
+                worstGain = MathF.Max(worstGain, speed - entry.Value);
+            }
+            else
+                entry = null;
+            Input.SetAxis(GamepadAxis.LeftX, Math.Clamp(-angle / PatrolDriver.FULL_WHEEL_DEGREES, -1f, 1f));
+            Input.SetAxis(GamepadAxis.RightTrigger, cornering || speed < target - 2f ? 1f : 0f);
+            Host.RunFrame();
+            onRoad += Layout.IsOnRoad(Car.Transform.Position with { Y = 0f }) ? 1 : 0;
+            speedSum += Car.Speed;
+            top = MathF.Max(top, Car.Speed);
+            stuck = Car.Speed < 5f && i > 60 ? stuck + FRAME : 0f;
+            longestStuck = MathF.Max(longestStuck, stuck);
+        }
+        Input.SetAxis(GamepadAxis.LeftX, 0f);
+        Input.SetAxis(GamepadAxis.RightTrigger, 0f);
+        Input.IsGamepadConnected = false;
+        return new LiftingLaps(onRoad / (float)frames, worstGain, longestStuck, speedSum / frames, top);
+    }
+
+    // The speed held along the straights, km/h.
+    private const float TOWN_KMH = 50f;
+    // What a lift alone takes off, m/s²: the tyres' rolling and the air.
+    private const float LIFT_DECELERATION = 0.15f;
+
     public void Dispose() => Host.Dispose();
 }

@@ -69,6 +69,21 @@ public sealed class HandlingTests
 
     [Theory]
     [MemberData(nameof(EveryCar))]
+    public void A_gamepad_driver_who_lifts_for_the_corners_and_powers_out_of_them_but_never_brakes_takes_every_corner_of_the_patrol_loop(int car)
+    {
+        using var rig = new HandlingRig(car);
+
+        var laps = rig.LiftingLoop(90f);
+
+        string seen = $"{rig.CarName}: on the road {laps.OnRoadShare:P1} of the time, up to {laps.WorstCornerGainKmh:0.0} km/h gained in a corner, "
+            + $"stuck up to {laps.StuckSeconds:0.0} s, {laps.MeanSpeedKmh:0} km/h on average, {laps.TopSpeedKmh:0} at most";
+        Assert.True(laps.StuckSeconds < 2f, seen);
+        Assert.True(laps.OnRoadShare >= 0.97f, seen);
+        Assert.True(laps.WorstCornerGainKmh < 5f, seen);
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryCar))]
     public void Driving_flat_out_at_the_ground_s_edge_is_stopped_by_the_wall_and_leaves_the_speed_record_alone(int car)
     {
         using var rig = new HandlingRig(car);

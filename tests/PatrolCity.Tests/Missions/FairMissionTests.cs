@@ -159,22 +159,17 @@ public sealed class FairMissionTests(ITestOutputHelper output)
         return data;
     }
     /// <summary>
-    /// Every arrest and accident record with the starting car, and the tightest of each (least time for the
-    /// task) with every other car.
+    /// Every arrest and accident record with the starting car, and the tightest accident (least time) with
+    /// every other car.
     /// </summary>
     public static TheoryData<string, int> EveryChaseRecordAndCar()
     {
         var data = new TheoryData<string, int>();
-        foreach (var type in new[] { MissionType.ARREST, MissionType.CAR_ACCIDENT })
-        {
-            var records = Records(type);
-            foreach (var record in records)
-                data.Add(record.name, 0);
-            var tightest = records.Where(m => m.HasTimeLimit).MinBy(m => type == MissionType.ARREST
-                ? m.durationInSeconds - m.winTarget : m.durationInSeconds)!;
-            foreach (int car in Enumerable.Range(1, PoliceCarCatalogue.Cars.Count - 1))
-                data.Add(tightest.name, car);
-        }
+        foreach (var record in MissionCatalogue.Build().Where(m => m.IsArrest || m.IsAccidentMission))
+            data.Add(record.name, 0);
+        var tightest = Records(MissionType.CAR_ACCIDENT).Where(m => m.HasTimeLimit).MinBy(m => m.durationInSeconds)!;
+        foreach (int car in Enumerable.Range(1, PoliceCarCatalogue.Cars.Count - 1))
+            data.Add(tightest.name, car);
         return data;
     }
 

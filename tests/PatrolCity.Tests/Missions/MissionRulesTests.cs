@@ -27,6 +27,44 @@ public sealed class MissionRulesTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(PatrolCity.Tests.World.Cities.Seeds), MemberType = typeof(PatrolCity.Tests.World.Cities))]
+    public void From_every_start_point_each_timed_accident_has_points_300_m_away_and_within_its_reach(int seed)
+    {
+        var city = PatrolCity.Tests.World.Cities.Of(seed);
+        foreach (var record in MissionCatalogue.Build().Where(m => m.IsAccidentMission && m.HasTimeLimit))
+        {
+            float reach = record.durationInSeconds * MissionController.ACCIDENT_REACH_METRES_PER_SECOND;
+            foreach (var start in city.StartPoints)
+            {
+                int fair = city.AccidentPoints.Count(p => Vector3.Distance(p.Position, start.Position) is var d
+                    && d >= MissionController.ACCIDENT_MIN_DISTANCE && d <= reach);
+                Assert.True(fair >= 3, $"{record.name}: {fair} points from {start.Position} between 300 m and {reach:0} m");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(90, 400f)]
+    [InlineData(0, 1500f)]
+    public void A_timed_accident_is_drawn_within_its_reach_and_one_without_a_limit_anywhere_300_m_away(int duration, float expected)
+    {
+        var record = MissionHost.Record(MissionType.CAR_ACCIDENT, duration: duration);
+        using var game = new MissionHost(record);
+        var car = game.Drive.Car.Transform.Position;
+        var holder = new SceneObject(game.Runtime, "Test Points", null);
+        float[] distances = duration > 0 ? [250f, 400f, 1500f] : [250f, 1500f];
+        game.Scene.CarAccidentPoints = distances.Select((d, i) =>
+        {
+            var o = new SceneObject(game.Runtime, "Point " + i, holder);
+            o.Transform.Position = car + new Vector3(d, 0f, 0f);
+            return o.Transform;
+        }).ToArray();
+        game.RunUntilRunning();
+
+        Assert.Equal(expected, Vector3.Distance(game.Missions.MissionTarget!.Position, car), 0);
+    }
+
     [Fact]
     public void With_no_accident_point_300_m_away_the_draw_ends_on_the_farthest_point()
     {

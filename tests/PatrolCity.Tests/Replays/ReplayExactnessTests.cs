@@ -74,6 +74,46 @@ public sealed class ReplaySerial
 }
 
 [Collection(ReplaySerial.NAME)]
+public sealed class ReplayedMissionTests
+{
+    [Fact]
+    public void A_speed_training_won_flat_out_is_won_again_in_its_replay()
+    {
+        using var drive = new DrivingHost(beforeDrive: g => PatrolCity.DevTools.MissionShortcut.Install(g.Host.Runtime, "speed"));
+        var host = drive.Game.Host;
+        var recorder = DriveRecorder.Of(host.Runtime);
+        int before = drive.Game.Profile.MissionsCompleted;
+        host.RunUntil("the speed training is offered", () => AdsTestKit.FindControl(host, MissionScreens.ACCEPT_BUTTON) is not null, 1200);
+        AdsTestKit.Click(host, MissionScreens.ACCEPT_BUTTON);
+        host.RunUntil("the mission can start", () => AdsTestKit.FindControl(host, "Go") is not null, 1200);
+        AdsTestKit.Click(host, "Go");
+        host.Input.Press(Key.Up);
+        host.RunUntil("the speed training is won", () => drive.Game.Profile.MissionsCompleted > before, 60 * 70);
+        host.Input.ReleaseAll();
+        host.RunSeconds(2f);
+        recorder.FinishNow();
+        Assert.True(recorder.Library.Flush());
+
+        var header = ReplayFile.Read(recorder.LastFile!, out string? problem)!.Value.Header;
+        Assert.Equal("1", header.Details[DriveStart.MISSIONS_WON]);
+        var session = ReplayLauncher.Open(recorder.LastFile!, new Log { Capture = true }, 1920, 1080, headless: true, out problem);
+        Assert.True(session is not null, problem);
+        try
+        {
+            session.RunToEnd();
+            Assert.Equal(header.EndDigest, session.FinalDigest);
+            Assert.Contains($"missions={before + 1}", session.FinalDigest);
+        }
+        finally
+        {
+            session.Runtime.Retire();
+            host.Runtime.MakeCurrent();
+        }
+        Assert.Equal(before + 1, drive.Game.Profile.MissionsCompleted);
+    }
+}
+
+[Collection(ReplaySerial.NAME)]
 public sealed class ErrorReportTests
 {
     [Fact]

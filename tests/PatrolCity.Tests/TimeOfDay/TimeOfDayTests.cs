@@ -50,6 +50,10 @@ public sealed class TimeOfDayTests
         // The bus shelters' adverts are lit from inside after dark only.
         var panels = host.Runtime.Rendering.Renderers.First(r => r.Material?.Name == "Shelter Panels").Material!;
         Assert.Equal(dark, panels.Emission.R > 0.1f);
+        // The traffic lights' lit lamps glow round them after dark; by day the lamps alone show.
+        var glows = host.Runtime.Rendering.Renderers.Select(r => r.Material).OfType<Material>().Where(m => m.Name.StartsWith("Traffic Lamp Glow")).Distinct().ToList();
+        Assert.NotEmpty(glows);
+        Assert.Equal(dark, glows.Any(m => m.Color.R + m.Color.G > 0.3f));
         // The siren's halos grow in the dark, where its flash reads from farther off.
         drive.Player.TurnSiren();
         host.RunFrame();
@@ -138,6 +142,7 @@ public sealed class TimeOfDayTests
 
         Assert.True(DayClock.Of(host.Runtime)!.State.LampsOn);
         Assert.True(drive.Car.Owner.GetComponentInChildren<CarLamps>()!.HeadlightsOn);
+        // The settings are written off the frame; quitting waits for them, as this does.
         host.Runtime.Saves.Flush();
         Assert.Contains("\"timeOfDay\": \"Night\"", File.ReadAllText(Path.Combine(folder.Path, GameSettings.FILE_NAME)));
     }
@@ -298,7 +303,7 @@ public sealed class NightLightTests
         // The pools go with the lamps' lit half: in place while it shows, hidden with it while not.
         car.SetHazardsActive(true);
         host.RunFrame();
-        Assert.Equal(night, pools.Strength > 0.5f);
+        Assert.Equal(night, pools.Strength > 0.4f);
         Assert.True(Vector3.Distance(pools.Transform.Position, car.Transform.Position) < 5f);
         car.SetHazardsActive(false);
         host.RunFrame();
@@ -308,9 +313,10 @@ public sealed class NightLightTests
         host.RunFrames(10);
         var fire = car.Owner.GetComponentsInChildren<GroundGlow>(true).Single(g => g.Owner.Name == "Fire Pool");
         var light = host.Runtime.Rendering.Lights.Single(l => l.Owner.Name == "Fire Light" && l.Owner.GetComponentInParent<AICarHandler>() == car);
-        Assert.Equal(night, fire.Strength > 0.5f);
+        // Flames flicker between 0.7 and 1 of their light; after dark the fire outshines what the day leaves it.
+        Assert.Equal(night, fire.Strength > 0.3f);
         if (night)
-            Assert.True(light.Intensity > GroundGlow.FIRE_INTENSITY * 0.6f);
+            Assert.True(light.Intensity > GroundGlow.FIRE_INTENSITY * GroundGlow.FIRE_DAY_SHARE * 1.2f);
         else
             Assert.True(light.Intensity <= GroundGlow.FIRE_INTENSITY * GroundGlow.FIRE_DAY_SHARE + 1e-3f);
     }

@@ -68,6 +68,26 @@ public sealed class CarHandlerTests : IDisposable
         Assert.True(handler.IsPlanningRejoin || handler.PathData.HasPathGenerated);
     }
 
+    [Fact]
+    public void Past_half_health_the_paint_shows_the_knocks_darker_and_duller_and_a_car_put_back_on_its_lane_is_clean()
+    {
+        _f.Manager.TrafficActionWhenHit = TrafficLaneManager.ActionWhenHit.NothingIgnoreCollisions;
+        var (_, _, handler) = Car();
+        var paint = handler.VehicleBodyRenderer!.Material!;
+
+        PlayerHit(handler, 40f);
+        _f.Frames(12);
+        Assert.Same(paint, handler.VehicleBodyRenderer.Material);
+
+        PlayerHit(handler, 20f);
+        var dented = handler.VehicleBodyRenderer.Material!;
+        Assert.NotSame(paint, dented);
+        Assert.True(dented.Color.R < paint.Color.R * 0.8f && dented.Color.G < paint.Color.G * 0.8f && dented.Smoothness < paint.Smoothness);
+
+        handler.ResetVehicle();
+        Assert.Same(paint, handler.VehicleBodyRenderer.Material);
+    }
+
     [Theory]
     [InlineData(30f, true, 0.75f, true)]
     [InlineData(5f, false, 5f / 15f, false)]
@@ -176,7 +196,7 @@ public sealed class CarHandlerTests : IDisposable
         // A near car is looked at again five seconds after it was last classified.
         _f.Seconds(6f);
         Assert.True(car.IsOnRoad);
-        Assert.Equal(3, entry.CalculationMode);
+        Assert.Equal(DetailLevel.Parked, entry.CalculationMode);
         Assert.False(handler.IsDestroyed);
         Assert.Equal(1f, handler.VehicleHealth);
         Assert.Same(paint, handler.VehicleBodyRenderer.Material);

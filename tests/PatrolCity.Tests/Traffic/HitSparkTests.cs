@@ -45,7 +45,7 @@ public sealed class HitSparkTests : IDisposable
             var car = _f.CarData(entry).VehicleObj.Transform;
             // The player stands by, so the car is near enough to be solid.
             _f.Player.Transform.Position = lane.Bezier!.GetPosition(entry.VehicleProgress, true) + new Vector3(8f, 0f, 0f);
-            _f.Host.RunUntil("the car is near enough to be hit", () => { entry.VehicleSpeed = 0f; return entry.CalculationMode <= 1; }, 600);
+            _f.Host.RunUntil("the car is near enough to be hit", () => { entry.VehicleSpeed = 0f; return entry.CalculationMode <= PatrolCity.Traffic.DetailLevel.Near; }, 600);
             rammer.Transform.Position = car.Position + new Vector3(0f, 0.8f, 9f);
             body.Velocity = new Vector3(0f, 0f, -RAM_SPEED);
             int spark = _f.Manager.SparkID;

@@ -88,7 +88,7 @@ public sealed class LaneMovementTests : IDisposable
         LaneFixture.Join(lane, left, right);
         _f.Car(right, 0.05f);
         _f.Start();
-        Assert.Equal(expected, _f.Manager.IsVehicleInProgress(lane, 0.95f, level, 1f));
+        Assert.Equal(expected, _f.Manager.IsVehicleInProgress(lane, 0.95f, (DetailLevel)level, 1f));
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public sealed class LevelOfDetailTests : IDisposable
         var at = lane.Bezier!.GetPosition(0.5f, true);
         _f.Player.Transform.Position = at + new Vector3(metres, 0f, 0f);
         var car = _f.Car(lane, 0.5f);
-        Assert.Equal(level, car.CalculationMode);
+        Assert.Equal((DetailLevel)level, car.CalculationMode);
         var body = _f.CarData(car).VehicleRigidbody!;
         Assert.Equal(level == 0, body.Interpolate);
         Assert.Equal(level <= 1, body.DetectCollisions);
@@ -60,9 +60,9 @@ public sealed class LevelOfDetailTests : IDisposable
     {
         var lane = _f.Lane(_f.Road(), new Vector3(0f, 0f, 0f), new Vector3(400f, 0f, 0f));
         var car = _f.Car(lane, 0.2f);
-        Assert.Equal(3, car.CalculationMode);
+        Assert.Equal(DetailLevel.Parked, car.CalculationMode);
         _f.Player.Transform.Position = lane.Bezier!.GetPosition(0.6f, true) + new Vector3(0f, 0f, 60f);
-        _f.Host.RunUntil("the car comes near", () => car.CalculationMode < 3, 600);
+        _f.Host.RunUntil("the car comes near", () => car.CalculationMode < DetailLevel.Parked, 600);
         var t = _f.CarData(car).VehicleObj.Transform;
         var point = lane.Bezier.GetPosition(car.VehicleProgress, true);
         Assert.True(Vector3.Distance(MathUtilFlat(t.Position), MathUtilFlat(point)) < 0.6f, $"car at {t.Position}, lane point {point}");

@@ -169,6 +169,31 @@ public sealed class CityBuilderTests(BuiltCity city) : IClassFixture<BuiltCity>
     }
 
     [Fact]
+    public void Past_the_wall_woods_stand_on_every_side_on_land_and_the_river_runs_on_with_no_wall_across_it()
+    {
+        var outline = WorldEdge.Outline(city.Layout);
+        var river = city.Layout.Water.Area;
+        var runOn = WorldEdge.RiverRunOn(city.Layout);
+        var trees = WorldEdge.WoodsTrees(city.Layout);
+
+        Assert.All(trees, t => Assert.False(outline.Contains(t.At, -0.5f), $"a tree of the woods stands inside the wall at {t.At}"));
+        Assert.DoesNotContain(trees, t => river.Contains(t.At) || runOn.Any(r => r.Water.Contains(t.At)));
+        Assert.Contains(trees, t => t.At.Z < outline.MinZ);
+        Assert.Contains(trees, t => t.At.Z > outline.MaxZ);
+        Assert.Contains(trees, t => t.At.X < outline.MinX && t.At.Z < river.MinZ);
+        Assert.Contains(trees, t => t.At.X > outline.MaxX && t.At.Z < river.MinZ);
+
+        var renderers = city.Objects.Select(o => o.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().ToList();
+        var wall = renderers.Where(r => r.Owner.Name.StartsWith(WorldEdge.WALL_NAME, StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(wall);
+        Assert.All(wall, r => Assert.False(r.Mesh!.BoundsMin.Z > river.MinZ + 1f && r.Mesh.BoundsMax.Z < river.MaxZ - 1f
+            && (r.Mesh.BoundsMax.X < outline.MinX + 2f || r.Mesh.BoundsMin.X > outline.MaxX - 2f), $"{r.Owner.Name} stands across the river"));
+        var water = renderers.Where(r => r.Owner.Tag == PatrolCity.App.GameTags.WATER).ToList();
+        Assert.True(water.Min(r => r.Mesh!.BoundsMin.X) <= outline.MinX - WorldEdge.RIVER_RUN_ON + 1f);
+        Assert.True(water.Max(r => r.Mesh!.BoundsMax.X) >= outline.MaxX + WorldEdge.RIVER_RUN_ON - 1f);
+    }
+
+    [Fact]
     public void The_wide_shadow_map_gets_each_building_square_as_plain_blocks_and_no_lamp_posts()
     {
         var renderers = city.Objects.Select(o => o.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().ToList();
@@ -193,20 +218,26 @@ public sealed class CityBuilderTests(BuiltCity city) : IClassFixture<BuiltCity>
     }
 
     [Fact]
-    public void Each_group_of_parked_cars_hands_over_to_a_plain_stand_in_where_its_detail_stops()
+    public void Each_square_of_parked_cars_hands_over_to_a_plain_stand_in_where_its_boxes_stop()
     {
         var renderers = city.Objects.Where(o => o.Name.StartsWith("Parked Cars", StringComparison.Ordinal))
             .Select(o => o.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().ToList();
-        var detailed = renderers.Where(r => r.MinDistance == 0f).ToList();
+        var boxes = renderers.Where(r => r.MinDistance == 0f).ToList();
         var plain = renderers.Where(r => r.MinDistance > 0f).ToList();
-        Assert.NotEmpty(detailed);
-        Assert.Equal(detailed.Count, plain.Count);
+        Assert.NotEmpty(boxes);
+        Assert.NotEmpty(plain);
         float near = GraphicsQualityTable.Current.PropDistance;
-        Assert.All(detailed, r => Assert.Equal(near, r.CullDistance));
+        Assert.All(boxes, r => Assert.Equal(near, r.CullDistance));
         Assert.All(plain, r => Assert.Equal(near, r.MinDistance));
         Assert.All(plain, r => Assert.True(r.CullDistance > r.MinDistance));
         // The stand-in is far cheaper: one box a car.
-        Assert.True(plain.Sum(r => r.Mesh!.TriangleCount) * 3 < detailed.Sum(r => r.Mesh!.TriangleCount));
+        Assert.True(plain.Sum(r => r.Mesh!.TriangleCount) * 3 < boxes.Sum(r => r.Mesh!.TriangleCount));
+        // Every car park's car is in one square that can turn into its model, and each square's boxes are its renderer.
+        var models = city.Objects.Select(o => o.GetComponent<ParkedCarModels>()).OfType<ParkedCarModels>().Single();
+        int cars = city.Layout.Blocks.Where(b => b.Kind == BlockKind.CarPark).Sum(b => LandmarkMeshes.ParkedCars(b.Interior, 0f, city.Layout.Seed + b.Column * 7 + b.Row).Count);
+        Assert.Equal(cars, models.Squares.Sum(s => s.Cars.Count));
+        Assert.Equal(boxes.ToHashSet(), models.Squares.Select(s => s.Boxes).ToHashSet());
+        Assert.All(models.Squares, s => Assert.Empty(s.Models));
     }
 
     [Fact]

@@ -58,6 +58,28 @@ public sealed class CityLayoutTests
 
     [Theory]
     [MemberData(nameof(Seeds))]
+    public void The_far_land_is_hills_all_round_with_the_river_running_on_east_and_west_and_a_town_only_across_it(int seed)
+    {
+        var far = CityHorizon.Of(Cities.Of(seed));
+        var slices = Enumerable.Range(0, PatrolCity.Engine.Rendering.HorizonProfile.BEARINGS).Select(i =>
+        {
+            float b = PatrolCity.Engine.Rendering.HorizonProfile.BearingOf(i);
+            return (X: MathF.Sin(b), Z: MathF.Cos(b), Hill: far.Hills[i], Town: far.Skyline[i], Water: far.Water[i]);
+        }).ToList();
+
+        // The sky draws land up to an elevation of 0.12 (about 7 degrees); nothing may stand above it.
+        Assert.All(slices, s => Assert.InRange(s.Hill, 0f, 0.1f));
+        Assert.All(slices.Where(s => s.Water < 0.5f), s => Assert.True(s.Hill > 0.005f));
+        // The river lies on the +Z side: seen running on far to the east and the west, never to the north.
+        Assert.Contains(slices, s => s.Water >= 0.5f && s.X > 0.9f && s.Z > 0f);
+        Assert.Contains(slices, s => s.Water >= 0.5f && s.X < -0.9f && s.Z > 0f);
+        Assert.DoesNotContain(slices, s => s.Water > 0f && s.Z < 0f);
+        Assert.Contains(slices, s => s.Town > 0f);
+        Assert.All(slices.Where(s => s.Town > 0f), s => Assert.True(s.Z > 0.7f && s.Water < 0.5f));
+    }
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
     public void Every_street_has_a_name_of_its_own_and_every_segment_belongs_to_one(int seed)
     {
         var city = Cities.Of(seed);
