@@ -41,12 +41,20 @@ public sealed partial class PedestrianController : Component
     private const float BUS_MIN_SECONDS = 25f;
     private const float BUS_MAX_SECONDS = 90f;
     private const int SPAWN_TRIES = 40;
+    /// <summary>
+    /// Share of those brought back who are found at a kerb, about to cross. A walk between corners outlasts a
+    /// stay in the bubble of a moving player, so without them the crossings the player passes would stay empty.
+    /// </summary>
+    public const float RETURN_AT_KERB_SHARE = 0.15f;
+    /// <summary>Places out of view weighed against each other for how far ahead they are, when someone is brought back.</summary>
+    private const int PLACE_CHOICES = 4;
     /// <summary>Frames between the steps of someone beyond <see cref="WATCH_RADIUS"/>.</summary>
     public const int FAR_STEP_FRAMES = 4;
 
     private readonly List<Pedestrian> _people = [];
     private readonly List<(Walkway Walkway, float From, float To)> _candidates = [];
     private readonly List<(Walkway Walkway, WalkSpot Spot)> _freeSpots = [];
+    private readonly List<(Walkway Walkway, int Corner)> _kerbs = [];
     private Walkways? _walkways;
     private RoadWalkers? _roadWalkers;
     private Random _random = new(1);
@@ -171,20 +179,33 @@ public sealed partial class PedestrianController : Component
     /// <summary>Brings someone who strayed too far back round the player, out of view.</summary>
     private void Return(Pedestrian p, Vector3 centre)
     {
-        Returns++;
-        LeaveSpot(p);
         if (_random.NextDouble() < START_RESTING_SHARE && PlaceAtSpot(p, centre, RETURN_MIN, RETURN_MAX, anywhere: false))
+        {
+            Returns++;
             return;
-        // Failing a place out of view (a camera that sees all round it), anywhere in the ring will do.
-        if (!PlaceOnPavement(p, centre, RETURN_MIN, RETURN_MAX, anywhere: false))
-            PlaceOnPavement(p, centre, RETURN_MIN, RETURN_MAX, anywhere: true);
+        }
+        if (_random.NextDouble() < RETURN_AT_KERB_SHARE && PlaceAtKerb(p, centre, RETURN_MIN, RETURN_MAX))
+        {
+            Returns++;
+            return;
+        }
+        // No place out of view this frame: they stay where they are, beyond the bubble and not drawn, and are
+        // tried again next frame. Putting them in the ring anyway would make them pop up in front of the player.
+        if (PlaceOnPavement(p, centre, RETURN_MIN, RETURN_MAX, anywhere: false))
+            Returns++;
     }
 
-    /// <summary>Puts someone walking on a pavement between <paramref name="min"/> and <paramref name="max"/> metres from <paramref name="centre"/> (out of view unless <paramref name="anywhere"/>).</summary>
+    /// <summary>
+    /// Puts someone walking on a pavement between <paramref name="min"/> and <paramref name="max"/> metres from
+    /// <paramref name="centre"/>, at a point drawn evenly over the length of pavement in that ring. Unless
+    /// <paramref name="anywhere"/>, the point is out of the camera's view, and the most ahead of a few such
+    /// points: someone put behind a moving player leaves the bubble again within seconds.
+    /// </summary>
     private bool PlaceOnPavement(Pedestrian p, Vector3 centre, float min, float max, bool anywhere)
     {
         var c = Walkway.Flat(centre);
         _candidates.Clear();
+        float total = 0f;
         foreach (var w in _walkways!.All)
         {
             if (w.Kind != WalkwayKind.Pavement || w.Length < p.Inset * 2f + 1f)
@@ -195,22 +216,91 @@ public sealed partial class PedestrianController : Component
             if (across > max)
                 continue;
             float half = MathF.Sqrt(max * max - across * across);
-            float from = MathF.Max(p.Inset, mid - half), to = MathF.Min(w.Length - p.Inset, mid + half);
-            if (to > from)
-                _candidates.Add((w, from, to));
+            // The stretch inside the ring's hole is cut out: what is left is up to two spans.
+            float hole = across < min ? MathF.Sqrt(min * min - across * across) : 0f;
+            AddSpan(w, MathF.Max(p.Inset, mid - half), MathF.Min(w.Length - p.Inset, mid - hole), ref total);
+            AddSpan(w, MathF.Max(p.Inset, mid + hole), MathF.Min(w.Length - p.Inset, mid + half), ref total);
         }
-        for (int attempt = 0; attempt < SPAWN_TRIES && _candidates.Count > 0; attempt++)
+        var camera = Runtime.Rendering.MainCamera;
+        var ahead = camera is null ? Vector3.Zero : Walkway.Flat(camera.Transform.Forward);
+        Walkway? best = null;
+        float bestAlong = 0f, bestAhead = float.MinValue;
+        int found = 0;
+        for (int attempt = 0; attempt < SPAWN_TRIES && total > 0f && found < PLACE_CHOICES; attempt++)
         {
-            var (w, from, to) = _candidates[_random.Next(_candidates.Count)];
+            float pick = (float)_random.NextDouble() * total;
+            var (w, from, to) = _candidates[^1];
+            foreach (var span in _candidates)
+            {
+                float length = span.To - span.From;
+                if (pick < length)
+                {
+                    (w, from, to) = span;
+                    break;
+                }
+                pick -= length;
+            }
             float along = from + (float)_random.NextDouble() * (to - from);
             var at = w.KerbStart + w.Along * along + w.Out * p.Inset;
-            float d = Vector3.Distance(Walkway.Flat(at), c);
+            var offset = Walkway.Flat(at) - c;
+            float d = offset.Length();
             if (d < min || d > max || (!anywhere && InView(at)))
                 continue;
-            PutOn(p, w, along);
-            return true;
+            found++;
+            float forward = anywhere ? 0f : Vector3.Dot(offset, ahead) / MathF.Max(d, 1e-3f);
+            if (forward > bestAhead)
+            {
+                best = w;
+                bestAlong = along;
+                bestAhead = forward;
+            }
+            if (anywhere)
+                break;
         }
-        return false;
+        if (best is null)
+            return false;
+        PutOn(p, best, bestAlong);
+        return true;
+    }
+
+    private void AddSpan(Walkway w, float from, float to, ref float total)
+    {
+        if (to <= from)
+            return;
+        _candidates.Add((w, from, to));
+        total += to - from;
+    }
+
+    /// <summary>Stands someone at the kerb of a crossing between <paramref name="min"/> and <paramref name="max"/> metres from <paramref name="centre"/>, out of view, waiting to go over.</summary>
+    private bool PlaceAtKerb(Pedestrian p, Vector3 centre, float min, float max)
+    {
+        var c = Walkway.Flat(centre);
+        _kerbs.Clear();
+        foreach (var w in _walkways!.All)
+        {
+            if (w.Kind != WalkwayKind.Crossing)
+                continue;
+            float d = Vector3.Distance(Walkway.Flat(w.RoadEnd), c);
+            if (d < min - w.RoadWidth || d > max + w.RoadWidth)
+                continue;
+            foreach (int corner in new[] { w.From, w.To })
+            {
+                var at = w.KerbPoint(_walkways.Corners[corner], p.CrossAt, p.WaitInset);
+                float e = Vector3.Distance(Walkway.Flat(at), c);
+                if (e >= min && e <= max && !InView(at))
+                    _kerbs.Add((w, corner));
+            }
+        }
+        if (_kerbs.Count == 0)
+            return false;
+        var (crossing, from) = _kerbs[_random.Next(_kerbs.Count)];
+        WalkFrom(p, crossing, from);
+        p.Leg = 1;
+        p.LegDone = 0f;
+        p.State = PedestrianState.Waiting;
+        SetDown(p, p.Route[1]);
+        p.Facing = Vector3.Normalize(Walkway.Flat(p.Route[2] - p.Route[1]));
+        return true;
     }
 
     /// <summary>Starts someone walking along pavement <paramref name="w"/>, <paramref name="along"/> metres from its start, either way.</summary>

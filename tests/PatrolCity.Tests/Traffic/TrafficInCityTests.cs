@@ -10,7 +10,8 @@ public sealed class TrafficInCityTests
     [Fact]
     public void Thirty_cars_spawn_and_drive_along_their_lanes()
     {
-        using var drive = new DrivingHost();
+        // The lowest density: thirty cars, as many as the city had before the setting.
+        using var drive = new DrivingHost(beforeDrive: g => g.Root.Settings.TrafficDensity = 30);
         var host = drive.Game.Host;
         var manager = TrafficLaneManager.Instance!;
         host.RunUntil("thirty cars exist", () => manager.TotalAIVehicles == 30, 600);

@@ -24,7 +24,8 @@ public sealed class TrafficSoakTests(ITestOutputHelper output)
     [Fact]
     public void Half_an_hour_of_traffic_with_a_driver_ramming_cars_keeps_every_car_moving_on_or_back_to_its_lane()
     {
-        using var drive = new DrivingHost();
+        // The lowest density: thirty cars, as many as the city had before the setting.
+        using var drive = new DrivingHost(beforeDrive: g => g.Root.Settings.TrafficDensity = 30);
         var host = drive.Game.Host;
         host.FrameStep = 1f / 60f;
         var runtime = host.Runtime;
