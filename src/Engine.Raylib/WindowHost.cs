@@ -281,22 +281,10 @@ public sealed class WindowHost
                 _scaleFrames++;
             }
             measuring |= _renderer!.LastDrawCount > 0 && !_runtime.Scenes.IsLoading && !_runtime.Ui.InputCovered;
-            if (_runtime.RunNext is { } next)
+            if (_runtime.Handover(out var done) is { } next)
             {
-                var left = _runtime;
-                left.RunNext = null;
-                next.ReturnTo ??= left;
                 SwitchTo(next);
-                // A replay started again from its beginning takes the place of the one that asked.
-                if (left.QuitRequested)
-                    left.Retire();
-                first = true;
-            }
-            else if (_runtime.QuitRequested && _runtime.ReturnTo is { } back)
-            {
-                var done = _runtime;
-                SwitchTo(back);
-                done.Retire();
+                done?.Retire();
                 first = true;
             }
             if (_runtime.QuitRequested || (maxFrames > 0 && frame >= maxFrames))
@@ -360,7 +348,6 @@ public sealed class WindowHost
         _renderer = renderer;
         _painter = new UiPainter(_runtime, _resources!, _fonts!, _shaders!.Ui, _renderer.White);
         Wire(_audio!);
-        _runtime.ClearQuit();
         _focused = null;
         _appliedTargetFps = -1;
         UpdateScreenSize();

@@ -111,6 +111,30 @@ public sealed class Runtime
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>
+    /// The runtime a host runs from the next frame on, or null to go on with this one: the one asked for in
+    /// <see cref="RunNext"/>, or, once this one has quit, <see cref="ReturnTo"/>. <paramref name="done"/> is a
+    /// runtime no host will run again, for the host to retire once it has switched.
+    /// </summary>
+    public Runtime? Handover(out Runtime? done)
+    {
+        done = null;
+        if (RunNext is { } next)
+        {
+            RunNext = null;
+            next.ReturnTo ??= this;
+            // A replay started again from its beginning takes the place of the one that asked.
+            if (QuitRequested)
+                done = this;
+            return next;
+        }
+        if (!QuitRequested || ReturnTo is not { } back)
+            return null;
+        done = this;
+        back.ClearQuit();
+        return back;
+    }
+
     /// <summary>Takes back a quit request (a host that goes back to this runtime after another quit).</summary>
     public void ClearQuit() => QuitRequested = false;
 

@@ -88,22 +88,10 @@ public sealed class HeadlessHost : IDisposable
     // As the window host does: another runtime runs in this one's place until it quits.
     private void SwitchIfAsked()
     {
-        if (Runtime.RunNext is { } next)
-        {
-            var left = Runtime;
-            left.RunNext = null;
-            next.ReturnTo ??= left;
-            Enter(next);
-            if (left.QuitRequested)
-                left.Retire();
-        }
-        else if (Runtime.QuitRequested && Runtime.ReturnTo is { } back)
-        {
-            var done = Runtime;
-            Enter(back);
-            back.ClearQuit();
-            done.Retire();
-        }
+        if (Runtime.Handover(out var done) is not { } next)
+            return;
+        Enter(next);
+        done?.Retire();
     }
 
     private void Enter(Runtime runtime)

@@ -96,15 +96,6 @@ public sealed class ReplayPlayback : IFramePacer
         _runtime.Ui.ReplayedClicks = () => _clicks;
     }
 
-    /// <summary>Seconds a recorded frame index lies into the drive.</summary>
-    public double SecondsAt(int frame)
-    {
-        double total = 0;
-        for (int i = 0; i < Math.Min(frame, _seconds.Length); i++)
-            total += _seconds[i];
-        return total;
-    }
-
     /// <summary>The frame index that lies <paramref name="seconds"/> into the drive.</summary>
     public int FrameAt(double seconds)
     {

@@ -247,9 +247,9 @@ public sealed class ReplayTape
 
     private static void AddUShort(List<byte> w, int value)
     {
-        ushort v = (ushort)Math.Clamp(value, 0, ushort.MaxValue);
-        w.Add((byte)v);
-        w.Add((byte)(v >> 8));
+        Span<byte> b = stackalloc byte[2];
+        BinaryPrimitives.WriteUInt16LittleEndian(b, (ushort)Math.Clamp(value, 0, ushort.MaxValue));
+        w.AddRange(b);
     }
 
     /// <summary>Reads packed frames back one by one, refusing anything a recording cannot hold.</summary>
@@ -355,8 +355,8 @@ public sealed class ReplayTape
             }
             if ((more & SCREEN) != 0)
             {
-                int width = Take(2) is var w ? w[0] | (w[1] << 8) : 0;
-                int height = Take(2) is var h ? h[0] | (h[1] << 8) : 0;
+                int width = BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+                int height = BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
                 if (width == 0 || height == 0)
                     throw new ReplayFormatException("a frame's screen has no size");
                 Screen = (width, height);

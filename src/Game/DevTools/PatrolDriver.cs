@@ -70,20 +70,31 @@ public sealed class PatrolDriver
         _stuck = car.Speed < 3f && _reversing <= 0f ? _stuck + dt : 0f;
         if (_stuck > 1f)
             _reversing = 1.5f;
-        _controls.TouchThrottle = _controls.TouchBrake = false;
-        if (_reversing > 0f)
-        {
+        bool backingOut = _reversing > 0f;
+        if (backingOut)
             _reversing -= dt;
-            _controls.TouchBrake = true;
-            _controls.WheelSteer = angle > 0f ? 1f : -1f;
+        SetControls(_controls, car.Speed, target, angle, backingOut);
+    }
+
+    /// <summary>
+    /// The pedals and the wheel for a wanted speed (km/h) and a bearing (degrees, left positive); backing out
+    /// brakes (which reverses from a standstill) with the wheel the other way.
+    /// </summary>
+    public static void SetControls(DrivingControls controls, float speed, float target, float angle, bool backingOut)
+    {
+        controls.TouchThrottle = controls.TouchBrake = false;
+        if (backingOut)
+        {
+            controls.TouchBrake = true;
+            controls.WheelSteer = angle > 0f ? 1f : -1f;
             return;
         }
-        if (car.Speed < target - 2f)
-            _controls.TouchThrottle = true;
-        else if (car.Speed > target + 4f)
-            _controls.TouchBrake = true;
+        if (speed < target - 2f)
+            controls.TouchThrottle = true;
+        else if (speed > target + 4f)
+            controls.TouchBrake = true;
         // Yaw angles grow anticlockwise: a positive angle lies to the left.
-        _controls.WheelSteer = -angle / FULL_WHEEL_DEGREES;
+        controls.WheelSteer = -angle / FULL_WHEEL_DEGREES;
     }
 
     /// <summary>

@@ -35,6 +35,7 @@ public sealed class ReplayViewer
     public const Key LEAVE_KEY = Key.Escape;
     public const float JUMP_BACK_SECONDS = 10f;
     public static readonly float[] Speeds = [0.25f, 0.5f, 1f, 2f, 4f];
+    private static readonly Key[] WatcherKeys = [PAUSE_KEY, BACK_KEY, FASTER_KEY, SLOWER_KEY, CAMERA_KEY, HUD_KEY, LEAVE_KEY];
 
     private const float CHASE_DISTANCE = 7f, CHASE_HEIGHT = 2.4f;
     private const float FAR_DISTANCE = 14f, FAR_HEIGHT = 5.5f;
@@ -249,7 +250,7 @@ public sealed class ReplayViewer
     {
         if (_session.Playback.Device is not { } device)
             return;
-        foreach (var key in new[] { PAUSE_KEY, BACK_KEY, FASTER_KEY, SLOWER_KEY, CAMERA_KEY, HUD_KEY, LEAVE_KEY })
+        foreach (var key in WatcherKeys)
             _before[(int)key] = device.IsKeyDown(key);
     }
 

@@ -19,7 +19,6 @@ public sealed class RouteFollower
     private const float KMH = 3.6f;
     private const float LOOK_AHEAD_METRES = 6f;
     private const float LOOK_AHEAD_SECONDS = 0.45f;
-    private const float FULL_WHEEL_DEGREES = 12f;
     private const float BRAKING = 6f;
     private const float BRAKING_MARGIN = 14f;
     private const float SHARP_TURN_DEGREES = 30f;
@@ -91,19 +90,10 @@ public sealed class RouteFollower
         _stuck = car.Speed < 3f && _reversing <= 0f && target > 5f ? _stuck + dt : 0f;
         if (_stuck > 1.5f)
             _reversing = 1.5f;
-        if (_reversing > 0f)
-        {
+        bool backingOut = _reversing > 0f;
+        if (backingOut)
             _reversing -= dt;
-            _controls.TouchBrake = true;
-            _controls.WheelSteer = angle > 0f ? 1f : -1f;
-            return;
-        }
-        if (car.Speed < target - 2f)
-            _controls.TouchThrottle = true;
-        else if (car.Speed > target + 4f)
-            _controls.TouchBrake = true;
-        // Yaw angles grow anticlockwise: a positive angle lies to the left.
-        _controls.WheelSteer = -angle / FULL_WHEEL_DEGREES;
+        PatrolCity.DevTools.PatrolDriver.SetControls(_controls, car.Speed, target, angle, backingOut);
     }
 
     /// <summary>Lets go of the pedals and the wheel.</summary>
