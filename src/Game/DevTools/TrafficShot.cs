@@ -10,12 +10,15 @@ namespace PatrolCity.DevTools;
 /// <summary>
 /// A developer tool for screenshots of the traffic: once the city's cars have spawned it puts the player's
 /// car on a main road near the centre, brings a few traffic cars round it for the asked scene (a street,
-/// a queue behind the player, a burning car, an explosion, traffic giving way to the siren), writes the
+/// a queue behind the player, a burning car, an explosion, the smoking wreck after it, traffic giving way to the siren), writes the
 /// picture at the scene's moment and quits.
 /// </summary>
 public sealed class TrafficShot : Component
 {
-    public static readonly string[] Scenes = ["street", "queue", "burning", "explosion", "siren"];
+    public static readonly string[] Scenes = ["street", "queue", "burning", "explosion", "wreck", "siren"];
+    // Seconds after the blast at which the explosion and the wreck are shot.
+    private const float EXPLOSION_MOMENT = 0.3f;
+    private const float WRECK_MOMENT = 12f;
 
     private const float SETTLE_SECONDS = 1.5f;
     private const float PLACE_LIFT = 0.6f;
@@ -136,6 +139,7 @@ public sealed class TrafficShot : Component
                 break;
             case "burning":
             case "explosion":
+            case "wreck":
                 PlacePlayer(player, kerb, 0.3f, backwards: false);
                 // Coming the other way, so its bonnet (where it burns) faces the camera.
                 Put(_back[1], ProgressAt(_back[1], fast.Bezier!.GetPosition(0.43f, false)), speed: 0f);
@@ -173,6 +177,7 @@ public sealed class TrafficShot : Component
                 }
                 return _target is { VehicleHealth: <= 0f } && _sceneTime > 4f;
             case "explosion":
+            case "wreck":
                 HoldTarget(manager);
                 if (_target is not null && Near(manager) && _target.VehicleHealth > 0f)
                 {
@@ -182,7 +187,7 @@ public sealed class TrafficShot : Component
                 }
                 if (_target is { IsDestroyed: true } && _destroyedAt < 0f)
                     _destroyedAt = _sceneTime;
-                return _destroyedAt >= 0f && _sceneTime > _destroyedAt + 0.3f;
+                return _destroyedAt >= 0f && _sceneTime > _destroyedAt + (_scene == "wreck" ? WRECK_MOMENT : EXPLOSION_MOMENT);
             default:
                 return _sceneTime > 2.5f;
         }
