@@ -84,7 +84,10 @@ public static class TrafficEffects
         return o;
     }
 
-    /// <summary>Flames licking up from the engine bay.</summary>
+    /// <summary>
+    /// Flames licking up from the engine bay, a glow over them that lights the night, and a column of thick
+    /// black smoke that rises from them and drifts with the wind.
+    /// </summary>
     public static SceneObject Fire(SceneObject parent)
     {
         var o = new SceneObject("Car Fire", parent);
@@ -92,19 +95,19 @@ public static class TrafficEffects
         o.AddComponent<Flames>();
         p.MaxParticles = 120;
         p.EmissionRate = 5f;
-        p.LifetimeMin = 0.55f;
-        p.LifetimeMax = 1.1f;
-        p.SpeedMin = 1.6f;
-        p.SpeedMax = 3.4f;
-        p.SizeMin = 1.2f;
-        p.SizeMax = 1.9f;
-        p.SizeOverLife = 0.3f;
+        p.LifetimeMin = 0.5f;
+        p.LifetimeMax = 1f;
+        p.SpeedMin = 1.8f;
+        p.SpeedMax = 3.8f;
+        p.SizeMin = 1.5f;
+        p.SizeMax = 2.4f;
+        p.SizeOverLife = 0.35f;
         p.ConeAngle = 16f;
         p.EmitRadius = 0.7f;
-        p.Acceleration = new Vector3(0f, 3f, 0f);
+        p.Acceleration = new Vector3(0f, 3.5f, 0f);
         // Blended over the scene rather than added to it: added light fades to nothing against a bright day.
-        p.StartColor = new Color(1f, 0.82f, 0.35f, 1f);
-        p.EndColor = new Color(0.85f, 0.18f, 0.03f, 0f);
+        p.StartColor = new Color(1f, 0.86f, 0.4f, 1f);
+        p.EndColor = new Color(0.9f, 0.22f, 0.03f, 0f);
         p.Blend = ParticleBlend.Alpha;
 
         var glow = new SceneObject("Car Fire Glow", o).AddComponent<ParticleSystem>();
@@ -114,13 +117,32 @@ public static class TrafficEffects
         glow.LifetimeMax = 0.6f;
         glow.SpeedMin = 0.5f;
         glow.SpeedMax = 1.2f;
-        glow.SizeMin = 2f;
-        glow.SizeMax = 2.6f;
+        glow.SizeMin = 2.4f;
+        glow.SizeMax = 3f;
         glow.SizeOverLife = 0.6f;
         glow.ConeAngle = 10f;
         glow.StartColor = new Color(1f, 0.55f, 0.15f, 0.6f);
         glow.EndColor = new Color(1f, 0.3f, 0.05f, 0f);
         glow.Blend = ParticleBlend.Additive;
+
+        var smoke = new SceneObject("Car Fire Smoke", o).AddComponent<ParticleSystem>();
+        smoke.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
+        smoke.MaxParticles = 64;
+        smoke.EmissionRate = 10f;
+        smoke.LifetimeMin = 4f;
+        smoke.LifetimeMax = 6.5f;
+        smoke.SpeedMin = 1.6f;
+        smoke.SpeedMax = 2.6f;
+        smoke.SizeMin = 1.1f;
+        smoke.SizeMax = 1.7f;
+        smoke.SizeOverLife = 4f;
+        smoke.ConeAngle = 10f;
+        smoke.EmitRadius = 0.4f;
+        smoke.Acceleration = new Vector3(0.7f, 0.5f, 0.25f);
+        smoke.Drag = 0.3f;
+        smoke.StartColor = new Color(0.07f, 0.065f, 0.06f, 0.85f);
+        smoke.EndColor = new Color(0.3f, 0.29f, 0.29f, 0f);
+        smoke.Blend = ParticleBlend.Alpha;
         return o;
     }
 
@@ -148,12 +170,12 @@ public static class TrafficEffects
         ball.Duration = 0.15f;
         ball.EmissionRate = 60f;
         ball.Burst = 24;
-        ball.LifetimeMin = 0.45f;
-        ball.LifetimeMax = 0.9f;
+        ball.LifetimeMin = 0.6f;
+        ball.LifetimeMax = 1.1f;
         ball.SpeedMin = 3f;
         ball.SpeedMax = 8f;
-        ball.SizeMin = 2f;
-        ball.SizeMax = 3.2f;
+        ball.SizeMin = 2.4f;
+        ball.SizeMax = 3.6f;
         ball.SizeOverLife = 2.2f;
         ball.ConeAngle = 180f;
         ball.EmitRadius = 1f;
@@ -194,19 +216,19 @@ public static class TrafficEffects
         core.Duration = 0.2f;
         core.EmissionRate = 40f;
         core.Burst = 20;
-        core.LifetimeMin = 0.6f;
-        core.LifetimeMax = 1.2f;
+        core.LifetimeMin = 0.8f;
+        core.LifetimeMax = 1.5f;
         core.SpeedMin = 2f;
         core.SpeedMax = 6f;
-        core.SizeMin = 1.4f;
-        core.SizeMax = 2.4f;
+        core.SizeMin = 1.8f;
+        core.SizeMax = 2.8f;
         core.SizeOverLife = 2.6f;
         core.ConeAngle = 100f;
         core.EmitRadius = 0.9f;
         core.Drag = 2.6f;
         core.Acceleration = new Vector3(0f, 3.5f, 0f);
         core.StartColor = new Color(1f, 0.8f, 0.35f, 1f);
-        core.EndColor = new Color(0.3f, 0.07f, 0.02f, 0f);
+        core.EndColor = new Color(0.22f, 0.06f, 0.02f, 0f);
         core.Blend = ParticleBlend.Alpha;
 
         var cloud = new SceneObject("Explosion Smoke", o).AddComponent<ParticleSystem>();
@@ -261,8 +283,8 @@ public static class TrafficEffects
         chunks.LifetimeMax = 3.2f;
         chunks.SpeedMin = 5f;
         chunks.SpeedMax = 13f;
-        chunks.SizeMin = 0.16f;
-        chunks.SizeMax = 0.38f;
+        chunks.SizeMin = 0.25f;
+        chunks.SizeMax = 0.5f;
         chunks.ConeAngle = 70f;
         chunks.Drag = 0.3f;
         chunks.Acceleration = new Vector3(0f, -13f, 0f);
