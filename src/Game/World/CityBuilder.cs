@@ -1,5 +1,6 @@
 using System.Numerics;
 using PatrolCity.App;
+using PatrolCity.Content;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Rendering;
 
@@ -31,6 +32,8 @@ public sealed partial class CityBuilder
     public const float TREE_CULL_DISTANCE = 260f;
     public const float ROCK_CULL_DISTANCE = 260f;
     public const float COLLECTIBLE_CULL_DISTANCE = 160f;
+    /// <summary>A collectible's beam and glow show this far away (the camera's distance for the quality may cut sooner).</summary>
+    public const float COLLECTIBLE_BEAM_CULL_DISTANCE = 320f;
 
     /// <summary>Height of the sun above the horizon, degrees.</summary>
     public const float SUN_ELEVATION = 42f;
@@ -42,8 +45,8 @@ public sealed partial class CityBuilder
     private const float BARRIER_COLLIDER_HEIGHT = 1f;
     private const float BARRIER_COLLIDER_THICKNESS = 0.35f;
     private const float COLLECTIBLE_TRIGGER_SIZE = 2.6f;
-    private const float COLLECTIBLE_RADIUS = 0.6f;
-    private const int COLLECTIBLE_SEGMENTS = 14;
+    /// <summary>Metres above the ground the pool of light under a collectible floats, so it never sinks into it.</summary>
+    private const float COLLECTIBLE_POOL_LIFT = 0.05f;
 
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<Transform> _startPoints = [];
@@ -57,6 +60,9 @@ public sealed partial class CityBuilder
     private Material _foliage = null!;
     private Material _water = null!;
     private Material _gold = null!;
+    private Material _collectibleGlow = null!;
+    private Material _collectibleBeam = null!;
+    private Material _collectiblePool = null!;
     private Material _lampGlow = null!;
     private Material _shelterPanels = null!;
 
@@ -153,7 +159,11 @@ public sealed partial class CityBuilder
         _lampGlow = new Material("City Lamp Lenses", Shaders.UNLIT_COLOR, new Color(1f, 0.95f, 0.82f)) { Emission = new Color(0.35f, 0.3f, 0.2f) };
         // A warm white advert, lit from inside at night (the time of day takes the glow away by day).
         _shelterPanels = new Material("Shelter Panels", Shaders.LIT, new Color(0.98f, 0.92f, 0.70f)) { Smoothness = 0.5f, Emission = new Color(0.75f, 0.7f, 0.55f) };
-        _gold = new Material("Collectible", Shaders.LIT, Color.White) { Smoothness = 0.7f, Emission = new Color(0.35f, 0.25f, 0.02f) };
+        _gold = new Material("Collectible", Shaders.LIT, Color.White) { Smoothness = 0.75f, Emission = new Color(0.42f, 0.3f, 0.04f) };
+        var glow = CollectibleModel.GlowTexture();
+        _collectibleGlow = CollectibleModel.Additive("Collectible Glow", CollectibleModel.Light * 0.9f, glow);
+        _collectibleBeam = CollectibleModel.Additive("Collectible Beam", CollectibleModel.Light * 0.55f, CollectibleModel.BeamTexture());
+        _collectiblePool = CollectibleModel.Additive("Collectible Pool", CollectibleModel.Light * 0.45f, glow);
     }
 
     private void BuildGroundAndWater(Runtime runtime, CityLayout layout)
@@ -486,21 +496,41 @@ public sealed partial class CityBuilder
         for (int i = 0; i < layout.AccidentPoints.Count; i++)
             _accidentPoints.Add(Marker(runtime, accidents, $"Accident Point {i}", layout.AccidentPoints[i].Position, layout.AccidentPoints[i].Rotation));
 
-        var mb = new MeshBuilder();
-        mb.AddCylinderX(Vector3.Zero, COLLECTIBLE_RADIUS, 0.18f, COLLECTIBLE_SEGMENTS, new Color(0.95f, 0.75f, 0.2f), new Color(1f, 0.85f, 0.35f));
-        var badge = mb.Build("Collectible");
+        var star = CollectibleModel.Star();
+        var glowQuad = Billboard.Quad("Collectible Glow", CollectibleModel.GLOW_SIZE);
+        var beam = CollectibleModel.Beam();
+        var pool = CollectibleModel.GroundSquare("Collectible Pool", CollectibleModel.POOL_SIZE);
         var container = new SceneObject(runtime, "Collectibles", Root);
+        container.AddComponent<CollectibleLights>().Configure(_collectibleGlow, _collectibleBeam, _collectiblePool);
         foreach (var c in layout.Collectibles)
         {
             var o = new SceneObject(runtime, $"Collectible {c.Id}", container) { Layer = GameLayers.BONUS };
             o.Transform.Position = c.Position;
             var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = badge;
+            r.Mesh = star;
             r.Material = _gold;
             r.CullDistance = COLLECTIBLE_CULL_DISTANCE;
+            var ground = new Vector3(0f, -CityGenerator.COLLECTIBLE_HEIGHT, 0f);
+            var glow = CollectiblePart(runtime, o, "Glow", glowQuad, _collectibleGlow, Vector3.Zero, COLLECTIBLE_BEAM_CULL_DISTANCE);
+            glow.AddComponent<Billboard>();
+            CollectiblePart(runtime, o, "Beam", beam, _collectibleBeam, ground, COLLECTIBLE_BEAM_CULL_DISTANCE);
+            CollectiblePart(runtime, o, "Pool", pool, _collectiblePool, ground + new Vector3(0f, COLLECTIBLE_POOL_LIFT, 0f), COLLECTIBLE_CULL_DISTANCE);
             CityColliders.AddBox(o, Vector3.Zero, new Vector3(COLLECTIBLE_TRIGGER_SIZE), trigger: true);
             _collectibles.Add(o);
         }
+    }
+
+    /// <summary>A part of a collectible that adds its light (glow, beam, pool), drawn on the collectible's layer and casting no shadow.</summary>
+    private static SceneObject CollectiblePart(Runtime runtime, SceneObject collectible, string name, Mesh mesh, Material material, Vector3 at, float cullDistance)
+    {
+        var o = new SceneObject(runtime, name, collectible) { Layer = collectible.Layer };
+        o.Transform.LocalPosition = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        r.CullDistance = cullDistance;
+        r.CastShadows = false;
+        return o;
     }
 
     private static Transform Marker(Runtime runtime, SceneObject parent, string name, Vector3 position, Quaternion rotation)
