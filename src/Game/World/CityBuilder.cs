@@ -52,6 +52,7 @@ public sealed partial class CityBuilder
     private readonly List<Transform> _startPoints = [];
     private readonly List<Transform> _accidentPoints = [];
     private readonly List<SceneObject> _collectibles = [];
+    private Func<Vector3, bool>? _isRoad;
     private Material _ground = null!;
     private Material _road = null!;
     private Material _pavement = null!;
@@ -208,9 +209,12 @@ public sealed partial class CityBuilder
         var mb = new MeshBuilder();
         var vertices = new List<Vector3>();
         var indices = new List<int>();
+        foreach (var crossing in area.Crossings)
+            RoadSurface.Crossing(mb, crossing, layout.Seed);
+        foreach (var segment in area.Segments)
+            RoadSurface.Segment(mb, segment, layout.Seed);
         foreach (var polygon in area.Polygons)
         {
-            CityMeshes.RoadSurface(mb, polygon, 0.96f + 0.08f * CityMeshes.Hash01(layout.Seed, vertices.Count));
             int first = vertices.Count;
             vertices.AddRange(polygon.Corners);
             for (int k = 1; k + 1 < polygon.Corners.Length; k++)
@@ -228,13 +232,14 @@ public sealed partial class CityBuilder
 
     private void BuildPavement(Runtime runtime, CityLayout layout, Area area)
     {
+        _isRoad ??= RoadLookup(layout);
         var mb = new MeshBuilder();
         if (area.Sidewalks.Count + area.Blocks.Count + area.Lights.Count > 0)
         {
             var sidewalk = Child(runtime, $"Sidewalk {area.Name}", GameLayers.SIDEWALK);
             foreach (var rect in area.Sidewalks)
             {
-                CityMeshes.Sidewalk(mb, rect);
+                CityMeshes.Sidewalk(mb, rect, _isRoad);
                 CityColliders.AddSlab(sidewalk, rect, CityGenerator.ROAD_Y + CityGenerator.KERB_HEIGHT);
             }
             foreach (var block in area.Blocks)
@@ -272,6 +277,30 @@ public sealed partial class CityBuilder
                 AddRenderers(new SceneObject(runtime, lensName, owner) { Layer = GameLayers.PROPS }, lenses, lensName, _lampGlow, distance, castShadows: false);
             }
         }
+    }
+
+    /// <summary>
+    /// Whether a ground point is on the road, answered from the road pieces of the point's square only (the kerbs
+    /// ask it several times along every edge of pavement).
+    /// </summary>
+    private static Func<Vector3, bool> RoadLookup(CityLayout layout)
+    {
+        const float SIDE = 40f;
+        var cells = new Dictionary<(int, int), List<ConvexPolygon>>();
+        foreach (var p in layout.RoadPolygons)
+        {
+            float minX = p.Corners.Min(c => c.X), maxX = p.Corners.Max(c => c.X), minZ = p.Corners.Min(c => c.Z), maxZ = p.Corners.Max(c => c.Z);
+            for (int x = (int)MathF.Floor(minX / SIDE); x <= (int)MathF.Floor(maxX / SIDE); x++)
+            {
+                for (int z = (int)MathF.Floor(minZ / SIDE); z <= (int)MathF.Floor(maxZ / SIDE); z++)
+                {
+                    if (!cells.TryGetValue((x, z), out var list))
+                        cells[(x, z)] = list = [];
+                    list.Add(p);
+                }
+            }
+        }
+        return p => cells.TryGetValue(((int)MathF.Floor(p.X / SIDE), (int)MathF.Floor(p.Z / SIDE)), out var list) && list.Exists(poly => poly.Contains(p));
     }
 
     private void BuildBuildings(Runtime runtime, Area area)
@@ -598,6 +627,8 @@ public sealed partial class CityBuilder
             At(p.Corners.Aggregate(Vector3.Zero, (s, c) => s + c) / p.Corners.Length).Polygons.Add(p);
         foreach (var s in layout.Segments)
             At((s.From + s.To) * 0.5f).Segments.Add(s);
+        foreach (var c in layout.Intersections)
+            At(c.Area.Center()).Crossings.Add(c);
         foreach (var r in layout.Sidewalks)
             At(r.Center()).Sidewalks.Add(r);
         foreach (var b in layout.Blocks)
@@ -616,6 +647,7 @@ public sealed partial class CityBuilder
         public string Name { get; } = name;
         public List<ConvexPolygon> Polygons { get; } = [];
         public List<RoadSegment> Segments { get; } = [];
+        public List<IntersectionPlan> Crossings { get; } = [];
         public List<GroundRect> Sidewalks { get; } = [];
         public List<CityBlock> Blocks { get; } = [];
         public List<BuildingPlan> Buildings { get; } = [];
