@@ -50,8 +50,10 @@ for round in $(seq "$ROUNDS"); do
         name=after
         [ "$b" = "$BEFORE" ] && name=before
         flags=("${extra[@]}")
-        # An older build may not know the newer flags.
-        [ "$name" = after ] && [ -n "$EXTRA" ] && flags+=($EXTRA)
+        # An older build gets the extra flags its --help names, so --fixed-scale runs on both alike.
+        for f in $EXTRA; do
+          { [ "$name" = after ] || [ "${f#--}" = "$f" ] || "$b" --help 2>/dev/null | grep -q -- "$f"; } && flags+=("$f")
+        done
         # An older build without a time of day draws its one afternoon.
         [ "$t" != - ] && { [ "$name" = after ] || "$b" --help 2>/dev/null | grep -q -- --time; } && flags+=(--time "$t")
         read -r n med p95 fps scale <<<"$(run "$b" "$scene" "$q" "$FRAMES" "${flags[@]}")"
