@@ -202,7 +202,8 @@ public sealed class TrafficShot : Component
     private float _blastWorst, _blastSum;
     private bool _blastTold;
 
-    // The real frame times of the first seconds after the blast, told once: what an explosion costs to draw.
+    // The frame times of the first seconds after the blast, told once: what an explosion costs to draw. The
+    // clock counts a frame at most 0.1 s, so on a machine slower than 10 frames a second this reads 100.
     private void MeasureBlast()
     {
         if (_destroyedAt < 0f || _blastTold)
