@@ -44,6 +44,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Vector3[] _pointColor = new Vector3[MAX_POINT_LIGHTS];
     private readonly float[] _pointRange = new float[MAX_POINT_LIGHTS];
     private readonly List<Light> _points = [];
+    private readonly HashSet<SceneProgram> _passPrograms = [];
     private RlMaterial _material;
     private readonly RlTexture _white;
     private RenderTexture? _scaledTarget;
@@ -52,6 +53,8 @@ internal sealed class SceneRenderer : IDisposable
     private bool _targetsDrew;
     /// <summary>The profile while the main camera's pass draws (the passes of target cameras are not timed).</summary>
     private FrameProfile? _passProfile;
+    /// <summary>The profile while a target camera's pass draws: its meshes count under the targets, untimed.</summary>
+    private FrameProfile? _targetProfile;
 
     /// <summary>
     /// Opaque meshes go nearest first: a software rasteriser then skips the shading of most hidden
@@ -205,6 +208,7 @@ internal sealed class SceneRenderer : IDisposable
 
         bool shadows = allowShadows && quality.Shadows && sun is { Shadows: true } && quality.ShadowMapSize > 0;
         var profile = _passProfile = allowShadows ? Profile : null;
+        _targetProfile = allowShadows ? null : Profile;
         if (shadows)
             _shadows.Render(this, settings, sun!, camera, quality.ShadowMapSize, quality.ShadowFarInterval, busy: _targetsDrew);
         profile?.End(FramePhase.Shadows);
@@ -223,7 +227,7 @@ internal sealed class SceneRenderer : IDisposable
         profile?.End(FramePhase.Cull);
 
         BeginView(view, projection);
-        SetPassUniforms(settings, quality, sun, cameraPos, far, shadows, camera.UseFog, features);
+        SetPassUniforms(settings, quality, sun, cameraPos, far, shadows, camera.UseFog);
         if (shadows)
             _shadows.Bind();
         bool pools = features.HasFlag(LitFeatures.NightLights);
@@ -265,6 +269,7 @@ internal sealed class SceneRenderer : IDisposable
             _particles.Draw(settings.Particles, camera, view, quality.Fog && camera.UseFog ? DistanceFog.Range(settings, far) : null, settings.FogColor);
         profile?.End(FramePhase.Transparent);
         _passProfile = null;
+        _targetProfile = null;
         if (shadows)
             _shadows.Unbind();
         if (pools)
@@ -357,21 +362,22 @@ internal sealed class SceneRenderer : IDisposable
         _transparent.Sort(BackToFront);
     }
 
-    private void SetPassUniforms(RenderSettings settings, QualityLevel quality, Light? sun, Vector3 cameraPos, float far, bool shadows, bool fog, LitFeatures features)
+    private void SetPassUniforms(RenderSettings settings, QualityLevel quality, Light? sun, Vector3 cameraPos, float far, bool shadows, bool fog)
     {
         var sunDir = sun is null ? Vector3.UnitY : Vector3.Normalize(-sun.Transform.Forward);
         var sunColor = sun is null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
         var fogRange = DistanceFog.Range(settings, far);
         int pointCount = GatherPointLights(settings, quality, cameraPos, far);
         var night = settings.Night;
-        var programs = _shaders.Programs;
-        for (int i = 0; i < programs.Count; i++)
+        // Only the programs this pass draws with: each upload switches programs, and a pass uses a few of many.
+        _passPrograms.Clear();
+        foreach (var item in _opaque)
+            _passPrograms.Add(item.Program);
+        foreach (var item in _transparent)
+            _passPrograms.Add(item.Program);
+        foreach (var p in _passPrograms)
         {
-            var p = programs[i];
             p.LastMaterial = null;
-            // Only the builds this pass may draw with (a program falls back to a build with fewer parts).
-            if ((p.Features & ~features) != LitFeatures.None)
-                continue;
             p.Set(p.SunDir, sunDir);
             p.Set(p.SunColor, sunColor);
             p.Set(p.Ambient, settings.AmbientColor);
@@ -470,6 +476,7 @@ internal sealed class SceneRenderer : IDisposable
         _material.Maps[0].Color = ToRaylib(material.Color, opaque ? OPAQUE_ALPHA : null);
         _material.Maps[0].Texture = material.Texture is null ? _white : _resources.Texture(material.Texture, quality.Filter);
         _passProfile?.Count(opaque ? FramePhase.Opaque : FramePhase.Transparent, gpu.Mesh.TriangleCount);
+        _targetProfile?.Count(FramePhase.Targets, gpu.Mesh.TriangleCount);
         Rl.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(item.Renderer.Transform.WorldMatrix));
     }
 

@@ -108,15 +108,20 @@ vec3 pointLight(vec3 n)
 
 // Depth bias in map units (the light's box is 600 m deep, so about 9 cm); the normal offset does the rest.
 const float DEPTH_BIAS = 0.00015;
+const float MAP_DEPTH_METRES = 600.0;
+// Under a low sun a surface's depth changes by more than the bias from one texel to the next, so the filter's
+// far texels shade the surface itself (a car's roof went grey): the bias grows with the slope, by the normal
+// offset (1.5 texels) times the tangent of the sun's angle to the normal, up to this tangent.
+const float MAX_SLOPE = 4.0;
 // Where the near map hands over to the far one, in map units from its edge.
 const float HANDOVER_END = 0.02;
 const float HANDOVER_START = 0.1;
 
 // 2x2 percentage-closer filter, bilinearly weighted so shadow edges do not stair-step: one gather of the
 // four texels round the point where the hardware has it, four reads where it does not.
-float pcf(sampler2D map, vec3 p, float texel)
+float pcf(sampler2D map, vec3 p, float texel, float bias)
 {
-    float depth = p.z - DEPTH_BIAS;
+    float depth = p.z - bias;
     vec2 st = p.xy / texel - 0.5;
     vec2 f = fract(st);
 #ifdef GL_ARB_texture_gather
@@ -149,7 +154,7 @@ float edge(vec3 p)
 // The near map where it reaches, the far map beyond, blended over a band so the change does not show.
 // Written without branches: a software renderer runs both sides of a branch for every block of pixels,
 // so each map is read exactly once, with one gather each.
-float sunVisibility(vec3 n)
+float sunVisibility(vec3 n, float nl)
 {
 #ifdef SUN_SHADOWS
     if (shadowsOn == 0)
@@ -157,8 +162,10 @@ float sunVisibility(vec3 n)
     vec3 pn = toMap(lightVPNear, n, shadowNormalOffset.x);
     vec3 pf = toMap(lightVPFar, n, shadowNormalOffset.y);
     float toNear = clamp((edge(pn) - HANDOVER_END) / (HANDOVER_START - HANDOVER_END), 0.0, 1.0);
-    float far = edge(pf) > 0.0 ? pcf(shadowFar, pf, shadowTexel.y) : 1.0;
-    float lit = mix(far, pcf(shadowNear, pn, shadowTexel.x), toNear);
+    float slope = min(sqrt(max(1.0 - nl * nl, 0.0)) / max(nl, 0.001), MAX_SLOPE) / MAP_DEPTH_METRES;
+    vec2 bias = DEPTH_BIAS + shadowNormalOffset * slope;
+    float far = edge(pf) > 0.0 ? pcf(shadowFar, pf, shadowTexel.y, bias.y) : 1.0;
+    float lit = mix(far, pcf(shadowNear, pn, shadowTexel.x, bias.x), toNear);
     return 1.0 - shadowStrength * (1.0 - lit);
 #else
     return 1.0;
@@ -174,7 +181,7 @@ void litSurface(out vec3 n, out vec3 v, out float nl, out float sun)
         n = -n;
     v = normalize(viewPos - fragPosition);
     nl = max(dot(n, sunDir), 0.0);
-    sun = nl > 0.0 ? sunVisibility(n) : 0.0;
+    sun = nl > 0.0 ? sunVisibility(n, nl) : 0.0;
 }
 
 // The light a surface takes in before its highlights: sky, sun (through the shadows) and the point lights.

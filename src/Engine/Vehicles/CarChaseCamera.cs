@@ -30,8 +30,9 @@ public sealed class CarChaseCamera : Component
     private const float FAR_SHARE = 1.4f;
     private const float CHASE_NEAR_CLIP = 0.3f;
     private const float BONNET_NEAR_CLIP = 0.08f;
-    // Where the bonnet camera sits in the body collider's box: over the front of the bonnet, at about the roof line.
-    private const float BONNET_AHEAD_SHARE = 0.3f;
+    // Where the bonnet camera sits in the body collider's box: at the nose, at about the roof line. Further back,
+    // the last of the bonnet showed as a dark band along the foot of the view, under the speed panel.
+    private const float BONNET_AHEAD_SHARE = 0.5f;
     private const float BONNET_UP_SHARE = 0.32f;
     private const float BONNET_LOOK_DOWN_DEGREES = 1.5f;
     private const float BONNET_SHARPNESS = 25f;
@@ -259,7 +260,7 @@ public sealed class CarChaseCamera : Component
         _snapped = true;
     }
 
-    // Over the bonnet, in front of the windscreen, from the car's body collider (its root's frame).
+    // Over the nose, from the car's body collider (its root's frame).
     private static Vector3 BonnetPoint(VehicleController target)
     {
         Matrix4x4.Invert(target.Transform.WorldMatrix, out var toRoot);

@@ -30,6 +30,42 @@ public sealed class ChaseCameraTests
         Assert.InRange(centre.Y, 2f / 3f - 0.06f, 0.92f);
     }
 
+    [Theory]
+    [MemberData(nameof(HandlingTests.EveryCar), MemberType = typeof(HandlingTests))]
+    public void The_bonnet_view_shows_the_road_ahead_and_no_part_of_the_car(int car)
+    {
+        using var rig = new HandlingRig(car);
+        var road = rig.LongestStraight();
+        rig.Place(road.From + road.Direction * 60f + HandlingRig.RightOf(road.Direction) * 5f, road.Direction, 1.5f);
+        ChaseOf(rig.Host.Runtime).View = ChaseView.Bonnet;
+        rig.Run(0.3f);
+        var camera = CameraOf(rig);
+
+        var seen = new List<string>();
+        foreach (var r in rig.Car.Owner.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.Mesh is null || !r.IsActiveAndEnabled)
+                continue;
+            var world = r.Transform.WorldMatrix;
+            foreach (var v in r.Mesh.Vertices)
+            {
+                var at = Vector3.Transform(v, world);
+                var (p, inFront) = camera.WorldToViewport(at, ASPECT);
+                bool pastNearClip = Vector3.Dot(at - camera.Transform.Position, camera.Transform.Forward) > camera.NearClip;
+                if (inFront && pastNearClip && p.X is > 0f and < 1f && p.Y is > 0f and < 1f)
+                {
+                    seen.Add($"{r.Owner.Name} at {p}");
+                    break;
+                }
+            }
+        }
+
+        Assert.Empty(seen);
+        // Looking down the road: the road a few metres ahead is at the foot of the view.
+        var (ahead, front) = camera.WorldToViewport(rig.Car.Transform.Position + rig.Car.Transform.Forward * 8f, ASPECT);
+        Assert.True(front && ahead.Y is > 0.5f and < 1f, $"the road 8 m ahead at {ahead}");
+    }
+
     [Fact]
     public void At_140_kmh_the_view_is_wider_than_at_20_kmh()
     {
