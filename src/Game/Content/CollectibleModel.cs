@@ -13,7 +13,7 @@ public static class CollectibleModel
 {
     /// <summary>Metres from the star's middle to its points.</summary>
     public const float STAR_RADIUS = 0.9f;
-    /// <summary>Metres the beam stands over the star.</summary>
+    /// <summary>Metres the beam stands over the star's top.</summary>
     public const float BEAM_HEIGHT = 32f;
     public const float BEAM_RADIUS = 0.5f;
     /// <summary>Metres across the glow round the star.</summary>
@@ -103,8 +103,8 @@ public static class CollectibleModel
     }
 
     /// <summary>
-    /// White whose opacity rises over the first couple of metres (so the beam's foot does not hide the star)
-    /// and then falls to nothing at the top (v = 1).
+    /// White whose opacity rises from nothing over the first few metres (the beam grows out of the star's top
+    /// without veiling it) and then falls to nothing at the top (v = 1).
     /// </summary>
     public static Texture2D BeamTexture()
     {
@@ -114,7 +114,7 @@ public static class CollectibleModel
             // Rows run top first; texture coordinate v = 0 is the first row.
             float v = y / (TEXTURE_SIZE - 1f);
             float rise = Math.Clamp(v / BEAM_FOOT_SHARE, 0f, 1f);
-            float a = (0.25f + 0.75f * rise * rise) * MathF.Pow(1f - v, 1.6f);
+            float a = rise * (2f - rise) * MathF.Pow(1f - v, 1.6f);
             for (int x = 0; x < 4; x++)
                 t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
         }

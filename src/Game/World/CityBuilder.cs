@@ -513,7 +513,7 @@ public sealed partial class CityBuilder
             var ground = new Vector3(0f, -CityGenerator.COLLECTIBLE_HEIGHT, 0f);
             var glow = CollectiblePart(runtime, o, "Glow", glowQuad, _collectibleGlow, Vector3.Zero, COLLECTIBLE_BEAM_CULL_DISTANCE);
             glow.AddComponent<Billboard>();
-            CollectiblePart(runtime, o, "Beam", beam, _collectibleBeam, ground, COLLECTIBLE_BEAM_CULL_DISTANCE);
+            CollectiblePart(runtime, o, "Beam", beam, _collectibleBeam, new Vector3(0f, CollectibleModel.STAR_RADIUS, 0f), COLLECTIBLE_BEAM_CULL_DISTANCE);
             CollectiblePart(runtime, o, "Pool", pool, _collectiblePool, ground + new Vector3(0f, COLLECTIBLE_POOL_LIFT, 0f), COLLECTIBLE_CULL_DISTANCE);
             CityColliders.AddBox(o, Vector3.Zero, new Vector3(COLLECTIBLE_TRIGGER_SIZE), trigger: true);
             _collectibles.Add(o);
