@@ -16,7 +16,8 @@ using PatrolCity.Scenes;
 // Two more catalogues try the limits: "large" is as near the 1 MiB download limit as long addresses make
 // it, "many" holds 10,000 adverts.
 // ADS_BENCH_LONG_FRAMES=1 lists each frame over 16.7 ms (=5: over 5 ms), each frame with a full collection and
-// the frame the new catalogue takes over, on standard error, with when it came, what it collected and allocated,
+// the frame the new catalogue takes over, on standard error, with when it came, the main thread's own processor
+// time in it (the rest is waiting: for a processor, a collection), what it collected and allocated,
 // the analytics hits it wrote and what the adverts were doing.
 // Run with: dotnet run -c Release --project bench/AdsColdStart [-- repeats [plain|large|many]]
 // Or serve the catalogue for a window run:  dotnet run -c Release --project bench/AdsColdStart -- serve CERT.pem [adverts] [port]
@@ -184,17 +185,35 @@ static double RunRealTime(HeadlessHost host, List<double> frameCosts, Func<bool>
 internal sealed record Run(double MenuSeconds, double DoneSeconds, double P95, double Max, int Cached, int LongFrames, double LoadingMs, int LoadingFrames);
 
 /// <summary>What a frame did that may make it long: collections and their pause, bytes allocated, analytics written, the adverts' state.</summary>
-internal readonly record struct FrameFacts(int Gen0, int Gen1, int Gen2, double PauseMs, long Allocated, int Hits, int Adverts, int Images, bool Downloaded, int SaveIn)
+internal readonly record struct FrameFacts(double CpuMs, int Gen0, int Gen1, int Gen2, double PauseMs, long Allocated, int Hits, int Adverts, int Images, bool Downloaded, int SaveIn)
 {
     public static FrameFacts Take()
     {
         var ias = IAS_Manager.Instance;
         var ga = GoogleAnalytics.Instance;
-        return new FrameFacts(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration().TotalMilliseconds,
+        return new FrameFacts(ThreadCpu.Milliseconds(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration().TotalMilliseconds,
             GC.GetAllocatedBytesForCurrentThread(), (ga?.MobileTracker?.DispatchedCount ?? 0) + (ga?.IASMobileTracker?.DispatchedCount ?? 0),
             ias?.advertData.Sum(f => f.slotInts.Sum(s => s.advert.Count)) ?? -1, ias?.ImageRoutinesRunning ?? -1, ias?.DownloadFinished ?? false, ias?.framesUntilIASSave ?? -1);
     }
 
     public string Since(FrameFacts b) => string.Create(CultureInfo.InvariantCulture,
-        $"gc={Gen0 - b.Gen0}/{Gen1 - b.Gen1}/{Gen2 - b.Gen2} pause={PauseMs - b.PauseMs:0.0}ms alloc={(Allocated - b.Allocated) / 1e6:0.00}MB hits_written={Hits - b.Hits} adverts={b.Adverts}->{Adverts} images={Images} downloaded={Downloaded} save_in={b.SaveIn}->{SaveIn}");
+        $"cpu={CpuMs - b.CpuMs:0.0}ms gc={Gen0 - b.Gen0}/{Gen1 - b.Gen1}/{Gen2 - b.Gen2} pause={PauseMs - b.PauseMs:0.0}ms alloc={(Allocated - b.Allocated) / 1e6:0.00}MB hits_written={Hits - b.Hits} adverts={b.Adverts}->{Adverts} images={Images} downloaded={Downloaded} save_in={b.SaveIn}->{SaveIn}");
+}
+
+/// <summary>The calling thread's own processor time (Linux), so a long frame tells its work from waiting for a processor.</summary>
+internal static class ThreadCpu
+{
+    private const int CLOCK_THREAD_CPUTIME_ID = 3;
+
+    public static double Milliseconds() => OperatingSystem.IsLinux() && ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : 0;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
 }

@@ -481,6 +481,9 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
                 }
             }
             ReportOddEntries(merge);
+            // A scene being built has the frames' time; the new catalogue and its images wait for it.
+            while (Runtime.Scenes.IsLoading)
+                yield return null;
             TakeOver(merge);
             yield return RefreshSlotsOverFrames(Enumerable.Range(0, merge.Refresh.Count).Where(f => merge.Refresh[f]).ToList());
             SaveIASData(false);
@@ -586,7 +589,10 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
         _downloadCapReported = false;
     }
 
-    /// <summary>Every slot of the files rotates once and loads its images, a few slots a frame, so thousands of slots never weigh on one frame.</summary>
+    /// <summary>
+    /// Every slot of the files rotates once and loads its images, a few slots a frame (none while a scene
+    /// is being built), so thousands of slots never weigh on one frame.
+    /// </summary>
     private IEnumerator<object?> RefreshSlotsOverFrames(IReadOnlyList<int> files)
     {
         int refreshed = 0;
@@ -595,8 +601,11 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
             for (int number = 1; DoesSlotIntExist(f, number); number++)
             {
                 RefreshBanners(f, number, false, null);
-                if (++refreshed % SLOTS_REFRESHED_PER_FRAME == 0)
+                if (++refreshed % SLOTS_REFRESHED_PER_FRAME != 0)
+                    continue;
+                do
                     yield return null;
+                while (Runtime.Scenes.IsLoading);
             }
         }
     }
@@ -828,13 +837,39 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
         var data = customData ?? advertData;
         if (!DoesSlotFileIdExist(jsonFileId, data))
             return null;
-        foreach (var slot in data[jsonFileId].slotInts)
+        var slots = data[jsonFileId].slotInts;
+        if (slots.Count > INDEXED_SLOTS)
+            return SlotsByNumber(slots).GetValueOrDefault(wantedSlotInt);
+        foreach (var slot in slots)
         {
             if (slot.slotInt == wantedSlotInt)
                 return slot;
         }
         return null;
     }
+
+    /// <summary>Above this many slots in a file, slots are found through an index rather than one by one.</summary>
+    private const int INDEXED_SLOTS = 16;
+
+    /// <summary>
+    /// The first slot of each number in a file's slots: a catalogue of thousands of slots is looked up many
+    /// times a frame (rotation, image routines). Made again when the list's length changes; a catalogue's
+    /// slot lists are otherwise never changed once it is in use (a new one replaces them).
+    /// </summary>
+    private Dictionary<int, AdSlotData> SlotsByNumber(List<AdSlotData> slots)
+    {
+        if (_slotIndexes.TryGetValue(slots, out var index) && index.Count == slots.Count)
+            return index.Slots;
+        index = new SlotIndexOf(slots.Count, []);
+        foreach (var slot in slots)
+            index.Slots.TryAdd(slot.slotInt, slot);
+        _slotIndexes.AddOrUpdate(slots, index);
+        return index.Slots;
+    }
+
+    private sealed record SlotIndexOf(int Count, Dictionary<int, AdSlotData> Slots);
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<List<AdSlotData>, SlotIndexOf> _slotIndexes = [];
 
     public bool DoesSlotIntExist(int jsonFileId, int wantedSlotInt, List<AdJsonFileData>? customData = null) =>
         GetAdSlotData(jsonFileId, wantedSlotInt, customData) is not null;

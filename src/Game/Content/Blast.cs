@@ -25,7 +25,7 @@ public sealed class Blast : Component
     /// <summary>Seconds the wreck smokes after the blast.</summary>
     public const float WRECK_SMOKE_SECONDS = 40f;
     /// <summary>Seconds the car's fire takes to die down after the blast.</summary>
-    public const float FIRE_OUT_SECONDS = 9f;
+    public const float FIRE_OUT_SECONDS = 15f;
     private const float FLASH_SECONDS = 0.45f;
     private const float FLASH_INTENSITY = 9f;
     private const float FLASH_RANGE = 28f;

@@ -6,8 +6,8 @@ namespace PatrolCity.Content;
 /// <summary>
 /// What a collectible looks like, made in code: the game's gold police star, faceted so it flashes as it
 /// turns, a glow round it, a beam of light standing over it that shows above the roofs round a courtyard,
-/// and a pool of light on the ground under it. The glow, beam and pool add their light to what is behind
-/// them (no lighting of their own), so they read by day, at night and at LOW alike.
+/// and a pool of light on the ground under it. The glow and pool add their light to what is behind them and
+/// the beam lays its gold over it (none of them is lit), so they read by day, at night and at LOW alike.
 /// </summary>
 public static class CollectibleModel
 {
@@ -15,7 +15,7 @@ public static class CollectibleModel
     public const float STAR_RADIUS = 0.9f;
     /// <summary>Metres the beam stands over the star.</summary>
     public const float BEAM_HEIGHT = 32f;
-    public const float BEAM_RADIUS = 0.45f;
+    public const float BEAM_RADIUS = 0.5f;
     /// <summary>Metres across the glow round the star.</summary>
     public const float GLOW_SIZE = 4.2f;
     /// <summary>Metres across the pool of light on the ground.</summary>
@@ -128,6 +128,14 @@ public static class CollectibleModel
         Texture = texture,
         Transparent = true,
         Additive = true,
+        UseVertexColors = false,
+    };
+
+    /// <summary>The beam's material, blended (the hour sets how: see <see cref="CollectibleLights"/>).</summary>
+    public static Material BeamMaterial() => new("Collectible Beam", Shaders.UNLIT_COLOR, Light)
+    {
+        Texture = BeamTexture(),
+        Transparent = true,
         UseVertexColors = false,
     };
 

@@ -20,12 +20,12 @@ public static class TrafficEffects
         p.Duration = 0.05f;
         p.EmissionRate = 0f;
         p.Burst = 40;
-        p.LifetimeMin = 0.25f;
-        p.LifetimeMax = 0.6f;
+        p.LifetimeMin = 0.35f;
+        p.LifetimeMax = 0.8f;
         p.SpeedMin = 4f;
         p.SpeedMax = 11f;
-        p.SizeMin = 0.06f;
-        p.SizeMax = 0.14f;
+        p.SizeMin = 0.08f;
+        p.SizeMax = 0.18f;
         p.SizeOverLife = 0.4f;
         p.StartColor = new Color(1f, 0.9f, 0.55f, 1f);
         p.EndColor = new Color(1f, 0.35f, 0.05f, 0f);
@@ -97,11 +97,12 @@ public static class TrafficEffects
         p.EmissionRate = 5f;
         p.LifetimeMin = 0.5f;
         p.LifetimeMax = 1f;
-        p.SpeedMin = 1.8f;
-        p.SpeedMax = 3.8f;
-        p.SizeMin = 1.5f;
-        p.SizeMax = 2.4f;
-        p.SizeOverLife = 0.35f;
+        // Quick to rise out of the engine bay, so the flames stand over the bonnet of a tall van too.
+        p.SpeedMin = 2.6f;
+        p.SpeedMax = 4.6f;
+        p.SizeMin = 1.7f;
+        p.SizeMax = 2.6f;
+        p.SizeOverLife = 0.45f;
         p.ConeAngle = 16f;
         p.EmitRadius = 0.7f;
         p.Acceleration = new Vector3(0f, 3.5f, 0f);
@@ -164,7 +165,6 @@ public static class TrafficEffects
     {
         var o = new SceneObject("Explosion", parent);
         var ball = o.AddComponent<ParticleSystem>();
-        ball.Transform.LocalPosition = Vector3.Zero;
         ball.MaxParticles = 32;
         ball.Looping = false;
         ball.Duration = 0.15f;
@@ -177,8 +177,9 @@ public static class TrafficEffects
         ball.SizeMin = 2.4f;
         ball.SizeMax = 3.6f;
         ball.SizeOverLife = 2.2f;
-        ball.ConeAngle = 180f;
-        ball.EmitRadius = 1f;
+        // Up and out from the car's floor: little of it is lost in the road or the body.
+        ball.ConeAngle = 75f;
+        ball.EmitRadius = 1.4f;
         ball.Drag = 3f;
         ball.Acceleration = new Vector3(0f, 3f, 0f);
         ball.StartColor = new Color(1f, 0.85f, 0.45f, 0.9f);
@@ -210,7 +211,7 @@ public static class TrafficEffects
 
         // Blended over the scene, not added to it: the fireball's body stays solid against a bright sky.
         var core = new SceneObject("Explosion Fireball", o).AddComponent<ParticleSystem>();
-        core.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
+        core.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
         core.MaxParticles = 28;
         core.Looping = false;
         core.Duration = 0.2f;
@@ -218,13 +219,13 @@ public static class TrafficEffects
         core.Burst = 20;
         core.LifetimeMin = 0.8f;
         core.LifetimeMax = 1.5f;
-        core.SpeedMin = 2f;
-        core.SpeedMax = 6f;
-        core.SizeMin = 1.8f;
-        core.SizeMax = 2.8f;
-        core.SizeOverLife = 2.6f;
-        core.ConeAngle = 100f;
-        core.EmitRadius = 0.9f;
+        core.SpeedMin = 3f;
+        core.SpeedMax = 7f;
+        core.SizeMin = 2.6f;
+        core.SizeMax = 3.8f;
+        core.SizeOverLife = 2f;
+        core.ConeAngle = 110f;
+        core.EmitRadius = 1.3f;
         core.Drag = 2.6f;
         core.Acceleration = new Vector3(0f, 3.5f, 0f);
         core.StartColor = new Color(1f, 0.8f, 0.35f, 1f);
@@ -297,19 +298,19 @@ public static class TrafficEffects
         wreck.MaxParticles = 48;
         wreck.Looping = false;
         wreck.Duration = Blast.WRECK_SMOKE_SECONDS;
-        wreck.EmissionRate = 6f;
+        wreck.EmissionRate = 9f;
         wreck.LifetimeMin = 4f;
         wreck.LifetimeMax = 6f;
         wreck.SpeedMin = 0.8f;
         wreck.SpeedMax = 1.6f;
-        wreck.SizeMin = 0.9f;
-        wreck.SizeMax = 1.4f;
+        wreck.SizeMin = 1.2f;
+        wreck.SizeMax = 1.8f;
         wreck.SizeOverLife = 4.5f;
         wreck.ConeAngle = 12f;
         wreck.EmitRadius = 0.6f;
         wreck.Acceleration = new Vector3(0.45f, 0.5f, 0.15f);
         wreck.Drag = 0.3f;
-        wreck.StartColor = new Color(0.12f, 0.115f, 0.11f, 0.7f);
+        wreck.StartColor = new Color(0.09f, 0.085f, 0.08f, 0.85f);
         wreck.EndColor = new Color(0.4f, 0.4f, 0.41f, 0f);
         wreck.Blend = ParticleBlend.Alpha;
         return o;

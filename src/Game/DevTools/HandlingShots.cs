@@ -31,7 +31,7 @@ public sealed class HandlingShots : Component
     private static readonly Dictionary<string, float[]> ShotTimes = new(StringComparer.Ordinal)
     {
         ["start"] = [0.2f, 1f, 2f, 3f, 4.5f, 6.5f],
-        ["wall"] = [0.2f, 0.45f, 0.7f, 1f, 1.5f, 2.5f, 4f],
+        ["wall"] = [0.2f, 0.45f, 0.55f, 0.6f, 0.65f, 0.7f, 1f, 1.5f, 2.5f, 4f],
         ["scrape"] = [0.3f, 0.6f, 0.8f, 1f, 1.2f, 1.5f, 2f, 2.5f],
         ["cruise"] = [0.5f, 2f, 3.5f],
     };

@@ -18,10 +18,10 @@ public sealed class SpeedLines : Component
     // Where a streak is born and where it leaves, as shares of the half-diagonal from the centre.
     private const float INNER = 0.58f;
     private const float OUTER = 1.05f;
-    private const float MAX_ALPHA = 0.42f;
+    private const float MAX_ALPHA = 0.7f;
     private const float SHORT = 70f;
-    private const float LONG = 340f;
-    private const float THICK = 3f;
+    private const float LONG = 420f;
+    private const float THICK = 5f;
     // Passes of a streak from the inner ring to the edge per second, at the threshold and at full speed.
     private const float SLOW_RATE = 1.1f;
     private const float FAST_RATE = 3.2f;
@@ -118,7 +118,7 @@ public sealed class SpeedLines : Component
             for (int x = 0; x < TEXTURE_WIDTH; x++)
             {
                 float along = (x + 0.5f) / TEXTURE_WIDTH;
-                float a = along * along * MathF.Min(1f, (1f - along) * 8f) * across;
+                float a = along * MathF.Min(1f, (1f - along) * 8f) * across;
                 t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
             }
         }

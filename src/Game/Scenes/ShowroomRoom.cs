@@ -244,12 +244,15 @@ public static class ShowroomRoom
     {
         const float WIDTH = 7f, TOP = 5.2f, SLAT = 0.32f;
         float x = -h + 0.04f;
+        // Each slat a lit face over the shaded groove under it.
         for (float y = 0; y < TOP; y += SLAT)
         {
-            float yb = MathF.Min(TOP, y + SLAT);
-            Quad(mb, new Vector3(x, y, WIDTH * 0.5f), new Vector3(x, y, -WIDTH * 0.5f), new Vector3(x, yb, -WIDTH * 0.5f),
-                new Vector3(x, yb, WIDTH * 0.5f), Vector3.UnitX, p => Steel * (0.78f * WallLight(p.Z, p.Y) * (0.93f + 0.07f * MathF.Sin(p.Y / SLAT * MathF.Tau))));
-            mb.AddBox(new Vector3(x + 0.01f, y + 0.02f, 0), new Vector3(0.02f, 0.03f, WIDTH), Steel * 0.35f, bottom: false);
+            float groove = MathF.Min(TOP, y + SLAT * 0.25f), top = MathF.Min(TOP, y + SLAT);
+            foreach (var (y0, y1, shade) in new[] { (y, groove, 0.55f), (groove, top, 0.85f) })
+            {
+                Quad(mb, new Vector3(x, y0, WIDTH * 0.5f), new Vector3(x, y0, -WIDTH * 0.5f), new Vector3(x, y1, -WIDTH * 0.5f),
+                    new Vector3(x, y1, WIDTH * 0.5f), Vector3.UnitX, p => Steel * (shade * WallLight(p.Z, p.Y)));
+            }
         }
         mb.AddBox(new Vector3(-h + 0.25f, TOP + 0.3f, 0), new Vector3(0.5f, 0.6f, WIDTH + 0.8f), Steel * 0.45f);
         foreach (float side in new[] { -1f, 1f })

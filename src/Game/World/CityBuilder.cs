@@ -162,7 +162,7 @@ public sealed partial class CityBuilder
         _gold = new Material("Collectible", Shaders.LIT, Color.White) { Smoothness = 0.75f, Emission = new Color(0.42f, 0.3f, 0.04f) };
         var glow = CollectibleModel.GlowTexture();
         _collectibleGlow = CollectibleModel.Additive("Collectible Glow", CollectibleModel.Light * 0.9f, glow);
-        _collectibleBeam = CollectibleModel.Additive("Collectible Beam", CollectibleModel.Light * 0.55f, CollectibleModel.BeamTexture());
+        _collectibleBeam = CollectibleModel.BeamMaterial();
         _collectiblePool = CollectibleModel.Additive("Collectible Pool", CollectibleModel.Light * 0.45f, glow);
     }
 
@@ -501,7 +501,7 @@ public sealed partial class CityBuilder
         var beam = CollectibleModel.Beam();
         var pool = CollectibleModel.GroundSquare("Collectible Pool", CollectibleModel.POOL_SIZE);
         var container = new SceneObject(runtime, "Collectibles", Root);
-        container.AddComponent<CollectibleLights>().Configure(_collectibleGlow, _collectibleBeam, _collectiblePool);
+        container.AddComponent<CollectibleLights>().Configure(_collectibleBeam, _collectibleGlow, _collectiblePool);
         foreach (var c in layout.Collectibles)
         {
             var o = new SceneObject(runtime, $"Collectible {c.Id}", container) { Layer = GameLayers.BONUS };

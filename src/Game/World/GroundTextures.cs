@@ -3,16 +3,20 @@ using PatrolCity.Engine.Rendering;
 namespace PatrolCity.World;
 
 /// <summary>
-/// Tiling greyscale textures painted in code that the road and pavement colours are multiplied by: asphalt with
-/// grain, stone chips, mottling and hairline cracks; pavement as square slabs with joints, each slab its own tone,
-/// a few cracked or stained. Both sit around white, so the vertex colours keep the surfaces' tone. Both are
-/// mapped by world position, so the pattern runs on across pieces.
+/// Tiling greyscale textures painted in code that the road and pavement colours are multiplied by: asphalt as one
+/// lane across (its two wheel tracks worn darker, the middle between them lighter) with grain, stone chips, mottling
+/// and hairline cracks; pavement as square slabs with joints, each slab its own tone, a few cracked or stained. Both
+/// sit around white, so the vertex colours keep the surfaces' tone. Both are mapped by world position, so the
+/// pattern runs on across pieces.
 /// </summary>
 public static class GroundTextures
 {
     public const int SIZE = 512;
-    /// <summary>Metres of road one asphalt tile covers.</summary>
+    /// <summary>The asphalt tile: one lane (<see cref="CityGenerator.LANE_WIDTH"/>) across its width, these metres along its height.</summary>
+    public const int ASPHALT_WIDTH = 256;
     public const float ASPHALT_TILE_METRES = 8f;
+    /// <summary>Across the asphalt tile, the share either side of its middle left plain by the wheel tracks (for patches and covers).</summary>
+    public const float ASPHALT_PLAIN_HALF = 0.08f;
     /// <summary>Paving slabs along each side of one pavement tile, and the side of one slab, metres.</summary>
     public const int SLABS_PER_TILE = 8;
     public const float SLAB_METRES = 0.6f;
@@ -26,7 +30,7 @@ public static class GroundTextures
 
     private const int SLAB = SIZE / SLABS_PER_TILE;
     private const float JOINT_PX = 1.6f;
-    private const int HAIRLINE_CRACKS = 7;
+    private const int HAIRLINE_CRACKS = 4;
 
     private static readonly Lazy<Texture2D> SharedAsphalt = new(Asphalt);
     private static readonly Lazy<Texture2D> SharedPavement = new(Pavement);
@@ -37,24 +41,28 @@ public static class GroundTextures
 
     public static Texture2D Asphalt()
     {
-        var v = new float[SIZE * SIZE];
-        for (int y = 0; y < SIZE; y++)
+        int w = ASPHALT_WIDTH, h = SIZE;
+        var v = new float[w * h];
+        for (int y = 0; y < h; y++)
         {
-            for (int x = 0; x < SIZE; x++)
+            // The wear comes and goes along the lane.
+            float wear = 0.8f + 0.4f * Smooth(0, y, 128, 31, w, h);
+            for (int x = 0; x < w; x++)
             {
                 float grain = CityMeshes.Hash01(x, y) - 0.5f;
                 float chip = CityMeshes.Hash01(x + 4111, y + 77);
                 // Stone chips show through the binder: a few light, a few dark pits.
                 float stones = chip > 0.965f ? 0.16f : chip < 0.03f ? -0.14f : 0f;
-                float fine = Smooth(x, y, 16, 3) - 0.5f;
-                float patch = Smooth(x, y, 64, 11) - 0.5f;
-                float blotch = Smooth(x, y, 128, 23) - 0.5f;
-                v[y * SIZE + x] = 1f + grain * 0.12f + stones + fine * 0.06f + patch * 0.08f + blotch * 0.08f;
+                float fine = Smooth(x, y, 16, 3, w, h) - 0.5f;
+                float patch = Smooth(x, y, 64, 11, w, h) - 0.5f;
+                float blotch = Smooth(x, y, 128, 23, w, h) - 0.5f;
+                float lane = RoadSurface.LaneWear((x + 0.5f) / w * CityGenerator.LANE_WIDTH, wear);
+                v[y * w + x] = (1f + grain * 0.12f + stones + fine * 0.06f + patch * 0.08f + blotch * 0.08f) * lane;
             }
         }
         for (int k = 0; k < HAIRLINE_CRACKS; k++)
-            Crack(v, k, 0.78f);
-        return Paint(v);
+            Crack(v, k, 0.82f, w, h);
+        return Paint(v, w, h);
     }
 
     public static Texture2D Pavement()
@@ -89,25 +97,25 @@ public static class GroundTextures
                     SlabCrack(v, i, j);
             }
         }
-        return Paint(v);
+        return Paint(v, SIZE, SIZE);
     }
 
-    private static Texture2D Paint(float[] v)
+    private static Texture2D Paint(float[] v, int w, int h)
     {
-        var t = new Texture2D(SIZE, SIZE) { Repeat = true, Filter = TextureFilter.Trilinear };
-        for (int y = 0; y < SIZE; y++)
+        var t = new Texture2D(w, h) { Repeat = true, Filter = TextureFilter.Trilinear };
+        for (int y = 0; y < h; y++)
         {
-            for (int x = 0; x < SIZE; x++)
-                t.SetPixel(x, y, Grey(v[y * SIZE + x]));
+            for (int x = 0; x < w; x++)
+                t.SetPixel(x, y, Grey(v[y * w + x]));
         }
         t.Apply();
         return t;
     }
 
     /// <summary>A thin crack that wanders across the tile (wrapping at its edges), darker with a faint shadow beside it.</summary>
-    private static void Crack(float[] v, int k, float dark)
+    private static void Crack(float[] v, int k, float dark, int w, int h)
     {
-        float x = CityMeshes.Hash01(k, 501) * SIZE, y = CityMeshes.Hash01(k, 502) * SIZE;
+        float x = CityMeshes.Hash01(k, 501) * w, y = CityMeshes.Hash01(k, 502) * h;
         float angle = CityMeshes.Hash01(k, 503) * MathF.Tau;
         int length = 60 + (int)(CityMeshes.Hash01(k, 504) * 160f);
         for (int s = 0; s < length; s++)
@@ -115,9 +123,9 @@ public static class GroundTextures
             angle += (CityMeshes.Hash01(k * 1000 + s, 505) - 0.5f) * 0.7f;
             x += MathF.Cos(angle);
             y += MathF.Sin(angle);
-            Darken(v, (int)x, (int)y, dark);
-            Darken(v, (int)x + 1, (int)y, 0.94f);
-            Darken(v, (int)x, (int)y + 1, 0.94f);
+            Darken(v, (int)x, (int)y, dark, w, h);
+            Darken(v, (int)x + 1, (int)y, 0.94f, w, h);
+            Darken(v, (int)x, (int)y + 1, 0.94f, w, h);
         }
     }
 
@@ -131,15 +139,15 @@ public static class GroundTextures
             angle += (CityMeshes.Hash01(k * 977 + (int)x, 603) - 0.5f) * 0.5f;
             x += MathF.Cos(angle);
             y += MathF.Sin(angle);
-            Darken(v, (int)x, (int)y, 0.7f);
+            Darken(v, (int)x, (int)y, 0.7f, SIZE, SIZE);
         }
     }
 
-    private static void Darken(float[] v, int x, int y, float by)
+    private static void Darken(float[] v, int x, int y, float by, int w, int h)
     {
-        x = (x % SIZE + SIZE) % SIZE;
-        y = (y % SIZE + SIZE) % SIZE;
-        v[y * SIZE + x] *= by;
+        x = (x % w + w) % w;
+        y = (y % h + h) % h;
+        v[y * w + x] *= by;
     }
 
     private static Color Grey(float v)
@@ -149,15 +157,15 @@ public static class GroundTextures
     }
 
     /// <summary>Value noise with a cell of <paramref name="cell"/> texels that wraps at the texture's edges.</summary>
-    private static float Smooth(int x, int y, int cell, int salt)
+    private static float Smooth(int x, int y, int cell, int salt, int w = SIZE, int h = SIZE)
     {
-        int cells = SIZE / cell;
+        int cellsX = Math.Max(1, w / cell), cellsY = Math.Max(1, h / cell);
         float fx = x / (float)cell, fy = y / (float)cell;
         int x0 = (int)fx, y0 = (int)fy;
         float tx = fx - x0, ty = fy - y0;
         tx = tx * tx * (3f - 2f * tx);
         ty = ty * ty * (3f - 2f * ty);
-        float H(int i, int j) => CityMeshes.Hash01((i % cells) * 131 + salt, (j % cells) * 71 + salt * 3);
+        float H(int i, int j) => CityMeshes.Hash01((i % cellsX) * 131 + salt, (j % cellsY) * 71 + salt * 3);
         float a = H(x0, y0), b = H(x0 + 1, y0), c = H(x0, y0 + 1), d = H(x0 + 1, y0 + 1);
         return a + (b - a) * tx + (c - a) * ty + (a - b - c + d) * tx * ty;
     }

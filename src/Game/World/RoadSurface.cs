@@ -4,25 +4,25 @@ using PatrolCity.Engine.Rendering;
 namespace PatrolCity.World;
 
 /// <summary>
-/// The asphalt of the streets as a driver sees it: each road segment is a grid of strips whose vertex colours wear
-/// its lanes (darker wheel tracks, a lighter middle, a dusty gutter by the kerb, more wear where queues stand), and on
-/// top lie the marks of use, all in the road's one mesh: patches and trench reinstatements, sealed cracks, manhole and
-/// utility covers, drain gratings at the kerb before each crossing, and tyre marks where cars brake and turn. Every
-/// piece comes from a hash of the segment or crossing, so each build of a city lays the same road.
+/// The asphalt of the streets as a driver sees it. The texture is one lane across, so mapped from each road's centre
+/// line it wears every lane (darker wheel tracks, a lighter middle); the vertex colours of a few strips add the dusty
+/// gutter by the kerb and the heavier wear where queues stand; on a crossing the lanes of the wider road run on
+/// through it. On top lie the marks of use, all in the road's one mesh: patches and trench reinstatements, sealed
+/// cracks, manhole and utility covers, drain gratings at the kerb before each crossing, and tyre marks where cars
+/// brake and turn. Every piece comes from a hash of the segment or crossing, so each build of a city lays the same
+/// road, and the whole stays a few triangles a segment (the software renderer shades vertices on one thread).
 /// </summary>
 public static class RoadSurface
 {
     /// <summary>Heights above the road of what lies on it, below the paint (<see cref="CityMeshes.PAINT_LIFT"/>).</summary>
     public const float PATCH_LIFT = 0.008f, MARK_LIFT = 0.013f;
 
-    /// <summary>Metres between the rows of the wear grid along a segment.</summary>
-    private const float ROW_STEP = 15f;
-    /// <summary>Across one lane, metres from its edge, where the wear grid has its columns (wheel tracks at 0.95 and 2.55).</summary>
-    private static readonly float[] LaneColumns = [0f, 0.55f, 0.95f, 1.35f, 1.75f, 2.15f, 2.55f, 2.95f];
-    private const float TRACK_OFFSET = 0.8f, TRACK_SIGMA = 0.24f, TRACK_DARK = 0.2f, MIDDLE_LIGHT = 0.09f;
-    private const float GUTTER = 0.45f, GUTTER_SHADE = 0.86f;
-    /// <summary>Metres before a crossing over which the wear of waiting and braking cars fades in.</summary>
-    private const float QUEUE_WEAR = 35f;
+    /// <summary>A lane's wheel tracks lie this far either side of its middle, metres (where a car's wheels run).</summary>
+    public const float TRACK_OFFSET = 0.8f;
+    private const float TRACK_SIGMA = 0.24f, TRACK_DARK = 0.2f, MIDDLE_LIGHT = 0.09f;
+    private const float GUTTER = 0.45f, GUTTER_SHADE = 0.84f;
+    /// <summary>Metres before a crossing's stop line over which the road is darker with the oil and rubber of waiting cars.</summary>
+    private const float QUEUE_WEAR = 35f, QUEUE_SHADE = 0.92f;
 
     private static readonly Color Asphalt = new(0.27f, 0.27f, 0.29f);
     private static readonly Color NewPatch = new(0.225f, 0.225f, 0.235f);
@@ -33,38 +33,50 @@ public static class RoadSurface
     private static readonly Color CoverRim = new(0.42f, 0.41f, 0.40f);
     private static readonly Color Grating = new(0.08f, 0.08f, 0.08f);
 
-    /// <summary>One road segment's asphalt, worn by its lanes, with what lies on it.</summary>
+    /// <summary>
+    /// The shade of a lane <paramref name="inLane"/> metres from its edge, 1 for unworn: darker in the two wheel tracks,
+    /// a little lighter between them; <paramref name="amount"/> scales the wear.
+    /// </summary>
+    public static float LaneWear(float inLane, float amount)
+    {
+        float mid = CityGenerator.LANE_WIDTH * 0.5f;
+        float inner = (inLane - mid + TRACK_OFFSET) / TRACK_SIGMA, outer = (inLane - mid - TRACK_OFFSET) / TRACK_SIGMA;
+        float middle = (inLane - mid) / (TRACK_OFFSET * 0.55f);
+        return 1f - TRACK_DARK * amount * (MathF.Exp(-0.5f * inner * inner) + MathF.Exp(-0.5f * outer * outer))
+            + MIDDLE_LIGHT * amount * MathF.Exp(-0.5f * middle * middle);
+    }
+
+    /// <summary>One road segment's asphalt with what lies on it.</summary>
     public static void Segment(MeshBuilder mb, RoadSegment s, int seed)
     {
         var dir = s.Direction;
         var right = Vector3.Cross(dir, Vector3.UnitY);
         float half = s.Width * 0.5f, length = s.Length;
-        float tone = 1.02f + 0.08f * CityMeshes.Hash01(seed, s.Id);
-        var across = Columns(s);
-        int rows = Math.Max(1, (int)MathF.Ceiling(length / ROW_STEP));
+        float tone = 0.98f + 0.08f * CityMeshes.Hash01(seed, s.Id);
+        float[] across = [-half, -half + GUTTER, 0f, half - GUTTER, half];
+        float queue = CityMeshes.STOP_LINE_SETBACK + QUEUE_WEAR;
+        float[] rows = length > queue * 2f ? [0f, queue, length - queue, length] : [0f, length];
+        bool alongX = MathF.Abs(dir.X) > 0.5f;
         int first = -1;
-        for (int r = 0; r <= rows; r++)
+        foreach (float along in rows)
         {
-            float along = length * r / rows;
-            // Wear comes and goes along the road, and is strongest where cars queue and brake before each end.
-            float wear = 0.75f + 0.5f * CityMeshes.Hash01(s.Id * 131 + r, seed ^ 0x3A7);
-            float queueTo = Math.Clamp(1f - (length - along - CityMeshes.STOP_LINE_SETBACK) / QUEUE_WEAR, 0f, 1f);
-            float queueFrom = Math.Clamp(1f - (along - CityMeshes.STOP_LINE_SETBACK) / QUEUE_WEAR, 0f, 1f);
-            for (int c = 0; c < across.Count; c++)
+            foreach (float x in across)
             {
-                float x = across[c];
-                // Traffic keeps right: the lanes right of the centre head for the far end.
-                float queue = x > 0f ? queueTo : queueFrom;
-                float shade = tone * Wear(MathF.Abs(x), half, s.LanesPerDirection, wear * (1f + 0.3f * queue));
+                float shade = tone * (MathF.Abs(x) >= half ? GUTTER_SHADE : 1f);
+                // Traffic keeps right: the lanes right of the centre line queue before the far end, the others before the near one.
+                if ((along <= 0f && x <= 0f) || (along >= length && x >= 0f))
+                    shade *= QUEUE_SHADE;
                 var p = s.From + right * x + dir * along;
-                int i = mb.AddVertex(new Vector3(p.X, CityGenerator.ROAD_Y, p.Z), Vector3.UnitY, WorldUv(p), Asphalt * shade);
+                p.Y = CityGenerator.ROAD_Y;
+                var uv = new Vector2(x / CityGenerator.LANE_WIDTH, (alongX ? p.X : p.Z) / GroundTextures.ASPHALT_TILE_METRES);
+                int i = mb.AddVertex(p, Vector3.UnitY, uv, Asphalt * shade);
                 if (first < 0)
                     first = i;
             }
         }
-        int n = across.Count;
+        int n = across.Length;
         bool up = FacesUp(s.From, s.From + right, s.From + right + dir);
-        for (int r = 0; r < rows; r++)
+        for (int r = 0; r + 1 < rows.Length; r++)
         {
             for (int c = 0; c + 1 < n; c++)
             {
@@ -79,22 +91,28 @@ public static class RoadSurface
         BrakingMarks(mb, s, seed);
     }
 
-    /// <summary>A crossing's asphalt: worn evenly, darker towards the middle where the turning cars' oil falls, with turning marks.</summary>
+    /// <summary>
+    /// A crossing's asphalt: the wider road's lanes run on through it, and it is darker towards the middle where the
+    /// turning cars' oil falls; turning cars leave marks.
+    /// </summary>
     public static void Crossing(MeshBuilder mb, IntersectionPlan crossing, int seed)
     {
-        const int CELLS = 4;
+        const int CELLS = 2;
         var r = crossing.Area;
-        float tone = 0.96f + 0.08f * CityMeshes.Hash01(seed, 7000 + crossing.Id);
+        var centre = r.Center();
+        bool eastWest = r.Depth >= r.Width;
+        float tone = 0.98f + 0.08f * CityMeshes.Hash01(seed, 7000 + crossing.Id);
         int first = -1;
         for (int j = 0; j <= CELLS; j++)
         {
             for (int i = 0; i <= CELLS; i++)
             {
-                float u = i / (float)CELLS, v = j / (float)CELLS;
-                float middle = 1f - MathF.Min(1f, 2f * MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)));
-                float shade = tone * (0.97f - 0.07f * middle + 0.05f * (CityMeshes.Hash01(crossing.Id * 37 + i, j) - 0.5f));
-                var p = new Vector3(r.MinX + r.Width * u, CityGenerator.ROAD_Y, r.MinZ + r.Depth * v);
-                int k = mb.AddVertex(p, Vector3.UnitY, WorldUv(p), Asphalt * shade);
+                bool middle = i == 1 && j == 1;
+                var p = new Vector3(r.MinX + r.Width * i / CELLS, CityGenerator.ROAD_Y, r.MinZ + r.Depth * j / CELLS);
+                var uv = eastWest
+                    ? new Vector2((p.Z - centre.Z) / CityGenerator.LANE_WIDTH, p.X / GroundTextures.ASPHALT_TILE_METRES)
+                    : new Vector2((p.X - centre.X) / CityGenerator.LANE_WIDTH, p.Z / GroundTextures.ASPHALT_TILE_METRES);
+                int k = mb.AddVertex(p, Vector3.UnitY, uv, Asphalt * (tone * (middle ? 0.9f : 1f)));
                 if (first < 0)
                     first = k;
             }
@@ -108,41 +126,6 @@ public static class RoadSurface
             }
         }
         TurningMarks(mb, crossing, seed);
-    }
-
-    /// <summary>
-    /// The shade of the asphalt <paramref name="x"/> metres from the centre line of a road <paramref name="half"/> wide,
-    /// 1 for unworn: darker in each lane's wheel tracks and by the kerb, a little lighter between the tracks.
-    /// </summary>
-    public static float Wear(float x, float half, int lanes, float amount)
-    {
-        float shade = 1f;
-        int lane = Math.Min(lanes - 1, (int)(x / CityGenerator.LANE_WIDTH));
-        float inLane = x - lane * CityGenerator.LANE_WIDTH;
-        float mid = CityGenerator.LANE_WIDTH * 0.5f;
-        float inner = (inLane - mid + TRACK_OFFSET) / TRACK_SIGMA, outer = (inLane - mid - TRACK_OFFSET) / TRACK_SIGMA;
-        shade -= TRACK_DARK * amount * (MathF.Exp(-0.5f * inner * inner) + MathF.Exp(-0.5f * outer * outer));
-        float m = (inLane - mid) / (TRACK_OFFSET * 0.55f);
-        shade += MIDDLE_LIGHT * amount * MathF.Exp(-0.5f * m * m);
-        float kerb = half - x;
-        if (kerb < GUTTER)
-            shade *= GUTTER_SHADE + (1f - GUTTER_SHADE) * kerb / GUTTER;
-        return shade;
-    }
-
-    /// <summary>Metres right of the centre line at which the segment's wear grid has its columns, from one kerb to the other.</summary>
-    private static List<float> Columns(RoadSegment s)
-    {
-        var right = new List<float>();
-        for (int lane = 0; lane < s.LanesPerDirection; lane++)
-        {
-            foreach (float c in LaneColumns)
-                right.Add(lane * CityGenerator.LANE_WIDTH + c);
-        }
-        right.Add(s.Width * 0.5f - GUTTER * 0.5f);
-        right.Add(s.Width * 0.5f);
-        var all = right.Where(x => x > 0f).Select(x => -x).Reverse().Concat(right).ToList();
-        return all;
     }
 
     /// <summary>Patches: newer, darker squares over dug-up bits of a lane, older lighter ones, and trenches across half the road.</summary>
@@ -185,7 +168,7 @@ public static class RoadSurface
             float along = 6f + H(5) * MathF.Max(0f, s.Length - length - 12f);
             float wobble = joint ? 0.08f : 0.35f;
             var points = new List<(float X, float Along)>();
-            int steps = Math.Max(3, (int)(length / 1.5f));
+            int steps = Math.Max(3, (int)(length / (joint ? 4f : 1.5f)));
             for (int i = 0; i <= steps; i++)
                 points.Add((x + (CityMeshes.Hash01(s.Id * 97 + k * 13 + i, seed ^ 0x71) - 0.5f) * 2f * wobble, along + length * i / steps));
             Line(mb, s, points, 0.06f + 0.03f * H(6), Sealant);
@@ -217,12 +200,12 @@ public static class RoadSurface
         }
     }
 
-    /// <summary>A manhole cover: a worn steel rim round a dark iron lid with a ring cast in it, the rings sharing their vertices.</summary>
+    /// <summary>A manhole cover: a worn steel rim round a dark iron lid whose cast boss lightens towards its middle.</summary>
     private static void Manhole(MeshBuilder mb, Vector3 centre, int detail)
     {
-        const int SIDES = 12;
+        const int SIDES = 10;
         float turn = CityMeshes.Hash01(detail, 88) * MathF.Tau;
-        var rings = new (float Radius, Color Colour)[] { (0.36f, CoverRim), (0.31f, CoverRim), (0.31f, CoverIron), (0.22f, CoverIron * 1.5f), (0.18f, CoverIron) };
+        var rings = new (float Radius, Color Colour)[] { (0.36f, CoverRim), (0.31f, CoverRim), (0.31f, CoverIron) };
         int first = -1;
         foreach (var (radius, colour) in rings)
         {
@@ -235,31 +218,24 @@ public static class RoadSurface
                     first = k;
             }
         }
-        int middle = mb.AddVertex(centre, Vector3.UnitY, WorldUv(centre), CoverIron);
+        int middle = mb.AddVertex(centre, Vector3.UnitY, WorldUv(centre), CoverIron * 1.6f);
         bool up = FacesUp(centre, centre + new Vector3(MathF.Cos(turn), 0f, MathF.Sin(turn)), centre + new Vector3(MathF.Cos(turn + 1f), 0f, MathF.Sin(turn + 1f)));
-        // Rings 0-1 are the rim, 2-3 and 3-4 the lid's cast ring; the lid's middle is a fan.
-        foreach (int ring in new[] { 0, 2, 3 })
-        {
-            for (int i = 0; i < SIDES; i++)
-            {
-                int a = first + ring * SIDES + i, b = first + ring * SIDES + (i + 1) % SIDES;
-                UpQuad(mb, a + SIDES, b + SIDES, b, a, !up);
-            }
-        }
         for (int i = 0; i < SIDES; i++)
         {
-            int a = first + 4 * SIDES + i, b = first + 4 * SIDES + (i + 1) % SIDES;
+            int a = first + i, b = first + (i + 1) % SIDES;
+            UpQuad(mb, a + SIDES, b + SIDES, b, a, !up);
+            int la = first + 2 * SIDES + i, lb = first + 2 * SIDES + (i + 1) % SIDES;
             if (up)
-                mb.AddTriangle(middle, a, b);
+                mb.AddTriangle(middle, la, lb);
             else
-                mb.AddTriangle(middle, b, a);
+                mb.AddTriangle(middle, lb, la);
         }
     }
 
     /// <summary>A drain grating in the gutter on each side just before the crossing the lanes there arrive at.</summary>
     private static void Gratings(MeshBuilder mb, RoadSegment s)
     {
-        const float LONG = 0.9f, WIDE = 0.45f, BARS = 5;
+        const float LONG = 0.9f, WIDE = 0.45f, BARS = 4;
         float half = s.Width * 0.5f;
         float before = CityMeshes.STOP_LINE_SETBACK + 2.5f;
         foreach (var (x, along) in new[] { (half - 0.05f - WIDE, s.Length - before - LONG), (-half + 0.05f, before) })
@@ -281,7 +257,7 @@ public static class RoadSurface
         for (int lane = 0; lane < s.LanesPerDirection * 2; lane++)
         {
             float H(int salt) => CityMeshes.Hash01(s.Id * 53 + lane, seed ^ salt);
-            if (H(1) > 0.45f)
+            if (H(1) > 0.3f)
                 continue;
             bool toFar = lane >= s.LanesPerDirection;
             float centre = (lane - s.LanesPerDirection + 0.5f) * CityGenerator.LANE_WIDTH + (H(2) - 0.5f) * 0.5f;
@@ -294,9 +270,9 @@ public static class RoadSurface
             foreach (float wheel in new[] { -TRACK * 0.5f, TRACK * 0.5f })
             {
                 var points = new List<(float X, float Along)>();
-                for (int i = 0; i <= 6; i++)
+                for (int i = 0; i <= 4; i++)
                 {
-                    float t = i / 6f;
+                    float t = i / 4f;
                     points.Add((centre + wheel + slew * t * t, start + (end - start) * t));
                 }
                 Line(mb, s, points, STREAK, TyreMark * (0.95f + 0.1f * H(6)), fade: true);
@@ -307,7 +283,7 @@ public static class RoadSurface
     /// <summary>Arcs on a crossing where cars turning the corner have left rubber.</summary>
     private static void TurningMarks(MeshBuilder mb, IntersectionPlan crossing, int seed)
     {
-        const int STEPS = 10;
+        const int STEPS = 6;
         var r = crossing.Area;
         int count = (int)(CityMeshes.Hash01(crossing.Id, seed ^ 0x77) * 3f);
         for (int k = 0; k < count; k++)
@@ -388,6 +364,10 @@ public static class RoadSurface
     /// <summary>Two triangles over four vertices, wound to face up (<paramref name="up"/>: a, b, c already do).</summary>
     private static void UpQuad(MeshBuilder mb, int a, int b, int c, int d, bool up) => CityMeshes.QuadTriangles(mb, a, b, c, d, up);
 
-    /// <summary>Texture coordinates from where a point lies, so the asphalt's grain runs on from piece to piece.</summary>
-    private static Vector2 WorldUv(Vector3 p) => new(p.X / GroundTextures.ASPHALT_TILE_METRES, p.Z / GroundTextures.ASPHALT_TILE_METRES);
+    /// <summary>
+    /// Texture coordinates for what lies on the road: the plain middle of the lane across (no wheel tracks on a
+    /// patch or a cover), the grain along by where the point lies.
+    /// </summary>
+    private static Vector2 WorldUv(Vector3 p) =>
+        new(0.5f + GroundTextures.ASPHALT_PLAIN_HALF * MathF.Sin(p.X * 0.9f + p.Z * 0.7f), (p.X + p.Z) / GroundTextures.ASPHALT_TILE_METRES);
 }

@@ -56,21 +56,27 @@ public sealed class RoadSurfaceTests(BuiltCity city) : IClassFixture<BuiltCity>
 
     [Theory]
     [MemberData(nameof(TrafficStyles))]
-    public void The_wheel_tracks_are_worn_darker_where_each_traffic_car_puts_its_wheels_and_the_lane_between_is_lighter(CarStyle style)
+    public void The_asphalt_is_worn_darker_where_each_traffic_cars_wheels_run_and_lighter_between_them(CarStyle style)
     {
-        float lane = CityGenerator.LANE_WIDTH, half = lane * CityGenerator.MAIN_ROAD_LANES;
-        float wheel = CarSpecs.For(style).Track * 0.5f;
-        for (int k = 0; k < CityGenerator.MAIN_ROAD_LANES; k++)
+        var t = GroundTextures.Asphalt();
+        // The texture is one lane across, so a column is a line along the lane that far from its edge.
+        float Column(float inLane)
         {
-            float middle = (k + 0.5f) * lane;
-            float atMiddle = RoadSurface.Wear(middle, half, CityGenerator.MAIN_ROAD_LANES, 1f);
-            foreach (float track in new[] { middle - wheel, middle + wheel })
-            {
-                float atWheel = RoadSurface.Wear(track, half, CityGenerator.MAIN_ROAD_LANES, 1f);
-                Assert.True(atWheel < atMiddle - 0.1f, $"{style}: lane {k}'s wheel track at {track:0.00} m ({atWheel:0.00}) is not darker than its middle ({atMiddle:0.00})");
-            }
-            Assert.True(atMiddle > 1f, "the lane's middle, between the wheels, is not lighter than unworn asphalt");
+            int x = Math.Clamp((int)(inLane / CityGenerator.LANE_WIDTH * t.Width), 0, t.Width - 1);
+            float sum = 0f;
+            for (int y = 0; y < t.Height; y++)
+                sum += t.GetPixel(x, y).R;
+            return sum / t.Height;
         }
+        float middle = CityGenerator.LANE_WIDTH * 0.5f, wheel = CarSpecs.For(style).Track * 0.5f;
+        float atMiddle = Column(middle), unworn = Column(0.1f);
+        foreach (float track in new[] { middle - wheel, middle + wheel })
+        {
+            float atWheel = Column(track);
+            Assert.True(atWheel < atMiddle * 0.9f && atWheel < unworn * 0.95f,
+                $"{style}: the track at {track:0.00} m ({atWheel:0.000}) is not worn darker than the middle ({atMiddle:0.000}) and the lane's edge ({unworn:0.000})");
+        }
+        Assert.True(atMiddle > unworn, "the lane's middle, between the wheels, is not lighter than its unworn edge");
     }
 
     [Fact]
