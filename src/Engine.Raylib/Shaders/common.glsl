@@ -152,8 +152,8 @@ float edge(vec3 p)
 }
 
 // The near map where it reaches, the far map beyond, blended over a band so the change does not show.
-// Written without branches: a software renderer runs both sides of a branch for every block of pixels,
-// so each map is read exactly once, with one gather each.
+// Each map is read once per pixel, with one gather: the reads are most of what shadows cost a software
+// renderer, more than drawing the maps.
 float sunVisibility(vec3 n, float nl)
 {
 #ifdef SUN_SHADOWS

@@ -90,9 +90,16 @@ vec3 farLand(vec3 color, vec3 d, vec3 haze)
     return far;
 }
 
-// The sky above the horizon: the gradient, the stars and the moon, the clouds and the sun.
-vec3 skyAbove(vec3 d, float up, vec3 haze)
+void main()
 {
+    vec3 d = normalize(fragDir);
+    float up = d.y;
+    vec3 haze = hazeColor(groundColor, d, sunDir);
+    if (up < 0.0)
+    {
+        finalColor = vec4(farLand(haze, d, haze), 1.0);
+        return;
+    }
     vec3 horizon = mix(haze, skyHorizon, smoothstep(0.0, 0.1, up) * 0.6);
     vec3 color = mix(horizon, skyTop, pow(smoothstep(0.0, 1.0, up), 0.6));
 
@@ -130,15 +137,5 @@ vec3 skyAbove(vec3 d, float up, vec3 haze)
     color += sunColor * (pow(s, 400.0) * 0.6 + pow(s, 24.0) * 0.18) * (1.0 - cover * 0.7);
     float disc = smoothstep(0.99955, 0.99975, s) * (1.0 - cover * 0.85);
     color = mix(color, vec3(1.0, 0.98, 0.92) * 1.5, disc);
-    return color;
-}
-
-void main()
-{
-    vec3 d = normalize(fragDir);
-    float up = d.y;
-    vec3 haze = hazeColor(groundColor, d, sunDir);
-    // One call of the far land for both halves of the sky: a software renderer runs both sides of a branch,
-    // so an early return below the horizon would pay for it twice.
-    finalColor = vec4(farLand(up < 0.0 ? haze : skyAbove(d, up, haze), d, haze), 1.0);
+    finalColor = vec4(farLand(color, d, haze), 1.0);
 }
