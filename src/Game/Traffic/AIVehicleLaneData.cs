@@ -38,6 +38,9 @@ public sealed class AIVehicleLaneData
     /// <summary>The following lane the car takes at its lane's end, an index into the lane's joints; -1 until chosen.</summary>
     public int NextJoint = -1;
 
+    /// <summary>Seconds the car has stood still on this lane.</summary>
+    public float StillSeconds;
+
     /// <summary>Result of the last look-ahead.</summary>
     public BlockageType LastBlockageReason = BlockageType.None;
 }

@@ -34,7 +34,7 @@ public sealed partial class TrafficLaneManager
 
     protected override void FixedUpdate() => StepPhysics(Time.FixedDeltaTime);
 
-    /// <summary>The per-frame work: the raycast budget, then lane logic and placement when they run every frame.</summary>
+    /// <summary>The per-frame work: the raycast budget, far cars brought back round the player, then lane logic and placement when they run every frame.</summary>
     public void StepFrame(float frameTime)
     {
         if (!IsRunning)
@@ -42,6 +42,7 @@ public sealed partial class TrafficLaneManager
         CurrentTimeStep = frameTime;
         RaycastsThisFrame = 0;
         MaxRaycastsPerFrame = RaycastBudget();
+        KeepAroundPlayer(frameTime);
         if (UpdateMovementOn != UpdateModes.PerFrame && UpdateCalculationsOn != UpdateModes.PerFrame)
             return;
         var roads = ActiveMapTrafficData!.RoadData;
@@ -143,6 +144,7 @@ public sealed partial class TrafficLaneManager
         if (e.CalculationMode <= DetailLevel.Far && e.VehicleSpeed > 0f)
             AlignToRoad(c, lane, e, pos, dt, false);
         Advance(lane, e, length, dt);
+        e.StillSeconds = e.VehicleSpeed > 0f ? 0f : e.StillSeconds + dt;
         if (e.VehicleProgress >= 1f)
             AtLaneEnd(lane, e, index);
         e.TimeUntilNextProgressCheck -= dt;
@@ -235,7 +237,7 @@ public sealed partial class TrafficLaneManager
         if (e.NextJoint < 0 || e.NextJoint >= lane.JointLaneCount)
             e.NextJoint = Runtime.Random.Next(lane.JointLaneCount);
         var next = GetLane(lane.JointLanes[e.NextJoint]);
-        if (!AllJointsAccept(lane, e) || !TurnIsClear(next))
+        if (!AllJointsAccept(lane, e) || !TurnIsClear(next) || !ExitHasRoom(next))
         {
             e.VehicleSpeed = 0f;
             if (e.CalculationMode == DetailLevel.Parked)
@@ -253,6 +255,31 @@ public sealed partial class TrafficLaneManager
 
     /// <summary>Raised when the lane logic moves a vehicle from a lane's end onto a following lane: (vehicle, from, to).</summary>
     public event Action<int, TrafficLaneData, TrafficLaneData>? VehicleEnteredLane;
+
+    /// <summary>
+    /// A car enters a crossing only when no car stands at the start of the lane it leaves the crossing by, so a
+    /// queue on that lane never leaves cars standing in the crossing across the other lanes' way.
+    /// </summary>
+    private bool ExitHasRoom(TrafficLaneData next)
+    {
+        if (ActiveMapTrafficData!.RoadData[next.RoadID].IntersectionID < 0)
+            return true;
+        for (int j = 0; j < next.JointLanes.Count; j++)
+        {
+            var exit = GetLane(next.JointLanes[j]);
+            float exitLength = exit.Bezier?.GetLength(LENGTH_ACCURACY, false) ?? 0f;
+            if (exitLength <= 0f || ActiveMapTrafficData.RoadData[exit.RoadID].IntersectionID >= 0)
+                continue;
+            float room = DistanceBetweenVehicles / exitLength;
+            foreach (var o in exit.ActiveAIVehicles)
+            {
+                // A car still driving off leaves room; one standing there is a queue reaching the crossing.
+                if (o.VehicleProgress < room && o.VehicleSpeed <= 0f && CarObjects[o.VehicleID].IsOnRoad)
+                    return false;
+            }
+        }
+        return true;
+    }
 
     private bool AllJointsAccept(TrafficLaneData lane, AIVehicleLaneData e)
     {
@@ -332,7 +359,7 @@ public sealed partial class TrafficLaneManager
     private void Place(VehicleTrafficData c)
     {
         var position = c.LastTargetPosition;
-        if ((c.IsChangingLane || c.IsAllowedOffRoadMovement) && c.VehicleRigidbody?.Position != DespawnCarPosition)
+        if ((c.IsChangingLane || c.IsAllowedOffRoadMovement) && !IsParked(c))
             position += c.LaneChangePositionOffset;
         c.VehicleObj.Transform.Position = position;
     }
