@@ -24,7 +24,7 @@ foreach (int n in counts)
     using var host = new HeadlessHost(seed: 11);
     GameBoot.Start(host.Runtime, SceneNames.GAME);
     host.RunUntil("the game scene is up", () => host.Runtime.Scenes.Active.Name == SceneNames.GAME
-        && PlayerVehicles.Get(host.Runtime) is not null && TrafficLaneManager.Instance is { TotalAIVehicles: 30 }, 6000);
+        && PlayerVehicles.Get(host.Runtime) is not null && TrafficLaneManager.Instance is { TotalAIVehicles: >= 30 }, 6000);
     var manager = TrafficLaneManager.Instance!;
     // Make the asked number of cars: spawned by the game's own rule while it finds room, then placed evenly on the free lanes.
     manager.DespawnAllTraffic();
