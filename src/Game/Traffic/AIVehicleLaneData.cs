@@ -41,6 +41,9 @@ public sealed class AIVehicleLaneData
     /// <summary>Seconds the car has stood still on this lane.</summary>
     public float StillSeconds;
 
+    /// <summary>Seconds the car has waited at its lane's end for room on the lane it chose after the crossing.</summary>
+    public float ExitWaitSeconds;
+
     /// <summary>Result of the last look-ahead.</summary>
     public BlockageType LastBlockageReason = BlockageType.None;
 }

@@ -26,10 +26,6 @@ public sealed partial class TrafficLaneManager
     public const float WIDEST_ASPECT = 2.4f;
     /// <summary>Degrees added round the view, so a car is not placed at its edge.</summary>
     public const float VIEW_MARGIN_DEGREES = 8f;
-    /// <summary>Seconds a queue's front car stands at its lane's end before it counts as jammed.</summary>
-    public const float JAM_SECONDS = 20f;
-    /// <summary>Seconds after which a jammed front car is taken out even where the camera sees it (never close to the player).</summary>
-    public const float LOCKED_SECONDS = 40f;
     /// <summary>Shortest lane a car is placed on, metres.</summary>
     public const float SHORTEST_PLACING_LANE = 20f;
 
@@ -53,8 +49,7 @@ public sealed partial class TrafficLaneManager
     }
 
     /// <summary>
-    /// Every <see cref="BUBBLE_PERIOD"/> seconds, brings up to two parked cars from beyond the ring back into it,
-    /// and takes the front car of a jammed queue out of it into the ring when nobody sees it go.
+    /// Every <see cref="BUBBLE_PERIOD"/> seconds, brings up to two parked cars from beyond the ring back into it.
     /// </summary>
     private void KeepAroundPlayer(float dt)
     {
@@ -64,7 +59,6 @@ public sealed partial class TrafficLaneManager
         if (_bubbleClock < BUBBLE_PERIOD)
             return;
         _bubbleClock = 0f;
-        ClearJams();
         int moves = 0;
         var roads = ActiveMapTrafficData!.RoadData;
         for (int r = 0; r < roads.Count && moves < BUBBLE_MOVES_PER_LOOK; r++)
@@ -87,44 +81,6 @@ public sealed partial class TrafficLaneManager
             }
         }
     }
-
-    /// <summary>
-    /// Queues whose front car has stood at its lane's end for <see cref="JAM_SECONDS"/> (the lanes round a
-    /// block all full, each waiting on the next): that car is moved into the ring round the player when it
-    /// stands out of view, or after <see cref="LOCKED_SECONDS"/> in view, and never close to the player, so
-    /// the queue behind it moves up.
-    /// </summary>
-    private void ClearJams()
-    {
-        var roads = ActiveMapTrafficData!.RoadData;
-        var camera = Camera.Main;
-        for (int r = 0; r < roads.Count; r++)
-        {
-            foreach (var lane in roads[r].Lanes)
-            {
-                for (int i = lane.ActiveAIVehicles.Count - 1; i >= 0; i--)
-                {
-                    var e = lane.ActiveAIVehicles[i];
-                    if (e.VehicleProgress < 1f || e.StillSeconds < JAM_SECONDS || e.LastBlockageReason == BlockageType.Player)
-                        continue;
-                    var c = CarObjects[e.VehicleID];
-                    if (!c.IsOnRoad || c.CarHandler?.IsDestroyed == true)
-                        continue;
-                    var at = lane.Bezier!.GetPosition(1f, true);
-                    // In view it waits longer: a car leaving a queue far up the street is a smaller fault than a lock.
-                    if (NearestMonitoredSquared(at) < START_NEAR * START_NEAR || (e.StillSeconds < LOCKED_SECONDS && InView(camera, at)))
-                        continue;
-                    if (!TryFindPlace(BUBBLE_NEAR, BUBBLE_FAR, out var to, out float progress))
-                        return;
-                    Relocate(e.VehicleID, to, progress);
-                    JamsCleared++;
-                }
-            }
-        }
-    }
-
-    /// <summary>Jammed front cars taken out of their queues since the map was made active.</summary>
-    public int JamsCleared { get; private set; }
 
     /// <summary>Moves a car's lane entry and, when it is drawn on the road, puts the car on its new lane point at once.</summary>
     private void Relocate(int vehicleId, TrafficLaneData lane, float progress)

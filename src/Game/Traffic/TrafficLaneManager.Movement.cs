@@ -25,6 +25,10 @@ public sealed partial class TrafficLaneManager
     public const float HORN_MAX_SECONDS = 5f;
     public const float HORN_MIN_PITCH = 0.9f;
     public const float HORN_MAX_PITCH = 1.1f;
+    /// <summary>Seconds a car at a crossing waits for room on the lane it chose before it chooses another.</summary>
+    public const float REROUTE_SECONDS = 8f;
+    /// <summary>Seconds of driving on credited to a moving car on a crossing's exit when the room there is measured.</summary>
+    public const float EXIT_LOOK_SECONDS = 1.5f;
     /// <summary>Metres a second at which a lane change's offset shrinks.</summary>
     public const float LANE_CHANGE_SPEED = 2.5f;
     /// <summary>Offset length at which a lane change counts as done, metres.</summary>
@@ -237,9 +241,17 @@ public sealed partial class TrafficLaneManager
         if (e.NextJoint < 0 || e.NextJoint >= lane.JointLaneCount)
             e.NextJoint = Runtime.Random.Next(lane.JointLaneCount);
         var next = GetLane(lane.JointLanes[e.NextJoint]);
-        if (!AllJointsAccept(lane, e) || !TurnIsClear(next) || !ExitHasRoom(next))
+        bool exitRoom = ExitHasRoom(next);
+        if (!AllJointsAccept(lane, e) || !TurnIsClear(next) || !exitRoom)
         {
             e.VehicleSpeed = 0f;
+            // A driver whose way on stays full takes another turn: a queue round a block then always has a way out.
+            e.ExitWaitSeconds = exitRoom ? 0f : e.ExitWaitSeconds + CurrentTimeStep;
+            if (e.ExitWaitSeconds >= REROUTE_SECONDS && lane.JointLaneCount > 1)
+            {
+                e.NextJoint = (e.NextJoint + 1 + Runtime.Random.Next(lane.JointLaneCount - 1)) % lane.JointLaneCount;
+                e.ExitWaitSeconds = 0f;
+            }
             if (e.CalculationMode == DetailLevel.Parked)
                 e.TimeUntilNextProgressCheck = REFUSED_RECHECK_LEVEL_3;
             else if (e.CalculationMode == DetailLevel.Far)
@@ -257,28 +269,45 @@ public sealed partial class TrafficLaneManager
     public event Action<int, TrafficLaneData, TrafficLaneData>? VehicleEnteredLane;
 
     /// <summary>
-    /// A car enters a crossing only when no car stands at the start of the lane it leaves the crossing by, so a
-    /// queue on that lane never leaves cars standing in the crossing across the other lanes' way.
+    /// A car enters a crossing only when the lane it leaves it by has room for it beyond the crossing: a car's
+    /// spacing free at its start for this car and for each car already in the crossing bound for that lane. A car
+    /// never stands in a crossing waiting for its exit, across the other lanes' way (round a block, four such
+    /// cars each waiting on the next would lock the block for good).
     /// </summary>
     private bool ExitHasRoom(TrafficLaneData next)
     {
-        if (ActiveMapTrafficData!.RoadData[next.RoadID].IntersectionID < 0)
+        var roads = ActiveMapTrafficData!.RoadData;
+        if (roads[next.RoadID].IntersectionID < 0)
             return true;
         for (int j = 0; j < next.JointLanes.Count; j++)
         {
             var exit = GetLane(next.JointLanes[j]);
             float exitLength = exit.Bezier?.GetLength(LENGTH_ACCURACY, false) ?? 0f;
-            if (exitLength <= 0f || ActiveMapTrafficData.RoadData[exit.RoadID].IntersectionID >= 0)
+            if (exitLength <= 0f || roads[exit.RoadID].IntersectionID >= 0)
                 continue;
-            float room = DistanceBetweenVehicles / exitLength;
+            float free = exitLength;
             foreach (var o in exit.ActiveAIVehicles)
             {
-                // A car still driving off leaves room; one standing there is a queue reaching the crossing.
-                if (o.VehicleProgress < room && o.VehicleSpeed <= 0f && CarObjects[o.VehicleID].IsOnRoad)
-                    return false;
+                // A car driving off counts where it will be a moment on: a flowing exit lets a queue follow close.
+                if (CarObjects[o.VehicleID].IsOnRoad)
+                    free = MathF.Min(free, o.VehicleProgress * exitLength + o.VehicleSpeed * LANE_SPEED_METRES * EXIT_LOOK_SECONDS);
             }
+            if (free < (ExitBound(exit) + 1) * DistanceBetweenVehicles && free < exitLength)
+                return false;
         }
         return true;
+    }
+
+    /// <summary>Cars in the crossings before <paramref name="exit"/> on lanes that lead onto it.</summary>
+    private int ExitBound(TrafficLaneData exit)
+    {
+        int bound = 0;
+        foreach (var feeder in exit.Feeders)
+        {
+            if (ActiveMapTrafficData!.RoadData[feeder.RoadID].IntersectionID >= 0)
+                bound += feeder.ActiveAIVehicles.Count;
+        }
+        return bound;
     }
 
     private bool AllJointsAccept(TrafficLaneData lane, AIVehicleLaneData e)

@@ -22,6 +22,7 @@ public sealed class TrafficSoakTests(ITestOutputHelper output)
     [Theory]
     [InlineData(30)]
     [InlineData(60)]
+    [InlineData(100)]
     public void Half_an_hour_of_traffic_with_a_driver_ramming_cars_keeps_every_car_moving_on_or_back_to_its_lane(int density)
     {
         using var drive = new DrivingHost(beforeDrive: g => g.Root.Settings.TrafficDensity = density);
@@ -32,7 +33,7 @@ public sealed class TrafficSoakTests(ITestOutputHelper output)
         var layout = runtime.Instances.Get<CityLayout>()!;
         host.RunUntil("every car drives", () => manager.TotalAIVehicles == density, 600);
         var driver = new ScriptDriver(drive, layout.RobberWaypoints);
-        var watch = new StuckWatch(manager);
+        var watch = new StuckWatch(manager, runtime);
         var lights = new RedLightWatch(manager, manager.Signals!);
         int baselineObjects = -1, baselineRoutines = 0, rams = 0, hits = 0, worstObjects = 0, pausedFrames = 0;
         float nextRam = RAM_EVERY;
@@ -68,15 +69,15 @@ public sealed class TrafficSoakTests(ITestOutputHelper output)
         hits = manager.CarObjects.Count(c => c.CarHandler!.VehicleHealth < 1f || c.CarHandler.Rejoins > 0);
         int rejoins = manager.CarObjects.Sum(c => c.CarHandler!.Rejoins);
         output.WriteLine($"rams {rams}, damaged or rejoined cars {hits}, drives back {rejoins}, horns {manager.HornsSounded}, lane changes {manager.LaneChanges}");
-        output.WriteLine($"{density} cars: entries at lit crossings {lights.Entries}, on red {lights.OnRed}, brought back round the player {manager.CarsBroughtBack}, jams cleared {manager.JamsCleared}");
+        output.WriteLine($"{density} cars: entries at lit crossings {lights.Entries}, on red {lights.OnRed}, brought back round the player {manager.CarsBroughtBack}");
         output.WriteLine($"longest wait for a person on the road {watch.LongestForPerson:F0} s");
-        output.WriteLine($"worst stuck {watch.WorstStuck:F0} s (car {watch.WorstCar}, {watch.WorstWhere}), traffic objects {baselineObjects} -> worst {worstObjects}, routines {baselineRoutines} -> {runtime.Routines.Count}");
+        output.WriteLine($"worst stuck {watch.WorstStuck:F0} s, traffic objects {baselineObjects} -> worst {worstObjects}, routines {baselineRoutines} -> {runtime.Routines.Count}");
 
         Assert.Equal(density, manager.CarObjects.Count);
         Assert.True(lights.OnRed == 0, $"{lights.OnRed} of {lights.Entries} entries at lit crossings were on red, first {lights.FirstOnRed}");
         Assert.True(rams >= 10, $"the driver rammed only {rams} cars");
         Assert.True(rejoins >= 3, $"only {rejoins} knocked cars drove back to their lanes");
-        Assert.True(watch.WorstStuck <= STUCK_LIMIT, $"car {watch.WorstCar} stood still for {watch.WorstStuck:F0} s ({watch.WorstWhere})");
+        Assert.True(watch.WorstStuck <= STUCK_LIMIT, $"a car stood still for {watch.WorstStuck:F0} s, {watch.WorstWhere}");
         foreach (var c in manager.CarObjects)
         {
             var h = c.CarHandler!;
@@ -106,42 +107,100 @@ public sealed class TrafficSoakTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>How long each car has stood still, not counting waiting behind the player or for a person on the road, on a lane whose light is red, or standing as a wreck.</summary>
-    private sealed class StuckWatch(TrafficLaneManager manager)
+    /// <summary>
+    /// How long each car has stood still, not counting a wreck, a car on a lane whose light is red or one held up by
+    /// the player, nor one that waits (along the cars each waits for, over crossings too) behind such a car. Waiting
+    /// for someone on the road counts as standing still; its longest spell is told apart.
+    /// </summary>
+    private sealed class StuckWatch(TrafficLaneManager manager, Runtime runtime)
     {
+        /// <summary>Seconds still after which the cars a car waits for are looked at, and how often, in frames.</summary>
+        private const float LOOK_BEHIND_AFTER = 10f;
+        private const int LOOK_EVERY_FRAMES = 15;
         private readonly Dictionary<int, (Vector3 At, float Still)> _cars = [];
+        private int _frame;
 
         public float WorstStuck { get; private set; }
-        public int WorstCar { get; private set; } = -1;
         public string WorstWhere { get; private set; } = "";
         public float LongestForPerson { get; private set; }
 
         public void Update(float dt)
         {
+            _frame++;
+            Dictionary<int, (TrafficLaneData Lane, AIVehicleLaneData Entry)>? all = null;
             foreach (var (lane, e) in TrafficProbe.Entries(manager))
             {
                 var c = manager.CarObjects[e.VehicleID];
                 var at = c.IsOnRoad ? lane.Bezier!.GetPosition(e.VehicleProgress, true) : c.VehicleObj.Transform.Position;
-                bool atRed = lane.LightAhead is { } light && manager.Signals!.StateAt(light.SignalIntersection, light.SignalEastWest) != SignalState.Green;
-                // Waiting for someone on the road is the people's to end (nobody is driven over); it is told apart.
                 if (e.LastBlockageReason == BlockageType.Person)
                     LongestForPerson = MathF.Max(LongestForPerson, e.StillSeconds);
-                bool excused = e.LastBlockageReason is BlockageType.Player or BlockageType.Person || atRed || c.CarHandler!.IsDestroyed || c.CarHandler.VehicleHealth <= 0f;
                 var (last, still) = _cars.TryGetValue(e.VehicleID, out var s) ? s : (at, 0f);
-                if (Vector3.Distance(at, last) > 1f || excused)
+                if (Vector3.Distance(at, last) > 1f || Excused(lane, e))
                 {
                     _cars[e.VehicleID] = (at, 0f);
                     continue;
                 }
                 still += dt;
+                if (still > LOOK_BEHIND_AFTER && (_frame + e.VehicleID) % LOOK_EVERY_FRAMES == 0 && WaitsBehindExcused(all ??= Index(), e.VehicleID))
+                    still = 0f;
                 _cars[e.VehicleID] = (last, still);
                 if (still > WorstStuck)
                 {
+                    // The cars it waits for, told when the spell passes each ten seconds beyond the limit's half.
+                    if (still > STUCK_LIMIT * 0.5f && (int)(still / 10f) != (int)(WorstStuck / 10f))
+                        WorstWhere = $"at {runtime.Clock.Time:F0} s: " + Chain(all ??= Index(), e.VehicleID);
                     WorstStuck = still;
-                    WorstCar = e.VehicleID;
-                    WorstWhere = $"road {lane.RoadID} at {e.VehicleProgress:F2}, level {e.CalculationMode}, {e.LastBlockageReason}, on road {c.IsOnRoad}, speed {e.VehicleSpeed:F2}, crossing {manager.ActiveMapTrafficData!.RoadData[lane.RoadID].IntersectionID}, lane cars {lane.ActiveAIVehicles.Count}";
                 }
             }
+        }
+
+        private Dictionary<int, (TrafficLaneData Lane, AIVehicleLaneData Entry)> Index() =>
+            TrafficProbe.Entries(manager).ToDictionary(x => x.Entry.VehicleID);
+
+        private bool Excused(TrafficLaneData lane, AIVehicleLaneData e)
+        {
+            var h = manager.CarObjects[e.VehicleID].CarHandler!;
+            bool atRed = lane.LightAhead is { } light && manager.Signals!.StateAt(light.SignalIntersection, light.SignalEastWest) != SignalState.Green;
+            return e.LastBlockageReason == BlockageType.Player || atRed || h.IsDestroyed || h.VehicleHealth <= 0f;
+        }
+
+        /// <summary>Whether any car the car waits for, directly or down the line, is excused.</summary>
+        private bool WaitsBehindExcused(Dictionary<int, (TrafficLaneData Lane, AIVehicleLaneData Entry)> all, int vehicleId)
+        {
+            var seen = new HashSet<int> { vehicleId };
+            var queue = new Queue<int>(manager.WaitsFor(all[vehicleId].Lane, all[vehicleId].Entry, out _));
+            while (queue.Count > 0)
+            {
+                int id = queue.Dequeue();
+                if (!seen.Add(id) || !all.TryGetValue(id, out var x))
+                    continue;
+                if (Excused(x.Lane, x.Entry))
+                    return true;
+                foreach (var n in manager.WaitsFor(x.Lane, x.Entry, out _))
+                    queue.Enqueue(n);
+            }
+            return false;
+        }
+
+        /// <summary>The car and those it waits for down the line: the front of each queue and every car at a lane's end.</summary>
+        private string Chain(Dictionary<int, (TrafficLaneData Lane, AIVehicleLaneData Entry)> all, int vehicleId)
+        {
+            var sb = new System.Text.StringBuilder();
+            var seen = new HashSet<int>();
+            var queue = new Queue<int>();
+            queue.Enqueue(vehicleId);
+            while (queue.Count > 0 && seen.Count < 200)
+            {
+                int id = queue.Dequeue();
+                if (!seen.Add(id) || !all.TryGetValue(id, out var x))
+                    continue;
+                var next = manager.WaitsFor(x.Lane, x.Entry, out string why);
+                if (id == vehicleId || x.Entry.VehicleProgress >= 1f || next.Count == 0 || x.Entry.LastBlockageReason != BlockageType.AI)
+                    sb.Append("\n  ").Append(why);
+                foreach (var n in next)
+                    queue.Enqueue(n);
+            }
+            return sb.ToString();
         }
     }
 }
