@@ -19,7 +19,7 @@ public sealed partial class TrafficLaneManager
     public const float START_NEAR = 65f;
     /// <summary>Seconds between looks for far cars, and the most brought back at each look.</summary>
     public const float BUBBLE_PERIOD = 0.5f;
-    public const int BUBBLE_MOVES_PER_LOOK = 2;
+    public const int BUBBLE_MOVES_PER_LOOK = 4;
     /// <summary>Places tried for one car before the look gives up.</summary>
     public const int PLACE_ATTEMPTS = 24;
     /// <summary>The widest window a player may have, width over height, for the camera's view to the sides.</summary>
@@ -49,7 +49,7 @@ public sealed partial class TrafficLaneManager
     }
 
     /// <summary>
-    /// Every <see cref="BUBBLE_PERIOD"/> seconds, brings up to two parked cars from beyond the ring back into it.
+    /// Every <see cref="BUBBLE_PERIOD"/> seconds, brings up to <see cref="BUBBLE_MOVES_PER_LOOK"/> parked cars from beyond the ring back into it.
     /// </summary>
     private void KeepAroundPlayer(float dt)
     {

@@ -71,7 +71,8 @@ public sealed class TrafficSoakTests(ITestOutputHelper output)
         output.WriteLine($"rams {rams}, damaged or rejoined cars {hits}, drives back {rejoins}, horns {manager.HornsSounded}, lane changes {manager.LaneChanges}");
         output.WriteLine($"{density} cars: entries at lit crossings {lights.Entries}, on red {lights.OnRed}, brought back round the player {manager.CarsBroughtBack}");
         output.WriteLine($"longest wait for a person on the road {watch.LongestForPerson:F0} s");
-        output.WriteLine($"worst stuck {watch.WorstStuck:F0} s, traffic objects {baselineObjects} -> worst {worstObjects}, routines {baselineRoutines} -> {runtime.Routines.Count}");
+        output.WriteLine($"worst stuck {watch.WorstStuck:F0} s {watch.WorstWhere}");
+        output.WriteLine($"traffic objects {baselineObjects} -> worst {worstObjects}, routines {baselineRoutines} -> {runtime.Routines.Count}");
 
         Assert.Equal(density, manager.CarObjects.Count);
         Assert.True(lights.OnRed == 0, $"{lights.OnRed} of {lights.Entries} entries at lit crossings were on red, first {lights.FirstOnRed}");
