@@ -11,12 +11,13 @@ using PatrolCity.Scenes;
 // store and every image cached, against the same start without a cross-promotion server. The clock runs
 // at real speed (each frame at least a 60th of a second) with the window's build budget, headless.
 // It prints the time to the first interactive menu frame both ways (medians of fresh processes), when
-// the advert work is done, and the main thread's frame cost from launch until then.
+// the advert work is done, and the main thread's frame cost from launch until then and of the menu's
+// frames until the adverts are in (at least 4.5 s, past the analytics' first dispatch, at most 15 s).
 // Two more catalogues try the limits: "large" is as near the 1 MiB download limit as long addresses make
-// it, "many" holds 10,000 adverts; for them the menu's frames are watched until the adverts are in or
-// for at most 15 s (the game takes in one entry a frame).
-// ADS_BENCH_LONG_FRAMES=1 lists each frame over 16.7 ms on standard error, with when it came and what
-// the adverts were doing.
+// it, "many" holds 10,000 adverts.
+// ADS_BENCH_LONG_FRAMES=1 lists each frame over 16.7 ms (=5: over 5 ms), each frame with a full collection and
+// the frame the new catalogue takes over, on standard error, with when it came, what it collected and allocated,
+// the analytics hits it wrote and what the adverts were doing.
 // Run with: dotnet run -c Release --project bench/AdsColdStart [-- repeats [plain|large|many]]
 // Or serve the catalogue for a window run:  dotnet run -c Release --project bench/AdsColdStart -- serve CERT.pem [adverts] [port]
 if (args.Length > 0 && args[0] == "serve")
@@ -29,7 +30,8 @@ if (args.Length > 0 && args[0] == "serve")
     return;
 }
 
-const double MENU_WINDOW_S = 1.5;
+// Past the analytics' first dispatch, five seconds after launch.
+const double MENU_WINDOW_S = 4.5;
 const double MENU_WINDOW_MAX_S = 15;
 const int IMAGED_ADVERTS = 50;
 if (args.Length > 0 && args[0] == "child")
@@ -126,7 +128,8 @@ static Run ColdStart(bool withAds, string address, System.Security.Cryptography.
         double adsDone = double.NaN;
         bool AdsDone()
         {
-            if (double.IsNaN(adsDone) && IAS_Manager.Instance is { DownloadFinished: true, ImageRoutinesRunning: 0, framesUntilIASSave: -1 }
+            if (double.IsNaN(adsDone) && IAS_Manager.Instance is { DownloadFinished: true, ImageRoutinesRunning: 0, framesUntilIASSave: -1 } ias
+                && File.Exists(ias.StoredCataloguePath)
                 && Directory.GetFiles(folder, IAS_Manager.CACHE_PREFIX + "*.png").Length >= Math.Min(adverts, IMAGED_ADVERTS))
                 adsDone = launch.Elapsed.TotalSeconds;
             return !double.IsNaN(adsDone);
@@ -162,19 +165,36 @@ static double RunRealTime(HeadlessHost host, List<double> frameCosts, Func<bool>
             Thread.Sleep(TimeSpan.FromSeconds(wait));
         host.FrameStep = (float)Math.Min(since.Elapsed.TotalSeconds, 0.1);
         since.Restart();
+        var before = FrameFacts.Take();
         long start = Stopwatch.GetTimestamp();
-        int collections = GC.CollectionCount(2);
         host.RunFrame();
         double cost = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         frameCosts.Add(cost);
-        if (cost > 1000.0 / 60.0 && Environment.GetEnvironmentVariable("ADS_BENCH_LONG_FRAMES") is not null)
+        if (Environment.GetEnvironmentVariable("ADS_BENCH_LONG_FRAMES") is { } listed)
         {
-            var ias = IAS_Manager.Instance;
-            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"long frame {cost:0.0} ms at {launch.Elapsed.TotalSeconds:0.00} s: gen2={GC.CollectionCount(2) - collections} downloaded={ias?.DownloadFinished} save_in={ias?.framesUntilIASSave} images={ias?.ImageRoutinesRunning}"));
+            var after = FrameFacts.Take();
+            double over = double.TryParse(listed, CultureInfo.InvariantCulture, out double ms) && ms > 1 ? ms : 1000.0 / 60.0;
+            if (cost > over || after.Adverts != before.Adverts || after.Gen2 != before.Gen2)
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"long frame {cost:0.0} ms at {launch.Elapsed.TotalSeconds:0.00} s: ") + after.Since(before));
         }
     }
     return launch.Elapsed.TotalSeconds;
 }
 
 internal sealed record Run(double MenuSeconds, double DoneSeconds, double P95, double Max, int Cached, int LongFrames, double LoadingMs, int LoadingFrames);
+
+/// <summary>What a frame did that may make it long: collections and their pause, bytes allocated, analytics written, the adverts' state.</summary>
+internal readonly record struct FrameFacts(int Gen0, int Gen1, int Gen2, double PauseMs, long Allocated, int Hits, int Adverts, int Images, bool Downloaded, int SaveIn)
+{
+    public static FrameFacts Take()
+    {
+        var ias = IAS_Manager.Instance;
+        var ga = GoogleAnalytics.Instance;
+        return new FrameFacts(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration().TotalMilliseconds,
+            GC.GetAllocatedBytesForCurrentThread(), (ga?.MobileTracker?.DispatchedCount ?? 0) + (ga?.IASMobileTracker?.DispatchedCount ?? 0),
+            ias?.advertData.Sum(f => f.slotInts.Sum(s => s.advert.Count)) ?? -1, ias?.ImageRoutinesRunning ?? -1, ias?.DownloadFinished ?? false, ias?.framesUntilIASSave ?? -1);
+    }
+
+    public string Since(FrameFacts b) => string.Create(CultureInfo.InvariantCulture,
+        $"gc={Gen0 - b.Gen0}/{Gen1 - b.Gen1}/{Gen2 - b.Gen2} pause={PauseMs - b.PauseMs:0.0}ms alloc={(Allocated - b.Allocated) / 1e6:0.00}MB hits_written={Hits - b.Hits} adverts={b.Adverts}->{Adverts} images={Images} downloaded={Downloaded} save_in={b.SaveIn}->{SaveIn}");
+}

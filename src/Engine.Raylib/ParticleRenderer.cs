@@ -22,8 +22,11 @@ internal sealed class ParticleRenderer : IDisposable
     /// <summary>Particles drawn in the last frame.</summary>
     public int LastDrawn { get; private set; }
 
-    /// <summary>Draws every live system the camera sees; call inside the camera's 3D view, after the opaque meshes.</summary>
-    public void Draw(ParticleRegistry registry, Camera camera, in Matrix4x4 view)
+    /// <summary>
+    /// Draws every live system the camera sees; call inside the camera's 3D view, after the opaque meshes.
+    /// With a <paramref name="fog"/> range each particle fades into <paramref name="fogColor"/> as the lit meshes do.
+    /// </summary>
+    public void Draw(ParticleRegistry registry, Camera camera, in Matrix4x4 view, Vector2? fog, Color fogColor)
     {
         LastDrawn = 0;
         if (registry.Systems.Count == 0)
@@ -51,13 +54,13 @@ internal sealed class ParticleRenderer : IDisposable
         if (_alpha.Count > 0)
         {
             Rl.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
-            DrawBatch(_alpha, right, up);
+            DrawBatch(_alpha, right, up, cameraPos, fog, fogColor);
             Rl.EndBlendMode();
         }
         if (_additive.Count > 0)
         {
             Rl.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-            DrawBatch(_additive, right, up);
+            DrawBatch(_additive, right, up, cameraPos, fog, fogColor);
             Rl.EndBlendMode();
         }
         Rlgl.EnableBackfaceCulling();
@@ -71,7 +74,7 @@ internal sealed class ParticleRenderer : IDisposable
         _loaded = false;
     }
 
-    private void DrawBatch(List<ParticleSystem> systems, Vector3 right, Vector3 up)
+    private void DrawBatch(List<ParticleSystem> systems, Vector3 right, Vector3 up, Vector3 cameraPos, Vector2? fog, Color fogColor)
     {
         int quads = 0;
         Rlgl.SetTexture(_sprite.Id);
@@ -86,7 +89,7 @@ internal sealed class ParticleRenderer : IDisposable
                 float cos = MathF.Cos(angle) * half, sin = MathF.Sin(angle) * half;
                 var r = right * cos + up * sin;
                 var u = up * cos - right * sin;
-                var c = p.Color;
+                var c = fog is { } range ? DistanceFog.Apply(p.Color, s.Blend, DistanceFog.Factor(Vector3.Distance(p.Position, cameraPos), range), fogColor) : p.Color;
                 Rlgl.Color4ub(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
                 Corner(p.Position - r - u, 0f, 1f);
                 Corner(p.Position + r - u, 1f, 1f);

@@ -17,10 +17,6 @@ internal sealed class SceneRenderer : IDisposable
 {
     private const int FRUSTUM_PLANES = 6;
     private const byte OPAQUE_ALPHA = 255;
-    /// <summary>Fog is complete by this share of the drawn distance.</summary>
-    private const float FOG_END_SHARE_OF_FAR = 0.95f;
-    /// <summary>Fog starts no later than this share of its end.</summary>
-    private const float FOG_START_SHARE_OF_END = 0.5f;
     /// <summary>Field of view of the stand-in camera that opens raylib's 3D mode; our matrices replace its own.</summary>
     private const float STAND_IN_FOV = 60f;
     /// <summary>Point lights the lit shaders take at once (the nearest to the camera win).</summary>
@@ -266,7 +262,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
         if (camera.IsMainView)
-            _particles.Draw(settings.Particles, camera, view);
+            _particles.Draw(settings.Particles, camera, view, quality.Fog && camera.UseFog ? DistanceFog.Range(settings, far) : null, settings.FogColor);
         profile?.End(FramePhase.Transparent);
         _passProfile = null;
         if (shadows)
@@ -365,9 +361,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         var sunDir = sun is null ? Vector3.UnitY : Vector3.Normalize(-sun.Transform.Forward);
         var sunColor = sun is null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
-        // Fog closes in before the far clip, so things fade out instead of popping at the draw distance.
-        float fogEnd = MathF.Min(settings.FogEnd, far * FOG_END_SHARE_OF_FAR);
-        float fogStart = MathF.Min(settings.FogStart, fogEnd * FOG_START_SHARE_OF_END);
+        var fogRange = DistanceFog.Range(settings, far);
         int pointCount = GatherPointLights(settings, quality, cameraPos, far);
         var night = settings.Night;
         var programs = _shaders.Programs;
@@ -387,7 +381,7 @@ internal sealed class SceneRenderer : IDisposable
             p.Set(p.SpecularOn, quality.SpecularHighlights ? 1 : 0);
             p.Set(p.FogOn, quality.Fog && fog ? 1 : 0);
             p.Set(p.FogColor, settings.FogColor);
-            p.Set(p.FogRange, new Vector2(fogStart, fogEnd));
+            p.Set(p.FogRange, fogRange);
             p.Set(p.ShadowsOn, shadows ? 1 : 0);
             p.Set(p.HazeSunColor, sunColor * HAZE_SUN_SHARE);
             p.Set(p.PointCount, pointCount);

@@ -112,44 +112,24 @@ const float DEPTH_BIAS = 0.00015;
 const float HANDOVER_END = 0.02;
 const float HANDOVER_START = 0.1;
 
-// 2x2 percentage-closer filter, bilinearly weighted so shadow edges do not stair-step.
+// 2x2 percentage-closer filter, bilinearly weighted so shadow edges do not stair-step: one gather of the
+// four texels round the point where the hardware has it, four reads where it does not.
 float pcf(sampler2D map, vec3 p, float texel)
 {
     float depth = p.z - DEPTH_BIAS;
     vec2 st = p.xy / texel - 0.5;
     vec2 f = fract(st);
+#ifdef GL_ARB_texture_gather
+    // The corner the four texels share; a gather returns (x0 y1, x1 y1, x1 y0, x0 y0).
+    vec4 g = step(vec4(depth), textureGather(map, (floor(st) + 1.0) * texel));
+    return mix(mix(g.w, g.z, f.x), mix(g.x, g.y, f.x), f.y);
+#else
     vec2 origin = (floor(st) + 0.5) * texel;
     float s00 = depth > texture(map, origin).r ? 0.0 : 1.0;
     float s10 = depth > texture(map, origin + vec2(texel, 0.0)).r ? 0.0 : 1.0;
     float s01 = depth > texture(map, origin + vec2(0.0, texel)).r ? 0.0 : 1.0;
     float s11 = depth > texture(map, origin + vec2(texel)).r ? 0.0 : 1.0;
     return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
-}
-
-// 3x3 percentage-closer filter with a tent weight over a 4x4 block of texels (four gathers):
-// a wider, smooth edge at the cost of four fetches; the 2x2 filter where gathers are missing.
-float pcfSoft(sampler2D map, vec3 p, float texel)
-{
-#ifdef GL_ARB_texture_gather
-    float depth = p.z - DEPTH_BIAS;
-    vec2 st = p.xy / texel - 0.5;
-    vec2 f = fract(st);
-    vec2 base = floor(st) * texel;  // the corner between texels -1 and 0 of the block
-    // Each gather returns (x0 y1, x1 y1, x1 y0, x0 y0) of the 2x2 texels round its point.
-    vec4 g00 = step(vec4(depth), textureGather(map, base));
-    vec4 g10 = step(vec4(depth), textureGather(map, base + vec2(2.0 * texel, 0.0)));
-    vec4 g01 = step(vec4(depth), textureGather(map, base + vec2(0.0, 2.0 * texel)));
-    vec4 g11 = step(vec4(depth), textureGather(map, base + vec2(2.0 * texel)));
-    vec4 wx = vec4(1.0 - f.x, 1.0, 1.0, f.x);
-    vec4 wy = vec4(1.0 - f.y, 1.0, 1.0, f.y);
-    float sum = 0.0;
-    sum += wy.x * (wx.x * g00.w + wx.y * g00.z + wx.z * g10.w + wx.w * g10.z);
-    sum += wy.y * (wx.x * g00.x + wx.y * g00.y + wx.z * g10.x + wx.w * g10.y);
-    sum += wy.z * (wx.x * g01.w + wx.y * g01.z + wx.z * g11.w + wx.w * g11.z);
-    sum += wy.w * (wx.x * g01.x + wx.y * g01.y + wx.z * g11.x + wx.w * g11.y);
-    return sum / 9.0;
-#else
-    return pcf(map, p, texel);
 #endif
 }
 
@@ -167,25 +147,18 @@ float edge(vec3 p)
 }
 
 // The near map where it reaches, the far map beyond, blended over a band so the change does not show.
-// A pixel reads one map, and both only in the band: the maps' reads are most of what shadows cost a
-// software renderer, and its pixels run in blocks that mostly take the same branch.
+// Written without branches: a software renderer runs both sides of a branch for every block of pixels,
+// so each map is read exactly once, with one gather each.
 float sunVisibility(vec3 n)
 {
 #ifdef SUN_SHADOWS
     if (shadowsOn == 0)
         return 1.0;
     vec3 pn = toMap(lightVPNear, n, shadowNormalOffset.x);
+    vec3 pf = toMap(lightVPFar, n, shadowNormalOffset.y);
     float toNear = clamp((edge(pn) - HANDOVER_END) / (HANDOVER_START - HANDOVER_END), 0.0, 1.0);
-    float lit;
-    if (toNear >= 1.0)
-        lit = pcfSoft(shadowNear, pn, shadowTexel.x);
-    else
-    {
-        vec3 pf = toMap(lightVPFar, n, shadowNormalOffset.y);
-        // The far map's texels are large already: its plain bilinear filter is soft enough.
-        float far = edge(pf) > 0.0 ? pcf(shadowFar, pf, shadowTexel.y) : 1.0;
-        lit = toNear > 0.0 ? mix(far, pcfSoft(shadowNear, pn, shadowTexel.x), toNear) : far;
-    }
+    float far = edge(pf) > 0.0 ? pcf(shadowFar, pf, shadowTexel.y) : 1.0;
+    float lit = mix(far, pcf(shadowNear, pn, shadowTexel.x), toNear);
     return 1.0 - shadowStrength * (1.0 - lit);
 #else
     return 1.0;

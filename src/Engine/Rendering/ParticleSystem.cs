@@ -7,12 +7,15 @@ namespace PatrolCity.Engine.Rendering;
 /// A pooled emitter of camera-facing particles (smoke, fire, sparks, explosions). Particles live in a
 /// fixed array of <see cref="MaxParticles"/>, simulated in world space every frame on the scene clock:
 /// nothing is allocated while it runs. Emission is continuous (<see cref="EmissionRate"/> per second)
-/// and/or a <see cref="Burst"/> at <see cref="Play"/>. At the lowest qualities half as many are made.
+/// and/or a <see cref="Burst"/> at <see cref="Play"/>. At the lowest qualities half as many are made and
+/// half as many live at once. Particles may land on a <see cref="Floor"/> (debris), where they stop.
 /// </summary>
 public sealed class ParticleSystem : Component
 {
     /// <summary>Share of particles made at the two lowest quality levels.</summary>
     public const float LOW_QUALITY_SHARE = 0.5f;
+    private const float LANDING_KEEP = 0.4f;
+    private const float LANDING_BOUNCE = 0.25f;
 
     /// <summary>Most particles alive at once.</summary>
     public int MaxParticles { get; set; } = 64;
@@ -69,6 +72,12 @@ public sealed class ParticleSystem : Component
     public float Drag { get; set; }
 
     public ParticleBlend Blend { get; set; } = ParticleBlend.Alpha;
+
+    /// <summary>World height, m, particles land on and stay (sliding to a stop); NaN for none.</summary>
+    public float Floor { get; set; } = float.NaN;
+
+    /// <summary>Most particles alive at once at the quality now set.</summary>
+    public int Capacity => Math.Max(1, (int)MathF.Ceiling(Math.Max(1, MaxParticles) * QualityShare()));
 
     /// <summary>Whether it is emitting (particles already made live on after a stop).</summary>
     public bool IsPlaying { get; private set; }
@@ -142,7 +151,8 @@ public sealed class ParticleSystem : Component
         var rotation = Transform.Rotation;
         var axis = Vector3.Transform(EmitDirection == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(EmitDirection), rotation);
         var random = Runtime.Random;
-        for (int i = 0; i < count && ParticleCount < _particles.Length; i++)
+        int capacity = Math.Min(_particles.Length, Capacity);
+        for (int i = 0; i < count && ParticleCount < capacity; i++)
         {
             ref var p = ref _particles[ParticleCount++];
             var direction = RandomInCone(axis, ConeAngle, random);
@@ -180,6 +190,8 @@ public sealed class ParticleSystem : Component
         float keep = MathF.Max(0f, 1f - Drag * dt);
         var start = StartColor;
         var end = EndColor;
+        float floor = Floor;
+        bool landing = !float.IsNaN(floor);
         int n = ParticleCount;
         for (int i = 0; i < n; i++)
         {
@@ -194,6 +206,12 @@ public sealed class ParticleSystem : Component
             }
             p.Velocity = (p.Velocity + acceleration) * keep;
             p.Position += p.Velocity * dt;
+            if (landing && p.Position.Y < floor)
+            {
+                // A small bounce, and most of its way along the ground lost.
+                p.Position.Y = floor;
+                p.Velocity = new Vector3(p.Velocity.X * LANDING_KEEP, MathF.Max(0f, -p.Velocity.Y * LANDING_BOUNCE), p.Velocity.Z * LANDING_KEEP);
+            }
             float t = p.Age / p.Lifetime;
             p.Color = new Color(start.R + (end.R - start.R) * t, start.G + (end.G - start.G) * t,
                 start.B + (end.B - start.B) * t, start.A + (end.A - start.A) * t);

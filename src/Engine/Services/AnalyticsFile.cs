@@ -19,6 +19,7 @@ public sealed class AnalyticsFile
 
     private readonly Runtime _runtime;
     private readonly FailureReport _failures;
+    private readonly Lock _gate = new();
 
     internal AnalyticsFile(Runtime runtime)
     {
@@ -32,18 +33,34 @@ public sealed class AnalyticsFile
     public string PreviousPath => _runtime.Data.Combine(PREVIOUS_FILE_NAME);
 
     /// <summary>Appends the lines; false (reported) when they could not be written.</summary>
-    public bool Append(string lines)
+    public bool Append(string lines) => Told(Write(lines));
+
+    /// <summary>Appends the lines, from any thread (one at a time); the system's reason when they could not be written, or null. Tell the outcome with <see cref="Told"/>.</summary>
+    public string? Write(string lines)
     {
         byte[] bytes = AtomicFile.Utf8NoBom.GetBytes(lines);
-        try
+        lock (_gate)
         {
-            if (StoredFile.Exists(Path) && new FileInfo(Path).Length + bytes.Length > MAX_FILE_BYTES)
-                File.Move(Path, PreviousPath, overwrite: true);
-            StoredFile.AppendBytes(Path, bytes);
+            try
+            {
+                if (StoredFile.Exists(Path) && new FileInfo(Path).Length + bytes.Length > MAX_FILE_BYTES)
+                    File.Move(Path, PreviousPath, overwrite: true);
+                StoredFile.AppendBytes(Path, bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return e.Message;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        return null;
+    }
+
+    /// <summary>Tells the outcome of a <see cref="Write"/> (on the main thread): false (reported) when it failed.</summary>
+    public bool Told(string? failure)
+    {
+        if (failure is not null)
         {
-            _failures.Failed($"Analytics hits kept for later: {e.Message}", SaveWriter.ShortReason(e.Message));
+            _failures.Failed($"Analytics hits kept for later: {failure}", SaveWriter.ShortReason(failure));
             return false;
         }
         _failures.Succeeded(inRow => $"Analytics hits written to {Path} again after {inRow} failed tries.");

@@ -1,12 +1,14 @@
 using System.Globalization;
 using System.Text.Json;
 using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Net;
 
 namespace PatrolCity.Engine.Services;
 
 /// <summary>
-/// The desktop analytics client: a tracker queues hits and, every dispatch period of real time, appends
-/// them as JSON lines to the runtime's <see cref="AnalyticsFile"/> (the stand-in for the analytics service).
+/// The desktop analytics client: a tracker queues hits and, every dispatch period of real time, a worker
+/// appends them as JSON lines to the runtime's <see cref="AnalyticsFile"/> (the stand-in for the analytics
+/// service); <see cref="Dispatch"/> writes them at once (leaving the game, tests).
 /// A hit without category or action is refused. Sampling keeps a stable share of clients by their id.
 /// </summary>
 public sealed class AnalyticsTracker
@@ -17,6 +19,8 @@ public sealed class AnalyticsTracker
     private readonly List<Dictionary<string, object?>> _queue = [];
     private readonly Dictionary<string, string> _fields = new(StringComparer.Ordinal);
     private double _sinceDispatch;
+    /// <summary>The hits a worker is writing, and its job; null when none is.</summary>
+    private (List<Dictionary<string, object?>> hits, BackgroundJob<string?> job)? _sending;
 
     public AnalyticsTracker(Runtime runtime, TrackerSettings settings)
     {
@@ -83,30 +87,64 @@ public sealed class AnalyticsTracker
         Enqueue(NewHit("session_end"));
     }
 
-    /// <summary>Counts real time and sends the queue when the dispatch period has passed.</summary>
+    /// <summary>
+    /// Counts real time and, when the dispatch period has passed, hands the queue to a worker that writes
+    /// it (the frame never waits for the disk); the outcome is taken in at a later tick.
+    /// </summary>
     public void Tick(float realSeconds)
     {
+        if (_sending is { job.IsDone: true })
+            Settle();
         if (Settings.DispatchPeriodSeconds <= 0)
             return;
         _sinceDispatch += realSeconds;
-        if (_sinceDispatch >= Settings.DispatchPeriodSeconds)
-            Dispatch();
+        if (_sinceDispatch >= Settings.DispatchPeriodSeconds && _sending is null)
+        {
+            _sinceDispatch = 0;
+            if (_queue.Count == 0)
+                return;
+            var hits = _queue.ToList();
+            _queue.Clear();
+            var file = _runtime.Services.Analytics;
+            _sending = (hits, BackgroundJob<string?>.Run(() => file.Write(Lines(hits))));
+        }
     }
 
-    /// <summary>Writes every queued hit now; on a write failure the hits stay queued for the next try.</summary>
+    /// <summary>Writes every queued hit now, after the ones a worker is writing; on a write failure the hits stay queued for the next try.</summary>
     public void Dispatch()
     {
         _sinceDispatch = 0;
+        if (_sending is { } sending)
+        {
+            SpinWait.SpinUntil(() => sending.job.IsDone);
+            Settle();
+        }
         if (_queue.Count == 0)
             return;
-        var lines = new System.Text.StringBuilder();
-        foreach (var hit in _queue)
-            lines.Append(JsonSerializer.Serialize(hit)).Append('\n');
-        if (_runtime.Services.Analytics.Append(lines.ToString()))
+        if (_runtime.Services.Analytics.Append(Lines(_queue)))
         {
             DispatchedCount += _queue.Count;
             _queue.Clear();
         }
+    }
+
+    /// <summary>Takes in what the worker's write came to: the hits are sent, or back at the head of the queue.</summary>
+    private void Settle()
+    {
+        var (hits, job) = _sending!.Value;
+        _sending = null;
+        if (_runtime.Services.Analytics.Told(job.Error?.Message ?? job.Result))
+            DispatchedCount += hits.Count;
+        else
+            _queue.InsertRange(0, hits);
+    }
+
+    private static string Lines(List<Dictionary<string, object?>> hits)
+    {
+        var lines = new System.Text.StringBuilder();
+        foreach (var hit in hits)
+            lines.Append(JsonSerializer.Serialize(hit)).Append('\n');
+        return lines.ToString();
     }
 
     private Dictionary<string, object?> NewHit(string type)

@@ -44,10 +44,13 @@ public sealed class CarChaseCamera : Component
     private const float BONNET_SHAKE_METRES = 0.06f;
     private const float SHAKE_DEGREES = 1.6f;
     private const float SHAKE_SECONDS = 0.5f;
-    // Above this speed the road's own buzz comes through, up to SPEED_SHAKE at SPEED_SHAKE_FULL_KMH.
-    private const float SPEED_SHAKE_FROM_KMH = 130f;
-    private const float SPEED_SHAKE_FULL_KMH = 200f;
-    private const float SPEED_SHAKE = 0.1f;
+    /// <summary>Above this speed the road's own buzz comes through, growing to its full strength at <see cref="SPEED_SHAKE_FULL_KMH"/>.</summary>
+    public const float SPEED_SHAKE_FROM_KMH = 140f;
+    public const float SPEED_SHAKE_FULL_KMH = 220f;
+    // The buzz at full strength: a slower, smaller tremble than a knock's jolt, felt without blurring the road.
+    private const float BUZZ_METRES = 0.045f;
+    private const float BONNET_BUZZ_METRES = 0.02f;
+    private const float BUZZ_DEGREES = 0.35f;
 
     /// <summary>Distance behind the car in the near view, m (the far view is further).</summary>
     public float Distance { get; set; } = 10f;
@@ -123,6 +126,9 @@ public sealed class CarChaseCamera : Component
     /// <summary>How strongly the camera shakes now, 0..1 (a knock's jolt dying away, or the buzz of high speed).</summary>
     public float ShakeStrength { get; private set; }
 
+    /// <summary>How strongly the road's buzz at speed comes through now, 0..1.</summary>
+    public float BuzzStrength { get; private set; }
+
     /// <summary>A knock of <paramref name="strength"/> (0..1): the camera jolts and settles within half a second.</summary>
     public void Shake(float strength) => _shake = Math.Max(_shake, Math.Clamp(float.IsNaN(strength) ? 0f : strength, 0f, 1f));
 
@@ -164,23 +170,44 @@ public sealed class CarChaseCamera : Component
         }
     }
 
-    // A jolt from a knock, dying away, on top of a faint buzz at high speed: a few unrelated sines, so it
-    // never repeats visibly; the bonnet view moves less, as it sits on the car.
+    /// <summary>How strongly the road buzzes through the camera at <paramref name="kmh"/>, 0..1: none up to <see cref="SPEED_SHAKE_FROM_KMH"/>.</summary>
+    public static float SpeedBuzz(float kmh)
+    {
+        float t = Math.Clamp((kmh - SPEED_SHAKE_FROM_KMH) / (SPEED_SHAKE_FULL_KMH - SPEED_SHAKE_FROM_KMH), 0f, 1f);
+        return float.IsNaN(t) ? 0f : t;
+    }
+
+    // A jolt from a knock, dying away, on top of a buzz at high speed: a few unrelated sines each, so
+    // neither repeats visibly; the bonnet view moves less, as it sits on the car.
     private void ApplyShake(float kmh, float dt)
     {
         _shake = Math.Max(0f, _shake - dt / SHAKE_SECONDS);
-        float buzz = Math.Clamp((kmh - SPEED_SHAKE_FROM_KMH) / (SPEED_SHAKE_FULL_KMH - SPEED_SHAKE_FROM_KMH), 0f, 1f) * SPEED_SHAKE;
+        float buzz = BuzzStrength = SpeedBuzz(kmh);
         ShakeStrength = Math.Max(_shake, buzz);
         if (ShakeStrength <= 0f || dt <= 0f)
             return;
         _shakeClock += dt;
         float t = _shakeClock;
-        var wobble = new Vector3(MathF.Sin(t * 71f) + 0.5f * MathF.Sin(t * 113f), MathF.Sin(t * 89f + 1.3f) + 0.5f * MathF.Sin(t * 131f), MathF.Sin(t * 97f + 2.1f)) / 1.5f;
-        float metres = (_view == ChaseView.Bonnet ? BONNET_SHAKE_METRES : SHAKE_METRES) * ShakeStrength;
-        Transform.Position += Vector3.Transform(wobble * metres, Transform.Rotation);
-        float roll = MathF.Sin(t * 83f + 0.7f) * SHAKE_DEGREES * ShakeStrength * MathUtil.DEG_TO_RAD;
-        float pitch = MathF.Sin(t * 67f + 2.9f) * SHAKE_DEGREES * 0.6f * ShakeStrength * MathUtil.DEG_TO_RAD;
-        Transform.Rotation *= Quaternion.CreateFromYawPitchRoll(0f, pitch, roll);
+        bool bonnet = _view == ChaseView.Bonnet;
+        var offset = Vector3.Zero;
+        float roll = 0f, pitch = 0f;
+        if (_shake > 0f)
+        {
+            var wobble = new Vector3(MathF.Sin(t * 71f) + 0.5f * MathF.Sin(t * 113f), MathF.Sin(t * 89f + 1.3f) + 0.5f * MathF.Sin(t * 131f), MathF.Sin(t * 97f + 2.1f)) / 1.5f;
+            offset += wobble * ((bonnet ? BONNET_SHAKE_METRES : SHAKE_METRES) * _shake);
+            roll += MathF.Sin(t * 83f + 0.7f) * SHAKE_DEGREES * _shake;
+            pitch += MathF.Sin(t * 67f + 2.9f) * SHAKE_DEGREES * 0.6f * _shake;
+        }
+        if (buzz > 0f)
+        {
+            // Mostly up and down, as the tyres pass over the road's seams.
+            var tremble = new Vector3(0.4f * MathF.Sin(t * 37f + 0.4f), MathF.Sin(t * 43f) + 0.45f * MathF.Sin(t * 61f + 1.7f), 0f) / 1.45f;
+            offset += tremble * ((bonnet ? BONNET_BUZZ_METRES : BUZZ_METRES) * buzz);
+            roll += MathF.Sin(t * 29f + 2.3f) * BUZZ_DEGREES * buzz;
+            pitch += MathF.Sin(t * 47f + 0.9f) * BUZZ_DEGREES * 0.5f * buzz;
+        }
+        Transform.Position += Vector3.Transform(offset, Transform.Rotation);
+        Transform.Rotation *= Quaternion.CreateFromYawPitchRoll(0f, pitch * MathUtil.DEG_TO_RAD, roll * MathUtil.DEG_TO_RAD);
     }
 
     private void FollowBehind(VehicleController target, Vector3 velocity, float effect, float dt)

@@ -356,31 +356,28 @@ public sealed partial class IAS_Manager
     }
 
     /// <summary>
-    /// Removes the cached images the catalogue no longer names (a removed advert's, an image of an older
-    /// name): the folder is listed off the frame, compared with the catalogue on it, and the rest deleted
-    /// off it again. A link at a cache name is removed itself, never what it points to.
+    /// Removes the cached images the stored catalogue no longer names (a removed advert's, an image of an
+    /// older name): the folder is listed, compared with the names and the rest deleted, all off the frame.
+    /// A link at a cache name is removed itself, never what it points to.
     /// </summary>
-    private void PruneImageCache()
+    private void PruneImageCache(HashSet<string> named)
     {
         if (_pruning)
             return;
         _pruning = true;
-        StartRoutine(PruneRoutine());
+        StartRoutine(PruneRoutine(named));
     }
 
-    private IEnumerator<object?> PruneRoutine()
+    /// <param name="named">The cache files the stored catalogue names, with their prefix.</param>
+    private IEnumerator<object?> PruneRoutine(HashSet<string> named)
     {
         try
         {
             string folder = Runtime.Data.Path;
-            var list = BackgroundJob<string[]>.Run(() => Directory.GetFiles(folder, CACHE_PREFIX + "*").Select(p => Path.GetFileName(p)!).ToArray());
+            var list = BackgroundJob<string[]>.Run(() => Directory.GetFiles(folder, CACHE_PREFIX + "*").Select(p => Path.GetFileName(p)!)
+                .Where(n => !named.Contains(n)).Select(n => Path.Combine(folder, n)).ToArray());
             yield return new WaitUntil(() => list.IsDone);
-            if (list.Result is not { } names)
-                yield break;
-            var named = advertData.SelectMany(f => f.slotInts).SelectMany(s => s.advert)
-                .Where(a => a.fileName.Length > 0).Select(a => CACHE_PREFIX + a.fileName).ToHashSet(StringComparer.Ordinal);
-            var stale = names.Where(n => !named.Contains(n)).Select(n => Path.Combine(folder, n)).ToArray();
-            if (stale.Length == 0)
+            if (list.Result is not { Length: > 0 } stale)
                 yield break;
             var delete = BackgroundJob<int>.Run(() => stale.Count(StoredFile.TryDelete));
             yield return new WaitUntil(() => delete.IsDone);

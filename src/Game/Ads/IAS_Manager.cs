@@ -17,9 +17,9 @@ public enum IasPlatform
 
 /// <summary>
 /// The cross-promotion system: the makers' advert catalogue downloaded from their server as JSON, parsed
-/// one entry per frame, merged with what the device already has, kept between runs in the preferences,
-/// and the installed games of the makers. Rotation and the image cache are in IAS_Manager.Rotation.cs,
-/// the view and click reports in IAS_Manager.Reports.cs.
+/// and merged with what the device already has off the frame and taken over in one step, kept between
+/// runs in a file of its own, and the installed games of the makers. Rotation and the image cache are in
+/// IAS_Manager.Rotation.cs, the view and click reports in IAS_Manager.Reports.cs.
 /// </summary>
 public sealed partial class IAS_Manager : Component, ICrossPromotion
 {
@@ -36,6 +36,8 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
     public const string TOLVANE_PREFIX = "com.tolvane.";
     public const string SAFFREL_PREFIX = "com.saffrelgames.";
     public const string SERVER_ERROR_TEXT = "There was an error";
+    /// <summary>Slots a take-over rotates (and starts loading the images of) in one frame.</summary>
+    public const int SLOTS_REFRESHED_PER_FRAME = 10;
     /// <summary>Frames a requested save waits, so that requests close together make one save.</summary>
     public const int SAVE_DELAY_FRAMES = 15;
     /// <summary>The IAS tracker's property id the makers' reports expect.</summary>
@@ -75,6 +77,8 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
     public bool hasQuitForceSaveBeenCalled;
 
     private bool _inert;
+    private BackgroundJob<EncodedCatalogue>? _encoding;
+    private bool _saveAgain;
     private bool _pruning;
     private bool _downloadCapReported;
     private int _imageDownloads;
@@ -164,7 +168,7 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
             advertData = catalogue!;
             if (legacy is not null)
                 SaveIASData(true);
-            RefreshActiveAdSlots();
+            yield return RefreshSlotsOverFrames(Enumerable.Range(0, advertData.Count).ToList());
         }
         StoredCatalogueRead = true;
         yield return DownloadIASData(cached);
@@ -172,6 +176,16 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
 
     protected override void Update()
     {
+        if (_encoding is { IsDone: true } encoded)
+        {
+            _encoding = null;
+            HandOver(encoded.Result ?? new EncodedCatalogue(null, "Encode IAS Fail! " + encoded.Error?.Message, null));
+            if (_saveAgain)
+            {
+                _saveAgain = false;
+                SaveIASData(true);
+            }
+        }
         if (framesUntilIASSave > 0 && --framesUntilIASSave == 0)
             SaveIASData(true);
     }
@@ -229,10 +243,12 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
         }
     }
 
-    public bool IsPackageInstalled(string packageName)
+    public bool IsPackageInstalled(string packageName) => IsInstalled(installedApps, packageName);
+
+    private static bool IsInstalled(IEnumerable<string> installed, string packageName)
     {
         string lower = packageName.ToLowerInvariant();
-        foreach (string app in installedApps)
+        foreach (string app in installed)
         {
             if (lower.Contains(app, StringComparison.Ordinal))
                 return true;
@@ -269,38 +285,18 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
     /// <summary>The catalogue without this run's image state, as Base64 text; null (reported) when it cannot be made.</summary>
     public string? EncodeIASData()
     {
-        var copy = DeepCopyAsJsonFileData(advertData);
-        foreach (var file in copy)
-        {
-            foreach (var slot in file.slotInts)
-            {
-                foreach (var ad in slot.advert)
-                {
-                    ad.adTextureId = -1;
-                    ad.isTextureReady = false;
-                    ad.isDownloading = false;
-                    ad.lastUpdated = 0;
-                }
-            }
-        }
-        byte[] bytes;
-        try
-        {
-            bytes = IasStore.Serialize(copy);
-        }
-        catch (MessagePack.MessagePackSerializationException e)
-        {
-            Report("Encode IAS Fail! " + e.Message);
-            return null;
-        }
-        return Convert.ToBase64String(bytes);
+        var encoded = Encode(StorableCopy());
+        if (encoded.Problem is not null)
+            Report(encoded.Problem);
+        return encoded.Bytes is { } bytes ? System.Text.Encoding.ASCII.GetString(bytes) : null;
     }
 
     /// <summary>
     /// Asks for the catalogue to be stored: at once when <paramref name="forceSave"/>, otherwise
-    /// <see cref="SAVE_DELAY_FRAMES"/> frames later. The save writer writes the file off the frame; a
-    /// catalogue whose stored text would be over the read limit is reported and not stored, so what is
-    /// stored can always be read back.
+    /// <see cref="SAVE_DELAY_FRAMES"/> frames later. The frame takes a copy of what is stored; a worker
+    /// encodes it and the save writer writes it, both off the frame (a request that comes while one is
+    /// being encoded makes one more save after it). A catalogue whose stored text would be over the read
+    /// limit is reported and not stored, so what is stored can always be read back.
     /// </summary>
     public void SaveIASData(bool forceSave)
     {
@@ -312,16 +308,86 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
         framesUntilIASSave = -1;
         if (advertData.Count == 0)
             return;
-        string? encoded = EncodeIASData();
-        if (encoded is null)
-            return;
-        if (encoded.Length > StoredFile.MAX_BYTES)
+        if (_encoding is not null)
         {
-            Report($"The catalogue is not stored: its {encoded.Length} bytes are over the {StoredFile.MAX_BYTES} the game reads back");
+            _saveAgain = true;
             return;
         }
-        Runtime.Saves.Save(StoredCataloguePath, System.Text.Encoding.ASCII.GetBytes(encoded));
-        PruneImageCache();
+        var copy = StorableCopy();
+        _encoding = BackgroundJob<EncodedCatalogue>.Run(() => Encode(copy));
+    }
+
+    /// <summary>Whether a save of the catalogue is being encoded off the frame (benchmarks, tests).</summary>
+    public bool SaveInProgress => _encoding is not null;
+
+    /// <summary>The catalogue stored now, on this thread, in place of one being encoded: leaving the game never waits for a frame that does not come.</summary>
+    private void SaveNow()
+    {
+        framesUntilIASSave = -1;
+        _encoding = null;
+        _saveAgain = false;
+        if (advertData.Count > 0)
+            HandOver(Encode(StorableCopy()));
+    }
+
+    /// <summary>The encoded catalogue to the save writer (or its problem reported), then the cache pruned to what it names.</summary>
+    private void HandOver(EncodedCatalogue encoded)
+    {
+        if (encoded.Problem is not null)
+            Report(encoded.Problem);
+        if (encoded.Bytes is null)
+            return;
+        Runtime.Saves.Save(StoredCataloguePath, encoded.Bytes);
+        PruneImageCache(encoded.Named!);
+    }
+
+    /// <summary>What a save encodes: the stored text's bytes and the cache names it holds, or why it is not stored.</summary>
+    private sealed record EncodedCatalogue(byte[]? Bytes, string? Problem, HashSet<string>? Named);
+
+    /// <summary>A copy of the catalogue as it is stored: this run's image state left out (its addresses are already secure).</summary>
+    private List<AdJsonFileData> StorableCopy() =>
+        advertData.Select(f => new AdJsonFileData
+        {
+            slotInts = f.slotInts.Select(s => new AdSlotData
+            {
+                slotInt = s.slotInt,
+                lastSlotId = s.lastSlotId,
+                advert = s.advert.Select(a => new AdData
+                {
+                    slotChar = a.slotChar,
+                    fileName = a.fileName,
+                    isTextureFileCached = a.isTextureFileCached,
+                    isInstalled = a.isInstalled,
+                    isSelf = a.isSelf,
+                    isActive = a.isActive,
+                    newUpdateTime = a.newUpdateTime,
+                    imgUrl = a.imgUrl,
+                    adUrl = a.adUrl,
+                    packageName = a.packageName,
+                }).ToList(),
+            }).ToList(),
+        }).ToList();
+
+    /// <summary>The stored text (Base64 of <see cref="IasStore"/>'s bytes, as ASCII) of a copy; safe off the frame.</summary>
+    private static EncodedCatalogue Encode(List<AdJsonFileData> copy)
+    {
+        byte[] packed;
+        try
+        {
+            packed = IasStore.Serialize(copy);
+        }
+        catch (MessagePack.MessagePackSerializationException e)
+        {
+            return new EncodedCatalogue(null, "Encode IAS Fail! " + e.Message, null);
+        }
+        int length = System.Buffers.Text.Base64.GetMaxEncodedToUtf8Length(packed.Length);
+        if (length > StoredFile.MAX_BYTES)
+            return new EncodedCatalogue(null, $"The catalogue is not stored: its {length} bytes are over the {StoredFile.MAX_BYTES} the game reads back", null);
+        byte[] text = new byte[length];
+        System.Buffers.Text.Base64.EncodeToUtf8(packed, text, out _, out _);
+        var named = copy.SelectMany(f => f.slotInts).SelectMany(s => s.advert)
+            .Where(a => a.fileName.Length > 0).Select(a => CACHE_PREFIX + a.fileName).ToHashSet(StringComparer.Ordinal);
+        return new EncodedCatalogue(text, null, named);
     }
 
     /// <summary>
@@ -373,33 +439,6 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
         }
     }
 
-    public List<AdJsonFileData> DeepCopyAsJsonFileData(List<AdJsonFileData> input) =>
-        input.Select(f => new AdJsonFileData
-        {
-            slotInts = f.slotInts.Select(s => new AdSlotData
-            {
-                slotInt = s.slotInt,
-                lastSlotId = s.lastSlotId,
-                advert = s.advert.Select(a => new AdData
-                {
-                    slotChar = a.slotChar,
-                    fileName = a.fileName,
-                    isTextureFileCached = a.isTextureFileCached,
-                    isTextureReady = a.isTextureReady,
-                    isInstalled = a.isInstalled,
-                    isSelf = a.isSelf,
-                    isActive = a.isActive,
-                    isDownloading = a.isDownloading,
-                    lastUpdated = a.lastUpdated,
-                    newUpdateTime = a.newUpdateTime,
-                    imgUrl = ConvertToSecureProtocol(a.imgUrl),
-                    adUrl = ConvertToSecureProtocol(a.adUrl),
-                    packageName = a.packageName,
-                    adTextureId = a.adTextureId,
-                }).ToList(),
-            }).ToList(),
-        }).ToList();
-
     public static string ConvertToSecureProtocol(string inputURL) => inputURL.Replace("http://", "https://", StringComparison.Ordinal);
 
     // ---- The catalogue download ----
@@ -413,7 +452,8 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
                 yield return null;
             if (advancedLogging)
                 Runtime.Log.Info("IAS downloading data..");
-            var merge = new CatalogueMerge();
+            // The merge reads what the device knew when the download began; what image routines learn meanwhile is carried at the take-over.
+            var merge = new CatalogueMerge(Known(advertData), [.. installedApps], bundleId, advancedLogging);
             for (int f = 0; f < jsonUrls.Count; f++)
             {
                 merge.Refresh.Add(!cachedDataLoaded);
@@ -424,42 +464,25 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
                     Report(failure);
                     yield break;
                 }
-                // A large catalogue takes longer to parse than a frame lasts: it is parsed off the frame.
-                var parse = BackgroundJob<(JsonFileData? file, string? failure)>.Run(() => ParseCatalogue(request.Bytes));
-                yield return new WaitUntil(() => parse.IsDone);
-                var (file, parseFailure) = parse.Result;
-                if (file is null)
+                // A large catalogue takes longer to parse and merge than a frame lasts: both run off the frame.
+                int fileId = f;
+                var work = BackgroundJob<(string? failure, bool ended)>.Run(() => ParseAndMerge(merge, fileId, request.Bytes));
+                yield return new WaitUntil(() => work.IsDone);
+                TellNotes(merge);
+                if (work.Error is not null || work.Result.failure is not null)
                 {
-                    Report(parseFailure ?? parse.Error?.Message ?? "JSON data invalid!");
+                    Report(work.Result.failure ?? work.Error?.Message ?? "JSON data invalid!");
                     yield break;
                 }
-                if (merge.Fresh.Count <= f)
-                    merge.Fresh.Add(new AdJsonFileData());
-                merge.NeedToRandomize = false;
-                foreach (var entry in file.slots!)
+                if (work.Result.ended)
                 {
-                    var outcome = TakeEntry(merge, f, entry);
-                    if (outcome == EntryOutcome.EndDownload)
-                    {
-                        ReportOddEntries(merge);
-                        yield break;
-                    }
-                    if (outcome == EntryOutcome.Taken)
-                        yield return null;
+                    ReportOddEntries(merge);
+                    yield break;
                 }
-                if (merge.NeedToRandomize)
-                    RandomizeAdSlots(f, merge.Fresh);
             }
             ReportOddEntries(merge);
-            CarryImageState(merge.Carried);
-            advertData = DeepCopyAsJsonFileData(merge.Fresh);
-            _imageDownloads = 0;
-            _downloadCapReported = false;
-            for (int f = 0; f < merge.Refresh.Count; f++)
-            {
-                if (merge.Refresh[f])
-                    RefreshActiveAdSlots(f, null);
-            }
+            TakeOver(merge);
+            yield return RefreshSlotsOverFrames(Enumerable.Range(0, merge.Refresh.Count).Where(f => merge.Refresh[f]).ToList());
             SaveIASData(false);
             if (advancedLogging)
                 Runtime.Log.Info("IAS Done");
@@ -477,19 +500,105 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
         EndDownload,
     }
 
-    /// <summary>What one download builds while it reads the catalogue's entries, one a frame.</summary>
-    private sealed class CatalogueMerge
+    /// <summary>
+    /// What one download builds while a worker reads the catalogue's entries: only the worker touches it
+    /// while a file is merged, only the frame between files and after the last.
+    /// </summary>
+    private sealed class CatalogueMerge(KnownAd[][][] known, string[] installed, string bundleId, bool advancedLogging)
     {
         public readonly List<AdJsonFileData> Fresh = [];
         /// <summary>Per file: whether its slots rotate once the new catalogue takes over.</summary>
         public readonly List<bool> Refresh = [];
+        /// <summary>Per file: it is new to the device or has gained a slot, so its pointers are drawn again.</summary>
+        public readonly List<bool> Randomize = [];
         /// <summary>Adverts whose image is unchanged, with where the one the device knows is.</summary>
         public readonly List<(AdData fresh, AdPlace place)> Carried = [];
-        /// <summary>The file is new to the device or has gained a slot: its pointers are drawn again.</summary>
-        public bool NeedToRandomize;
+        /// <summary>Where each slot number of each file is in <see cref="Fresh"/>.</summary>
+        public readonly Dictionary<(int file, int slot), int> SlotIndex = [];
         /// <summary>Entries read with something odd about them, told once per download with their count.</summary>
         public readonly OddEntries LooseSlotIds = new();
         public readonly OddEntries UnnamedImages = new();
+        /// <summary>What the worker met, told on the frame in order: reports, and error lines when logging is advanced.</summary>
+        public readonly List<(bool report, string text)> Notes = [];
+        public readonly KnownAd[][][] Known = known;
+        public readonly string[] Installed = installed;
+        public readonly string BundleId = bundleId;
+        public readonly bool AdvancedLogging = advancedLogging;
+    }
+
+    /// <summary>What the merge reads of an advert the device already has.</summary>
+    private readonly record struct KnownAd(long NewUpdateTime, string ImgUrl, string FileName);
+
+    private static KnownAd[][][] Known(List<AdJsonFileData> catalogue) =>
+        [.. catalogue.Select(f => f.slotInts.Select(s => s.advert.Select(a => new KnownAd(a.newUpdateTime, a.imgUrl, a.fileName)).ToArray()).ToArray())];
+
+    /// <summary>One downloaded file parsed and its entries read into the merge; safe off the frame. A failure, or whether an entry ended the download.</summary>
+    private static (string? failure, bool ended) ParseAndMerge(CatalogueMerge merge, int f, byte[] bytes)
+    {
+        var (file, failure) = ParseCatalogue(bytes);
+        if (file is null)
+            return (failure, false);
+        if (merge.Fresh.Count <= f)
+            merge.Fresh.Add(new AdJsonFileData());
+        while (merge.Randomize.Count <= f)
+            merge.Randomize.Add(false);
+        foreach (var entry in file.slots!)
+        {
+            if (TakeEntry(merge, f, entry) == EntryOutcome.EndDownload)
+                return (null, true);
+        }
+        return (null, false);
+    }
+
+    /// <summary>What the worker met while merging, told now on the frame.</summary>
+    private void TellNotes(CatalogueMerge merge)
+    {
+        foreach (var (report, text) in merge.Notes)
+        {
+            if (report)
+                Report(text);
+            else
+                Runtime.Log.Error(text);
+        }
+        merge.Notes.Clear();
+    }
+
+    /// <summary>
+    /// The merged catalogue becomes the device's in one step: the image state of unchanged adverts and
+    /// the pointers the device has now are carried over, the pointers of new or grown files drawn again.
+    /// </summary>
+    private void TakeOver(CatalogueMerge merge)
+    {
+        CarryImageState(merge.Carried);
+        for (int f = 0; f < merge.Fresh.Count; f++)
+        {
+            var slots = merge.Fresh[f].slotInts;
+            if (f < advertData.Count)
+            {
+                for (int i = 0; i < slots.Count && i < advertData[f].slotInts.Count; i++)
+                    slots[i].lastSlotId = advertData[f].slotInts[i].lastSlotId;
+            }
+            if (merge.Randomize[f])
+                RandomizeAdSlots(f, merge.Fresh);
+        }
+        advertData = merge.Fresh;
+        _imageDownloads = 0;
+        _downloadCapReported = false;
+    }
+
+    /// <summary>Every slot of the files rotates once and loads its images, a few slots a frame, so thousands of slots never weigh on one frame.</summary>
+    private IEnumerator<object?> RefreshSlotsOverFrames(IReadOnlyList<int> files)
+    {
+        int refreshed = 0;
+        foreach (int f in files)
+        {
+            for (int number = 1; DoesSlotIntExist(f, number); number++)
+            {
+                RefreshBanners(f, number, false, null);
+                if (++refreshed % SLOTS_REFRESHED_PER_FRAME == 0)
+                    yield return null;
+            }
+        }
     }
 
     /// <summary>A kind of odd entry met in one download: how many, and the first one's text.</summary>
@@ -557,22 +666,20 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
     };
 
     /// <summary>One entry of catalogue file <paramref name="f"/>: its slot id read, its advert found or made, filled in, and its image state carried or refreshed.</summary>
-    private EntryOutcome TakeEntry(CatalogueMerge merge, int f, JsonSlotData? entry)
+    private static EntryOutcome TakeEntry(CatalogueMerge merge, int f, JsonSlotData? entry)
     {
         if (entry?.slotid is null)
-            return Missing("slotid");
+            return Missing(merge, "slotid");
         if (!ReadSlotId(merge, entry.slotid, out int slotNumber, out char slotChar))
             return EntryOutcome.EndDownload;
-        if (PlaceAdvert(merge, f, slotNumber, slotChar) is not { } placed)
-            return EntryOutcome.EndDownload;
-        var (ad, place) = placed;
+        var (ad, place) = PlaceAdvert(merge, f, slotNumber, slotChar);
         if (entry.adurl is null)
-            return Missing("adurl");
+            return Missing(merge, "adurl");
         if (entry.imgurl is null)
-            return Missing("imgurl");
-        var known = KnownAdvert(place);
+            return Missing(merge, "imgurl");
+        var known = KnownAt(merge, place);
         FillAdvert(merge, ad, entry, slotNumber, slotChar, known);
-        if (known is not null && known.newUpdateTime != 0 && known.newUpdateTime >= entry.updatetime)
+        if (known is { } k && k.NewUpdateTime != 0 && k.NewUpdateTime >= entry.updatetime)
             merge.Carried.Add((ad, place));
         else
             merge.Refresh[f] = true;
@@ -581,19 +688,19 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
     }
 
     /// <summary>The slot number and letter of a slot id; false (reported) when it has no number of 1 or more or not exactly one letter.</summary>
-    private bool ReadSlotId(CatalogueMerge merge, string slotid, out int slotNumber, out char slotChar)
+    private static bool ReadSlotId(CatalogueMerge merge, string slotid, out int slotNumber, out char slotChar)
     {
         slotChar = '\0';
         string digits = NonDigits().Replace(slotid, "");
         if (!int.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out slotNumber) || slotNumber < 1)
         {
-            Report("Failed to parse slot int from '" + slotid + "'");
+            merge.Notes.Add((true, "Failed to parse slot int from '" + slotid + "'"));
             return false;
         }
         string letters = NonLowerLetters().Replace(slotid, "");
         if (letters.Length != 1)
         {
-            Report("Failed to parse slot char from '" + slotid + "'");
+            merge.Notes.Add((true, "Failed to parse slot char from '" + slotid + "'"));
             return false;
         }
         slotChar = letters[0];
@@ -602,42 +709,35 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
         return true;
     }
 
-    /// <summary>The advert of that slot and letter in the new catalogue, made when new, with its place; null (reported) when it cannot be placed.</summary>
-    private (AdData ad, AdPlace place)? PlaceAdvert(CatalogueMerge merge, int f, int slotNumber, char slotChar)
+    /// <summary>The advert of that slot and letter in the new catalogue, made when new (a new slot goes after the others), with its place.</summary>
+    private static (AdData ad, AdPlace place) PlaceAdvert(CatalogueMerge merge, int f, int slotNumber, char slotChar)
     {
-        var file = merge.Fresh[f];
-        var slot = GetAdSlotData(f, slotNumber, merge.Fresh);
-        if (slot is null)
+        var slots = merge.Fresh[f].slotInts;
+        if (!merge.SlotIndex.TryGetValue((f, slotNumber), out int slotIndex))
         {
-            slot = new AdSlotData { slotInt = slotNumber };
-            file.slotInts.Add(slot);
+            slotIndex = slots.Count;
+            slots.Add(new AdSlotData { slotInt = slotNumber });
+            merge.SlotIndex[(f, slotNumber)] = slotIndex;
         }
-        int slotIndex = file.slotInts.IndexOf(slot);
-        if (slotIndex < 0)
-        {
-            Report("Failed to get slotDataIndex!");
-            return null;
-        }
-        var ad = GetAdDataByChar(f, slotNumber, slotChar, merge.Fresh);
-        if (ad is null)
-        {
-            ad = new AdData { slotChar = slotChar };
-            slot.advert.Add(ad);
-        }
-        if (!DoesSlotFileIdExist(f, null) || advertData[f].slotInts.Count < slotIndex + 1)
-            merge.NeedToRandomize = true;
-        else
-            slot.lastSlotId = advertData[f].slotInts[slotIndex].lastSlotId;
-        int adIndex = slot.advert.IndexOf(ad);
+        var adverts = slots[slotIndex].advert;
+        int adIndex = adverts.FindIndex(a => a.slotChar == slotChar);
         if (adIndex < 0)
         {
-            Report("Failed to get slotAdIndex! Could not find " + slotNumber + ", " + slotChar);
-            return null;
+            adIndex = adverts.Count;
+            adverts.Add(new AdData { slotChar = slotChar });
         }
-        return (ad, new AdPlace(f, slotIndex, adIndex));
+        if (f >= merge.Known.Length || merge.Known[f].Length < slotIndex + 1)
+            merge.Randomize[f] = true;
+        return (adverts[adIndex], new AdPlace(f, slotIndex, adIndex));
     }
 
-    /// <summary>The advert the device already has at that place, or null.</summary>
+    /// <summary>What the device knew of the advert at that place when the download began, or null.</summary>
+    private static KnownAd? KnownAt(CatalogueMerge merge, AdPlace place) =>
+        place.File < merge.Known.Length && place.SlotIndex < merge.Known[place.File].Length && place.AdIndex < merge.Known[place.File][place.SlotIndex].Length
+            ? merge.Known[place.File][place.SlotIndex][place.AdIndex]
+            : null;
+
+    /// <summary>The advert the device has now at that place, or null.</summary>
     private AdData? KnownAdvert(AdPlace place) =>
         place.File < advertData.Count && place.SlotIndex < advertData[place.File].slotInts.Count
             && place.AdIndex < advertData[place.File].slotInts[place.SlotIndex].advert.Count
@@ -645,28 +745,29 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
             : null;
 
     /// <summary>
-    /// The entry's addresses, game and flags on the advert, and its cache file's name: from the image
-    /// address as the catalogue's pattern reads it, or, where that gives none, the name the game made
-    /// for the same image before (slot, letter and the type read from the image's bytes), or none yet.
+    /// The entry's addresses (made secure), game and flags on the advert, and its cache file's name: from
+    /// the image address as the catalogue's pattern reads it, or, where that gives none, the name the game
+    /// made for the same image before (slot, letter and the type read from the image's bytes), or none yet.
     /// </summary>
-    private void FillAdvert(CatalogueMerge merge, AdData ad, JsonSlotData entry, int slotNumber, char slotChar, AdData? known)
+    private static void FillAdvert(CatalogueMerge merge, AdData ad, JsonSlotData entry, int slotNumber, char slotChar, KnownAd? known)
     {
         string package = PackageName().Match(entry.adurl!) is { Success: true } m ? m.Value : "";
         string extension = ImageExtension(entry.imgurl!);
+        string imgUrl = ConvertToSecureProtocol(entry.imgurl!);
         if (extension.Length > 0)
             ad.fileName = SlotName(slotNumber, slotChar) + extension;
         else
         {
             merge.UnnamedImages.Add("'" + entry.imgurl + "'");
-            bool sameImage = known is not null && known.imgUrl == ConvertToSecureProtocol(entry.imgurl!) && IsOwnName(known.fileName, slotNumber, slotChar);
-            ad.fileName = sameImage ? known!.fileName : "";
+            bool sameImage = known is { } k && k.ImgUrl == imgUrl && IsOwnName(k.FileName, slotNumber, slotChar);
+            ad.fileName = sameImage ? known!.Value.FileName : "";
         }
-        ad.isSelf = bundleId.Length > 0 && package.Contains(bundleId, StringComparison.Ordinal);
+        ad.isSelf = merge.BundleId.Length > 0 && package.Contains(merge.BundleId, StringComparison.Ordinal);
         ad.isActive = entry.active;
-        ad.isInstalled = IsPackageInstalled(package);
-        ad.adUrl = entry.adurl!;
+        ad.isInstalled = IsInstalled(merge.Installed, package);
+        ad.adUrl = ConvertToSecureProtocol(entry.adurl!);
         ad.packageName = package;
-        ad.imgUrl = entry.imgurl!;
+        ad.imgUrl = imgUrl;
     }
 
     /// <summary>The odd entries of one download, each kind in one report with its count.</summary>
@@ -680,7 +781,7 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
 
     /// <summary>
     /// The image state of adverts whose image has not changed, copied when the new catalogue takes over
-    /// rather than when its entry was read: image routines go on while the entries are read one per frame,
+    /// rather than when its entry was read: image routines go on while a worker reads the entries,
     /// and what they learn meanwhile (a cache file found missing, an image loaded) must not be lost.
     /// </summary>
     private void CarryImageState(List<(AdData fresh, AdPlace place)> carried)
@@ -700,10 +801,10 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
         }
     }
 
-    private EntryOutcome Missing(string what)
+    private static EntryOutcome Missing(CatalogueMerge merge, string what)
     {
-        if (advancedLogging)
-            Runtime.Log.Error("Missing slot parameter! " + what);
+        if (merge.AdvancedLogging)
+            merge.Notes.Add((false, "Missing slot parameter! " + what));
         return EntryOutcome.Abandoned;
     }
 
@@ -783,7 +884,7 @@ public sealed partial class IAS_Manager : Component, ICrossPromotion
     {
         if (_inert || hasQuitForceSaveBeenCalled)
             return;
-        SaveIASData(true);
+        SaveNow();
         hasQuitForceSaveBeenCalled = true;
     }
 

@@ -41,6 +41,9 @@ public sealed class GroundGlow : Component
     /// <summary>0..1: how bright the discs are now (0 by day).</summary>
     public float Strength { get; private set; }
 
+    /// <summary>0..1: how much of its light is left (a fire dying down).</summary>
+    public float Share { get; set; } = 1f;
+
     /// <summary>When set, the discs shine only while this blinker's lamps are lit (hazard lights).</summary>
     public Blinker? Follows { get; set; }
 
@@ -102,11 +105,15 @@ public sealed class GroundGlow : Component
             return;
         float lights = Runtime.Rendering.Night.Lights;
         float flicker = _flickers ? Flicker((float)(Time.Time % FLICKER_WRAP) + _phase) : 1f;
-        Strength = Follows is { IsLit: false } ? 0f : lights * flicker;
+        float share = Math.Clamp(Share, 0f, 1f);
+        Strength = Follows is { IsLit: false } ? 0f : lights * flicker * share;
         material.Color = (_full * Strength) with { A = 1f };
         _renderer.Enabled = Strength > 0.01f;
         if (_light is not null)
-            _light.Intensity = _lightIntensity * flicker * (FIRE_DAY_SHARE + (1f - FIRE_DAY_SHARE) * lights);
+        {
+            _light.Intensity = _lightIntensity * flicker * share * (FIRE_DAY_SHARE + (1f - FIRE_DAY_SHARE) * lights);
+            _light.Enabled = share > 0f;
+        }
     }
 
     /// <summary>0.7..1: flames' light, from three unrelated waves.</summary>

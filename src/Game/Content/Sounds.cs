@@ -22,6 +22,7 @@ public static class Sounds
     private static readonly Lazy<AudioClip> HornClip = new(MakeHorn);
     private static readonly Lazy<AudioClip> EngineClip = new(MakeEngine);
     private static readonly Lazy<AudioClip> SquealClip = new(MakeSqueal);
+    private static readonly Lazy<AudioClip> WindClip = new(MakeWind);
     private static readonly Lazy<AudioClip[]> HitClips = new(() => [MakeThump(), MakeCrunch(), MakeCrash()]);
     private static readonly Lazy<AudioClip> PickupClip = new(MakePickup);
     private static readonly Lazy<AudioClip> ClickClip = new(MakeClick);
@@ -40,6 +41,9 @@ public static class Sounds
 
     /// <summary>Tyres sliding on asphalt; loops.</summary>
     public static AudioClip TyreSqueal => SquealClip.Value;
+
+    /// <summary>Air rushing past the car at speed, with slow gusts; loops.</summary>
+    public static AudioClip Wind => WindClip.Value;
 
     /// <summary>Impacts from light to heavy: a thump, a metal crunch, a crash with breaking glass.</summary>
     public static IReadOnlyList<AudioClip> Hits => HitClips.Value;
@@ -60,7 +64,7 @@ public static class Sounds
     public static AudioClip CountdownGo => CountdownGoClip.Value;
 
     /// <summary>The clips meant to loop.</summary>
-    public static IReadOnlyList<AudioClip> Loops => [Siren, Horn, Engine, TyreSqueal];
+    public static IReadOnlyList<AudioClip> Loops => [Siren, Horn, Engine, TyreSqueal, Wind];
 
     /// <summary>The clips played once.</summary>
     public static IReadOnlyList<AudioClip> OneShots => [.. Hits, Pickup, Click, Reward, Countdown, CountdownGo];
@@ -186,6 +190,25 @@ public static class Sounds
             x[n] = Synth.Drive((tone + second) * flutter * 0.5f + hiss[n] * 0.35f, 1.4f);
         }
         return Loop("Tyre Squeal", x);
+    }
+
+    private static AudioClip MakeWind()
+    {
+        // A low roar and a thinner whistle of air, each swelling in slow gusts that complete whole cycles per loop.
+        const float LENGTH = 3f, GUST = 1f / 3f, GUST_DEPTH = 0.3f, WHISTLE_GUST = 2f / 3f;
+        var x = Synth.Buffer(LENGTH);
+        var roar = Synth.LoopNoise(x.Length, 60f, 700f, 600, 41);
+        var whistle = Synth.LoopNoise(x.Length, 1200f, 3200f, 300, 43);
+        Synth.Normalize(roar, 1f);
+        Synth.Normalize(whistle, 1f);
+        for (int n = 0; n < x.Length; n++)
+        {
+            float t = Synth.Time(n);
+            float gust = 1f - GUST_DEPTH * (0.5f + 0.5f * MathF.Sin(MathF.Tau * GUST * t));
+            float whistleGust = 0.5f + 0.5f * MathF.Sin(MathF.Tau * WHISTLE_GUST * t + 1.1f);
+            x[n] = roar[n] * gust + 0.22f * whistle[n] * whistleGust;
+        }
+        return Loop("Wind", x);
     }
 
     /// <summary>A falling low sine: the body of every impact.</summary>

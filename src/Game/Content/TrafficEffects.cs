@@ -63,7 +63,7 @@ public static class TrafficEffects
     /// <summary>Smoke rising from the bonnet; its rate and colour follow the damage.</summary>
     public static SceneObject Smoke(SceneObject parent)
     {
-        var o = new SceneObject("Engine Smoke", parent);
+        var o = new SceneObject(ENGINE_SMOKE, parent);
         var p = o.AddComponent<ParticleSystem>();
         p.MaxParticles = 40;
         p.EmissionRate = 2f;
@@ -84,26 +84,30 @@ public static class TrafficEffects
         return o;
     }
 
-    /// <summary>Flames licking up from the engine bay.</summary>
+    /// <summary>
+    /// Flames licking up from the engine bay, a glow over them that lights the night, and a column of thick
+    /// black smoke that rises from them and drifts with the wind.
+    /// </summary>
     public static SceneObject Fire(SceneObject parent)
     {
         var o = new SceneObject("Car Fire", parent);
         var p = o.AddComponent<ParticleSystem>();
+        o.AddComponent<Flames>();
         p.MaxParticles = 120;
         p.EmissionRate = 5f;
-        p.LifetimeMin = 0.55f;
-        p.LifetimeMax = 1.1f;
-        p.SpeedMin = 1.6f;
-        p.SpeedMax = 3.4f;
-        p.SizeMin = 1.2f;
-        p.SizeMax = 1.9f;
-        p.SizeOverLife = 0.3f;
+        p.LifetimeMin = 0.5f;
+        p.LifetimeMax = 1f;
+        p.SpeedMin = 1.8f;
+        p.SpeedMax = 3.8f;
+        p.SizeMin = 1.5f;
+        p.SizeMax = 2.4f;
+        p.SizeOverLife = 0.35f;
         p.ConeAngle = 16f;
         p.EmitRadius = 0.7f;
-        p.Acceleration = new Vector3(0f, 3f, 0f);
+        p.Acceleration = new Vector3(0f, 3.5f, 0f);
         // Blended over the scene rather than added to it: added light fades to nothing against a bright day.
-        p.StartColor = new Color(1f, 0.82f, 0.35f, 1f);
-        p.EndColor = new Color(0.85f, 0.18f, 0.03f, 0f);
+        p.StartColor = new Color(1f, 0.86f, 0.4f, 1f);
+        p.EndColor = new Color(0.9f, 0.22f, 0.03f, 0f);
         p.Blend = ParticleBlend.Alpha;
 
         var glow = new SceneObject("Car Fire Glow", o).AddComponent<ParticleSystem>();
@@ -113,79 +117,201 @@ public static class TrafficEffects
         glow.LifetimeMax = 0.6f;
         glow.SpeedMin = 0.5f;
         glow.SpeedMax = 1.2f;
-        glow.SizeMin = 2f;
-        glow.SizeMax = 2.6f;
+        glow.SizeMin = 2.4f;
+        glow.SizeMax = 3f;
         glow.SizeOverLife = 0.6f;
         glow.ConeAngle = 10f;
         glow.StartColor = new Color(1f, 0.55f, 0.15f, 0.6f);
         glow.EndColor = new Color(1f, 0.3f, 0.05f, 0f);
         glow.Blend = ParticleBlend.Additive;
+
+        var smoke = new SceneObject("Car Fire Smoke", o).AddComponent<ParticleSystem>();
+        smoke.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
+        smoke.MaxParticles = 64;
+        smoke.EmissionRate = 10f;
+        smoke.LifetimeMin = 4f;
+        smoke.LifetimeMax = 6.5f;
+        smoke.SpeedMin = 1.6f;
+        smoke.SpeedMax = 2.6f;
+        smoke.SizeMin = 1.1f;
+        smoke.SizeMax = 1.7f;
+        smoke.SizeOverLife = 4f;
+        smoke.ConeAngle = 10f;
+        smoke.EmitRadius = 0.4f;
+        smoke.Acceleration = new Vector3(0.7f, 0.5f, 0.25f);
+        smoke.Drag = 0.3f;
+        smoke.StartColor = new Color(0.07f, 0.065f, 0.06f, 0.85f);
+        smoke.EndColor = new Color(0.3f, 0.29f, 0.29f, 0f);
+        smoke.Blend = ParticleBlend.Alpha;
         return o;
     }
 
-    /// <summary>A fireball with a dark smoke cloud and flying debris sparks; plays once.</summary>
+    /// <summary>Name of the smoke from a damaged car's bonnet.</summary>
+    public const string ENGINE_SMOKE = "Engine Smoke";
+
+    /// <summary>Names of the explosion's parts that <see cref="Blast"/> sets up when it goes off.</summary>
+    public const string DEBRIS_SPARKS = "Explosion Debris";
+    public const string DEBRIS_CHUNKS = "Explosion Chunks";
+    public const string WRECK_SMOKE = "Wreck Smoke";
+
+    /// <summary>
+    /// An explosion; plays once: a white flash and a burst of light, a fireball that swells and darkens (a
+    /// solid core that reads by day under a glow that lights the night), a dark cloud rolling up, burning sparks
+    /// and dark pieces of the car thrown out that fall and land, a shock through the physics world and
+    /// the wreck's smoke after it (see <see cref="Blast"/>).
+    /// </summary>
     public static SceneObject Explosion(SceneObject parent)
     {
         var o = new SceneObject("Explosion", parent);
         var ball = o.AddComponent<ParticleSystem>();
-        ball.MaxParticles = 40;
+        ball.Transform.LocalPosition = Vector3.Zero;
+        ball.MaxParticles = 32;
         ball.Looping = false;
-        ball.Duration = 0.1f;
-        ball.EmissionRate = 0f;
-        ball.Burst = 36;
-        ball.LifetimeMin = 0.5f;
+        ball.Duration = 0.15f;
+        ball.EmissionRate = 60f;
+        ball.Burst = 24;
+        ball.LifetimeMin = 0.6f;
         ball.LifetimeMax = 1.1f;
-        ball.SpeedMin = 2f;
-        ball.SpeedMax = 7f;
-        ball.SizeMin = 1.6f;
-        ball.SizeMax = 2.8f;
-        ball.SizeOverLife = 1.9f;
+        ball.SpeedMin = 3f;
+        ball.SpeedMax = 8f;
+        ball.SizeMin = 2.4f;
+        ball.SizeMax = 3.6f;
+        ball.SizeOverLife = 2.2f;
         ball.ConeAngle = 180f;
         ball.EmitRadius = 1f;
-        ball.Drag = 2.2f;
+        ball.Drag = 3f;
         ball.Acceleration = new Vector3(0f, 3f, 0f);
-        ball.StartColor = new Color(1f, 0.85f, 0.45f, 1f);
+        ball.StartColor = new Color(1f, 0.85f, 0.45f, 0.9f);
         ball.EndColor = new Color(0.85f, 0.2f, 0.03f, 0f);
         ball.Blend = ParticleBlend.Additive;
+        o.AddComponent<Blast>();
+
+        var flash = new SceneObject("Explosion Flash", o).AddComponent<ParticleSystem>();
+        flash.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        flash.MaxParticles = 3;
+        flash.Looping = false;
+        flash.Duration = 0.05f;
+        flash.EmissionRate = 0f;
+        flash.Burst = 3;
+        flash.LifetimeMin = 0.14f;
+        flash.LifetimeMax = 0.22f;
+        flash.SpeedMin = 0f;
+        flash.SpeedMax = 0.5f;
+        flash.SizeMin = 7f;
+        flash.SizeMax = 9f;
+        flash.SizeOverLife = 1.5f;
+        flash.StartColor = new Color(1f, 0.97f, 0.85f, 1f);
+        flash.EndColor = new Color(1f, 0.7f, 0.3f, 0f);
+        flash.Blend = ParticleBlend.Additive;
+        var light = new SceneObject("Explosion Light", flash.Owner).AddComponent<Light>();
+        light.Kind = LightKind.Point;
+        light.Color = new Color(1f, 0.72f, 0.4f);
+        light.Shadows = false;
+
+        // Blended over the scene, not added to it: the fireball's body stays solid against a bright sky.
+        var core = new SceneObject("Explosion Fireball", o).AddComponent<ParticleSystem>();
+        core.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
+        core.MaxParticles = 28;
+        core.Looping = false;
+        core.Duration = 0.2f;
+        core.EmissionRate = 40f;
+        core.Burst = 20;
+        core.LifetimeMin = 0.8f;
+        core.LifetimeMax = 1.5f;
+        core.SpeedMin = 2f;
+        core.SpeedMax = 6f;
+        core.SizeMin = 1.8f;
+        core.SizeMax = 2.8f;
+        core.SizeOverLife = 2.6f;
+        core.ConeAngle = 100f;
+        core.EmitRadius = 0.9f;
+        core.Drag = 2.6f;
+        core.Acceleration = new Vector3(0f, 3.5f, 0f);
+        core.StartColor = new Color(1f, 0.8f, 0.35f, 1f);
+        core.EndColor = new Color(0.22f, 0.06f, 0.02f, 0f);
+        core.Blend = ParticleBlend.Alpha;
 
         var cloud = new SceneObject("Explosion Smoke", o).AddComponent<ParticleSystem>();
-        cloud.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        cloud.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
         cloud.MaxParticles = 30;
         cloud.Looping = false;
-        cloud.Duration = 0.2f;
-        cloud.EmissionRate = 0f;
-        cloud.Burst = 24;
+        cloud.Duration = 0.5f;
+        cloud.EmissionRate = 16f;
+        cloud.Burst = 18;
         cloud.LifetimeMin = 2.5f;
-        cloud.LifetimeMax = 4f;
+        cloud.LifetimeMax = 4.5f;
         cloud.SpeedMin = 1.5f;
         cloud.SpeedMax = 4f;
         cloud.SizeMin = 2f;
-        cloud.SizeMax = 3f;
-        cloud.SizeOverLife = 2.6f;
-        cloud.ConeAngle = 70f;
+        cloud.SizeMax = 3.2f;
+        cloud.SizeOverLife = 2.8f;
+        cloud.ConeAngle = 60f;
         cloud.Drag = 1.2f;
-        cloud.Acceleration = new Vector3(0f, 1.2f, 0f);
-        cloud.StartColor = new Color(0.12f, 0.11f, 0.1f, 0.85f);
-        cloud.EndColor = new Color(0.3f, 0.3f, 0.3f, 0f);
+        cloud.Acceleration = new Vector3(0.5f, 1.4f, 0.2f);
+        cloud.StartColor = new Color(0.1f, 0.09f, 0.08f, 0.85f);
+        cloud.EndColor = new Color(0.28f, 0.27f, 0.27f, 0f);
         cloud.Blend = ParticleBlend.Alpha;
 
-        var debris = new SceneObject("Explosion Debris", o).AddComponent<ParticleSystem>();
-        debris.MaxParticles = 40;
-        debris.Looping = false;
-        debris.Duration = 0.05f;
-        debris.EmissionRate = 0f;
-        debris.Burst = 36;
-        debris.LifetimeMin = 0.6f;
-        debris.LifetimeMax = 1.4f;
-        debris.SpeedMin = 8f;
-        debris.SpeedMax = 18f;
-        debris.SizeMin = 0.08f;
-        debris.SizeMax = 0.18f;
-        debris.ConeAngle = 80f;
-        debris.Acceleration = new Vector3(0f, -12f, 0f);
-        debris.StartColor = new Color(1f, 0.8f, 0.4f, 1f);
-        debris.EndColor = new Color(1f, 0.3f, 0.05f, 0f);
-        debris.Blend = ParticleBlend.Additive;
+        var sparks = new SceneObject(DEBRIS_SPARKS, o).AddComponent<ParticleSystem>();
+        sparks.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        sparks.MaxParticles = 40;
+        sparks.Looping = false;
+        sparks.Duration = 0.05f;
+        sparks.EmissionRate = 0f;
+        sparks.Burst = 36;
+        sparks.LifetimeMin = 0.8f;
+        sparks.LifetimeMax = 1.6f;
+        sparks.SpeedMin = 8f;
+        sparks.SpeedMax = 18f;
+        sparks.SizeMin = 0.08f;
+        sparks.SizeMax = 0.18f;
+        sparks.ConeAngle = 80f;
+        sparks.Acceleration = new Vector3(0f, -12f, 0f);
+        sparks.StartColor = new Color(1f, 0.8f, 0.4f, 1f);
+        sparks.EndColor = new Color(1f, 0.3f, 0.05f, 0f);
+        sparks.Blend = ParticleBlend.Additive;
+
+        // Pieces of the car: dark, tumbling out and falling back to lie on the road a moment.
+        var chunks = new SceneObject(DEBRIS_CHUNKS, o).AddComponent<ParticleSystem>();
+        chunks.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        chunks.MaxParticles = 28;
+        chunks.Looping = false;
+        chunks.Duration = 0.05f;
+        chunks.EmissionRate = 0f;
+        chunks.Burst = 24;
+        chunks.LifetimeMin = 2f;
+        chunks.LifetimeMax = 3.2f;
+        chunks.SpeedMin = 5f;
+        chunks.SpeedMax = 13f;
+        chunks.SizeMin = 0.25f;
+        chunks.SizeMax = 0.5f;
+        chunks.ConeAngle = 70f;
+        chunks.Drag = 0.3f;
+        chunks.Acceleration = new Vector3(0f, -13f, 0f);
+        chunks.StartColor = new Color(0.13f, 0.11f, 0.1f, 1f);
+        chunks.EndColor = new Color(0.08f, 0.07f, 0.07f, 0f);
+        chunks.Blend = ParticleBlend.Alpha;
+
+        var wreck = new SceneObject(WRECK_SMOKE, o).AddComponent<ParticleSystem>();
+        wreck.Transform.LocalPosition = new Vector3(0f, 1f, -0.6f);
+        wreck.MaxParticles = 48;
+        wreck.Looping = false;
+        wreck.Duration = Blast.WRECK_SMOKE_SECONDS;
+        wreck.EmissionRate = 6f;
+        wreck.LifetimeMin = 4f;
+        wreck.LifetimeMax = 6f;
+        wreck.SpeedMin = 0.8f;
+        wreck.SpeedMax = 1.6f;
+        wreck.SizeMin = 0.9f;
+        wreck.SizeMax = 1.4f;
+        wreck.SizeOverLife = 4.5f;
+        wreck.ConeAngle = 12f;
+        wreck.EmitRadius = 0.6f;
+        wreck.Acceleration = new Vector3(0.45f, 0.5f, 0.15f);
+        wreck.Drag = 0.3f;
+        wreck.StartColor = new Color(0.12f, 0.115f, 0.11f, 0.7f);
+        wreck.EndColor = new Color(0.4f, 0.4f, 0.41f, 0f);
+        wreck.Blend = ParticleBlend.Alpha;
         return o;
     }
 

@@ -11,16 +11,19 @@ namespace PatrolCity.DevTools;
 /// A developer tool for judging the handling by eye: a moment after the drive has begun it puts the car
 /// somewhere, drives it through the on-screen pedals as a player would and writes a numbered sequence of
 /// screenshots beside the <c>--screenshot</c> file. "start": flat out from a standstill on the longest
-/// straight; "wall": into a building at 50 km/h at 30 degrees; "cruise": 160 km/h on the longest straight.
+/// straight; "wall": into a building at 50 km/h at 30 degrees; "scrape": a glance along a building at 45 km/h
+/// and 12 degrees; "cruise": 160 km/h on the longest straight.
 /// </summary>
 public sealed class HandlingShots : Component
 {
-    public static readonly IReadOnlyList<string> Kinds = ["start", "wall", "cruise"];
+    public static readonly IReadOnlyList<string> Kinds = ["start", "wall", "scrape", "cruise"];
 
     public const float DELAY_SECONDS = 1f;
     public const float SETTLE_SECONDS = 1f;
     private const float WALL_KMH = 50f;
     private const float WALL_ANGLE_DEGREES = 30f;
+    private const float SCRAPE_KMH = 45f;
+    private const float SCRAPE_ANGLE_DEGREES = 12f;
     private const float CRUISE_KMH = 160f;
     private const float PLACE_LIFT = 0.6f;
 
@@ -29,6 +32,7 @@ public sealed class HandlingShots : Component
     {
         ["start"] = [0.2f, 1f, 2f, 3f, 4.5f, 6.5f],
         ["wall"] = [0.2f, 0.45f, 0.7f, 1f, 1.5f, 2.5f, 4f],
+        ["scrape"] = [0.3f, 0.6f, 0.8f, 1f, 1.2f, 1.5f, 2f, 2.5f],
         ["cruise"] = [0.5f, 2f, 3.5f],
     };
 
@@ -92,11 +96,11 @@ public sealed class HandlingShots : Component
     {
         var road = DrivingSpots.LongestStraight(layout);
         Vector3 at, heading;
-        if (_kind == "wall")
+        if (_kind is "wall" or "scrape")
         {
             var (face, normal) = DrivingSpots.BuildingByRoad(layout);
             var along = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, normal));
-            float a = WALL_ANGLE_DEGREES * MathUtil.DEG_TO_RAD;
+            float a = (_kind == "wall" ? WALL_ANGLE_DEGREES : SCRAPE_ANGLE_DEGREES) * MathUtil.DEG_TO_RAD;
             heading = Vector3.Normalize(-normal * MathF.Sin(a) + along * MathF.Cos(a));
             at = (face - heading * DrivingSpots.RUN_UP) with { Y = layout.RoadY };
         }
@@ -114,7 +118,7 @@ public sealed class HandlingShots : Component
     // The wall and cruise runs start rolling, as if the player had been driving up to this point.
     private void Launch(VehicleController car)
     {
-        float kmh = _kind switch { "wall" => WALL_KMH, "cruise" => CRUISE_KMH, _ => 0f };
+        float kmh = _kind switch { "wall" => WALL_KMH, "scrape" => SCRAPE_KMH, "cruise" => CRUISE_KMH, _ => 0f };
         if (kmh > 0f && car.Body is { } body)
             body.Velocity = Vector3.Normalize(MathUtil.Flat(car.Transform.Forward)) * (kmh / Units.KMH_PER_MS);
     }
@@ -126,6 +130,7 @@ public sealed class HandlingShots : Component
         _controls.TouchThrottle = _kind switch
         {
             "cruise" => car.Speed < CRUISE_KMH,
+            "scrape" => car.Speed < SCRAPE_KMH,
             _ => true,
         };
         _controls.TouchBrake = false;

@@ -38,7 +38,20 @@ public sealed class ShotView : Component
     /// </summary>
     public static readonly IReadOnlyList<string> EdgePlaces = ["outskirts", "skyline", "edge", "expressway", "riverend"];
 
-    public static IEnumerable<string> Places => Crossings.Keys.Concat(EdgePlaces);
+    /// <summary>
+    /// Places facing the collectible under the footbridge along the road beneath it: "collectible" as far as a
+    /// player spots one from, "collectible-near" a few car lengths short of it.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, float> CollectiblePlaces = new Dictionary<string, float>(StringComparer.Ordinal)
+    {
+        ["collectible"] = 50f,
+        ["collectible-near"] = 12f,
+    };
+
+    /// <summary>The collectible the collectible places look at.</summary>
+    public const int SHOT_COLLECTIBLE = 3;
+
+    public static IEnumerable<string> Places => Crossings.Keys.Concat(EdgePlaces).Concat(CollectiblePlaces.Keys);
 
     public const float EXPRESSWAY_KMH = 150f;
 
@@ -75,6 +88,16 @@ public sealed class ShotView : Component
         if (_done)
             return;
         _done = true;
+        if (CollectiblePlaces.TryGetValue(_place, out float distance))
+        {
+            // Up the road that runs under the footbridge, in the collectible's lane.
+            var star = layout.Collectibles.First(c => c.Id == SHOT_COLLECTIBLE).Position;
+            var span = layout.Bridge.To - layout.Bridge.From;
+            var along = Vector3.Normalize(new Vector3(-span.Z, 0f, span.X));
+            var ground = new Vector3(star.X, CityGenerator.ROAD_Y, star.Z);
+            Place(player, ground - along * distance, along);
+            return;
+        }
         if (EdgePlaces.Contains(_place))
         {
             var (spot, facing) = EdgeSpot(layout, _place);

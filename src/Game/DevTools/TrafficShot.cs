@@ -10,12 +10,18 @@ namespace PatrolCity.DevTools;
 /// <summary>
 /// A developer tool for screenshots of the traffic: once the city's cars have spawned it puts the player's
 /// car on a main road near the centre, brings a few traffic cars round it for the asked scene (a street,
-/// a queue behind the player, a burning car, an explosion, traffic giving way to the siren), writes the
+/// a queue behind the player, a burning car, an explosion, the smoking wreck after it, traffic giving way to the siren), writes the
 /// picture at the scene's moment and quits.
 /// </summary>
 public sealed class TrafficShot : Component
 {
-    public static readonly string[] Scenes = ["street", "queue", "burning", "explosion", "siren"];
+    public static readonly string[] Scenes = ["street", "queue", "burning", "explosion", "wreck", "siren"];
+    // Seconds after the blast at which the explosion and the wreck are shot.
+    private const float EXPLOSION_MOMENT = 0.3f;
+    private const float WRECK_MOMENT = 12f;
+    // How far ahead of the player the burning car stands, m.
+    private const float FIRE_AHEAD_METRES = 20f;
+    private const float BLAST_MEASURE_SECONDS = 3f;
 
     private const float SETTLE_SECONDS = 1.5f;
     private const float PLACE_LIFT = 0.6f;
@@ -86,6 +92,7 @@ public sealed class TrafficShot : Component
             return;
         }
         _sceneTime += Time.DeltaTime;
+        MeasureBlast();
         if (!_shot && IsMoment(manager, player))
         {
             _shot = true;
@@ -136,9 +143,10 @@ public sealed class TrafficShot : Component
                 break;
             case "burning":
             case "explosion":
+            case "wreck":
                 PlacePlayer(player, kerb, 0.3f, backwards: false);
-                // Coming the other way, so its bonnet (where it burns) faces the camera.
-                Put(_back[1], ProgressAt(_back[1], fast.Bezier!.GetPosition(0.43f, false)), speed: 0f);
+                // Coming the other way, so its bonnet (where it burns) faces the camera, a short way ahead.
+                Put(_back[1], ProgressAt(_back[1], fast.Bezier!.GetPosition(0.3f + FIRE_AHEAD_METRES / fast.Bezier.CachedLength, false)), speed: 0f);
                 Put(_back[0], 0.45f);
                 Put(_back[1], 0.6f);
                 _target = manager.CarObjects[0].CarHandler;
@@ -173,6 +181,7 @@ public sealed class TrafficShot : Component
                 }
                 return _target is { VehicleHealth: <= 0f } && _sceneTime > 4f;
             case "explosion":
+            case "wreck":
                 HoldTarget(manager);
                 if (_target is not null && Near(manager) && _target.VehicleHealth > 0f)
                 {
@@ -182,13 +191,37 @@ public sealed class TrafficShot : Component
                 }
                 if (_target is { IsDestroyed: true } && _destroyedAt < 0f)
                     _destroyedAt = _sceneTime;
-                return _destroyedAt >= 0f && _sceneTime > _destroyedAt + 0.3f;
+                return _destroyedAt >= 0f && _sceneTime > _destroyedAt + (_scene == "wreck" ? WRECK_MOMENT : EXPLOSION_MOMENT);
             default:
                 return _sceneTime > 2.5f;
         }
     }
 
     private float _destroyedAt = -1f;
+    private int _blastFrames;
+    private float _blastWorst, _blastSum;
+    private bool _blastTold;
+
+    // The real frame times of the first seconds after the blast, told once: what an explosion costs to draw.
+    private void MeasureBlast()
+    {
+        if (_destroyedAt < 0f || _blastTold)
+            return;
+        float ms = Runtime.Clock.UnscaledDeltaTime * 1000f;
+        bool over = _sceneTime - _destroyedAt > BLAST_MEASURE_SECONDS;
+        if (!over && _sceneTime > _destroyedAt)
+        {
+            _blastFrames++;
+            _blastSum += ms;
+            _blastWorst = MathF.Max(_blastWorst, ms);
+        }
+        if (over || _scene == "explosion" && _sceneTime > _destroyedAt + EXPLOSION_MOMENT)
+        {
+            _blastTold = true;
+            Runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"explosion frames={_blastFrames} worst_ms={_blastWorst:0.0} mean_ms={_blastSum / Math.Max(1, _blastFrames):0.0}"));
+        }
+    }
 
     /// <summary>Keeps the target car standing where it was put until it is set alight.</summary>
     private void HoldTarget(TrafficLaneManager manager)

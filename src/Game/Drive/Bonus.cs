@@ -6,10 +6,15 @@ using PatrolCity.Engine.Timing;
 
 namespace PatrolCity.Drive;
 
-/// <summary>A hidden collectible: spins until the player's car drives through it, then pays and is gone for good.</summary>
+/// <summary>
+/// A hidden collectible: spins until the player's car drives through it, then flashes, chimes, pays and is
+/// gone for good. The popup that tells of the find waits for the flash (it pauses and silences the drive).
+/// </summary>
 public sealed class Bonus : Component
 {
     public const float SPIN_SECONDS = 5f;
+    /// <summary>Seconds from the find to the popup: the flash and the chime play out first.</summary>
+    public const float POPUP_DELAY = 0.8f;
 
     private int _id;
     private Tween? _spin;
@@ -45,6 +50,7 @@ public sealed class Bonus : Component
         if (!player || !Owner.ActiveSelf)
             return;
         Remove();
-        GameController.Instance?.GetBonus(_id);
+        BonusFlash.Spawn(Runtime, Transform.Position, Owner.Layer);
+        GameController.Instance?.GetBonus(_id, POPUP_DELAY);
     }
 }

@@ -12,7 +12,8 @@ namespace PatrolCity.Drive;
 /// within a moment that no brake could make; the driving camera jolts by its size, and a hard one throws sparks and
 /// bits of glass and plastic from where the car touched (the contact, or the side of the car the knock came
 /// from). It reads the car's own speed, so a knock counts however the contact began (a car scraping a rail
-/// and then striking it).
+/// and then striking it). A glancing touch loses little speed but slides along what it touched: one pressed
+/// in firmly while sliding fast throws sparks from the contact too.
 /// </summary>
 public sealed class CrashFeel : Component
 {
@@ -30,11 +31,21 @@ public sealed class CrashFeel : Component
     private const float JUMP_METRES = 0.5f;
     // A contact this recent, seconds, is where the knock happened.
     private const float CONTACT_FRESH_SECONDS = 0.25f;
+    /// <summary>Sliding speed along the surface at a contact, m/s, from which a touch scrapes sparks.</summary>
+    public const float SCRAPE_SLIDE_SPEED = 7f;
+    /// <summary>A knock's change of speed, m/s, below which a sliding touch is a brush, not a scrape.</summary>
+    public const float SCRAPE_DELTA_V = 2f;
+    // Contacts whose normal is this steep are the car settling on the ground, not a scrape.
+    private const float GROUND_NORMAL_Y = 0.7f;
+    // How far past the body's side a scraped surface is looked for, m.
+    private const float SCRAPE_REACH = 1f;
+    // Where along the body (shares of its half length) the scraped surface is looked for.
+    private static readonly float[] ScrapeProbes = [0f, 0.7f, -0.7f];
 
     private SceneObject? _holder;
     private ParticleSystem? _sparks, _bits;
     private Vector3 _lastVelocity, _lastPosition;
-    private bool _hasVelocity, _thrown;
+    private bool _hasVelocity, _thrown, _scraped;
     private float _knock;
     private Vector3 _contact;
     private double _contactTime = double.NegativeInfinity;
@@ -70,13 +81,26 @@ public sealed class CrashFeel : Component
         _contactTime = Time.Time;
     }
 
+    /// <summary>Whether a touch sliding at <paramref name="relativeVelocity"/> over a surface facing <paramref name="normal"/> scrapes: fast enough along it, and no floor.</summary>
+    public static bool IsScrape(Vector3 relativeVelocity, Vector3 normal)
+    {
+        if (normal.LengthSquared() < 1e-6f)
+            return false;
+        var n = Vector3.Normalize(normal);
+        if (MathF.Abs(n.Y) > GROUND_NORMAL_Y)
+            return false;
+        float press = Vector3.Dot(relativeVelocity, n);
+        return (relativeVelocity - press * n).Length() >= SCRAPE_SLIDE_SPEED;
+    }
+
     protected override void Update()
     {
         var body = Owner.GetComponent<Rigidbody>();
         if (body is null)
             return;
         var v = body.Velocity;
-        var change = v - _lastVelocity;
+        var before = _lastVelocity;
+        var change = v - before;
         float moved = Vector3.Distance(body.Position, _lastPosition);
         bool jumped = !_hasVelocity || moved > (v.Length() + _lastVelocity.Length()) * Time.DeltaTime + JUMP_METRES;
         _lastVelocity = v;
@@ -88,10 +112,18 @@ public sealed class CrashFeel : Component
         _knock = _knock * MathF.Exp(-dt / KNOCK_SECONDS) + beyondDriving;
         if (_knock < KNOCK_DELTA_V)
         {
-            _thrown = false;
+            _thrown = _scraped = false;
             return;
         }
         (Camera ?? GameController.Instance?.VehicleCamera)?.Shake((_knock - KNOCK_DELTA_V) / (FULL_SHAKE_DELTA_V - KNOCK_DELTA_V));
+        // A glance loses little speed, but sliding fast along what it touched it scrapes sparks off.
+        if (!_thrown && !_scraped && beyondDriving > 0f && _knock >= SCRAPE_DELTA_V && _knock < HARD_DELTA_V
+            && FindScrape(body, before, change) is { } scraped && _sparks is { } sparks)
+        {
+            _scraped = true;
+            sparks.Transform.Position = scraped;
+            sparks.Play(true);
+        }
         if (_knock < HARD_DELTA_V || _thrown || beyondDriving <= 0f)
             return;
         _thrown = true;
@@ -103,6 +135,49 @@ public sealed class CrashFeel : Component
             p.Transform.Position = at;
             p.Play(true);
         }
+    }
+
+    // The surface the knock came from: looked for across the body on the side the push came from, at the
+    // middle and towards both ends; a scrape when the car slid fast along it.
+    private Vector3? FindScrape(Rigidbody body, Vector3 before, Vector3 change)
+    {
+        var flat = new Vector3(change.X, 0f, change.Z);
+        if (flat.LengthSquared() < 1e-6f || Box() is not { } box)
+            return null;
+        var toward = -Vector3.Normalize(flat);
+        var centre = box.Transform.TransformPoint(box.Center);
+        var forward = new Vector3(Transform.Forward.X, 0f, Transform.Forward.Z);
+        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.Zero;
+        float reach = MathF.Max(box.Size.X, box.Size.Z) * 0.5f + SCRAPE_REACH;
+        Vector3? best = null;
+        float nearest = float.MaxValue;
+        foreach (float along in ScrapeProbes)
+        {
+            var origin = centre + forward * (along * box.Size.Z * 0.5f);
+            foreach (var hit in Runtime.Physics.RaycastAll(origin, toward, reach))
+            {
+                if (hit.Rigidbody == body)
+                    continue;
+                var relative = before - (hit.Rigidbody?.Velocity ?? Vector3.Zero);
+                if (hit.Distance < nearest && IsScrape(relative, hit.Normal))
+                {
+                    nearest = hit.Distance;
+                    best = hit.Point;
+                }
+                break;
+            }
+        }
+        return best;
+    }
+
+    private BoxCollider? Box()
+    {
+        foreach (var box in Owner.GetComponentsInChildren<BoxCollider>())
+        {
+            if (!box.IsTrigger)
+                return box;
+        }
+        return null;
     }
 
     private float HalfLength()

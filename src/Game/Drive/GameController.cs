@@ -270,8 +270,8 @@ public sealed class GameController : Singleton<GameController>, IGamePause
         StartRoutine(FallInWater());
     }
 
-    /// <summary>A collectible was found: record it, pay 500 and tell the player.</summary>
-    public void GetBonus(int id)
+    /// <summary>A collectible was found: record it and pay 500 at once, and tell the player after <paramref name="popupDelay"/> seconds.</summary>
+    public void GetBonus(int id, float popupDelay = 0f)
     {
         var profile = Tamsel.Instance?.PlayerData;
         if (profile is null)
@@ -283,9 +283,26 @@ public sealed class GameController : Singleton<GameController>, IGamePause
             profile.AddMoney(BONUS_REWARD);
             profile.BonusFound = PlayerData.SaturatedAdd(profile.BonusFound, 1);
         }
+        GoogleAnalytics.Instance?.LogEvent("Game", "Collectible found",
+            "Collectible " + profile.BonusFound + " from " + GameLoadingView.BONUS_COUNT + ", Id : " + id, 0);
+        int found = profile.BonusFound;
+        if (popupDelay > 0f)
+            StartRoutine(AfterSeconds(popupDelay, () => ShowBonusFound(found)));
+        else
+            ShowBonusFound(found);
+    }
+
+    private static IEnumerator<object?> AfterSeconds(float seconds, Action then)
+    {
+        yield return new Engine.Timing.WaitSeconds(seconds);
+        then();
+    }
+
+    private void ShowBonusFound(int found)
+    {
         var popups = PopupsManager.Instance;
         popups?.ShowPopupWithParams(
-            "You\u2019ve found " + profile.BonusFound + " out of " + GameLoadingView.BONUS_COUNT + " collectibles!\nYou got $" + BONUS_REWARD + "!",
+            "You\u2019ve found " + found + " out of " + GameLoadingView.BONUS_COUNT + " collectibles!\nYou got $" + BONUS_REWARD + "!",
             OK_TEXT,
             () =>
             {
@@ -293,8 +310,6 @@ public sealed class GameController : Singleton<GameController>, IGamePause
                 CheckForNewCarAndNotify();
             },
             new PopupHeading(COLLECTIBLE_TITLE, Content.Icons.Get(Content.Icon.Coin)));
-        GoogleAnalytics.Instance?.LogEvent("Game", "Collectible found",
-            "Collectible " + profile.BonusFound + " from " + GameLoadingView.BONUS_COUNT + ", Id : " + id, 0);
     }
 
     /// <summary>Tells the player when a new car has become affordable (money strictly above its price); the first check only records.</summary>

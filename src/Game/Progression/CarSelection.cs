@@ -12,6 +12,10 @@ namespace PatrolCity.Progression;
 public sealed class CarSelection : Component
 {
     public const int SPORT_SPOT_CARS = 2;
+    /// <summary>How far the shade under a car reaches past its footprint, as a factor on its length and width.</summary>
+    public const float SHADOW_SPREAD = 1.3f;
+    /// <summary>Metres above the stage the shade floats, so it never fights the stage in the depth buffer.</summary>
+    public const float SHADOW_LIFT = 0.008f;
 
     private readonly List<Car> _spawnedVehicles = [];
     private readonly List<(System.Numerics.Vector3 min, System.Numerics.Vector3 max)> _bounds = [];
@@ -19,11 +23,13 @@ public sealed class CarSelection : Component
     private SceneObject? _spawnPositionForSportSize;
     private ShowroomCamera? _camera;
     private SceneObject? _sportRiser;
+    private SceneObject? _contactShadow;
 
     public int selectedIndex;
 
-    public void Configure(SceneObject spawnPosition, SceneObject spawnPositionForSportSize, ShowroomCamera camera, SceneObject? sportRiser = null)
+    public void Configure(SceneObject spawnPosition, SceneObject spawnPositionForSportSize, ShowroomCamera camera, SceneObject? sportRiser = null, SceneObject? contactShadow = null)
     {
+        _contactShadow = contactShadow;
         _sportRiser = sportRiser;
         _spawnPosition = spawnPosition;
         _spawnPositionForSportSize = spawnPositionForSportSize;
@@ -83,13 +89,25 @@ public sealed class CarSelection : Component
             var (min, max) = _bounds[selectedIndex];
             var spot = _spawnedVehicles[selectedIndex].Owner.Transform.Parent!;
             _camera.Frame(spot.TransformPoint((min + max) * 0.5f), max - min);
+            PlaceShadow(spot, min, max);
         }
+    }
+
+    /// <summary>The shade under the car: on its spot's surface, stretched to its footprint.</summary>
+    private void PlaceShadow(Transform spot, System.Numerics.Vector3 min, System.Numerics.Vector3 max)
+    {
+        if (_contactShadow is null)
+            return;
+        var centre = spot.TransformPoint(new System.Numerics.Vector3((min.X + max.X) * 0.5f, SHADOW_LIFT, (min.Z + max.Z) * 0.5f));
+        _contactShadow.Transform.Position = centre;
+        _contactShadow.Transform.Rotation = spot.Rotation;
+        _contactShadow.Transform.LocalScale = new System.Numerics.Vector3((max.X - min.X) * SHADOW_SPREAD, 1f, (max.Z - min.Z) * SHADOW_SPREAD);
     }
 
     /// <summary>Where the car at <paramref name="index"/> reaches, in its spot's frame (after it was stood on the stage).</summary>
     public (System.Numerics.Vector3 min, System.Numerics.Vector3 max) CarBounds(int index) => _bounds[index];
 
-    /// <summary>The box round every mesh of a car, in the car's own frame.</summary>
+    /// <summary>The box round every mesh of a car that shows, in the car's own frame (a lamp's beam, off on the stage, is left out).</summary>
     private static (System.Numerics.Vector3 min, System.Numerics.Vector3 max) LocalBounds(SceneObject car)
     {
         var min = new System.Numerics.Vector3(float.MaxValue);
@@ -97,7 +115,7 @@ public sealed class CarSelection : Component
         System.Numerics.Matrix4x4.Invert(car.Transform.WorldMatrix, out var toCar);
         foreach (var renderer in car.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
-            if (renderer.Mesh is not { } mesh || mesh.Vertices.Length == 0)
+            if (renderer.Mesh is not { } mesh || mesh.Vertices.Length == 0 || !ShowsWith(renderer.Owner, car))
                 continue;
             var toLocal = renderer.Transform.WorldMatrix * toCar;
             foreach (var v in mesh.Vertices)
@@ -108,6 +126,17 @@ public sealed class CarSelection : Component
             }
         }
         return min.X > max.X ? (System.Numerics.Vector3.Zero, System.Numerics.Vector3.Zero) : (min, max);
+    }
+
+    /// <summary>Whether <paramref name="part"/> is drawn whenever <paramref name="car"/> is: it and every object up to the car are active.</summary>
+    private static bool ShowsWith(SceneObject part, SceneObject car)
+    {
+        for (var o = part; o is not null && o != car; o = o.Parent)
+        {
+            if (!o.ActiveSelf)
+                return false;
+        }
+        return true;
     }
 
     /// <summary>Whether the car at <paramref name="index"/> stands on the raised spot (the last two).</summary>

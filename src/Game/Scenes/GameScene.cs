@@ -114,6 +114,9 @@ public sealed class GameScene : SceneDefinition
         var engineAudio = soundsObject.AddComponent<EngineAudio>();
         engineAudio.Configure(soundsObject.AddComponent<AudioSource>(), Sounds.Engine);
         soundsObject.AddComponent<TyreAudio>().Configure(soundsObject.AddComponent<AudioSource>(), Sounds.TyreSqueal);
+        soundsObject.AddComponent<WindAudio>().Configure(soundsObject.AddComponent<AudioSource>(), Sounds.Wind);
+        var speedLinesCanvas = UiKit.Canvas("Speed Lines Canvas", DrivingScreens.HUD_SORT_ORDER - 1);
+        speedLinesCanvas.AddComponent<SpeedLines>().Configure(speedLinesCanvas);
 
         var controls = controllerObject.AddComponent<DrivingControls>();
         onScreen = controllerObject.AddComponent<TouchControlsView>();

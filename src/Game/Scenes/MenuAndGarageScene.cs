@@ -36,7 +36,7 @@ public sealed class MenuAndGarageScene : SceneDefinition
         var settingsController = lobby.AddComponent<SettingsController>();
         var garageController = lobby.AddComponent<GarageContoller>();
         var carSelection = lobby.AddComponent<CarSelection>();
-        carSelection.Configure(showroom.Spot, showroom.SportSpot, showroom.Camera, showroom.SportRiser);
+        carSelection.Configure(showroom.Spot, showroom.SportSpot, showroom.Camera, showroom.SportRiser, showroom.ContactShadow);
         lobbyState.Configure(garageController, menuController, settingsController);
         yield return 0.45f;
 

@@ -6,9 +6,13 @@ using PatrolCity.Engine.Vehicles;
 
 namespace PatrolCity.Scenes;
 
-/// <summary>The garage's showroom: a dark hall with a polished floor, a turntable stage, a raised spot for the sports cars, lights and the orbiting camera.</summary>
+/// <summary>The garage's showroom: the motor pool's room, a turntable stage, a raised spot for the sports cars, the shade under the car, lights and the orbiting camera.</summary>
 public static class Showroom
 {
+    /// <summary>How much of the stage's light the middle of the shade under a car takes away.</summary>
+    public const float SHADOW_DARKNESS = 0.8f;
+    private const int SHADOW_TEXTURE_SIZE = 64;
+
     public static readonly Vector3 StageSpot = new(0f, 0.32f, 0f);
     public static readonly Vector3 SportSpot = new(0f, 0.6f, 0f);
 
@@ -19,7 +23,7 @@ public static class Showroom
     /// <summary>The shares of the view a car may take: what the panels leave free.</summary>
     public static readonly Vector2 FrameShare = new(0.5f, 0.55f);
 
-    public sealed record Parts(SceneObject Spot, SceneObject SportSpot, SceneObject SportRiser, ShowroomCamera Camera, SceneObject[] HighGraphicsLights);
+    public sealed record Parts(SceneObject Spot, SceneObject SportSpot, SceneObject SportRiser, SceneObject ContactShadow, ShowroomCamera Camera, SceneObject[] HighGraphicsLights);
 
     public static Parts Build()
     {
@@ -27,72 +31,34 @@ public static class Showroom
         var rendering = runtime.Rendering;
         rendering.AmbientColor = new Color(0.32f, 0.34f, 0.42f);
         rendering.FogColor = new Color(0.04f, 0.05f, 0.08f);
-        rendering.FogStart = 30f;
-        rendering.FogEnd = 90f;
+        // The room ends before the fog starts; the paint mirrors the lit walls and the dim ceiling.
+        rendering.FogStart = 60f;
+        rendering.FogEnd = 140f;
         rendering.Horizon = null;
+        rendering.SkyHorizon = new Color(0.5f, 0.53f, 0.58f);
+        rendering.SkyTop = new Color(0.2f, 0.21f, 0.25f);
 
         var root = new SceneObject("Showroom");
+        ShowroomRoom.Build(root);
         var builder = new MeshBuilder();
 
-        // Floor: a dark tiled square with a lighter ring around the stage.
-        var floorColor = new Color(0.11f, 0.12f, 0.15f);
-        var tileColor = new Color(0.14f, 0.15f, 0.19f);
-        const int TILES = 12;
-        const float TILE = 5f;
-        for (int x = -TILES; x < TILES; x++)
-        {
-            for (int z = -TILES; z < TILES; z++)
-            {
-                var c = ((x + z) & 1) == 0 ? floorColor : tileColor;
-                builder.AddQuad(new Vector3(x * TILE, 0, (z + 1) * TILE), new Vector3((x + 1) * TILE, 0, (z + 1) * TILE),
-                    new Vector3((x + 1) * TILE, 0, z * TILE), new Vector3(x * TILE, 0, z * TILE), c);
-            }
-        }
-        AddRenderer(root, "Floor", builder, new Material("Showroom Floor", Shaders.LIT, Color.White) { Smoothness = 0.85f });
-
-        builder.Clear();
-        builder.AddCylinderY(new Vector3(0, 0, 0), 4.2f, 0.3f, 48, new Color(0.2f, 0.22f, 0.27f));
-        builder.AddCylinderY(new Vector3(0, 0.3f, 0), 3.9f, 0.02f, 48, new Color(0.32f, 0.35f, 0.42f));
-        AddRenderer(root, "Turntable", builder, new Material("Turntable", Shaders.LIT, Color.White) { Smoothness = 0.6f });
+        builder.AddCylinderY(new Vector3(0, 0, 0), 4.2f, 0.3f, 48, new Color(0.13f, 0.14f, 0.17f));
+        builder.AddCylinderY(new Vector3(0, 0.3f, 0), 3.9f, 0.02f, 48, new Color(0.2f, 0.21f, 0.25f));
+        ShowroomRoom.AddRenderer(root, "Turntable", builder, new Material("Turntable", Shaders.LIT, Color.White) { Smoothness = 0.6f }, castShadows: true);
 
         builder.Clear();
         builder.AddCylinderY(new Vector3(0, 0, 0), 4.3f, 0.012f, 64, new Color(0.2f, 0.55f, 1f), top: false);
-        AddRenderer(root, "Stage Rim", builder, new Material("Stage Rim", Shaders.UNLIT_COLOR, Color.White) { Emission = new Color(0.2f, 0.5f, 1f) });
+        ShowroomRoom.AddRenderer(root, "Stage Rim", builder, new Material("Stage Rim", Shaders.UNLIT_COLOR, Color.White) { Emission = new Color(0.2f, 0.5f, 1f) });
 
         // The raised spot for the sports cars shows with them.
         var riser = new SceneObject("Sport Riser", root);
         builder.Clear();
         builder.AddCylinderY(new Vector3(0, 0.3f, 0), 3.4f, 0.3f, 48, new Color(0.16f, 0.17f, 0.22f));
         builder.AddCylinderY(new Vector3(0, 0.3f, 0), 3.5f, 0.03f, 48, new Color(1f, 0.75f, 0.2f));
-        AddRenderer(riser, "Riser", builder, new Material("Riser", Shaders.LIT, Color.White) { Smoothness = 0.6f });
+        ShowroomRoom.AddRenderer(riser, "Riser", builder, new Material("Riser", Shaders.LIT, Color.White) { Smoothness = 0.6f }, castShadows: true);
         riser.SetActive(false);
 
-        // Back walls with light strips.
-        builder.Clear();
-        var wall = new Color(0.08f, 0.09f, 0.12f);
-        builder.AddBox(new Vector3(0, 6, -22), new Vector3(60, 12, 0.5f), wall);
-        builder.AddBox(new Vector3(-22, 6, 0), new Vector3(0.5f, 12, 60), wall);
-        builder.AddBox(new Vector3(22, 6, 0), new Vector3(0.5f, 12, 60), wall);
-        AddRenderer(root, "Walls", builder, new Material("Walls", Shaders.LIT, Color.White));
-        // Light strips: a bright tube in a dark housing with a soft glow round it on the wall, so they read as lamps.
-        builder.Clear();
-        for (int i = -4; i <= 4; i++)
-        {
-            var at = new Vector3(i * 5f, 7.5f, -21.74f);
-            builder.AddBox(at, new Vector3(4.6f, 1.3f, 0.02f), new Color(0.1f, 0.12f, 0.16f));
-            builder.AddBox(at + new Vector3(0, 0, 0.02f), new Vector3(4.1f, 0.75f, 0.02f), new Color(0.18f, 0.21f, 0.28f));
-            builder.AddBox(at + new Vector3(0, 0, 0.04f), new Vector3(3.8f, 0.42f, 0.02f), new Color(0.32f, 0.37f, 0.46f));
-        }
-        builder.AddBox(new Vector3(0, 2.2f, -21.72f), new Vector3(40f, 0.5f, 0.02f), new Color(0.06f, 0.14f, 0.26f));
-        AddRenderer(root, "Light Glow", builder, new Material("Light Glow", Shaders.UNLIT_COLOR, Color.White));
-        builder.Clear();
-        for (int i = -4; i <= 4; i++)
-        {
-            builder.AddBox(new Vector3(i * 5f, 7.5f, -21.66f), new Vector3(3.7f, 0.34f, 0.08f), new Color(0.05f, 0.05f, 0.06f));
-            builder.AddBox(new Vector3(i * 5f, 7.5f, -21.6f), new Vector3(3.5f, 0.2f, 0.1f), Color.White);
-        }
-        builder.AddBox(new Vector3(0, 2.2f, -21.6f), new Vector3(40f, 0.12f, 0.1f), new Color(0.3f, 0.6f, 1f));
-        AddRenderer(root, "Light Strips", builder, new Material("Light Strips", Shaders.UNLIT_COLOR, Color.White) { Emission = new Color(0.9f, 0.95f, 1f) });
+        var shadow = ContactShadow(root);
 
         var sun = new SceneObject("Key Light", root);
         sun.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(-55f, 35f, 0f));
@@ -130,17 +96,48 @@ public static class Showroom
         showroomCamera.FrameShare = FrameShare;
         showroomCamera.Target = StageSpot + new Vector3(0f, 0.75f, 0f);
         showroomCamera.SnapTo(MenuPose);
-        return new Parts(spot, sportSpot, riser, showroomCamera, lights.ToArray());
+        return new Parts(spot, sportSpot, riser, shadow, showroomCamera, lights.ToArray());
     }
 
-    private static void AddRenderer(SceneObject parent, string name, MeshBuilder builder, Material material)
+    /// <summary>
+    /// The soft shade on the stage under the car at every quality (the sun's shadow map is off at LOW): a
+    /// blended square one metre a side that the car selection stretches under each car.
+    /// </summary>
+    private static SceneObject ContactShadow(SceneObject root)
     {
-        foreach (var mesh in builder.BuildChunks(name))
+        var o = new SceneObject("Contact Shadow", root);
+        var mb = new MeshBuilder();
+        var up = Vector3.UnitY;
+        int a = mb.AddVertex(new Vector3(-0.5f, 0f, -0.5f), up, new Vector2(0, 0), Color.White);
+        int b = mb.AddVertex(new Vector3(-0.5f, 0f, 0.5f), up, new Vector2(0, 1), Color.White);
+        int c = mb.AddVertex(new Vector3(0.5f, 0f, 0.5f), up, new Vector2(1, 1), Color.White);
+        int d = mb.AddVertex(new Vector3(0.5f, 0f, -0.5f), up, new Vector2(1, 0), Color.White);
+        mb.AddTriangle(a, b, c);
+        mb.AddTriangle(a, c, d);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mb.Build("Contact Shadow");
+        r.Material = new Material("Contact Shadow", Shaders.UNLIT_COLOR, Color.Black) { Texture = ShadowTexture(SHADOW_TEXTURE_SIZE), Transparent = true, UseVertexColors = false };
+        r.CastShadows = false;
+        return o;
+    }
+
+    /// <summary>A dark rounded square whose edge fades out over its outer third: the shade under a car seen from above.</summary>
+    private static Texture2D ShadowTexture(int size)
+    {
+        var t = new Texture2D(size, size);
+        float half = (size - 1) * 0.5f;
+        for (int y = 0; y < size; y++)
         {
-            var o = new SceneObject(name, parent);
-            var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = mesh;
-            r.Material = material;
+            for (int x = 0; x < size; x++)
+            {
+                // Distance outside a rounded square of half-side 0.5 and corner 0.25, in shares of the half-size.
+                float qx = MathF.Abs((x - half) / half) - 0.5f + 0.25f, qy = MathF.Abs((y - half) / half) - 0.5f + 0.25f;
+                float outside = new Vector2(MathF.Max(qx, 0f), MathF.Max(qy, 0f)).Length() + MathF.Min(MathF.Max(qx, qy), 0f) - 0.25f;
+                float fade = Math.Clamp(1f - (outside + 0.15f) / 0.6f, 0f, 1f);
+                t.SetPixel(x, y, new Color(0f, 0f, 0f, SHADOW_DARKNESS * fade * fade * (3f - 2f * fade)));
+            }
         }
+        t.Apply();
+        return t;
     }
 }

@@ -16,6 +16,12 @@ public static class SkyModel
     private const float DEG = MathF.PI / 180f;
     /// <summary>Share of their night strength the city's lights show with while the sky is still bright.</summary>
     private const float TWILIGHT_GLOW = 0.55f;
+    /// <summary>
+    /// Degrees of the sun at which its shadows are gone: the street lamps come on there (their light reads
+    /// where the shadows went), and a low sun's shadow pass costs the most for shade hardly seen.
+    /// </summary>
+    private const float SHADOWS_GONE_DEGREES = 3.5f;
+    private const float SHADOWS_FULL_DEGREES = 8f;
     /// <summary>The sun's compass direction at <see cref="DayHours.DAY"/> (south-west).</summary>
     private static readonly Vector3 AfternoonSun = Vector3.Normalize(new Vector3(-0.55f, 0f, 0.83f));
 
@@ -71,7 +77,7 @@ public static class SkyModel
             MoonDirection = moon,
             KeyDirection = sunKeys ? sun : moon,
             KeyColor = sunKeys ? sunColor : Moon * (0.2f * moonLight),
-            ShadowStrength = sunKeys ? Smooth(0.5f, 8f, elevation) : 0f,
+            ShadowStrength = sunKeys ? Smooth(SHADOWS_GONE_DEGREES, SHADOWS_FULL_DEGREES, elevation) : 0f,
             Ambient = ambient,
             SkyTop = Blend(DayTop, DuskTop, NightTop, day, dark),
             SkyHorizon = Blend(DayHorizon, DuskHorizon, NightHorizon, day, dark),

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PatrolCity.Content;
 using PatrolCity.Engine.Audio;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Physics;
@@ -12,7 +13,7 @@ namespace PatrolCity.Traffic;
 /// paint), hazard lights, and what a hit does under the traffic's policy: nothing, a wreck moved by
 /// physics, or a car that leaves its lane and later drives back by itself (the driving half of this class).
 /// </summary>
-public sealed partial class AICarHandler : Component
+public sealed partial class AICarHandler : Component, IBlastTarget
 {
     public const string UNKNOWN_POLICY_ERROR = "This TrafficLaneManager action when hit does is not setup on how to handle a collision!";
     public const string RESTORE_PLAYER_VELOCITY_NOTICE = "Developer notice! Call RestorePlayerVelocity in your vehicle script here!";
@@ -310,6 +311,13 @@ public sealed partial class AICarHandler : Component
                 Runtime.Log.Error(UNKNOWN_POLICY_ERROR);
                 break;
         }
+    }
+
+    /// <summary>A nearby explosion's shock takes the car off its lane (as the hit policy says), so the push moves it.</summary>
+    public void OnBlast(Vector3 impulse)
+    {
+        if (!IsDestroyed && SelfVehicleData is { IsOnRoad: true } && impulse.LengthSquared() > 0f)
+            DetachVehicleFromRails();
     }
 
     /// <summary>Lowers health by <paramref name="DamageAmount"/> / 100.</summary>

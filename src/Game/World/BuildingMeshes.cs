@@ -245,28 +245,7 @@ public static class BuildingMeshes
         Uv(mb, [origin, origin + across, origin + across + up, origin + up],
             [new(UV_EDGE, UV_EDGE), new(1f - UV_EDGE, UV_EDGE), new(1f - UV_EDGE, 1f - UV_EDGE), new(UV_EDGE, 1f - UV_EDGE)], n, c);
 
-    /// <summary>A quad with its own texture coordinates, turned to face <paramref name="outward"/>.</summary>
-    private static void Uv(MeshBuilder mb, Vector3[] p, Vector2[] uv, Vector3 outward, Color c)
-    {
-        var normal = Vector3.Normalize(Vector3.Cross(p[1] - p[0], p[2] - p[0]));
-        bool flip = Vector3.Dot(normal, outward) < 0f;
-        if (flip)
-            normal = -normal;
-        int i0 = mb.AddVertex(p[0], normal, uv[0], c);
-        int i1 = mb.AddVertex(p[1], normal, uv[1], c);
-        int i2 = mb.AddVertex(p[2], normal, uv[2], c);
-        int i3 = mb.AddVertex(p[3], normal, uv[3], c);
-        if (flip)
-        {
-            mb.AddTriangle(i0, i2, i1);
-            mb.AddTriangle(i0, i3, i2);
-        }
-        else
-        {
-            mb.AddTriangle(i0, i1, i2);
-            mb.AddTriangle(i0, i2, i3);
-        }
-    }
+    private static void Uv(MeshBuilder mb, Vector3[] p, Vector2[] uv, Vector3 outward, Color c) => CityMeshes.UvQuad(mb, p, uv, outward, c);
 
     // Faces turned from the sun read a little darker even under flat ambient light.
     private static float FaceShade(Vector3 n) => 0.94f + 0.06f * n.X - 0.03f * n.Z;

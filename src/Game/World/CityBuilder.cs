@@ -1,5 +1,6 @@
 using System.Numerics;
 using PatrolCity.App;
+using PatrolCity.Content;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Rendering;
 
@@ -31,6 +32,8 @@ public sealed partial class CityBuilder
     public const float TREE_CULL_DISTANCE = 260f;
     public const float ROCK_CULL_DISTANCE = 260f;
     public const float COLLECTIBLE_CULL_DISTANCE = 160f;
+    /// <summary>A collectible's beam and glow show this far away (the camera's distance for the quality may cut sooner).</summary>
+    public const float COLLECTIBLE_BEAM_CULL_DISTANCE = 320f;
 
     /// <summary>Height of the sun above the horizon, degrees.</summary>
     public const float SUN_ELEVATION = 42f;
@@ -42,13 +45,14 @@ public sealed partial class CityBuilder
     private const float BARRIER_COLLIDER_HEIGHT = 1f;
     private const float BARRIER_COLLIDER_THICKNESS = 0.35f;
     private const float COLLECTIBLE_TRIGGER_SIZE = 2.6f;
-    private const float COLLECTIBLE_RADIUS = 0.6f;
-    private const int COLLECTIBLE_SEGMENTS = 14;
+    /// <summary>Metres above the ground the pool of light under a collectible floats, so it never sinks into it.</summary>
+    private const float COLLECTIBLE_POOL_LIFT = 0.05f;
 
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<Transform> _startPoints = [];
     private readonly List<Transform> _accidentPoints = [];
     private readonly List<SceneObject> _collectibles = [];
+    private Func<Vector3, bool>? _isRoad;
     private Material _ground = null!;
     private Material _road = null!;
     private Material _pavement = null!;
@@ -56,6 +60,9 @@ public sealed partial class CityBuilder
     private Material _foliage = null!;
     private Material _water = null!;
     private Material _gold = null!;
+    private Material _collectibleGlow = null!;
+    private Material _collectibleBeam = null!;
+    private Material _collectiblePool = null!;
     private Material _lampGlow = null!;
     private Material _shelterPanels = null!;
 
@@ -152,7 +159,11 @@ public sealed partial class CityBuilder
         _lampGlow = new Material("City Lamp Lenses", Shaders.UNLIT_COLOR, new Color(1f, 0.95f, 0.82f)) { Emission = new Color(0.35f, 0.3f, 0.2f) };
         // A warm white advert, lit from inside at night (the time of day takes the glow away by day).
         _shelterPanels = new Material("Shelter Panels", Shaders.LIT, new Color(0.98f, 0.92f, 0.70f)) { Smoothness = 0.5f, Emission = new Color(0.75f, 0.7f, 0.55f) };
-        _gold = new Material("Collectible", Shaders.LIT, Color.White) { Smoothness = 0.7f, Emission = new Color(0.35f, 0.25f, 0.02f) };
+        _gold = new Material("Collectible", Shaders.LIT, Color.White) { Smoothness = 0.75f, Emission = new Color(0.42f, 0.3f, 0.04f) };
+        var glow = CollectibleModel.GlowTexture();
+        _collectibleGlow = CollectibleModel.Additive("Collectible Glow", CollectibleModel.Light * 0.9f, glow);
+        _collectibleBeam = CollectibleModel.Additive("Collectible Beam", CollectibleModel.Light * 0.55f, CollectibleModel.BeamTexture());
+        _collectiblePool = CollectibleModel.Additive("Collectible Pool", CollectibleModel.Light * 0.45f, glow);
     }
 
     private void BuildGroundAndWater(Runtime runtime, CityLayout layout)
@@ -198,9 +209,12 @@ public sealed partial class CityBuilder
         var mb = new MeshBuilder();
         var vertices = new List<Vector3>();
         var indices = new List<int>();
+        foreach (var crossing in area.Crossings)
+            RoadSurface.Crossing(mb, crossing, layout.Seed);
+        foreach (var segment in area.Segments)
+            RoadSurface.Segment(mb, segment, layout.Seed);
         foreach (var polygon in area.Polygons)
         {
-            CityMeshes.RoadSurface(mb, polygon, 0.96f + 0.08f * CityMeshes.Hash01(layout.Seed, vertices.Count));
             int first = vertices.Count;
             vertices.AddRange(polygon.Corners);
             for (int k = 1; k + 1 < polygon.Corners.Length; k++)
@@ -218,13 +232,14 @@ public sealed partial class CityBuilder
 
     private void BuildPavement(Runtime runtime, CityLayout layout, Area area)
     {
+        _isRoad ??= RoadLookup(layout);
         var mb = new MeshBuilder();
         if (area.Sidewalks.Count + area.Blocks.Count + area.Lights.Count > 0)
         {
             var sidewalk = Child(runtime, $"Sidewalk {area.Name}", GameLayers.SIDEWALK);
             foreach (var rect in area.Sidewalks)
             {
-                CityMeshes.Sidewalk(mb, rect);
+                CityMeshes.Sidewalk(mb, rect, _isRoad);
                 CityColliders.AddSlab(sidewalk, rect, CityGenerator.ROAD_Y + CityGenerator.KERB_HEIGHT);
             }
             foreach (var block in area.Blocks)
@@ -262,6 +277,30 @@ public sealed partial class CityBuilder
                 AddRenderers(new SceneObject(runtime, lensName, owner) { Layer = GameLayers.PROPS }, lenses, lensName, _lampGlow, distance, castShadows: false);
             }
         }
+    }
+
+    /// <summary>
+    /// Whether a ground point is on the road, answered from the road pieces of the point's square only (the kerbs
+    /// ask it several times along every edge of pavement).
+    /// </summary>
+    private static Func<Vector3, bool> RoadLookup(CityLayout layout)
+    {
+        const float SIDE = 40f;
+        var cells = new Dictionary<(int, int), List<ConvexPolygon>>();
+        foreach (var p in layout.RoadPolygons)
+        {
+            float minX = p.Corners.Min(c => c.X), maxX = p.Corners.Max(c => c.X), minZ = p.Corners.Min(c => c.Z), maxZ = p.Corners.Max(c => c.Z);
+            for (int x = (int)MathF.Floor(minX / SIDE); x <= (int)MathF.Floor(maxX / SIDE); x++)
+            {
+                for (int z = (int)MathF.Floor(minZ / SIDE); z <= (int)MathF.Floor(maxZ / SIDE); z++)
+                {
+                    if (!cells.TryGetValue((x, z), out var list))
+                        cells[(x, z)] = list = [];
+                    list.Add(p);
+                }
+            }
+        }
+        return p => cells.TryGetValue(((int)MathF.Floor(p.X / SIDE), (int)MathF.Floor(p.Z / SIDE)), out var list) && list.Exists(poly => poly.Contains(p));
     }
 
     private void BuildBuildings(Runtime runtime, Area area)
@@ -457,21 +496,41 @@ public sealed partial class CityBuilder
         for (int i = 0; i < layout.AccidentPoints.Count; i++)
             _accidentPoints.Add(Marker(runtime, accidents, $"Accident Point {i}", layout.AccidentPoints[i].Position, layout.AccidentPoints[i].Rotation));
 
-        var mb = new MeshBuilder();
-        mb.AddCylinderX(Vector3.Zero, COLLECTIBLE_RADIUS, 0.18f, COLLECTIBLE_SEGMENTS, new Color(0.95f, 0.75f, 0.2f), new Color(1f, 0.85f, 0.35f));
-        var badge = mb.Build("Collectible");
+        var star = CollectibleModel.Star();
+        var glowQuad = Billboard.Quad("Collectible Glow", CollectibleModel.GLOW_SIZE);
+        var beam = CollectibleModel.Beam();
+        var pool = CollectibleModel.GroundSquare("Collectible Pool", CollectibleModel.POOL_SIZE);
         var container = new SceneObject(runtime, "Collectibles", Root);
+        container.AddComponent<CollectibleLights>().Configure(_collectibleGlow, _collectibleBeam, _collectiblePool);
         foreach (var c in layout.Collectibles)
         {
             var o = new SceneObject(runtime, $"Collectible {c.Id}", container) { Layer = GameLayers.BONUS };
             o.Transform.Position = c.Position;
             var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = badge;
+            r.Mesh = star;
             r.Material = _gold;
             r.CullDistance = COLLECTIBLE_CULL_DISTANCE;
+            var ground = new Vector3(0f, -CityGenerator.COLLECTIBLE_HEIGHT, 0f);
+            var glow = CollectiblePart(runtime, o, "Glow", glowQuad, _collectibleGlow, Vector3.Zero, COLLECTIBLE_BEAM_CULL_DISTANCE);
+            glow.AddComponent<Billboard>();
+            CollectiblePart(runtime, o, "Beam", beam, _collectibleBeam, ground, COLLECTIBLE_BEAM_CULL_DISTANCE);
+            CollectiblePart(runtime, o, "Pool", pool, _collectiblePool, ground + new Vector3(0f, COLLECTIBLE_POOL_LIFT, 0f), COLLECTIBLE_CULL_DISTANCE);
             CityColliders.AddBox(o, Vector3.Zero, new Vector3(COLLECTIBLE_TRIGGER_SIZE), trigger: true);
             _collectibles.Add(o);
         }
+    }
+
+    /// <summary>A part of a collectible that adds its light (glow, beam, pool), drawn on the collectible's layer and casting no shadow.</summary>
+    private static SceneObject CollectiblePart(Runtime runtime, SceneObject collectible, string name, Mesh mesh, Material material, Vector3 at, float cullDistance)
+    {
+        var o = new SceneObject(runtime, name, collectible) { Layer = collectible.Layer };
+        o.Transform.LocalPosition = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        r.CullDistance = cullDistance;
+        r.CastShadows = false;
+        return o;
     }
 
     private static Transform Marker(Runtime runtime, SceneObject parent, string name, Vector3 position, Quaternion rotation)
@@ -568,6 +627,8 @@ public sealed partial class CityBuilder
             At(p.Corners.Aggregate(Vector3.Zero, (s, c) => s + c) / p.Corners.Length).Polygons.Add(p);
         foreach (var s in layout.Segments)
             At((s.From + s.To) * 0.5f).Segments.Add(s);
+        foreach (var c in layout.Intersections)
+            At(c.Area.Center()).Crossings.Add(c);
         foreach (var r in layout.Sidewalks)
             At(r.Center()).Sidewalks.Add(r);
         foreach (var b in layout.Blocks)
@@ -586,6 +647,7 @@ public sealed partial class CityBuilder
         public string Name { get; } = name;
         public List<ConvexPolygon> Polygons { get; } = [];
         public List<RoadSegment> Segments { get; } = [];
+        public List<IntersectionPlan> Crossings { get; } = [];
         public List<GroundRect> Sidewalks { get; } = [];
         public List<CityBlock> Blocks { get; } = [];
         public List<BuildingPlan> Buildings { get; } = [];

@@ -14,7 +14,8 @@ public sealed partial class CityGenerator
     private const int ACCIDENT_POINT_COUNT = 18;
     /// <summary>How far the shared look point lies beyond the last start point.</summary>
     private const float LOOK_AHEAD = 170f;
-    private const float COLLECTIBLE_HEIGHT = 1f;
+    /// <summary>Metres a collectible floats over the ground.</summary>
+    public const float COLLECTIBLE_HEIGHT = 1f;
     private const float COLLECTIBLE_CLEARANCE = 4.5f;
     public const int COLLECTIBLE_COUNT = 10;
 

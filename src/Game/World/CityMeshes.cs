@@ -16,7 +16,6 @@ public static class CityMeshes
     private const int CROWN_SEGMENTS = 6;
     private const int CONIFER_SEGMENTS = 7;
 
-    private static readonly Color Asphalt = new(0.27f, 0.27f, 0.29f);
     private static readonly Color LineWhite = new(0.9f, 0.9f, 0.88f);
     private static readonly Color LineYellow = new(0.92f, 0.75f, 0.15f);
     internal static readonly Color Paving = new(0.66f, 0.65f, 0.62f);
@@ -63,12 +62,57 @@ public static class CityMeshes
         mb.AddQuad(c[0], c[1], c[2], c[3], color);
     }
 
-    /// <summary>The asphalt of one road polygon.</summary>
-    public static void RoadSurface(MeshBuilder mb, ConvexPolygon polygon, float shade)
+    /// <summary>
+    /// A level rectangle facing up on the pavement's texture away from its joints (grass, yards, a car park's tarmac):
+    /// the slab texture's grain spread wide over it, so it reads as a soft mottle.
+    /// </summary>
+    public static void FlatPlain(MeshBuilder mb, GroundRect r, float y, Color color)
     {
-        var c = polygon.Corners;
-        mb.AddQuad(c[0], c[1], c[2], c[3], Asphalt * shade, 1f / GroundTextures.ASPHALT_TILE_METRES);
+        var c = r.Corners(y);
+        const float FROM = GroundTextures.PLAIN_FROM, SPAN = GroundTextures.PLAIN_TO - GroundTextures.PLAIN_FROM;
+        Vector2 Uv(Vector3 p) => new(FROM + (p.X - r.MinX) / MathF.Max(r.Width, 0.01f) * SPAN, FROM + (p.Z - r.MinZ) / MathF.Max(r.Depth, 0.01f) * SPAN);
+        UvQuad(mb, c, [Uv(c[0]), Uv(c[1]), Uv(c[2]), Uv(c[3])], Vector3.UnitY, color);
     }
+
+    /// <summary>A level rectangle facing up, paved: the pavement's slabs laid on the world's grid, so they run on from piece to piece.</summary>
+    public static void FlatPaved(MeshBuilder mb, GroundRect r, float y, Color color)
+    {
+        var c = r.Corners(y);
+        UvQuad(mb, c, [.. c.Select(SlabUv)], Vector3.UnitY, color);
+    }
+
+    /// <summary>Four corners with their own texture coordinates, wound to face <paramref name="outward"/>.</summary>
+    public static void UvQuad(MeshBuilder mb, IReadOnlyList<Vector3> p, IReadOnlyList<Vector2> uv, Vector3 outward, Color color)
+    {
+        var normal = Vector3.Cross(p[1] - p[0], p[2] - p[0]);
+        bool flip = Vector3.Dot(normal, outward) < 0f;
+        normal = Vector3.Normalize(flip ? -normal : normal);
+        int first = -1;
+        for (int k = 0; k < 4; k++)
+        {
+            int i = mb.AddVertex(p[k], normal, uv[k], color);
+            if (first < 0)
+                first = i;
+        }
+        QuadTriangles(mb, first, first + 1, first + 2, first + 3, !flip);
+    }
+
+    /// <summary>Two triangles over four vertices a, b, c, d in turn; <paramref name="asGiven"/> false winds them the other way.</summary>
+    public static void QuadTriangles(MeshBuilder mb, int a, int b, int c, int d, bool asGiven)
+    {
+        if (asGiven)
+        {
+            mb.AddTriangle(a, b, c);
+            mb.AddTriangle(a, c, d);
+        }
+        else
+        {
+            mb.AddTriangle(a, c, b);
+            mb.AddTriangle(a, d, c);
+        }
+    }
+
+    private static Vector2 SlabUv(Vector3 p) => new(p.X / GroundTextures.PAVEMENT_TILE_METRES, p.Z / GroundTextures.PAVEMENT_TILE_METRES);
 
     /// <summary>Metres from a crossing's edge to the crossing side of the stop lines before it (traffic waits behind them).</summary>
     public const float STOP_LINE_SETBACK = ZEBRA_FROM + ZEBRA_LENGTH + STOP_GAP;
@@ -124,20 +168,69 @@ public static class CityMeshes
         Strip(-across, stopNear, stopNear + STOP_WIDTH, half - EDGE_INSET - CENTRE_CLEAR, LineWhite);
     }
 
-    /// <summary>A sidewalk strip: paved top and kerb faces down to the road.</summary>
-    public static void Sidewalk(MeshBuilder mb, GroundRect r)
+    /// <summary>Width of the kerb stones' tops along the road, metres.</summary>
+    public const float KERB_STONE_WIDTH = 0.25f;
+    private const float KERB_STONE_LIFT = 0.004f;
+    /// <summary>Metres beyond an edge at which it is probed for road, and the steps in which a kerb's end is pulled back to where road begins.</summary>
+    private const float KERB_PROBE = 0.5f, KERB_TRIM_STEP = 0.5f;
+
+    /// <summary>
+    /// A sidewalk strip: paving slabs on top, and kerb stones along each edge that faces a road
+    /// (<paramref name="isRoad"/> tells which ground is road): their faces down to the road and their tops along it,
+    /// cut into stones by the slabs' joints.
+    /// </summary>
+    public static void Sidewalk(MeshBuilder mb, GroundRect r, Func<Vector3, bool> isRoad)
     {
         float top = CityGenerator.ROAD_Y + CityGenerator.KERB_HEIGHT, bottom = CityGenerator.ROAD_Y;
-        Flat(mb, r, top, Paving);
+        FlatPaved(mb, r, top, Paving);
         var t = r.Corners(top);
         var b = r.Corners(bottom);
         var center = r.Center(top);
         for (int i = 0; i < 4; i++)
         {
             int j = (i + 1) % 4;
-            var mid = (t[i] + t[j]) * 0.5f;
-            Quad(mb, b[i], b[j], t[j], t[i], MathUtilFlat(mid - center), KerbStone);
+            var outward = Vector3.Normalize(MathUtilFlat((t[i] + t[j]) * 0.5f - center));
+            // Faces between two strips are hidden under their tops; they take the kerb's look all the same.
+            KerbFace(mb, b[i], b[j], t[j], t[i], outward);
+            if (KerbRun(t[i], t[j], outward, isRoad) is { } run)
+                KerbTop(mb, run.From, run.To, outward);
         }
+    }
+
+    /// <summary>The stretch of an edge that has road beyond it, or null when none does.</summary>
+    private static (Vector3 From, Vector3 To)? KerbRun(Vector3 a, Vector3 b, Vector3 outward, Func<Vector3, bool> isRoad)
+    {
+        var along = b - a;
+        float length = along.Length();
+        var dir = along / length;
+        bool Road(float d) => isRoad(a + dir * d + outward * KERB_PROBE - new Vector3(0f, CityGenerator.KERB_HEIGHT, 0f));
+        if (!Road(length * 0.5f))
+            return null;
+        float from = 0f, to = length;
+        while (from < length * 0.5f && !Road(from + KERB_PROBE))
+            from += KERB_TRIM_STEP;
+        while (to > length * 0.5f && !Road(to - KERB_PROBE))
+            to -= KERB_TRIM_STEP;
+        return (a + dir * from, a + dir * to);
+    }
+
+    private static void KerbFace(MeshBuilder mb, Vector3 b0, Vector3 b1, Vector3 t1, Vector3 t0, Vector3 outward)
+    {
+        const float FROM = GroundTextures.PLAIN_FROM, TO = GroundTextures.PLAIN_TO;
+        bool alongX = MathF.Abs(b1.X - b0.X) > MathF.Abs(b1.Z - b0.Z);
+        float U(Vector3 p) => (alongX ? p.X : p.Z) / GroundTextures.PAVEMENT_TILE_METRES;
+        UvQuad(mb, [b0, b1, t1, t0], [new(U(b0), FROM), new(U(b1), FROM), new(U(t1), TO), new(U(t0), TO)], outward, KerbStone * 0.9f);
+    }
+
+    private static void KerbTop(MeshBuilder mb, Vector3 from, Vector3 to, Vector3 outward)
+    {
+        const float FROM = GroundTextures.PLAIN_FROM, TO = GroundTextures.PLAIN_TO;
+        var lift = new Vector3(0f, KERB_STONE_LIFT, 0f);
+        var inward = -outward * KERB_STONE_WIDTH;
+        bool alongX = MathF.Abs(to.X - from.X) > MathF.Abs(to.Z - from.Z);
+        float U(Vector3 p) => (alongX ? p.X : p.Z) / GroundTextures.PAVEMENT_TILE_METRES;
+        UvQuad(mb, [from + lift, to + lift, to + inward + lift, from + inward + lift],
+            [new(U(from), TO), new(U(to), TO), new(U(to), FROM), new(U(from), FROM)], Vector3.UnitY, KerbStone);
     }
 
     /// <summary>The inside of a block: a courtyard or grass.</summary>
@@ -154,21 +247,21 @@ public static class CityMeshes
                 LandmarkMeshes.CarParkGround(mb, block.Interior, y);
                 return;
         }
-        Flat(mb, block.Interior, y, block.Kind == BlockKind.Park ? Grass : Courtyard);
+        FlatPlain(mb, block.Interior, y, block.Kind == BlockKind.Park ? Grass : Courtyard);
         if (block.Courtyard is not { } yard)
             return;
         if (block.Style == BlockStyle.Houses)
         {
-            // Back gardens: all lawn, with a path across.
-            Flat(mb, block.Interior.Grow(-1f), y + PAINT_LIFT, Grass * 1.06f);
+            // Back gardens: all lawn, with a paved path across.
+            FlatPlain(mb, block.Interior.Grow(-1f), y + PAINT_LIFT, Grass * 1.06f);
             var mid = block.Interior.Center();
-            Flat(mb, new GroundRect(block.Interior.MinX + 1f, mid.Z - 1.2f, block.Interior.MaxX - 1f, mid.Z + 1.2f), y + PAINT_LIFT * 2f, Paving);
+            FlatPaved(mb, new GroundRect(block.Interior.MinX + 1f, mid.Z - 1.2f, block.Interior.MaxX - 1f, mid.Z + 1.2f), y + PAINT_LIFT * 2f, Paving);
             return;
         }
         // A lawn behind the buildings with a paved square in its middle.
-        Flat(mb, yard, y + PAINT_LIFT, Grass * 1.04f);
+        FlatPlain(mb, yard, y + PAINT_LIFT, Grass * 1.04f);
         var c = yard.Center();
-        Flat(mb, new GroundRect(c.X - PLAZA_HALF, c.Z - PLAZA_HALF, c.X + PLAZA_HALF, c.Z + PLAZA_HALF), y + PAINT_LIFT * 2f, Courtyard * 1.1f);
+        FlatPaved(mb, new GroundRect(c.X - PLAZA_HALF, c.Z - PLAZA_HALF, c.X + PLAZA_HALF, c.Z + PLAZA_HALF), y + PAINT_LIFT * 2f, Courtyard * 1.1f);
     }
 
     public static void OuterGround(MeshBuilder mb, GroundRect r, float hash) =>

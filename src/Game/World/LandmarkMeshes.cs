@@ -48,7 +48,7 @@ public static class LandmarkMeshes
             for (int j = 0; j < nz; j++)
             {
                 var c = (i + j) % 2 == 0 ? PaleStone : DarkStone;
-                CityMeshes.Flat(mb, new GroundRect(r.MinX + i * w, r.MinZ + j * d, r.MinX + (i + 1) * w, r.MinZ + (j + 1) * d), y,
+                CityMeshes.FlatPlain(mb, new GroundRect(r.MinX + i * w, r.MinZ + j * d, r.MinX + (i + 1) * w, r.MinZ + (j + 1) * d), y,
                     c * (0.96f + 0.06f * CityMeshes.Hash01(i, j)));
             }
         }
@@ -56,16 +56,16 @@ public static class LandmarkMeshes
 
     public static void CarParkGround(MeshBuilder mb, GroundRect r, float y)
     {
-        CityMeshes.Flat(mb, r, y, Asphalt);
+        CityMeshes.FlatPlain(mb, r, y, Asphalt);
         float lift = y + CityMeshes.PAINT_LIFT;
         // A line between each two bays of a row (both bays' side lines in one) and one at each end.
         foreach (var row in Bays(r).GroupBy(b => b.MinZ))
         {
             var bays = row.OrderBy(b => b.MinX).ToList();
             float minZ = bays[0].MinZ, maxZ = bays[0].MaxZ;
-            CityMeshes.Flat(mb, new GroundRect(bays[0].MinX, minZ, bays[0].MinX + BAY_LINE, maxZ), lift, BayLine);
+            CityMeshes.FlatPlain(mb, new GroundRect(bays[0].MinX, minZ, bays[0].MinX + BAY_LINE, maxZ), lift, BayLine);
             for (int i = 1; i < bays.Count; i++)
-                CityMeshes.Flat(mb, new GroundRect(bays[i].MinX - BAY_LINE, minZ, bays[i].MinX + BAY_LINE, maxZ), lift, BayLine);
+                CityMeshes.FlatPlain(mb, new GroundRect(bays[i].MinX - BAY_LINE, minZ, bays[i].MinX + BAY_LINE, maxZ), lift, BayLine);
             float end = bays[^1].MaxX;
             CityMeshes.Flat(mb, new GroundRect(end - BAY_LINE, minZ, end, maxZ), lift, BayLine);
         }

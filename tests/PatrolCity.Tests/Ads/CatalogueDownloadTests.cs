@@ -52,7 +52,7 @@ public sealed class CatalogueDownloadTests : IDisposable
         Assert.True(online.Manager.IsAdReady(0, 2, 0));
         Assert.Equal(["IAS_1a.png", "IAS_1b.png", "IAS_2a.png"], online.CacheFiles());
 
-        online.Until("the catalogue is stored after the last image", () => online.Stored && online.Manager.framesUntilIASSave == -1);
+        online.Until("the catalogue is stored after the last image", () => online.Stored && online.Manager.framesUntilIASSave == -1 && !online.Manager.SaveInProgress);
         Assert.True(online.Runtime.Clock.FrameCount >= requestedAt + IAS_Manager.SAVE_DELAY_FRAMES);
         var stored = online.Manager.DecodeIASData(online.StoredCatalogueFile!)!;
         var ad = stored[0].slotInts[0].advert[1];
@@ -67,11 +67,18 @@ public sealed class CatalogueDownloadTests : IDisposable
         // Inactive adverts load no images, so the download's save request is the only one.
         _server.Catalogue([new("1a", 5, "com.tolvane.racer", "1a.png", Active: false)]);
         using var run = new IasFixture(_server.Address, _folder);
+        int saves = 0;
+        run.Runtime.Saves.Saving += (path, _) => saves += path == run.Manager.StoredCataloguePath ? 1 : 0;
         run.Until("the download ends", () => run.Manager.DownloadFinished);
-        int frames = run.Until("the catalogue is stored", () => run.Stored);
-
+        // The save begins on the 15th frame; a worker encodes it and the next frames hand it to the save writer.
+        int frames = run.Until("the catalogue's save begins", () => run.Manager.framesUntilIASSave == -1);
         Assert.Equal(IAS_Manager.SAVE_DELAY_FRAMES, frames);
-        Assert.Equal(-1, run.Manager.framesUntilIASSave);
+        Assert.True(run.Manager.SaveInProgress || run.Stored);
+        run.Until("the catalogue is stored", () => run.Stored);
+        run.Host.RunFrames(IAS_Manager.SAVE_DELAY_FRAMES + 1);
+
+        Assert.Equal(1, saves);
+        Assert.False(run.Manager.SaveInProgress);
     }
 
     [Theory]

@@ -45,6 +45,13 @@ public sealed class AnalyticsTests
         var ga = GoogleAnalytics.Instance!;
 
         game.Host.RunSeconds(ga.DispatchPeriod + 0.5f);
+        // A worker writes them; a frame after it is done, the tracker counts them sent.
+        var start = DateTime.UtcNow;
+        while (ga.MobileTracker!.DispatchedCount == 0 && (DateTime.UtcNow - start).TotalSeconds < 20)
+        {
+            Thread.Sleep(1);
+            game.Host.RunFrame();
+        }
 
         string[] lines = File.ReadAllLines(Path.Combine(game.Host.DataFolder, AnalyticsTracker.HITS_FILE));
         Assert.Contains(lines, l => l.Contains("\"screen\":\"Start\"") && l.Contains(ga.PropertyID));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PatrolCity.Drive;
 using PatrolCity.Engine.Core;
+using PatrolCity.Engine.Physics;
 using PatrolCity.Engine.Rendering;
 using PatrolCity.Engine.Vehicles;
 using PatrolCity.Tests.Physics;
@@ -16,12 +17,16 @@ public sealed class CrashFeelTests
 
     private sealed record Knock(float Shake, float ShakeASecondLater, bool Thrown, float ThrownFromWall);
 
-    // A car coasting at kmh straight into a wall across the road, the chase camera behind it.
-    private static Knock IntoWall(float kmh)
+    // A car coasting at kmh into a long wall that meets its path at glance degrees (90: straight into it), the chase camera behind it.
+    private static Knock IntoWall(float kmh, float glance = 90f)
     {
         using var host = PhysicsScenes.NewHost();
         PhysicsScenes.MeshGround();
-        PhysicsScenes.StaticBox(new Vector3(0f, 2f, WALL_Z - 0.5f), new Vector3(20f, 4f, 1f), "Wall");
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 2f, WALL_Z - 0.5f);
+        wall.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, glance * MathUtil.DEG_TO_RAD);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(1f, 4f, 60f);
+        var across = Vector3.Transform(Vector3.UnitX, wall.Transform.Rotation);
         var car = TestCars.Build(new Vector3(0f, 0.6f, 0f));
         var cameraObject = new SceneObject("Camera");
         cameraObject.AddComponent<Camera>();
@@ -38,14 +43,14 @@ public sealed class CrashFeelTests
         {
             host.RunFrame();
             float t = i / 60f;
-            bool atWall = car.Transform.Position.Z - WALL_Z < 2.6f;
+            bool atWall = MathF.Abs(Vector3.Dot(car.Transform.Position - wall.Transform.Position, across)) < 3.2f;
             if (float.IsNaN(hitAt) && atWall)
                 hitAt = t;
             shake = MathF.Max(shake, camera.ShakeStrength);
             if (!float.IsNaN(hitAt) && t > hitAt + 1f)
                 late = MathF.Max(late, camera.ShakeStrength);
             if (float.IsNaN(fromWall) && feel.Sparks!.IsAlive)
-                fromWall = feel.Sparks.Transform.Position.Z - WALL_Z;
+                fromWall = MathF.Abs(Vector3.Dot(feel.Sparks.Transform.Position - wall.Transform.Position, across)) - 0.5f;
         }
         Assert.True(!float.IsNaN(hitAt), $"the car never reached the wall at {kmh} km/h");
         return new Knock(shake, late, !float.IsNaN(fromWall), fromWall);
@@ -62,5 +67,23 @@ public sealed class CrashFeelTests
         Assert.False(soft.Thrown, "a knock at 12 km/h throws nothing");
         Assert.True(hard.Thrown, "a hit at 50 km/h throws sparks");
         Assert.InRange(hard.ThrownFromWall, -0.3f, 1f);
+    }
+
+    [Theory]
+    // A glance loses little speed, but sliding fast along the wall while pressed into it scrapes sparks.
+    [InlineData(37f, 30f, true)]
+    [InlineData(60f, 15f, true)]
+    [InlineData(100f, 12f, true)]
+    // Too slow along the wall, or only brushing it: no sparks.
+    [InlineData(20f, 30f, false)]
+    [InlineData(15f, 60f, false)]
+    [InlineData(12f, 90f, false)]
+    public void A_glancing_scrape_at_speed_throws_sparks_at_the_wall_and_a_soft_touch_does_not(float kmh, float glance, bool sparks)
+    {
+        var knock = IntoWall(kmh, glance);
+
+        Assert.Equal(sparks, knock.Thrown);
+        if (sparks)
+            Assert.InRange(knock.ThrownFromWall, -0.3f, 1f);
     }
 }

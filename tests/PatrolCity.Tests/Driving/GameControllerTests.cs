@@ -68,7 +68,7 @@ public sealed class GameControllerTests
             drive.Car.Transform.Position = bonus.Transform.Position;
             drive.Car.Body!.Velocity = Vector3.Zero;
             drive.Game.Host.RunUntil("the coin is picked up", () => !bonus.Owner.ActiveSelf, 30);
-            drive.Game.Host.RunFrames(5);
+            drive.Game.Host.RunUntil("the find is told", () => PopupsManager.Instance!.CurrentPopup is not null, 120);
 
             Assert.Equal(money + GameController.BONUS_REWARD, drive.Game.Profile.Money);
             Assert.Equal(1, drive.Game.Profile.BonusFound);

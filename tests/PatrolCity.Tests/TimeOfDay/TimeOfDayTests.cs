@@ -80,6 +80,7 @@ public sealed class TimeOfDayTests
         {
             Assert.InRange(clock.State.SunElevation, -1f, 6f);
             Assert.True(night.LitWindows > 0.3f);
+            Assert.False(sun.Shadows);
         }
     }
 
@@ -94,6 +95,12 @@ public sealed class TimeOfDayTests
         Assert.True(evening.ShadowStrength > dusk.ShadowStrength, "shadows fade as the sun sets");
         Assert.False(evening.LampsOn);
         Assert.True(dusk.LampsOn && dusk.Headlights);
+        // The shadows are gone once the lamps are on: an hour never pays for both.
+        for (float h = 17f; h < 21f; h += 0.05f)
+        {
+            var s = SkyModel.At(h);
+            Assert.False(s.LampsOn && s.ShadowStrength > 0f, $"shadows and lamps together at {h:0.00}");
+        }
         Assert.True(SkyModel.At(13f).SunElevation > 55f);
         // The windows go out one by one after ten and the early hours are darkest of all.
         Assert.True(SkyModel.At(21f).LitWindows > SkyModel.At(1f).LitWindows);
