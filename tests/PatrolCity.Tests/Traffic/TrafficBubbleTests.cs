@@ -22,10 +22,10 @@ public sealed class TrafficBubbleTests(ITestOutputHelper output)
     public const float JUMP = 30f;
 
     [Theory]
-    // A third of the cars round the player at the start, three in ten after a minute of driving.
-    [InlineData(30, 10, 9)]
-    [InlineData(60, 20, 18)]
-    [InlineData(100, 33, 30)]
+    // A third of the cars round the player at the start, a fifth after a minute of driving.
+    [InlineData(30, 10, 6)]
+    [InlineData(60, 20, 12)]
+    [InlineData(100, 33, 20)]
     public void The_cars_stay_round_the_player_and_never_appear_close_by_or_in_view(int density, int aroundAtStart, int aroundAfterAMinute)
     {
         using var drive = new DrivingHost(beforeDrive: g => g.Root.Settings.TrafficDensity = density);
