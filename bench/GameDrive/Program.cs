@@ -18,11 +18,14 @@ using PatrolCity.World;
 // the minimap draws the way to it; without, the mission offers are held back, so the drive is free.
 // With "no-people", the people are taken off the pavements as the drive begins (their cost is the difference);
 // with "unrecorded", the drive's recording is stopped first, for the recording's own cost.
+// CARS=N in the environment fills the city with N traffic cars before the drive (the density setting's
+// figure otherwise).
 // Run with: dotnet run -c Release --project bench/GameDrive [-- frames [arrest] [no-people] [unrecorded]]
 int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3000;
 bool arrest = args.Skip(1).Contains("arrest");
 bool noPeople = args.Skip(1).Contains("no-people");
 bool unrecorded = args.Skip(1).Contains("unrecorded");
+int cars = int.TryParse(Environment.GetEnvironmentVariable("CARS"), CultureInfo.InvariantCulture, out int n) ? n : -1;
 using var host = new HeadlessHost(seed: 7);
 var load = Stopwatch.StartNew();
 GameBoot.Start(host.Runtime, SceneNames.GAME);
@@ -35,6 +38,14 @@ if (noPeople)
     people?.Owner.SetActive(false);
 if (unrecorded)
     PatrolCity.Replays.DriveRecorder.Of(host.Runtime).Discard();
+var traffic = PatrolCity.Traffic.TrafficController.Instance!;
+if (cars > 0)
+{
+    traffic.StopSpawning();
+    traffic.TotalAiVehiclesCount = cars;
+    traffic.StartRoutine(traffic.SpawnTrafficVehicles());
+}
+host.RunUntil("the traffic is out", () => PatrolCity.Traffic.TrafficLaneManager.Instance!.TotalAIVehicles >= traffic.TotalAiVehiclesCount, 4000);
 
 var route = host.Runtime.Instances.Get<CityLayout>()!.RobberWaypoints;
 var look = new SceneObject(host.Runtime, "Bench Look", null);
@@ -73,7 +84,7 @@ var t = host.Runtime.Timings;
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"game drive headless: frames={frames} people={(noPeople ? 0 : people?.People.Count ?? 0)} load_s={loadSeconds:0.00} median_ms={samples[frames / 2]:0.000} p95_ms={samples[(int)(frames * 0.95)]:0.000} " +
     $"physics_frame_median_ms={physics[frames / 2]:0.000} physics_frame_p95_ms={physics[(int)(frames * 0.95)]:0.000} physics_step_mean_ms={t.MeanStepMilliseconds:0.000} " +
-    $"steps={t.TotalSteps} top_speed_kmh={maxSpeed:0.0} upright={(Vector3Up(car) ? "yes" : "no")} upright_frames={upright} moving_frames={moving}"));
+    $"steps={t.TotalSteps} traffic_cars={PatrolCity.Traffic.TrafficLaneManager.Instance!.TotalAIVehicles} top_speed_kmh={maxSpeed:0.0} upright={(Vector3Up(car) ? "yes" : "no")} upright_frames={upright} moving_frames={moving}"));
 
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replay: record_us_per_frame={RecordMicroseconds(host):0.00}"));
 

@@ -9,19 +9,22 @@ using PatrolCity.Traffic;
 // The traffic's own cost per vehicle-step on the game's city: the lane logic, the level of detail and
 // road alignment (raycasts), and placing the cars, as in the game (the player's car stands on a start
 // point; far cars are parked), at 30, 300 and 3,000 cars. The physics world's own step is not counted.
-// When SUMO is installed, the same is measured for SUMO on a comparable grid in the same run.
+// Then "traffic-moving": the same cars with none parked, every one moving on its lane under the city's lights,
+// timed in whole frames with the physics world's share counted. When SUMO is installed, the same is measured
+// for SUMO on a comparable grid with lights at every crossing, at 0.02 s steps, in the same run.
 // Run with: dotnet run -c Release --project bench/Traffic [-- counts...]
 int[] counts = args.Length > 0 ? args.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [30, 300, 3000];
 const int WARM_FRAMES = 120;
 const int FRAMES = 600;
 const float FRAME = 1f / 60f;
+const float LOOKOUT_SPACING = 250f;
 
 foreach (int n in counts)
 {
     using var host = new HeadlessHost(seed: 11);
     GameBoot.Start(host.Runtime, SceneNames.GAME);
     host.RunUntil("the game scene is up", () => host.Runtime.Scenes.Active.Name == SceneNames.GAME
-        && PlayerVehicles.Get(host.Runtime) is not null && TrafficLaneManager.Instance is { TotalAIVehicles: 30 }, 6000);
+        && PlayerVehicles.Get(host.Runtime) is not null && TrafficLaneManager.Instance is { TotalAIVehicles: >= 30 }, 6000);
     var manager = TrafficLaneManager.Instance!;
     // Make the asked number of cars: spawned by the game's own rule while it finds room, then placed evenly on the free lanes.
     manager.DespawnAllTraffic();
@@ -60,13 +63,60 @@ foreach (int n in counts)
     double us = watch.Elapsed.TotalMilliseconds * 1000.0 / vehicleSteps;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"traffic cars={manager.TotalAIVehicles} us_per_vehicle_step={us:0.000} spawned_by_rule={spawned} levels={manager.CalcMode0Count}/{manager.CalcMode1Count}/{manager.CalcMode2Count}/{manager.CalcMode3Count}"));
+
+    // The same cars all moving: lookouts stand over the whole city, so no car is parked by the level of
+    // detail; whole game frames are timed, the physics world's step with it, and the frames of the same city
+    // with the traffic removed are taken off, so what is left is what the moving traffic costs.
+    var layout = host.Runtime.Instances.Get<PatrolCity.World.CityLayout>()!;
+    var lookouts = new List<PatrolCity.Engine.Core.SceneObject>();
+    for (float x = layout.Bounds.MinX; x <= layout.Bounds.MaxX + LOOKOUT_SPACING; x += LOOKOUT_SPACING)
+    {
+        for (float z = layout.Bounds.MinZ; z <= layout.Bounds.MaxZ + LOOKOUT_SPACING; z += LOOKOUT_SPACING)
+        {
+            var o = new PatrolCity.Engine.Core.SceneObject(host.Runtime, "Bench Lookout", null);
+            o.Transform.Position = new System.Numerics.Vector3(x, 0f, z);
+            manager.AddMonitoredTransform(o.Transform);
+            lookouts.Add(o);
+        }
+    }
+    manager.KeepTrafficAroundPlayer = false;
+    host.RunFrames(WARM_FRAMES);
+    double moving = TimeFrames(host, FRAMES, out long movingSteps, manager);
+    int parked = manager.CalcMode3Count;
+    int lit = manager.ActiveMapTrafficData.RoadData.SelectMany(r => r.Lanes).Count(l => l.LightAhead is not null);
+    int movingCars = manager.TotalAIVehicles - parked;
+    manager.DespawnAllTraffic();
+    host.RunUntil("the traffic is gone", () => !manager.IsDespawning && manager.TotalAIVehicles == 0, 6000);
+    host.RunFrames(WARM_FRAMES);
+    double idle = TimeFrames(host, FRAMES, out _, null);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"traffic-moving cars={movingCars} us_per_vehicle_step={(moving - idle) * 1000.0 / movingSteps:0.000} parked={parked} frame_ms={moving / FRAMES:0.000} frame_without_traffic_ms={idle / FRAMES:0.000} lit_lanes={lit}"));
+    foreach (var o in lookouts)
+        o.Destroy();
 }
 
 Sumo.Run(counts);
 
+// Milliseconds of whole headless frames; the vehicle-steps are the cars on their lanes each frame.
+static double TimeFrames(HeadlessHost host, int frames, out long vehicleSteps, TrafficLaneManager? manager)
+{
+    vehicleSteps = 0;
+    var watch = Stopwatch.StartNew();
+    for (int f = 0; f < frames; f++)
+    {
+        host.RunFrame();
+        if (manager is not null)
+            vehicleSteps += manager.TotalAIVehicles - manager.CalcMode3Count;
+    }
+    return watch.Elapsed.TotalMilliseconds;
+}
+
 /// <summary>SUMO on a grid like the city's (6 x 6 crossings 180 m apart, two lanes each way), timed by its own vehicle updates per second.</summary>
 internal static class Sumo
 {
+    private const string SUMO_STEP = "0.02";
+    private const int SUMO_SECONDS = 60;
+
     public static void Run(int[] counts)
     {
         if (!Exists("sumo") || !Exists("netgenerate"))
@@ -77,13 +127,14 @@ internal static class Sumo
         string dir = Path.Combine(Path.GetTempPath(), "patrolcity-sumo-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         string net = Path.Combine(dir, "grid.net.xml");
-        Exec("netgenerate", $"--grid --grid.number=6 --grid.length=180 --default.lanenumber=2 --default.speed=15 --no-turnarounds false -o {net}", dir);
+        Exec("netgenerate", $"--grid --grid.number=6 --grid.length=180 --default.lanenumber=2 --default.speed=15 --default-junction-type traffic_light --no-turnarounds false -o {net}", dir);
         var edges = Edges(net);
         foreach (int n in counts)
         {
             string routes = Path.Combine(dir, $"routes{n}.rou.xml");
             WriteRoutes(routes, edges, n);
-            string output = Exec("sumo", $"-n {net} -r {routes} --begin 0 --end 600 --step-length 1 --no-step-log true --duration-log.statistics true --no-warnings true --time-to-teleport -1", dir);
+            // Steps of 0.02 s, as near as SUMO's step grid comes to the game's frames, for a minute of traffic.
+            string output = Exec("sumo", $"-n {net} -r {routes} --begin 0 --end {SUMO_SECONDS} --step-length {SUMO_STEP} --no-step-log true --duration-log.statistics true --no-warnings true --time-to-teleport -1", dir);
             var ups = System.Text.RegularExpressions.Regex.Match(output, @"UPS:\s*([0-9.]+)");
             var running = System.Text.RegularExpressions.Regex.Match(output, @"Inserted:\s*([0-9]+)");
             if (!ups.Success)
@@ -117,7 +168,7 @@ internal static class Sumo
                     break;
                 e = next[random.Next(next.Count)];
             }
-            w.WriteLine($"  <vehicle id=\"v{i}\" type=\"car\" depart=\"{(i / 40) * 1.0:0}\" departLane=\"best\" departPos=\"random\"><route edges=\"{string.Join(' ', route)}\"/></vehicle>");
+            w.WriteLine($"  <vehicle id=\"v{i}\" type=\"car\" depart=\"{i / 200}\" departLane=\"best\" departPos=\"random\"><route edges=\"{string.Join(' ', route)}\"/></vehicle>");
         }
         w.WriteLine("</routes>");
     }

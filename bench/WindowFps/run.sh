@@ -9,8 +9,8 @@
 # With BEFORE=/path/to/an/older/PatrolCity, every case runs on that build and then on this one, in turns,
 # so a shared or busy machine slows both alike; the rows then say which build they are. ROUNDS=N runs
 # the whole table N times. The drive runs at each hour of TIMES (default "day night", any --time value),
-# so the cost of the lights after dark reads beside the same drive by day. One short run first warms the
-# disk caches.
+# so the cost of the lights after dark reads beside the same drive by day. DENSITY=30|60|100 sets the
+# traffic density. One short run first warms the disk caches.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 FRAMES=${1:-900}
@@ -20,10 +20,13 @@ ROUNDS=${ROUNDS:-1}
 TIMES=${TIMES:-day night}
 BEFORE=${BEFORE:-}
 EXTRA=${EXTRA:-}
+DENSITY=${DENSITY:-}
 dotnet build -c Release src/Desktop -v q -nologo >/dev/null
 BIN=src/Desktop/bin/Release/net10.0/PatrolCity
 run() { # binary scene quality frames extra...
   local dir out; dir=$(mktemp -d)
+  # DENSITY=N drives with N traffic cars (the settings file's traffic density), the default otherwise.
+  [ -n "$DENSITY" ] && printf '{ "trafficDensity": %s }\n' "$DENSITY" >"$dir/settings.json"
   out=$(xvfb-run -a -s "-screen 0 1920x1080x24" "$1" --frames "$4" --data-dir "$dir" --width 1280 --height 720 \
     --start-scene "$2" --quality "$3" $CAP "${@:5}" 2>/dev/null || true)
   rm -rf "$dir"

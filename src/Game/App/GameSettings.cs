@@ -42,7 +42,11 @@ public sealed class GameSettings
 
     /// <summary>The traffic densities the settings screen offers, lowest first.</summary>
     public static readonly int[] TRAFFIC_DENSITIES = [30, 60, 100];
-    public const int DEFAULT_TRAFFIC_DENSITY = 60;
+    /// <summary>
+    /// The lowest: every car is kept round the player, and at 60 the queues at the zebras near the player
+    /// seldom leave the people waiting there a gap to cross.
+    /// </summary>
+    public const int DEFAULT_TRAFFIC_DENSITY = 30;
 
     /// <summary>The time of day of the drives: "Day", "Dusk", "Night" or "Cycle" (a day in 24 minutes of play); anything else reads as "Day".</summary>
     public string TimeOfDay { get; set; } = "Day";

@@ -94,12 +94,47 @@ public sealed partial class PedestrianController
         {
             var back = MoveTowards(p.Offset, Vector3.Zero, RECOVER_SPEED * dt);
             var next = Walkway.Flat(p.PathPoint + back);
-            bool blocked = false;
+            VehicleBox? blocker = null;
             foreach (var car in boxes)
-                blocked |= car.Covers(next, MARGIN_MOVING);
-            if (!blocked)
+            {
+                if (car.Covers(next, MARGIN_MOVING))
+                    blocker = car;
+            }
+            if (blocker is null)
                 p.Offset = back;
+            else if (p.OnCarriageway)
+                StepAroundCar(p, blocker.Value, boxes, dt);
         }
+    }
+
+    /// <summary>
+    /// Someone on the road whose way back goes through a car steps out of its path, to the side of it their route
+    /// lies on: the car waits for them to leave the road, and they would otherwise wait for it to go.
+    /// </summary>
+    private static void StepAroundCar(Pedestrian p, VehicleBox car, IReadOnlyList<VehicleBox> boxes, float dt)
+    {
+        var at = Walkway.Flat(Drawn(p));
+        var (across, _) = car.Local(Walkway.Flat(p.PathPoint));
+        var side = car.Right * (across >= 0f ? 1f : -1f);
+        for (int k = 0; k < 2; k++, side = -side)
+        {
+            var next = at + side * (RECOVER_SPEED * dt);
+            bool free = true;
+            foreach (var other in boxes)
+                free &= !other.Covers(next, Walkways.BODY_RADIUS);
+            if (free)
+            {
+                p.Offset += side * (RECOVER_SPEED * dt);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Beyond the cars' watch nothing is in the way: someone pushed or stepped off their route goes back to it (off the road, where a car would wait for them).</summary>
+    private static void Recover(Pedestrian p, float dt)
+    {
+        if (p.Diving <= 0f && p.Offset != Vector3.Zero)
+            p.Offset = MoveTowards(p.Offset, Vector3.Zero, RECOVER_SPEED * dt);
     }
 
     /// <summary>Whether the dive under way already ends out of this car's path.</summary>

@@ -129,6 +129,8 @@ public sealed partial class PedestrianController : Component
             Walk(p, step, watched);
             if (watched)
                 KeepSafe(p, step);
+            else
+                Recover(p, step);
             Settle(p, step);
         }
         ReportRoadWalkers();

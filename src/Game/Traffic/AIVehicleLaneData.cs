@@ -38,6 +38,12 @@ public sealed class AIVehicleLaneData
     /// <summary>The following lane the car takes at its lane's end, an index into the lane's joints; -1 until chosen.</summary>
     public int NextJoint = -1;
 
+    /// <summary>Seconds the car has stood still on this lane.</summary>
+    public float StillSeconds;
+
+    /// <summary>Seconds the car has waited at its lane's end for room on the lane it chose after the crossing.</summary>
+    public float ExitWaitSeconds;
+
     /// <summary>Result of the last look-ahead.</summary>
     public BlockageType LastBlockageReason = BlockageType.None;
 }

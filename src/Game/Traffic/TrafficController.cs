@@ -67,7 +67,7 @@ public sealed class TrafficController : Singleton<TrafficController>
     /// <summary>Removes all traffic (an escort mission drives through empty streets).</summary>
     public void DespawnAllTraffic() => TrafficLaneManager.Instance?.DespawnAllTraffic();
 
-    /// <summary>Tries to spawn until the count is reached, twenty attempts a frame.</summary>
+    /// <summary>Tries to spawn until the count is reached, twenty attempts a frame: round the player out of view first, anywhere else when no such place is free.</summary>
     public IEnumerator<object?> SpawnTrafficVehicles()
     {
         var manager = TrafficLaneManager.Instance;
@@ -79,7 +79,8 @@ public sealed class TrafficController : Singleton<TrafficController>
         int attempts = 0;
         while (manager.TotalAIVehicles < _totalAiVehiclesCount)
         {
-            manager.SpawnRandomTrafficVehicle(-1, -1);
+            if (!manager.SpawnAroundPlayer())
+                manager.SpawnRandomTrafficVehicle(-1, -1);
             if (attempts > 0 && attempts % ATTEMPTS_PER_FRAME == 0)
                 yield return null;
             attempts++;

@@ -48,6 +48,9 @@ public sealed class TrafficLaneData
     /// <summary>On a left turn: the lanes that bring the oncoming cars to the crossing.</summary>
     public List<TrafficLaneData> OncomingFeeders = [];
 
+    /// <summary>The lanes whose ends join this lane's start.</summary>
+    public List<TrafficLaneData> Feeders = [];
+
     /// <summary>On a lane that ends at a lit crossing: a lane of that crossing's approach, whose light its cars obey.</summary>
     public TrafficLaneData? LightAhead;
 

@@ -191,7 +191,7 @@ public sealed partial class TrafficLaneManager
             }
             handler?.SetWheelCollidersActive(false);
             if (TrafficActionWhenFar == ActionWhenFar.MoveInactiveUnderground && body is { IsDestroyed: false })
-                body.Position = DespawnCarPosition;
+                body.Position = ParkingSpot(e.VehicleID);
             else if (TrafficActionWhenFar == ActionWhenFar.DisableObject)
                 c.VehicleObj.SetActive(false);
             return;

@@ -25,6 +25,10 @@ public sealed partial class TrafficLaneManager
     public const float HORN_MAX_SECONDS = 5f;
     public const float HORN_MIN_PITCH = 0.9f;
     public const float HORN_MAX_PITCH = 1.1f;
+    /// <summary>Seconds a car at a crossing waits for room on the lane it chose before it chooses another.</summary>
+    public const float REROUTE_SECONDS = 8f;
+    /// <summary>Seconds of driving on credited to a moving car on a crossing's exit when the room there is measured.</summary>
+    public const float EXIT_LOOK_SECONDS = 1.5f;
     /// <summary>Metres a second at which a lane change's offset shrinks.</summary>
     public const float LANE_CHANGE_SPEED = 2.5f;
     /// <summary>Offset length at which a lane change counts as done, metres.</summary>
@@ -34,7 +38,7 @@ public sealed partial class TrafficLaneManager
 
     protected override void FixedUpdate() => StepPhysics(Time.FixedDeltaTime);
 
-    /// <summary>The per-frame work: the raycast budget, then lane logic and placement when they run every frame.</summary>
+    /// <summary>The per-frame work: the raycast budget, far cars brought back round the player, then lane logic and placement when they run every frame.</summary>
     public void StepFrame(float frameTime)
     {
         if (!IsRunning)
@@ -42,6 +46,7 @@ public sealed partial class TrafficLaneManager
         CurrentTimeStep = frameTime;
         RaycastsThisFrame = 0;
         MaxRaycastsPerFrame = RaycastBudget();
+        KeepAroundPlayer(frameTime);
         if (UpdateMovementOn != UpdateModes.PerFrame && UpdateCalculationsOn != UpdateModes.PerFrame)
             return;
         var roads = ActiveMapTrafficData!.RoadData;
@@ -143,6 +148,7 @@ public sealed partial class TrafficLaneManager
         if (e.CalculationMode <= DetailLevel.Far && e.VehicleSpeed > 0f)
             AlignToRoad(c, lane, e, pos, dt, false);
         Advance(lane, e, length, dt);
+        e.StillSeconds = e.VehicleSpeed > 0f ? 0f : e.StillSeconds + dt;
         if (e.VehicleProgress >= 1f)
             AtLaneEnd(lane, e, index);
         e.TimeUntilNextProgressCheck -= dt;
@@ -235,9 +241,17 @@ public sealed partial class TrafficLaneManager
         if (e.NextJoint < 0 || e.NextJoint >= lane.JointLaneCount)
             e.NextJoint = Runtime.Random.Next(lane.JointLaneCount);
         var next = GetLane(lane.JointLanes[e.NextJoint]);
-        if (!AllJointsAccept(lane, e) || !TurnIsClear(next))
+        bool exitRoom = ExitHasRoom(next);
+        if (!AllJointsAccept(lane, e) || !TurnIsClear(next) || !exitRoom)
         {
             e.VehicleSpeed = 0f;
+            // A driver whose way on stays full takes another turn: a queue round a block then always has a way out.
+            e.ExitWaitSeconds = exitRoom ? 0f : e.ExitWaitSeconds + CurrentTimeStep;
+            if (e.ExitWaitSeconds >= REROUTE_SECONDS && lane.JointLaneCount > 1)
+            {
+                e.NextJoint = (e.NextJoint + 1 + Runtime.Random.Next(lane.JointLaneCount - 1)) % lane.JointLaneCount;
+                e.ExitWaitSeconds = 0f;
+            }
             if (e.CalculationMode == DetailLevel.Parked)
                 e.TimeUntilNextProgressCheck = REFUSED_RECHECK_LEVEL_3;
             else if (e.CalculationMode == DetailLevel.Far)
@@ -253,6 +267,48 @@ public sealed partial class TrafficLaneManager
 
     /// <summary>Raised when the lane logic moves a vehicle from a lane's end onto a following lane: (vehicle, from, to).</summary>
     public event Action<int, TrafficLaneData, TrafficLaneData>? VehicleEnteredLane;
+
+    /// <summary>
+    /// A car enters a crossing only when the lane it leaves it by has room for it beyond the crossing: a car's
+    /// spacing free at its start for this car and for each car already in the crossing bound for that lane. A car
+    /// never stands in a crossing waiting for its exit, across the other lanes' way (round a block, four such
+    /// cars each waiting on the next would lock the block for good).
+    /// </summary>
+    private bool ExitHasRoom(TrafficLaneData next)
+    {
+        var roads = ActiveMapTrafficData!.RoadData;
+        if (roads[next.RoadID].IntersectionID < 0)
+            return true;
+        for (int j = 0; j < next.JointLanes.Count; j++)
+        {
+            var exit = GetLane(next.JointLanes[j]);
+            float exitLength = exit.Bezier?.GetLength(LENGTH_ACCURACY, false) ?? 0f;
+            if (exitLength <= 0f || roads[exit.RoadID].IntersectionID >= 0)
+                continue;
+            float free = exitLength;
+            foreach (var o in exit.ActiveAIVehicles)
+            {
+                // A car driving off counts where it will be a moment on: a flowing exit lets a queue follow close.
+                if (CarObjects[o.VehicleID].IsOnRoad)
+                    free = MathF.Min(free, o.VehicleProgress * exitLength + o.VehicleSpeed * LANE_SPEED_METRES * EXIT_LOOK_SECONDS);
+            }
+            if (free < (ExitBound(exit) + 1) * DistanceBetweenVehicles && free < exitLength)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Cars in the crossings before <paramref name="exit"/> on lanes that lead onto it.</summary>
+    private int ExitBound(TrafficLaneData exit)
+    {
+        int bound = 0;
+        foreach (var feeder in exit.Feeders)
+        {
+            if (ActiveMapTrafficData!.RoadData[feeder.RoadID].IntersectionID >= 0)
+                bound += feeder.ActiveAIVehicles.Count;
+        }
+        return bound;
+    }
 
     private bool AllJointsAccept(TrafficLaneData lane, AIVehicleLaneData e)
     {
@@ -332,7 +388,7 @@ public sealed partial class TrafficLaneManager
     private void Place(VehicleTrafficData c)
     {
         var position = c.LastTargetPosition;
-        if ((c.IsChangingLane || c.IsAllowedOffRoadMovement) && c.VehicleRigidbody?.Position != DespawnCarPosition)
+        if ((c.IsChangingLane || c.IsAllowedOffRoadMovement) && !IsParked(c))
             position += c.LaneChangePositionOffset;
         c.VehicleObj.Transform.Position = position;
     }

@@ -87,6 +87,7 @@ public sealed partial class TrafficLaneManager
                 lane.SignalIntersection = -1;
                 lane.Turn = LaneTurn.Straight;
                 lane.OncomingFeeders.Clear();
+                lane.Feeders.Clear();
                 foreach (var joint in lane.JointLanes)
                 {
                     var next = GetLane(joint);
@@ -96,6 +97,8 @@ public sealed partial class TrafficLaneManager
                 }
             }
         }
+        foreach (var (lane, list) in feeders)
+            lane.Feeders.AddRange(list);
         foreach (var road in map.RoadData)
         {
             if (road.IntersectionID < 0)

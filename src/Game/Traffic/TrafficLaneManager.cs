@@ -105,8 +105,12 @@ public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>
     public SceneObject? SmokeParticlesTemplate;
     public SceneObject? FireParticlesTemplate;
     public SceneObject? ExplosionParticlesTemplate;
-    /// <summary>Where far cars are parked under the map.</summary>
+    /// <summary>Where far cars are parked under the map: the first spot of a grid, one spot per car.</summary>
     public Vector3 DespawnCarPosition = new(0f, -10000f, 0f);
+    /// <summary>Metres between parking spots under the map: far enough that the physics never pairs two parked cars.</summary>
+    public const float PARKING_SPACING = 25f;
+    /// <summary>Parking spots in a row of the grid.</summary>
+    public const int PARKING_ROW = 64;
     /// <summary>Half-width of the strip in which the player's car blocks a lane, metres.</summary>
     public float LaneWidth = 2f;
     /// <summary>Multiplies the damage effects' emission rates (the effects' particles are smaller than one puff per unit).</summary>
@@ -272,6 +276,13 @@ public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>
 
     public List<VehicleTrafficData> GetCarData() => CarObjects;
 
+    /// <summary>Where the car with ID <paramref name="vehicleId"/> is parked while far: its own spot, so that parked cars never overlap.</summary>
+    public Vector3 ParkingSpot(int vehicleId) =>
+        DespawnCarPosition + new Vector3(vehicleId % PARKING_ROW * PARKING_SPACING, 0f, vehicleId / PARKING_ROW * PARKING_SPACING);
+
+    /// <summary>True while the car stands on its parking spot under the map.</summary>
+    public bool IsParked(VehicleTrafficData c) => c.VehicleRigidbody is { } body && body.Position.Y <= DespawnCarPosition.Y + 1f;
+
     /// <summary>Lane <c>LaneID</c> of road <c>RoadID</c> in the active map.</summary>
     public TrafficLaneData GetLane(JointLaneData joint) => ActiveMapTrafficData!.RoadData[joint.RoadID].Lanes[joint.LaneID];
 
@@ -282,7 +293,8 @@ public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>
     /// <summary>
     /// Places at most one new car: on <paramref name="ForceRoad"/> and <paramref name="ForceLane"/>, or on a
     /// random road and lane, at a random point of the lane, unless the road is part of an intersection, the
-    /// spawn window is not free or the lane's start is within 100 m of a monitored transform.
+    /// spawn window is not free, the lane's start is within 100 m of a monitored transform, or the car's point is
+    /// within 65 m of one or in view.
     /// </summary>
     public void SpawnRandomTrafficVehicle(int ForceRoad, int ForceLane)
     {
@@ -316,6 +328,10 @@ public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>
             if (Vector3.Distance(t.Position, spawnPoint) < SPAWN_CLEARANCE)
                 return;
         }
+        // Nor does a car appear in sight, or close by, wherever on the lane it lands.
+        var at = bezier.GetPosition(progress, true);
+        if (NearestMonitoredSquared(at) < START_NEAR * START_NEAR || InView(Camera.Main, at))
+            return;
 
         CreateVehicle(lane, progress, spawnPoint);
     }

@@ -42,7 +42,12 @@ public sealed class HandlingRig : IDisposable
         }
         CarName = PoliceCarCatalogue.Cars[carIndex].Name;
         // Handling is measured on empty streets: a traffic car in the way would be a crash, not a handling fault.
-        PatrolCity.Traffic.TrafficLaneManager.Instance?.DespawnAllTraffic();
+        // The cars that come back are spread over the city, not gathered round the player.
+        if (PatrolCity.Traffic.TrafficLaneManager.Instance is { } lanes)
+        {
+            lanes.KeepTrafficAroundPlayer = false;
+            lanes.DespawnAllTraffic();
+        }
         Host.RunFrames(10);
     }
 

@@ -39,6 +39,8 @@ public sealed class LaneFixture : IDisposable
         Manager.RoadLayer = GameLayers.Mask(GameLayers.ROAD);
         Manager.PlayerLayer = GameLayers.Mask(GameLayers.PLAYER);
         Manager.TrafficData = [Map];
+        // A test's cars stay where it puts them: none is brought round the player or out of a queue.
+        Manager.KeepTrafficAroundPlayer = false;
         var effects = new SceneObject("Effects");
         effects.SetActive(false);
         Manager.HitParticle = TrafficEffects.Sparks(effects);

@@ -36,7 +36,7 @@ public sealed class LevelOfDetailTests : IDisposable
         Assert.Equal(level <= 1, body.DetectCollisions);
         Assert.True(body.IsKinematic);
         if (level == 3)
-            Assert.Equal(_f.Manager.DespawnCarPosition, body.Position);
+            Assert.Equal(_f.Manager.ParkingSpot(car.VehicleID), body.Position);
     }
 
     [Theory]

@@ -123,6 +123,26 @@ public sealed class SignalTests : IDisposable
     }
 
     [Fact]
+    public void On_green_a_car_waits_before_the_crossing_while_a_queue_stands_at_its_exit_and_goes_when_the_queue_moves()
+    {
+        _f.RunUntilLight(_across, SignalState.Green);
+        // The player's car stands 12 m into the exit, a traffic car waits behind it just past the crossing.
+        _f.Player.Transform.Position = new Vector3(0f, 0f, -APPROACH - 32f);
+        var queued = _f.Car(_exit, 2f / 400f, 0f);
+        var car = _f.Car(_approach, ProgressAt(15f), 0.5f);
+        _f.Seconds(4f);
+        Assert.Same(_exit, _f.Where(queued.VehicleID).Lane);
+        Assert.Equal(0f, _f.Where(queued.VehicleID).Entry.VehicleSpeed);
+        Assert.Same(_approach, _f.Where(car.VehicleID).Lane);
+        Assert.Empty(_across.ActiveAIVehicles);
+
+        _f.Player.Transform.Position = new Vector3(25f, 0f, -APPROACH + 5f);
+        _f.Seconds(4f);
+        Assert.Equal(SignalState.Green, _f.Manager.SignalFor(_across));
+        Assert.NotSame(_approach, _f.Where(car.VehicleID).Lane);
+    }
+
+    [Fact]
     public void A_car_past_the_line_when_the_light_turns_red_clears_the_crossing()
     {
         _f.RunUntilLight(_across, SignalState.Red);

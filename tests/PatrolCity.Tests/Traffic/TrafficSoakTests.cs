@@ -1,7 +1,5 @@
 using System.Numerics;
 using PatrolCity.Engine.Core;
-using PatrolCity.Engine.Input;
-using PatrolCity.Engine.Vehicles;
 using PatrolCity.Tests.Driving;
 using PatrolCity.Traffic;
 using PatrolCity.World;
@@ -11,7 +9,7 @@ using Xunit.Abstractions;
 namespace PatrolCity.Tests.Traffic;
 
 /// <summary>
-/// Half an hour of game time in the city with thirty traffic cars while a script drives the player's car
+/// Half an hour of game time in the city at each traffic density while a script drives the player's car
 /// round the city and now and then rams the nearest traffic car.
 /// </summary>
 public sealed class TrafficSoakTests(ITestOutputHelper output)
@@ -21,19 +19,22 @@ public sealed class TrafficSoakTests(ITestOutputHelper output)
     public const float STUCK_LIMIT = 60f;
     public const float RAM_EVERY = 45f;
 
-    [Fact]
-    public void Half_an_hour_of_traffic_with_a_driver_ramming_cars_keeps_every_car_moving_on_or_back_to_its_lane()
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(100)]
+    public void Half_an_hour_of_traffic_with_a_driver_ramming_cars_keeps_every_car_moving_on_or_back_to_its_lane(int density)
     {
-        // The lowest density: thirty cars, as many as the city had before the setting.
-        using var drive = new DrivingHost(beforeDrive: g => g.Root.Settings.TrafficDensity = 30);
+        using var drive = new DrivingHost(beforeDrive: g => g.Root.Settings.TrafficDensity = density);
         var host = drive.Game.Host;
         host.FrameStep = 1f / 60f;
         var runtime = host.Runtime;
         var manager = TrafficLaneManager.Instance!;
         var layout = runtime.Instances.Get<CityLayout>()!;
-        host.RunUntil("thirty cars drive", () => manager.TotalAIVehicles == 30, 600);
+        host.RunUntil("every car drives", () => manager.TotalAIVehicles == density, 600);
         var driver = new ScriptDriver(drive, layout.RobberWaypoints);
-        var watch = new StuckWatch(manager);
+        var watch = new StuckWatch(manager, runtime);
+        var lights = new RedLightWatch(manager, manager.Signals!);
         int baselineObjects = -1, baselineRoutines = 0, rams = 0, hits = 0, worstObjects = 0, pausedFrames = 0;
         float nextRam = RAM_EVERY;
         double start = runtime.Clock.Time;
@@ -56,6 +57,7 @@ public sealed class TrafficSoakTests(ITestOutputHelper output)
             }
             host.RunFrame();
             watch.Update(host.FrameStep);
+            lights.Update(runtime.Clock.Time);
             if (baselineObjects < 0 && t > 60f)
             {
                 baselineObjects = TrafficObjectCount(manager);
@@ -67,21 +69,25 @@ public sealed class TrafficSoakTests(ITestOutputHelper output)
         hits = manager.CarObjects.Count(c => c.CarHandler!.VehicleHealth < 1f || c.CarHandler.Rejoins > 0);
         int rejoins = manager.CarObjects.Sum(c => c.CarHandler!.Rejoins);
         output.WriteLine($"rams {rams}, damaged or rejoined cars {hits}, drives back {rejoins}, horns {manager.HornsSounded}, lane changes {manager.LaneChanges}");
-        output.WriteLine($"worst stuck {watch.WorstStuck:F0} s (car {watch.WorstCar}, {watch.WorstWhere}), traffic objects {baselineObjects} -> worst {worstObjects}, routines {baselineRoutines} -> {runtime.Routines.Count}");
+        output.WriteLine($"{density} cars: entries at lit crossings {lights.Entries}, on red {lights.OnRed}, brought back round the player {manager.CarsBroughtBack}");
+        output.WriteLine($"longest wait for a person on the road {watch.LongestForPerson:F0} s");
+        output.WriteLine($"worst stuck {watch.WorstStuck:F0} s {watch.WorstWhere}");
+        output.WriteLine($"traffic objects {baselineObjects} -> worst {worstObjects}, routines {baselineRoutines} -> {runtime.Routines.Count}");
 
-        Assert.Equal(30, manager.CarObjects.Count);
+        Assert.Equal(density, manager.CarObjects.Count);
+        Assert.True(lights.OnRed == 0, $"{lights.OnRed} of {lights.Entries} entries at lit crossings were on red, first {lights.FirstOnRed}");
         Assert.True(rams >= 10, $"the driver rammed only {rams} cars");
         Assert.True(rejoins >= 3, $"only {rejoins} knocked cars drove back to their lanes");
-        Assert.True(watch.WorstStuck <= STUCK_LIMIT, $"car {watch.WorstCar} stood still for {watch.WorstStuck:F0} s ({watch.WorstWhere})");
+        Assert.True(watch.WorstStuck <= STUCK_LIMIT, $"a car stood still for {watch.WorstStuck:F0} s, {watch.WorstWhere}");
         foreach (var c in manager.CarObjects)
         {
             var h = c.CarHandler!;
             bool onOrBack = c.IsOnRoad || h.IsWaitingToRejoin || h.IsPlanningRejoin || h.PathData.HasPathGenerated || h.IsDestroyed || h.VehicleHealth <= 0f;
             Assert.True(onOrBack, $"car {manager.CarObjects.IndexOf(c)} is off its lane and not driving back");
         }
-        Assert.Equal(30, TrafficProbe.Entries(manager).Count());
+        Assert.Equal(density, TrafficProbe.Entries(manager).Count());
         // Cars, their parts and their damage effects: effects come and go with the damage, but nothing piles up.
-        Assert.True(worstObjects <= baselineObjects + 30 * 8, $"traffic objects grew from {baselineObjects} to {worstObjects}");
+        Assert.True(worstObjects <= baselineObjects + density * 8, $"traffic objects grew from {baselineObjects} to {worstObjects}");
         Assert.True(runtime.Routines.Count <= baselineRoutines + 40, $"routines grew from {baselineRoutines} to {runtime.Routines.Count}");
     }
 
@@ -102,143 +108,100 @@ public sealed class TrafficSoakTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>How long each car has stood still, not counting waiting behind the player or standing as a wreck.</summary>
-    private sealed class StuckWatch(TrafficLaneManager manager)
+    /// <summary>
+    /// How long each car has stood still, not counting a wreck, a car on a lane whose light is red or one held up by
+    /// the player, nor one that waits (along the cars each waits for, over crossings too) behind such a car. Waiting
+    /// for someone on the road counts as standing still; its longest spell is told apart.
+    /// </summary>
+    private sealed class StuckWatch(TrafficLaneManager manager, Runtime runtime)
     {
+        /// <summary>Seconds still after which the cars a car waits for are looked at, and how often, in frames.</summary>
+        private const float LOOK_BEHIND_AFTER = 10f;
+        private const int LOOK_EVERY_FRAMES = 15;
         private readonly Dictionary<int, (Vector3 At, float Still)> _cars = [];
+        private int _frame;
 
         public float WorstStuck { get; private set; }
-        public int WorstCar { get; private set; } = -1;
         public string WorstWhere { get; private set; } = "";
+        public float LongestForPerson { get; private set; }
 
         public void Update(float dt)
         {
+            _frame++;
+            Dictionary<int, (TrafficLaneData Lane, AIVehicleLaneData Entry)>? all = null;
             foreach (var (lane, e) in TrafficProbe.Entries(manager))
             {
                 var c = manager.CarObjects[e.VehicleID];
                 var at = c.IsOnRoad ? lane.Bezier!.GetPosition(e.VehicleProgress, true) : c.VehicleObj.Transform.Position;
-                bool excused = e.LastBlockageReason == BlockageType.Player || c.CarHandler!.IsDestroyed || c.CarHandler.VehicleHealth <= 0f;
+                if (e.LastBlockageReason == BlockageType.Person)
+                    LongestForPerson = MathF.Max(LongestForPerson, e.StillSeconds);
                 var (last, still) = _cars.TryGetValue(e.VehicleID, out var s) ? s : (at, 0f);
-                if (Vector3.Distance(at, last) > 1f || excused)
+                if (Vector3.Distance(at, last) > 1f || Excused(lane, e))
                 {
                     _cars[e.VehicleID] = (at, 0f);
                     continue;
                 }
                 still += dt;
+                if (still > LOOK_BEHIND_AFTER && (_frame + e.VehicleID) % LOOK_EVERY_FRAMES == 0 && WaitsBehindExcused(all ??= Index(), e.VehicleID))
+                    still = 0f;
                 _cars[e.VehicleID] = (last, still);
                 if (still > WorstStuck)
                 {
+                    // The cars it waits for, told when the spell passes each ten seconds beyond the limit's half.
+                    if (still > STUCK_LIMIT * 0.5f && (int)(still / 10f) != (int)(WorstStuck / 10f))
+                        WorstWhere = $"at {runtime.Clock.Time:F0} s: " + Chain(all ??= Index(), e.VehicleID);
                     WorstStuck = still;
-                    WorstCar = e.VehicleID;
-                    WorstWhere = $"road {lane.RoadID} at {e.VehicleProgress:F2}, level {e.CalculationMode}, {e.LastBlockageReason}, on road {c.IsOnRoad}";
                 }
             }
         }
-    }
 
-    /// <summary>Drives the player's car with the arrow keys round a loop of waypoints, or at a traffic car to ram it.</summary>
-    private sealed class ScriptDriver(DrivingHost drive, IReadOnlyList<Vector3> loop)
-    {
-        private const float ARRIVE = 14f;
-        private const float RAM_SECONDS = 8f;
-        private int _next = -1;
-        private float _stuck;
-        private Transform? _ramTarget;
-        private float _ramLeft;
+        private Dictionary<int, (TrafficLaneData Lane, AIVehicleLaneData Entry)> Index() =>
+            TrafficProbe.Entries(manager).ToDictionary(x => x.Entry.VehicleID);
 
-        private VehicleController Car => drive.Car;
-        private ScriptedInput Input => drive.Game.Host.Input;
-
-        /// <summary>Puts the car 45 m ahead of a traffic car on its lane, coming at it at 20 m/s; false when none is near.</summary>
-        public bool Ram(TrafficLaneManager manager)
+        private bool Excused(TrafficLaneData lane, AIVehicleLaneData e)
         {
-            var p = Car.Transform.Position;
-            var target = TrafficProbe.Entries(manager)
-                .Where(x => manager.ActiveMapTrafficData!.RoadData[x.Lane.RoadID].IntersectionID < 0 && manager.CarObjects[x.Entry.VehicleID] is { IsOnRoad: true, CarHandler.IsDestroyed: false })
-                .Where(x => x.Entry.VehicleProgress > 0.1f && x.Entry.VehicleProgress < 0.5f)
-                .OrderBy(x => Vector3.Distance(x.Lane.Bezier!.GetPosition(x.Entry.VehicleProgress, true), p)).FirstOrDefault();
-            if (target.Lane is null)
-                return false;
-            var bezier = target.Lane.Bezier!;
-            float ahead = 45f / bezier.GetLength(10, false);
-            var from = bezier.GetPosition(Math.Min(1f, target.Entry.VehicleProgress + ahead), true);
-            var car = manager.CarObjects[target.Entry.VehicleID].VehicleObj.Transform;
-            var look = new SceneObject(drive.Game.Host.Runtime, "Soak Look", null);
-            look.Transform.Position = car.Position;
-            drive.Player.RespawnToPosition(from + new Vector3(0f, 0.6f, 0f), look.Transform);
-            look.Destroy();
-            _pendingLaunch = true;
-            _ramTarget = car;
-            _ramLeft = RAM_SECONDS;
-            _stuck = -2f;
-            return true;
+            var h = manager.CarObjects[e.VehicleID].CarHandler!;
+            bool atRed = lane.LightAhead is { } light && manager.Signals!.StateAt(light.SignalIntersection, light.SignalEastWest) != SignalState.Green;
+            return e.LastBlockageReason == BlockageType.Player || atRed || h.IsDestroyed || h.VehicleHealth <= 0f;
         }
 
-        private bool _pendingLaunch;
-
-        public void Step()
+        /// <summary>Whether any car the car waits for, directly or down the line, is excused.</summary>
+        private bool WaitsBehindExcused(Dictionary<int, (TrafficLaneData Lane, AIVehicleLaneData Entry)> all, int vehicleId)
         {
-            float dt = drive.Game.Host.FrameStep;
-            var position = Car.Transform.Position;
-            if (_pendingLaunch && _ramTarget is not null && Car.Body is { } body)
+            var seen = new HashSet<int> { vehicleId };
+            var queue = new Queue<int>(manager.WaitsFor(all[vehicleId].Lane, all[vehicleId].Entry, out _));
+            while (queue.Count > 0)
             {
-                _pendingLaunch = false;
-                body.Velocity = Vector3.Normalize(MathUtil.Flat(_ramTarget.Position - position)) * 20f;
+                int id = queue.Dequeue();
+                if (!seen.Add(id) || !all.TryGetValue(id, out var x))
+                    continue;
+                if (Excused(x.Lane, x.Entry))
+                    return true;
+                foreach (var n in manager.WaitsFor(x.Lane, x.Entry, out _))
+                    queue.Enqueue(n);
             }
-            Vector3 goal;
-            if (_ramTarget is not null && _ramLeft > 0f)
-            {
-                _ramLeft -= dt;
-                goal = _ramTarget.Position;
-            }
-            else
-            {
-                if (_next < 0)
-                    _next = Nearest(position);
-                if (Vector3.Distance(MathUtil.Flat(loop[_next]), MathUtil.Flat(position)) < ARRIVE)
-                    _next = (_next + 1) % loop.Count;
-                goal = loop[_next];
-            }
-            _stuck = Car.Speed < 3f ? _stuck + dt : 0f;
-            if (_stuck > 4f)
-            {
-                // Wedged against something: put the car back on the loop, as a player would reverse out.
-                _stuck = 0f;
-                _ramLeft = 0f;
-                _next = Nearest(position);
-                var look = new SceneObject(drive.Game.Host.Runtime, "Soak Look", null);
-                look.Transform.Position = loop[(_next + 1) % loop.Count];
-                drive.Player.RespawnToPosition(loop[_next] + new Vector3(0f, 0.6f, 0f), look.Transform);
-                look.Destroy();
-                Input.ReleaseAll();
-                return;
-            }
-            var to = MathUtil.Flat(goal - position);
-            float angle = MathUtil.DeltaAngle(MathUtil.YawDegrees(Car.Transform.Forward), MathUtil.YawDegrees(to));
-            bool corner = MathF.Abs(angle) > 35f && Car.Speed > 45f;
-            Set(Key.Up, !corner);
-            Set(Key.Down, corner);
-            Set(Key.Left, angle > 6f);
-            Set(Key.Right, angle < -6f);
+            return false;
         }
 
-        private void Set(Key key, bool down)
+        /// <summary>The car and those it waits for down the line: the front of each queue and every car at a lane's end.</summary>
+        private string Chain(Dictionary<int, (TrafficLaneData Lane, AIVehicleLaneData Entry)> all, int vehicleId)
         {
-            if (down)
-                Input.Press(key);
-            else
-                Input.Release(key);
-        }
-
-        private int Nearest(Vector3 p)
-        {
-            int best = 0;
-            for (int i = 1; i < loop.Count; i++)
+            var sb = new System.Text.StringBuilder();
+            var seen = new HashSet<int>();
+            var queue = new Queue<int>();
+            queue.Enqueue(vehicleId);
+            while (queue.Count > 0 && seen.Count < 200)
             {
-                if (Vector3.DistanceSquared(loop[i], p) < Vector3.DistanceSquared(loop[best], p))
-                    best = i;
+                int id = queue.Dequeue();
+                if (!seen.Add(id) || !all.TryGetValue(id, out var x))
+                    continue;
+                var next = manager.WaitsFor(x.Lane, x.Entry, out string why);
+                if (id == vehicleId || x.Entry.VehicleProgress >= 1f || next.Count == 0 || x.Entry.LastBlockageReason != BlockageType.AI)
+                    sb.Append("\n  ").Append(why);
+                foreach (var n in next)
+                    queue.Enqueue(n);
             }
-            return best;
+            return sb.ToString();
         }
     }
 }
