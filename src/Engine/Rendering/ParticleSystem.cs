@@ -120,6 +120,15 @@ public sealed class ParticleSystem : Component
 
     protected internal override void Update() => Simulate(Time.DeltaTime);
 
+    /// <summary>Makes the system one burst of <paramref name="count"/> particles at each <see cref="Play"/>.</summary>
+    public void UseBurst(int count)
+    {
+        Looping = false;
+        Duration = 0.05f;
+        EmissionRate = 0f;
+        Burst = count;
+    }
+
     /// <summary>Starts emitting (again from the start, with its burst), with the systems of the children too.</summary>
     public void Play(bool withChildren = true)
     {

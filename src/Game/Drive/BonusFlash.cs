@@ -48,10 +48,7 @@ public sealed class BonusFlash : Component
 
         var sparks = o.AddComponent<ParticleSystem>();
         sparks.MaxParticles = SPARKS;
-        sparks.Looping = false;
-        sparks.Duration = 0.05f;
-        sparks.EmissionRate = 0f;
-        sparks.Burst = SPARKS;
+        sparks.UseBurst(SPARKS);
         sparks.LifetimeMin = 0.5f;
         sparks.LifetimeMax = 0.9f;
         sparks.SpeedMin = 3f;
