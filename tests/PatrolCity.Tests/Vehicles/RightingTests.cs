@@ -1,10 +1,14 @@
 using System.Numerics;
 using PatrolCity.Engine.Core;
 using PatrolCity.Tests.Physics;
+using PatrolCity.Tests.Replays;
 using Xunit;
 
 namespace PatrolCity.Tests.Vehicles;
 
+// A car dropped on its side may topple onto its roof first; how it falls follows the order in which
+// bodies are numbered, so it runs apart from the tests that make bodies in parallel.
+[Collection(ReplaySerial.NAME)]
 public sealed class RightingTests
 {
     [Theory]
