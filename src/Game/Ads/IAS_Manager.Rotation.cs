@@ -377,7 +377,9 @@ public sealed partial class IAS_Manager
             var list = BackgroundJob<string[]>.Run(() => Directory.GetFiles(folder, CACHE_PREFIX + "*").Select(p => Path.GetFileName(p)!)
                 .Where(n => !named.Contains(n)).Select(n => Path.Combine(folder, n)).ToArray());
             yield return new WaitUntil(() => list.IsDone);
-            if (list.Result is not { Length: > 0 } stale)
+            // The names were taken when the save was encoded: an image named and cached since then is spared.
+            var live = LiveCacheNames();
+            if (list.Result?.Where(p => !live.Contains(Path.GetFileName(p))).ToArray() is not { Length: > 0 } stale)
                 yield break;
             var delete = BackgroundJob<int>.Run(() => stale.Count(StoredFile.TryDelete));
             yield return new WaitUntil(() => delete.IsDone);
@@ -390,6 +392,10 @@ public sealed partial class IAS_Manager
         }
     }
 
+
+    /// <summary>The cache files the catalogue in memory names now, with their prefix.</summary>
+    private HashSet<string> LiveCacheNames() => advertData.SelectMany(f => f.slotInts).SelectMany(s => s.advert)
+        .Where(a => a.fileName.Length > 0).Select(a => CACHE_PREFIX + a.fileName).ToHashSet(StringComparer.Ordinal);
 
     /// <summary>The cache file of an advert in the data folder, or null when its stored name is not one this game makes.</summary>
     public string? CachePath(AdData ad)

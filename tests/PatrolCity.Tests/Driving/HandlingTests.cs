@@ -56,19 +56,6 @@ public sealed class HandlingTests
 
     [Theory]
     [MemberData(nameof(EveryCar))]
-    public void Two_minutes_of_patrol_laps_in_traffic_stay_upright_and_on_the_road_97_percent_of_the_time(int car)
-    {
-        using var rig = new HandlingRig(car, traffic: true);
-
-        var laps = rig.PatrolLoop(120f);
-
-        Assert.True(laps.UprightShare >= 0.97f, $"{rig.CarName} upright only {laps.UprightShare:P1} of the time");
-        Assert.True(laps.OnRoadShare >= 0.97f, $"{rig.CarName} on the road only {laps.OnRoadShare:P1} of the time");
-        Assert.True(laps.MeanSpeedKmh > 50f, $"{rig.CarName} averaged only {laps.MeanSpeedKmh:0} km/h");
-    }
-
-    [Theory]
-    [MemberData(nameof(EveryCar))]
     public void A_gamepad_driver_who_lifts_for_the_corners_and_powers_out_of_them_but_never_brakes_takes_every_corner_of_the_patrol_loop(int car)
     {
         using var rig = new HandlingRig(car);
@@ -137,5 +124,26 @@ public sealed class HandlingTests
         Assert.True(rig.Car.Transform.Up.Y < 0f, "the car should still lie on its roof");
         Assert.Equal(before, dashboard.UnsavedDistance);
         Assert.Equal(20, profile.MaxSpeed);
+    }
+}
+
+/// <summary>
+/// The patrol laps among traffic, run alone: a crash with a traffic car follows the order of the bodies'
+/// numbers, which tests making bodies at the same time would shuffle.
+/// </summary>
+[Collection(PatrolCity.Tests.Replays.ReplaySerial.NAME)]
+public sealed class HandlingInTrafficTests
+{
+    [Theory]
+    [MemberData(nameof(HandlingTests.EveryCar), MemberType = typeof(HandlingTests))]
+    public void Two_minutes_of_patrol_laps_in_traffic_stay_upright_and_on_the_road_97_percent_of_the_time(int car)
+    {
+        using var rig = new HandlingRig(car, traffic: true);
+
+        var laps = rig.PatrolLoop(120f);
+
+        Assert.True(laps.UprightShare >= 0.97f, $"{rig.CarName} upright only {laps.UprightShare:P1} of the time");
+        Assert.True(laps.OnRoadShare >= 0.97f, $"{rig.CarName} on the road only {laps.OnRoadShare:P1} of the time");
+        Assert.True(laps.MeanSpeedKmh > 50f, $"{rig.CarName} averaged only {laps.MeanSpeedKmh:0} km/h");
     }
 }
