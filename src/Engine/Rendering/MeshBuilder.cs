@@ -13,6 +13,9 @@ public sealed class MeshBuilder
     private readonly List<Vector2> _uv = [];
     private readonly List<Color> _c = [];
     private readonly List<int> _i = [];
+    private readonly List<int> _chunkIndices = [];
+    private readonly List<int> _chunkSources = [];
+    private int[] _remap = [];
 
     public int VertexCount => _v.Count;
     public int TriangleCount => _i.Count / 3;
@@ -186,31 +189,48 @@ public sealed class MeshBuilder
         if (_v.Count <= Mesh.MAX_VERTICES)
             return _v.Count == 0 ? [] : [Build(name)];
         var result = new List<Mesh>();
-        var remap = new Dictionary<int, int>();
-        var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var c = new List<Color>(); var idx = new List<int>();
-        void Flush()
-        {
-            if (idx.Count == 0) return;
-            result.Add(new Mesh($"{name}#{result.Count}", v.ToArray(), n.ToArray(), uv.ToArray(), c.ToArray(), idx.ToArray()));
-            remap.Clear(); v.Clear(); n.Clear(); uv.Clear(); c.Clear(); idx.Clear();
-        }
+        // Where each vertex went in the chunk being filled (-1: not yet in it). Kept between builds, so a builder
+        // cleared and filled again splits its meshes without garbage beyond the meshes' own arrays.
+        if (_remap.Length < _v.Count)
+            _remap = new int[_v.Count];
+        Array.Fill(_remap, -1, 0, _v.Count);
+        _chunkIndices.Clear();
+        _chunkSources.Clear();
         for (int t = 0; t < _i.Count; t += 3)
         {
-            if (v.Count + 3 > Mesh.MAX_VERTICES)
-                Flush();
+            if (_chunkSources.Count + 3 > Mesh.MAX_VERTICES)
+                FlushChunk(name, result);
             for (int k = 0; k < 3; k++)
             {
                 int src = _i[t + k];
-                if (!remap.TryGetValue(src, out int dst))
+                int dst = _remap[src];
+                if (dst < 0)
                 {
-                    dst = v.Count;
-                    remap[src] = dst;
-                    v.Add(_v[src]); n.Add(_n[src]); uv.Add(_uv[src]); c.Add(_c[src]);
+                    dst = _chunkSources.Count;
+                    _remap[src] = dst;
+                    _chunkSources.Add(src);
                 }
-                idx.Add(dst);
+                _chunkIndices.Add(dst);
             }
         }
-        Flush();
+        FlushChunk(name, result);
         return result;
+    }
+
+    private void FlushChunk(string name, List<Mesh> result)
+    {
+        if (_chunkIndices.Count == 0)
+            return;
+        int count = _chunkSources.Count;
+        var v = new Vector3[count]; var n = new Vector3[count]; var uv = new Vector2[count]; var c = new Color[count];
+        for (int k = 0; k < count; k++)
+        {
+            int src = _chunkSources[k];
+            v[k] = _v[src]; n[k] = _n[src]; uv[k] = _uv[src]; c[k] = _c[src];
+            _remap[src] = -1;
+        }
+        result.Add(new Mesh($"{name}#{result.Count}", v, n, uv, c, _chunkIndices.ToArray()));
+        _chunkIndices.Clear();
+        _chunkSources.Clear();
     }
 }

@@ -43,6 +43,9 @@ public sealed class ParkedCarModels : Component
     private readonly List<Square> _squares = [];
     private Material? _material;
     private Square? _building;
+    // One builder for every square: cleared, it keeps its lists' room, so a square made after the first adds
+    // its cars without regrowing them (each regrowth is a large-object array only a full collection frees).
+    private readonly MeshBuilder _builder = new();
 
     /// <summary>Metres within which the models are drawn instead of the boxes.</summary>
     public float ModelDistance { get; private set; }
@@ -92,7 +95,8 @@ public sealed class ParkedCarModels : Component
                 return;
             Release(furthest);
         }
-        nearest.Building = new MeshBuilder();
+        _builder.Clear();
+        nearest.Building = _builder;
         nearest.Built = 0;
         _building = nearest;
         Continue(nearest);

@@ -42,10 +42,21 @@ public sealed class ParkedCarModelsTests
             eye.Transform.Position = square.Centre + new Vector3(0f, 3f, 0f);
             host.RunFrames(12);
             Assert.InRange(models.Squares.Count(s => s.Models.Count > 0), 1, ParkedCarModels.MOST_SQUARES);
+            // The squares share one builder: each square's models are its own cars, nothing of the one before.
+            if (square.Models.Count > 0)
+                Assert.Equal(TrianglesOf(square), square.Models.Sum(r => r.Mesh!.TriangleCount));
         }
         var last = models.Squares[^1];
         var leftBehind = models.Squares.Where(s => Vector3.Distance(s.Centre, last.Centre) > models.LoadDistance * 3f).ToList();
         Assert.NotEmpty(leftBehind);
         Assert.All(leftBehind, s => Assert.True(s.Models.Count == 0 && s.Boxes.MinDistance == 0f));
+    }
+
+    private static int TrianglesOf(ParkedCarModels.Square square)
+    {
+        var mb = new MeshBuilder();
+        foreach (var (car, style, south) in square.Cars)
+            ParkedCarModels.AddModel(mb, car, style, south);
+        return mb.TriangleCount;
     }
 }
