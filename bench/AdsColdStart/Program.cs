@@ -200,20 +200,3 @@ internal readonly record struct FrameFacts(double CpuMs, int Gen0, int Gen1, int
         $"cpu={CpuMs - b.CpuMs:0.0}ms gc={Gen0 - b.Gen0}/{Gen1 - b.Gen1}/{Gen2 - b.Gen2} pause={PauseMs - b.PauseMs:0.0}ms alloc={(Allocated - b.Allocated) / 1e6:0.00}MB hits_written={Hits - b.Hits} adverts={b.Adverts}->{Adverts} images={Images} downloaded={Downloaded} save_in={b.SaveIn}->{SaveIn}");
 }
 
-/// <summary>The calling thread's own processor time (Linux), so a long frame tells its work from waiting for a processor.</summary>
-internal static class ThreadCpu
-{
-    private const int CLOCK_THREAD_CPUTIME_ID = 3;
-
-    public static double Milliseconds() => OperatingSystem.IsLinux() && ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : 0;
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-}

@@ -18,6 +18,7 @@ using PatrolCity.World;
 // the minimap draws the way to it; without, the mission offers are held back, so the drive is free.
 // With "no-people", the people are taken off the pavements as the drive begins (their cost is the difference);
 // with "unrecorded", the drive's recording is stopped first, for the recording's own cost.
+// cpu_median_ms is the frame's own processor time (Linux), which waiting for a processor on a busy machine leaves out.
 // CARS=N in the environment fills the city with N traffic cars before the drive (the density setting's
 // figure otherwise).
 // Run with: dotnet run -c Release --project bench/GameDrive [-- frames [arrest] [no-people] [unrecorded]]
@@ -60,9 +61,11 @@ else
     missions.Enabled = false;
 
 var samples = new double[frames];
+var cpu = new double[frames];
 var physics = new double[frames];
 double maxSpeed = 0;
 int moving = 0, upright = 0;
+long allocated = GC.GetAllocatedBytesForCurrentThread();
 for (int i = 0; i < frames; i++)
 {
     driver.Drive(host.FrameStep);
@@ -70,21 +73,26 @@ for (int i = 0; i < frames; i++)
     if (i % 1200 is > 1100 and < 1130)
         host.Input.Press(Key.Space);
     long start = Stopwatch.GetTimestamp();
+    double cpuStart = PatrolCity.Bench.ThreadCpu.Milliseconds();
     host.RunFrame();
+    cpu[i] = PatrolCity.Bench.ThreadCpu.Milliseconds() - cpuStart;
     samples[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     physics[i] = host.Runtime.Timings.LastPhysicsMilliseconds;
     maxSpeed = Math.Max(maxSpeed, car.Speed);
     moving += car.Speed > 5f ? 1 : 0;
     upright += Vector3Up(car) ? 1 : 0;
 }
+allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
 driver.Stop();
 Array.Sort(samples);
+Array.Sort(cpu);
 Array.Sort(physics);
 var t = host.Runtime.Timings;
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"game drive headless: frames={frames} people={(noPeople ? 0 : people?.People.Count ?? 0)} load_s={loadSeconds:0.00} median_ms={samples[frames / 2]:0.000} p95_ms={samples[(int)(frames * 0.95)]:0.000} " +
+    $"game drive headless: frames={frames} people={(noPeople ? 0 : people?.People.Count ?? 0)} load_s={loadSeconds:0.00} median_ms={samples[frames / 2]:0.000} p95_ms={samples[(int)(frames * 0.95)]:0.000} cpu_median_ms={cpu[frames / 2]:0.000} " +
     $"physics_frame_median_ms={physics[frames / 2]:0.000} physics_frame_p95_ms={physics[(int)(frames * 0.95)]:0.000} physics_step_mean_ms={t.MeanStepMilliseconds:0.000} " +
-    $"steps={t.TotalSteps} traffic_cars={PatrolCity.Traffic.TrafficLaneManager.Instance!.TotalAIVehicles} top_speed_kmh={maxSpeed:0.0} upright={(Vector3Up(car) ? "yes" : "no")} upright_frames={upright} moving_frames={moving}"));
+    $"steps={t.TotalSteps} traffic_cars={PatrolCity.Traffic.TrafficLaneManager.Instance!.TotalAIVehicles} top_speed_kmh={maxSpeed:0.0} upright={(Vector3Up(car) ? "yes" : "no")} upright_frames={upright} moving_frames={moving} " +
+    $"bodies={host.Runtime.Physics.BodyCount} statics={host.Runtime.Physics.StaticColliderCount} alloc_bytes_per_frame={allocated / frames}"));
 
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replay: record_us_per_frame={RecordMicroseconds(host):0.00}"));
 

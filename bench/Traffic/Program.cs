@@ -15,6 +15,9 @@ using PatrolCity.Traffic;
 // Run with: dotnet run -c Release --project bench/Traffic [-- counts...]
 int[] counts = args.Length > 0 ? args.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [30, 300, 3000];
 const int WARM_FRAMES = 120;
+// At least this long warming up as well: the runtime compiles a method's fast form only after it has run for a
+// while, and 600 frames of 30 cars take well under that, so the first count would time the first, slow form.
+const double WARM_SECONDS = 2.0;
 const int FRAMES = 600;
 const float FRAME = 1f / 60f;
 const float LOOKOUT_SPACING = 250f;
@@ -26,6 +29,8 @@ foreach (int n in counts)
     host.RunUntil("the game scene is up", () => host.Runtime.Scenes.Active.Name == SceneNames.GAME
         && PlayerVehicles.Get(host.Runtime) is not null && TrafficLaneManager.Instance is { TotalAIVehicles: >= 30 }, 6000);
     var manager = TrafficLaneManager.Instance!;
+    // No mission is offered meanwhile: a chase's cars and the profile's save would land in one half of the comparison only.
+    PatrolCity.Drive.GameController.Instance!.MissionController!.Enabled = false;
     // Make the asked number of cars: spawned by the game's own rule while it finds room, then placed evenly on the free lanes.
     manager.DespawnAllTraffic();
     host.RunFrames(4);
@@ -42,7 +47,8 @@ foreach (int n in counts)
         float p = (i / lanes.Count * 0.37f + 0.13f) % 1f;
         manager.CreateVehicle(lane, p, lane.Bezier!.GetPosition(0f, true));
     }
-    for (int f = 0; f < WARM_FRAMES; f++)
+    var warm = Stopwatch.StartNew();
+    for (int f = 0; f < WARM_FRAMES || warm.Elapsed.TotalSeconds < WARM_SECONDS; f++)
         manager.StepFrame(FRAME);
     var watch = new Stopwatch();
     float physicsDebt = 0f;
@@ -80,14 +86,14 @@ foreach (int n in counts)
         }
     }
     manager.KeepTrafficAroundPlayer = false;
-    host.RunFrames(WARM_FRAMES);
+    Warm(host, WARM_FRAMES, WARM_SECONDS);
     double moving = TimeFrames(host, FRAMES, out long movingSteps, manager);
     int parked = manager.CalcMode3Count;
     int lit = manager.ActiveMapTrafficData.RoadData.SelectMany(r => r.Lanes).Count(l => l.LightAhead is not null);
     int movingCars = manager.TotalAIVehicles - parked;
     manager.DespawnAllTraffic();
     host.RunUntil("the traffic is gone", () => !manager.IsDespawning && manager.TotalAIVehicles == 0, 6000);
-    host.RunFrames(WARM_FRAMES);
+    Warm(host, WARM_FRAMES, WARM_SECONDS);
     double idle = TimeFrames(host, FRAMES, out _, null);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"traffic-moving cars={movingCars} us_per_vehicle_step={(moving - idle) * 1000.0 / movingSteps:0.000} parked={parked} frame_ms={moving / FRAMES:0.000} frame_without_traffic_ms={idle / FRAMES:0.000} lit_lanes={lit}"));
@@ -96,6 +102,14 @@ foreach (int n in counts)
 }
 
 Sumo.Run(counts);
+
+// Whole frames for at least the given count and time.
+static void Warm(HeadlessHost host, int frames, double seconds)
+{
+    var watch = Stopwatch.StartNew();
+    for (int f = 0; f < frames || watch.Elapsed.TotalSeconds < seconds; f++)
+        host.RunFrame();
+}
 
 // Milliseconds of whole headless frames; the vehicle-steps are the cars on their lanes each frame.
 static double TimeFrames(HeadlessHost host, int frames, out long vehicleSteps, TrafficLaneManager? manager)

@@ -147,9 +147,19 @@ public sealed class Transform
     {
         _dirty = true;
         Version++;
-        foreach (var child in _children)
-            child.MarkDirty();
+        if (StaticWorld is not null && !StaticMoveQueued)
+        {
+            StaticMoveQueued = true;
+            StaticWorld.QueueStaticMove(this);
+        }
+        for (int i = 0; i < _children.Count; i++)
+            _children[i].MarkDirty();
     }
+
+    /// <summary>Static colliders on this object; while there are any, a change tells their physics world, which moves only those.</summary>
+    internal List<Physics.Collider>? StaticColliders;
+    internal Physics.PhysicsWorld? StaticWorld;
+    internal bool StaticMoveQueued;
 
     private static Matrix4x4 Inverse(Matrix4x4 m) => Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
 }

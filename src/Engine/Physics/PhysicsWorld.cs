@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
     private World _world;
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<Collider> _statics = [];
+    private readonly List<Transform> _movedStatics = [];
     private readonly List<Rigidbody> _dirtyBodies = [];
     private readonly List<Collider> _dirtyStatics = [];
     private readonly List<(int Order, long Sequence, IPhysicsStepHandler Handler)> _handlers = [];
@@ -289,6 +290,7 @@ public sealed partial class PhysicsWorld
         else
         {
             _statics.Add(c);
+            WatchStatic(c);
             MarkStaticDirty(c);
         }
     }
@@ -364,6 +366,7 @@ public sealed partial class PhysicsWorld
         else
         {
             _statics.Remove(c);
+            UnwatchStatic(c);
             _dirtyStatics.Remove(c);
             if (c.StaticBody is not null)
                 _world.Remove(c.StaticBody);
@@ -481,13 +484,44 @@ public sealed partial class PhysicsWorld
             float angular = rb.AngularDrag * dt;
             rb.Body!.Damping = (Math.Clamp(linear / (1f + linear), 0f, 1f), Math.Clamp(angular / (1f + angular), 0f, 1f));
         }
-        foreach (var c in _statics)
+        // Only the statics whose objects changed since the last step: the city holds thousands that never move.
+        for (int i = 0; i < _movedStatics.Count; i++)
         {
-            if (c.StaticBody is null || c.Transform.Version == c.StaticVersion)
+            var t = _movedStatics[i];
+            t.StaticMoveQueued = false;
+            if (t.StaticColliders is not { } colliders)
                 continue;
-            c.StaticBody.Position = c.Transform.Position.ToJ();
-            c.StaticBody.Orientation = c.Transform.Rotation.ToJ();
-            c.StaticVersion = c.Transform.Version;
+            foreach (var c in colliders)
+            {
+                if (c.StaticBody is null || t.Version == c.StaticVersion)
+                    continue;
+                c.StaticBody.Position = t.Position.ToJ();
+                c.StaticBody.Orientation = t.Rotation.ToJ();
+                c.StaticVersion = t.Version;
+            }
+        }
+        _movedStatics.Clear();
+    }
+
+    internal void QueueStaticMove(Transform t) => _movedStatics.Add(t);
+
+    private void WatchStatic(Collider c)
+    {
+        var t = c.Transform;
+        (t.StaticColliders ??= []).Add(c);
+        t.StaticWorld = this;
+    }
+
+    private static void UnwatchStatic(Collider c)
+    {
+        var t = c.Transform;
+        if (t.StaticColliders is not { } list)
+            return;
+        list.Remove(c);
+        if (list.Count == 0)
+        {
+            t.StaticColliders = null;
+            t.StaticWorld = null;
         }
     }
 
@@ -534,9 +568,18 @@ public sealed partial class PhysicsWorld
         rb.CurrRotation = rotation;
         if (!rb.Interpolate)
         {
-            rb.Transform.Position = position;
-            rb.Transform.Rotation = rotation;
-            rb.WrittenVersion = rb.Transform.Version;
+            var t = rb.Transform;
+            // A body left where the last step put it (parked or asleep) leaves its object as it is: writing the
+            // same pose again would only mark the object and all its parts changed, every step.
+            if (t.Version != rb.StepWrittenVersion || position != rb.StepWrittenPosition || rotation != rb.StepWrittenRotation)
+            {
+                t.Position = position;
+                t.Rotation = rotation;
+                rb.StepWrittenPosition = position;
+                rb.StepWrittenRotation = rotation;
+                rb.StepWrittenVersion = t.Version;
+            }
+            rb.WrittenVersion = t.Version;
         }
     }
 

@@ -32,6 +32,10 @@ public sealed class Rigidbody : Component
     internal bool Registered;
     internal bool ShapesDirty;
     internal int WrittenVersion = -1;
+    /// <summary>The pose the last step wrote to the Transform, and the Transform's version just after.</summary>
+    internal Vector3 StepWrittenPosition;
+    internal Quaternion StepWrittenRotation;
+    internal int StepWrittenVersion = -1;
     internal List<Collider> Colliders = [];
     internal Vector3 PrevPosition, CurrPosition;
     internal Quaternion PrevRotation = Quaternion.Identity, CurrRotation = Quaternion.Identity;
@@ -189,6 +193,7 @@ public sealed class Rigidbody : Component
         Registered = false;
         ShapesDirty = false;
         WrittenVersion = -1;
+        StepWrittenVersion = -1;
         Colliders = [];
         MoveTarget = null;
         RotateTarget = null;

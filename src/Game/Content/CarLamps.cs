@@ -42,6 +42,7 @@ public sealed class CarLamps : Component
     private SceneObject? _flares;
     private Rigidbody? _body;
     private VehicleController? _driver;
+    private Transform? _lookedUnder;
     private float _lastForward;
     private float _brakeTimer;
     private int _state = -1;
@@ -102,6 +103,7 @@ public sealed class CarLamps : Component
         // The model may sit under the car's physical root (a drivable car) or be it (the traffic).
         _body = Owner.GetComponentInParent<Rigidbody>();
         _driver = Owner.GetComponentInParent<VehicleController>();
+        _lookedUnder = Transform.Parent;
     }
 
     protected override void Update()
@@ -111,8 +113,14 @@ public sealed class CarLamps : Component
         float dt = Time.DeltaTime;
         if (dt > 0f)
         {
-            _body ??= Owner.GetComponentInParent<Rigidbody>();
-            _driver ??= Owner.GetComponentInParent<VehicleController>();
+            // Looked for again only once the model is put under another object: a traffic car has no driver,
+            // and a walk up the parents every frame cost every car on the map.
+            if (Transform.Parent != _lookedUnder)
+            {
+                _lookedUnder = Transform.Parent;
+                _body ??= Owner.GetComponentInParent<Rigidbody>();
+                _driver ??= Owner.GetComponentInParent<VehicleController>();
+            }
             float forward = _body is null ? 0f : Vector3.Dot(_body.Velocity, Transform.Forward);
             bool slowing = MathF.Abs(forward) > 0.5f && (MathF.Abs(_lastForward) - MathF.Abs(forward)) / dt > BRAKE_DECELERATION;
             bool pressed = _driver is { Brake: > 0.1f } || (_driver is { } d && d.Throttle * forward < -0.1f);

@@ -63,6 +63,8 @@ public sealed partial class TrafficLaneManager
         var roads = ActiveMapTrafficData!.RoadData;
         for (int r = 0; r < roads.Count && moves < BUBBLE_MOVES_PER_LOOK; r++)
         {
+            if (!HoldsVehicles(roads[r]))
+                continue;
             foreach (var lane in roads[r].Lanes)
             {
                 for (int i = lane.ActiveAIVehicles.Count - 1; i >= 0 && moves < BUBBLE_MOVES_PER_LOOK; i--)

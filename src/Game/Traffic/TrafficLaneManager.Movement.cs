@@ -52,6 +52,8 @@ public sealed partial class TrafficLaneManager
         var roads = ActiveMapTrafficData!.RoadData;
         for (int r = 0; r < roads.Count; r++)
         {
+            if (!HoldsVehicles(roads[r]))
+                continue;
             if (UpdateCalculationsOn == UpdateModes.PerFrame)
                 UpdateAIMovement(roads[r], frameTime);
             if (UpdateMovementOn == UpdateModes.PerFrame)
@@ -68,6 +70,8 @@ public sealed partial class TrafficLaneManager
         for (int r = 0; r < roads.Count; r++)
         {
             var road = roads[r];
+            if (!HoldsVehicles(road))
+                continue;
             if (UpdateCalculationsOn == UpdateModes.PerPhysicsStep)
                 UpdateAIMovement(road, dt);
             CurrentTimeStep = dt;
@@ -102,6 +106,28 @@ public sealed partial class TrafficLaneManager
                     Place(c);
             }
         }
+    }
+
+    /// <summary>Whether a lane of <paramref name="road"/> holds a vehicle; an empty road is marked so, until a vehicle joins it.</summary>
+    private static bool HoldsVehicles(TrafficRoadData road)
+    {
+        if (!road.MayHoldVehicles)
+            return false;
+        var lanes = road.Lanes;
+        for (int l = 0; l < lanes.Count; l++)
+        {
+            if (lanes[l].ActiveAIVehicles.Count > 0)
+                return true;
+        }
+        road.MayHoldVehicles = false;
+        return false;
+    }
+
+    /// <summary>Marks the road of <paramref name="lane"/> as holding vehicles, as one has just joined the lane.</summary>
+    private void Joined(TrafficLaneData lane)
+    {
+        if (ActiveMapTrafficData is { } map && (uint)lane.RoadID < (uint)map.RoadData.Count)
+            map.RoadData[lane.RoadID].MayHoldVehicles = true;
     }
 
     /// <summary>True when a map is active, a transform is monitored and cars exist.</summary>
@@ -260,6 +286,7 @@ public sealed partial class TrafficLaneManager
         }
         next.ActiveAIVehicles.Add(new AIVehicleLaneData(e.VehicleID, 0f, e.VehicleSpeed, e.CalculationMode));
         next.TotalActiveAIVehicles++;
+        Joined(next);
         lane.ActiveAIVehicles.RemoveAt(index);
         lane.TotalActiveAIVehicles--;
         VehicleEnteredLane?.Invoke(e.VehicleID, lane, next);
@@ -407,23 +434,24 @@ public sealed partial class TrafficLaneManager
         var b = GetTrafficBlockState(SelectedLane, MinProgress, max);
         if (b != BlockageType.None)
             return b;
-        if (CalculationMode >= DetailLevel.Far)
+        if (CalculationMode >= DetailLevel.Far || TrafficMonitoredTransforms.Count == 0)
+            return BlockageType.None;
+        // The following lanes are looked into once: what stands there does not depend on who is watching.
+        if (max >= 1f)
+        {
+            for (int j = 0; j < SelectedLane.JointLanes.Count; j++)
+            {
+                var next = GetLane(SelectedLane.JointLanes[j]);
+                float nextLength = next.Bezier!.GetLength(LENGTH_ACCURACY, false);
+                var bj = GetTrafficBlockState(next, -1f, spacing / nextLength);
+                if (bj != BlockageType.None)
+                    return bj;
+            }
+        }
+        if (CalculationMode == DetailLevel.Near)
             return BlockageType.None;
         for (int t = 0; t < TrafficMonitoredTransforms.Count; t++)
         {
-            if (max >= 1f)
-            {
-                for (int j = 0; j < SelectedLane.JointLanes.Count; j++)
-                {
-                    var next = GetLane(SelectedLane.JointLanes[j]);
-                    float nextLength = next.Bezier!.GetLength(LENGTH_ACCURACY, false);
-                    var bj = GetTrafficBlockState(next, -1f, spacing / nextLength);
-                    if (bj != BlockageType.None)
-                        return bj;
-                }
-            }
-            if (CalculationMode == DetailLevel.Near)
-                continue;
             if (InPlayerStrip(bezier, MinProgress, max, TrafficMonitoredTransforms[t].Position))
                 return BlockageType.Player;
         }

@@ -65,6 +65,7 @@ public sealed partial class TrafficLaneManager
             };
             target.ActiveAIVehicles.Add(moved);
             target.TotalActiveAIVehicles++;
+            Joined(target);
             lane.ActiveAIVehicles.Remove(e);
             lane.TotalActiveAIVehicles--;
             bool curve = e.CalculationMode < DetailLevel.Parked;

@@ -213,6 +213,7 @@ public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>
         _intersectionLanes.Clear();
         foreach (var road in ActiveMapTrafficData.RoadData)
         {
+            road.MayHoldVehicles = true;
             if (road.IntersectionID < 0)
                 continue;
             if (!_intersectionLanes.TryGetValue(road.IntersectionID, out var lanes))
@@ -349,6 +350,7 @@ public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>
         var entry = new AIVehicleLaneData(CarObjects.Count, progress, 1f, CALCULATION_MODE_SPAWN);
         lane.ActiveAIVehicles.Add(entry);
         lane.TotalActiveAIVehicles++;
+        Joined(lane);
         _totalAIVehicles++;
 
         var template = CarTemplates[Runtime.Random.Next(CarTemplates.Count)].VehicleObj;
@@ -396,6 +398,7 @@ public sealed partial class TrafficLaneManager : Singleton<TrafficLaneManager>
         var moved = new AIVehicleLaneData(vehicleId, progress, speed >= 0f ? speed : entry.VehicleSpeed, entry.CalculationMode);
         lane.ActiveAIVehicles.Add(moved);
         lane.TotalActiveAIVehicles++;
+        Joined(lane);
     }
 
     /// <summary>Removes every traffic car over a few frames (20 a frame) and empties the lanes.</summary>

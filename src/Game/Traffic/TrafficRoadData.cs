@@ -21,6 +21,9 @@ public sealed class TrafficRoadData
     /// <summary>While set, no vehicle enters a lane of this road from another lane.</summary>
     public bool RoadClosed;
 
+    /// <summary>Set when a vehicle joins one of the lanes, cleared when the lane logic finds them all empty: the frame passes over empty roads.</summary>
+    internal bool MayHoldVehicles = true;
+
     /// <summary>The lanes; a lane's index in this list is its lane ID.</summary>
     public List<TrafficLaneData> Lanes = [];
 }

@@ -440,6 +440,79 @@ public sealed class PhysicsWorldTests
         Assert.Equal(0, host.Runtime.Physics.StaticColliderCount);
     }
 
+    [Theory]
+    [InlineData("itself")]
+    [InlineData("its parent")]
+    [InlineData("turned by its parent")]
+    [InlineData("after its rigid body is disabled")]
+    public void A_static_collider_follows_its_object_wherever_the_move_comes_from(string how)
+    {
+        using var host = PhysicsScenes.NewHost();
+        var holder = new SceneObject("Holder");
+        var box = PhysicsScenes.StaticBox(Vector3.Zero, Vector3.One, "Moving");
+        box.Transform.SetParent(holder.Transform);
+        // Thousands of statics that never move stand around it.
+        for (int i = 0; i < 50; i++)
+            PhysicsScenes.StaticBox(new Vector3(40f + i * 3f, 0f, 40f), Vector3.One, $"Still {i}");
+        if (how == "after its rigid body is disabled")
+        {
+            var body = box.Owner.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            host.RunFrames(2);
+            body.Enabled = false;
+        }
+        host.RunFrames(2);
+        var target = new Vector3(10f, 0f, -6f);
+        switch (how)
+        {
+            case "itself":
+            case "after its rigid body is disabled":
+                box.Transform.Position = target;
+                break;
+            case "its parent":
+                holder.Transform.Position = target;
+                break;
+            case "turned by its parent":
+                box.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
+                host.RunFrames(2);
+                // A quarter turn to the right carries the box from ahead of the holder to its right, (10, 0, 0).
+                holder.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0f, -90f, 0f));
+                target = box.Transform.Position;
+                break;
+        }
+        host.RunFrames(2);
+
+        Assert.True(host.Runtime.Physics.Raycast(target + new Vector3(0f, 20f, 0f), -Vector3.UnitY, 30f, out var hit), how);
+        Assert.Equal("Moving", hit.Object.Name);
+        Assert.False(host.Runtime.Physics.Raycast(new Vector3(0f, 20f, 0f), -Vector3.UnitY, 30f, out _), $"{how}: the box still stands where it was");
+    }
+
+    [Fact]
+    public void A_body_at_rest_keeps_its_object_unchanged_until_it_moves_again()
+    {
+        using var host = PhysicsScenes.NewHost();
+        var parked = PhysicsScenes.DynamicBox(new Vector3(0f, 5f, 0f), Vector3.One);
+        parked.IsKinematic = true;
+        var part = new SceneObject("Part", parked.Owner);
+        host.RunFrames(3);
+        int version = part.Transform.Version;
+        host.RunFrames(30);
+        Assert.Equal(version, part.Transform.Version);
+        Assert.Equal(5f, parked.Transform.Position.Y, 4);
+
+        // Set moving, it carries its object along; stopped, it leaves it be again.
+        parked.Velocity = new Vector3(0f, 0f, -2f);
+        host.RunSeconds(0.5f);
+        Assert.InRange(part.Transform.Position.Z, -1.2f, -0.8f);
+        parked.Velocity = Vector3.Zero;
+        host.RunFrames(3);
+        float z = part.Transform.Position.Z;
+        version = part.Transform.Version;
+        host.RunFrames(30);
+        Assert.Equal(version, part.Transform.Version);
+        Assert.Equal(z, part.Transform.Position.Z);
+    }
+
     [Fact]
     public void A_copy_of_a_template_gets_its_own_body()
     {
