@@ -38,6 +38,10 @@ public sealed partial class PhysicsWorld
         public int Missed;
         public bool Seen;
         public Vector3 LastRelativeVelocity;
+        // The latest step's first contact, its normal facing A, and the pair's normal impulse.
+        public Vector3 Point;
+        public Vector3 NormalForA;
+        public float Impulse;
     }
 
     private static long PairKey(Collider a, Collider b) =>
@@ -94,8 +98,9 @@ public sealed partial class PhysicsWorld
         Span<ContactPoint> points = stackalloc ContactPoint[4];
         int count = 0;
         float impulse = 0f;
-        var p1Body = body1.Position.ToV();
-        var p2Body = body2.Position.ToV();
+        // Contact offsets are still those of the narrow phase, from where the bodies were before they moved.
+        var p1Body = PositionBefore(body1);
+        var p2Body = PositionBefore(body2);
         for (int i = 0; i < 4; i++)
         {
             uint bit = i switch { 0 => ContactData.MaskContact0, 1 => ContactData.MaskContact1, 2 => ContactData.MaskContact2, _ => ContactData.MaskContact3 };
@@ -118,11 +123,15 @@ public sealed partial class PhysicsWorld
         var relative = PointVelocityBefore(body1, point) - PointVelocityBefore(body2, point);
         if (known)
         {
-            touch!.Seen = true;
-            touch.LastRelativeVelocity = touch.A == c1 ? relative : -relative;
+            bool same = touch!.A == c1;
+            touch.Seen = true;
+            touch.LastRelativeVelocity = same ? relative : -relative;
+            touch.Point = point;
+            touch.NormalForA = same ? -points[0].Normal : points[0].Normal;
+            touch.Impulse = impulse;
             return;
         }
-        touch = new Touch(c1, c2) { Seen = true, LastRelativeVelocity = relative };
+        touch = new Touch(c1, c2) { Seen = true, LastRelativeVelocity = relative, Point = point, NormalForA = -points[0].Normal, Impulse = impulse };
         _touching[key] = touch;
         var forOne = new ContactPoint[count];
         var forTwo = new ContactPoint[count];
@@ -159,7 +168,26 @@ public sealed partial class PhysicsWorld
     {
         if (body.Tag is not BodyLink { Rigidbody: { } rb })
             return Vector3.Zero;
-        return rb.PreStepVelocity + Vector3.Cross(rb.PreStepAngularVelocity, point - body.Position.ToV());
+        return rb.PreStepVelocity + Vector3.Cross(rb.PreStepAngularVelocity, point - rb.PreStepPosition);
+    }
+
+    private static Vector3 PositionBefore(RigidBody body) =>
+        body.Tag is BodyLink { Rigidbody: { } rb } ? rb.PreStepPosition : body.Position.ToV();
+
+    /// <summary>
+    /// Adds to <paramref name="into"/> what the colliders of <paramref name="body"/> touch now (between the
+    /// touch's enter and exit), one entry a touching pair, seen from the body's side, as of the last step it
+    /// was seen in: for effects that last while a touch does (a scrape).
+    /// </summary>
+    public void GetTouches(Rigidbody body, List<Touching> into)
+    {
+        foreach (var t in _touching.Values)
+        {
+            if (t.A.AttachedRigidbody == body)
+                into.Add(new Touching(t.B, t.A, t.Point, t.NormalForA, t.LastRelativeVelocity, t.Impulse));
+            else if (t.B.AttachedRigidbody == body)
+                into.Add(new Touching(t.A, t.B, t.Point, -t.NormalForA, -t.LastRelativeVelocity, t.Impulse));
+        }
     }
 
     private void DetectTriggers()

@@ -34,6 +34,8 @@ public sealed partial class PhysicsWorld
     private readonly List<RigidBodyShape> _shapeScratch = [];
     private int _nextColliderId = 1;
     private long _handlerSequence;
+    private int _substepsLeft;
+    private bool _contactsRead;
 
     internal PhysicsWorld(Runtime runtime)
     {
@@ -51,6 +53,7 @@ public sealed partial class PhysicsWorld
             ThreadModel = World.ThreadModelType.Regular,
         };
         world.BroadPhaseFilter = new LayerFilter(this);
+        world.PostSubStep += OnPostSubStep;
         return world;
     }
 
@@ -185,14 +188,28 @@ public sealed partial class PhysicsWorld
             PrepareKinematicMove(rb, dt);
             rb.PreStepVelocity = rb.Body!.Velocity.ToV();
             rb.PreStepAngularVelocity = rb.Body.AngularVelocity.ToV();
+            rb.PreStepPosition = rb.Body.Position.ToV();
         }
+        _substepsLeft = _world.SubstepCount;
+        _contactsRead = false;
         _world.Step(dt, false);
         StepCount++;
         foreach (var rb in _bodies)
             AfterStep(rb);
-        DetectContacts();
+        if (!_contactsRead)
+            DetectContacts();
         DetectTriggers();
         SendEvents();
+    }
+
+    // Contacts are read once the last substep is solved, before the world drops the ones that came apart
+    // in it: a glance or a scrape makes and breaks its contacts within one step and is seen only here.
+    private void OnPostSubStep(TimeStep step)
+    {
+        if (--_substepsLeft > 0 || _contactsRead)
+            return;
+        _contactsRead = true;
+        DetectContacts();
     }
 
     /// <summary>Frees the Jitter2 world's unmanaged memory; the world is unusable afterwards.</summary>
