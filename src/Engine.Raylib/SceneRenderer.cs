@@ -49,8 +49,6 @@ internal sealed class SceneRenderer : IDisposable
     private readonly RlTexture _white;
     private RenderTexture? _scaledTarget;
     private long _frame;
-    /// <summary>Whether a target camera drew this frame: the wide shadow map then waits a frame, so the two do not pile up.</summary>
-    private bool _targetsDrew;
     /// <summary>The profile while the main camera's pass draws (the passes of target cameras are not timed).</summary>
     private FrameProfile? _passProfile;
     /// <summary>The profile while a target camera's pass draws: its meshes count under the targets, untimed.</summary>
@@ -124,7 +122,6 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Draws every enabled camera that has a target texture, in ascending depth.</summary>
     public void RenderTargetCameras()
     {
-        _targetsDrew = false;
         _targetCameras.Clear();
         var cameras = _runtime.Rendering.Cameras;
         for (int i = 0; i < cameras.Count; i++)
@@ -147,7 +144,6 @@ internal sealed class SceneRenderer : IDisposable
             if (target is null)
                 continue;
             RenderCamera(c, target.Target, target.Width, target.Height, allowShadows: false);
-            _targetsDrew = true;
         }
     }
 
@@ -210,7 +206,7 @@ internal sealed class SceneRenderer : IDisposable
         var profile = _passProfile = allowShadows ? Profile : null;
         _targetProfile = allowShadows ? null : Profile;
         if (shadows)
-            _shadows.Render(this, settings, sun!, camera, quality.ShadowMapSize, quality.ShadowFarInterval, busy: _targetsDrew);
+            _shadows.Render(this, settings, sun!, camera, quality.ShadowMapSize, quality.ShadowFarInterval);
         profile?.End(FramePhase.Shadows);
         profile?.SceneDrawn();
         if (target is { } t)

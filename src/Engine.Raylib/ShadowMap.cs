@@ -9,7 +9,10 @@ namespace PatrolCity.Engine.Raylib;
 /// The sun's depth maps: orthographic views along the sun, one over a small square close to the
 /// camera (sharp shadows of the car and what is next to it) and one over <see cref="COVERAGE"/>
 /// metres (the street ahead). Both are snapped to whole texels so edges do not crawl as the camera
-/// moves, made at the quality level's size on first use and remade when that size changes.
+/// moves, made at the quality level's size on first use and remade when that size changes. The wide map
+/// is built over as many frames as its redraw interval, a share of its casters each frame, into a second
+/// map that takes over once complete: a frame pays a share of its cost instead of one frame in a few paying
+/// all of it.
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
@@ -33,22 +36,32 @@ internal sealed class ShadowMap : IDisposable
     private const float FAR_JUMP_SHARE = 0.1f;
     /// <summary>A sun that turned further than this (cosine) forces a redraw of the wide map.</summary>
     private const float SUN_TURN_COSINE = 0.9999f;
+    /// <summary>
+    /// Casters no larger than this (metres of bounding radius: cars, people, props) are what moves; they go
+    /// into the wide map's last share, so their shadows are as fresh as when the map was drawn in one frame.
+    /// </summary>
+    public const float SMALL_CASTER_RADIUS = 4f;
 
     private readonly RlShader _depthShader;
     private readonly Cascade _near = new(NEAR_COVERAGE);
-    private readonly Cascade _far = new(COVERAGE);
+    private Cascade _far = new(COVERAGE);
+    /// <summary>The wide map being built, a share a frame; it takes over from <see cref="_far"/> when complete.</summary>
+    private Cascade _farNext = new(COVERAGE);
     private int _size;
-    private int _framesSinceFar;
     private Vector3 _farCenter;
     private Vector3 _farLightDir;
+    /// <summary>The next share of the wide map to draw into <see cref="_farNext"/>; -1 while none is under way.</summary>
+    private int _slice = -1;
+    private Vector3 _nextCenter;
+    private Vector3 _nextLightDir;
 
     public ShadowMap(RlShader depthShader) => _depthShader = depthShader;
 
     /// <summary>
-    /// Draws every shadow caster near <paramref name="camera"/> into both maps. On a <paramref name="busy"/>
-    /// frame (other passes drew) a wide map that is merely due waits one more frame.
+    /// Draws every shadow caster near <paramref name="camera"/> into the near map, and the next share of the
+    /// wide map (the whole of it when the camera jumped, the sun turned, or <paramref name="farInterval"/> is 1).
     /// </summary>
-    public void Render(SceneRenderer renderer, RenderSettings settings, Light sun, Camera camera, int size, int farInterval, bool busy = false)
+    public void Render(SceneRenderer renderer, RenderSettings settings, Light sun, Camera camera, int size, int farInterval)
     {
         Ensure(size);
         var lightDir = Vector3.Normalize(sun.Transform.Forward);
@@ -57,13 +70,28 @@ internal sealed class ShadowMap : IDisposable
         var eye = camera.Transform.Position;
         Draw(renderer, settings, _near, lightDir, eye + forward * (NEAR_COVERAGE * LEAD_SHARE), eye);
         var farCenter = eye + forward * (COVERAGE * LEAD_SHARE);
-        if (FarIsStale(farCenter, lightDir, farInterval, busy))
+        int slices = Math.Max(1, farInterval);
+        if (slices == 1 || FarIsStale(farCenter, lightDir))
         {
-            Draw(renderer, settings, _far, lightDir, farCenter, eye);
-            _framesSinceFar = 0;
+            Draw(renderer, settings, _far, lightDir, farCenter, eye, FarShare.Whole);
             _farCenter = farCenter;
             _farLightDir = lightDir;
+            _slice = -1;
+            return;
         }
+        if (_slice < 0)
+        {
+            _slice = 0;
+            _nextCenter = farCenter;
+            _nextLightDir = lightDir;
+        }
+        Draw(renderer, settings, _farNext, _nextLightDir, _nextCenter, eye, new FarShare(_slice, slices));
+        if (++_slice < slices)
+            return;
+        (_far, _farNext) = (_farNext, _far);
+        _farCenter = _nextCenter;
+        _farLightDir = _nextLightDir;
+        _slice = -1;
     }
 
     /// <summary>Sets the maps' uniforms on a scene program.</summary>
@@ -101,10 +129,12 @@ internal sealed class ShadowMap : IDisposable
     {
         _near.Release();
         _far.Release();
+        _farNext.Release();
         _size = 0;
     }
 
-    private void Draw(SceneRenderer renderer, RenderSettings settings, Cascade cascade, Vector3 lightDir, Vector3 center, Vector3 eye)
+    /// <summary>Draws the casters of <paramref name="share"/> (the near map's when null) into <paramref name="cascade"/>; only a first share clears it.</summary>
+    private void Draw(SceneRenderer renderer, RenderSettings settings, Cascade cascade, Vector3 lightDir, Vector3 center, Vector3 eye, FarShare? share = null)
     {
         var view = LightView(lightDir, center, cascade.Coverage / cascade.Size);
         var projection = ViewMath.Orthographic(cascade.Coverage, cascade.Coverage, 0f, DEPTH_RANGE);
@@ -116,19 +146,24 @@ internal sealed class ShadowMap : IDisposable
             Id = cascade.Framebuffer,
             Texture = new RlTexture { Id = 0, Width = cascade.Size, Height = cascade.Size, Mipmaps = 1 },
         });
-        Rlgl.ClearScreenBuffers();
+        if (share is not { Index: > 0 })
+            Rlgl.ClearScreenBuffers();
         SceneRenderer.BeginView(view, projection);
         // Both faces write depth so open shapes (crowns, single quads) cast; the normal offset handles acne.
         Rlgl.DisableBackfaceCulling();
         float half = cascade.Coverage * 0.5f;
-        bool wide = cascade == _far;
+        bool wide = share is not null;
         var renderers = settings.Renderers;
+        // Counted before any culling, so each large caster keeps its share while the camera moves.
+        int large = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (CasterMesh(r, wide) is not { } mesh)
                 continue;
             var (c, radius) = r.WorldBounds();
+            if (share is { } s && !s.Takes(radius > SMALL_CASTER_RADIUS ? large++ : -1))
+                continue;
             // What the camera does not draw (small props, trees beyond their distance) casts nothing either.
             float distance = Vector3.Distance(c, eye) - radius;
             if ((r.CullDistance > 0f && distance > r.CullDistance) || (r.MinDistance > 0f && distance <= r.MinDistance))
@@ -152,18 +187,14 @@ internal sealed class ShadowMap : IDisposable
         return wide ? r.FarShadowMesh ?? r.Mesh : r.Mesh;
     }
 
-    /// <summary>Whether the wide map must be redrawn this frame; between redraws it keeps the view it was drawn with.</summary>
-    private bool FarIsStale(Vector3 center, Vector3 lightDir, int interval, bool busy)
-    {
-        _framesSinceFar++;
-        int due = Math.Max(1, interval);
-        // A busy frame puts off a map that has just fallen due, once.
-        bool putOff = busy && due > 1 && _framesSinceFar == due;
-        return (_framesSinceFar >= due && !putOff)
-            || _far.ViewProjection == default
-            || Vector3.Distance(center, _farCenter) > COVERAGE * FAR_JUMP_SHARE
-            || Vector3.Dot(lightDir, _farLightDir) < SUN_TURN_COSINE;
-    }
+    /// <summary>
+    /// Whether the wide map must be drawn whole this frame (there is none yet, the camera jumped or the sun
+    /// turned); otherwise it keeps the view it was drawn with until the next one is complete.
+    /// </summary>
+    private bool FarIsStale(Vector3 center, Vector3 lightDir) =>
+        _far.ViewProjection == default
+        || Vector3.Distance(center, _farCenter) > COVERAGE * FAR_JUMP_SHARE
+        || Vector3.Dot(lightDir, _farLightDir) < SUN_TURN_COSINE;
 
     /// <summary>A view along the light through <paramref name="center"/>, moved by whole texels only.</summary>
     private static Matrix4x4 LightView(Vector3 lightDir, Vector3 center, float texel)
@@ -182,8 +213,22 @@ internal sealed class ShadowMap : IDisposable
             return;
         _near.Make(Math.Min(size, NEAR_MAX_SIZE));
         _far.Make(size);
+        _farNext.Make(size);
         _far.ViewProjection = default;
+        _slice = -1;
         _size = size;
+    }
+
+    /// <summary>
+    /// Share <see cref="Index"/> of <see cref="Count"/> of the wide map's casters: the large ones dealt round
+    /// by their place among the large casters, the small ones (what moves) all in the last share.
+    /// </summary>
+    internal readonly record struct FarShare(int Index, int Count)
+    {
+        public static readonly FarShare Whole = new(0, 1);
+
+        /// <summary>Whether the share takes the large caster numbered <paramref name="largeIndex"/>, or a small one when it is negative.</summary>
+        public bool Takes(int largeIndex) => largeIndex < 0 ? Index == Count - 1 : largeIndex % Count == Index;
     }
 
     /// <summary>One depth map: its frame buffer, depth texture and the light's view-projection.</summary>

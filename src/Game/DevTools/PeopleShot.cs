@@ -15,7 +15,7 @@ namespace PatrolCity.DevTools;
 /// </summary>
 public sealed class PeopleShot : Component
 {
-    public static readonly string[] Scenes = ["crossing", "shelter", "siren", "carpark"];
+    public static readonly string[] Scenes = ["crossing", "queue", "shelter", "siren", "carpark"];
 
     private const float SETTLE_SECONDS = 1.5f;
     private const float PLACE_LIFT = 0.6f;
@@ -74,7 +74,7 @@ public sealed class PeopleShot : Component
             return;
         }
         _sceneTime += Time.DeltaTime;
-        if (_sceneTime > (_scene == "crossing" ? 4.5f : 2.5f))
+        if (_sceneTime > (_scene is "crossing" or "queue" ? 4.5f : 2.5f))
         {
             Runtime.Rendering.RequestScreenCapture(_path);
             _quitIn = FRAMES_AFTER_SHOT;
@@ -89,6 +89,7 @@ public sealed class PeopleShot : Component
         switch (_scene)
         {
             case "crossing":
+            case "queue":
             {
                 var w = walkways.All.Where(w => w.Kind == WalkwayKind.Crossing && w.Signalled && w.RoadWidth > 10f)
                     .MinBy(w => Vector3.Distance(w.RoadEnd, centre))!;
@@ -97,7 +98,14 @@ public sealed class PeopleShot : Component
                     return false;
                 var heading = -w.RoadDirection;
                 var right = Vector3.Cross(heading, Vector3.UnitY);
-                Place(player, walkways.Layout.RoadY, w.RoadEnd + w.RoadDirection * 17f + right * (CityGenerator.LANE_WIDTH * 0.5f), heading);
+                float back = _scene == "queue" ? QUEUE_PLAYER_BACK : 17f;
+                Place(player, walkways.Layout.RoadY, w.RoadEnd + w.RoadDirection * back + right * (CityGenerator.LANE_WIDTH * 0.5f), heading);
+                // Once: the scene is set up again every frame until the walk phase begins, and the cars roll up meanwhile.
+                if (_scene == "queue" && !_queued)
+                {
+                    _queued = true;
+                    QueueAtTheLight(w.RoadEnd, heading);
+                }
                 for (int i = 0; i < 9; i++)
                     people.WalkFrom(crowd[i], w, i % 2 == 0 ? w.From : w.To);
                 // Others along the pavements the crossing joins.
@@ -158,6 +166,47 @@ public sealed class PeopleShot : Component
             default:
                 return true;
         }
+    }
+
+    // How far back from the crossing's road end the player's car waits at the front of its lane, and where the
+    // traffic cars are put in the lane beside it before they roll up to the stop line (metres back from the
+    // lane's end), so that the queue stands beside and ahead of the car with the zebra in full view.
+    private const float QUEUE_PLAYER_BACK = 31f;
+    private static readonly float[] NextLaneQueue = [8f, 16f, 24f, 34f];
+    private bool _queued;
+
+    /// <summary>
+    /// Traffic cars put on the lanes that arrive at the crossing the way the player faces, so that they stand
+    /// at the red light as the people cross.
+    /// </summary>
+    private void QueueAtTheLight(Vector3 roadEnd, Vector3 heading)
+    {
+        if (PatrolCity.Traffic.TrafficLaneManager.Instance is not { ActiveMapTrafficData: { } map } manager)
+            return;
+        var right = Vector3.Cross(heading, Vector3.UnitY);
+        var lanes = map.RoadData.Where(r => r.IntersectionID < 0).SelectMany(r => r.Lanes)
+            .Where(l => l.Bezier is { CachedLength: > 40f } b
+                && Vector3.Distance(b.GetPosition(1f, false) with { Y = 0f }, roadEnd with { Y = 0f }) < 12f
+                && Vector3.Dot(Vector3.Normalize(b.GetPosition(1f, false) - b.GetPosition(0f, false)), heading) > 0.9f)
+            .OrderBy(l => MathF.Abs(Vector3.Dot(l.Bezier!.GetPosition(1f, false) - roadEnd, right) - CityGenerator.LANE_WIDTH * 0.5f))
+            .ToList();
+        if (lanes.Count < 2)
+            return;
+        // The cars already on these lanes go to the farthest street first: one where the player's car is put
+        // would throw it.
+        var farAway = map.RoadData.Where(r => r.IntersectionID < 0 && r.Lanes.Count > 0)
+            .MaxBy(r => Vector3.Distance(r.Lanes[0].Bezier!.GetPosition(0.5f, false), roadEnd))!.Lanes[0];
+        int parked = 0;
+        foreach (var lane in lanes)
+        {
+            foreach (var e in lane.ActiveAIVehicles.ToArray())
+                manager.MoveVehicle(e.VehicleID, farAway, 0.05f + 0.9f * (parked++ % 10) / 10f);
+        }
+        int next = 0;
+        void Put(PatrolCity.Traffic.TrafficLaneData lane, float metresBack) =>
+            manager.MoveVehicle(next++, lane, 1f - metresBack / lane.Bezier!.CachedLength, speed: 0f);
+        foreach (float d in NextLaneQueue)
+            Put(lanes[1], d);
     }
 
     /// <summary>The way along <paramref name="pavement"/> a car drives with it on its right, in its own lane.</summary>

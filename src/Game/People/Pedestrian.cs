@@ -56,6 +56,8 @@ public sealed class Pedestrian
     internal Vector3 Offset;
     internal Vector3 AwayFromRoad;
     internal Vector3 DodgeVelocity;
+    /// <summary>Which way along a standing car someone walks round it to get back off the road: -1 to its back, 1 to its front, 0 when not.</summary>
+    internal int RoundSign;
     internal float Phase;
     internal float Stride;
     internal float Lean;

@@ -101,33 +101,54 @@ public sealed partial class PedestrianController
                     blocker = car;
             }
             if (blocker is null)
+            {
                 p.Offset = back;
+                p.RoundSign = 0;
+            }
             else if (p.OnCarriageway)
                 StepAroundCar(p, blocker.Value, boxes, dt);
         }
     }
 
     /// <summary>
-    /// Someone on the road whose way back goes through a car steps out of its path, to the side of it their route
-    /// lies on: the car waits for them to leave the road, and they would otherwise wait for it to go.
+    /// Someone on the road whose way back goes through a car walks round it: level with the car, along its side
+    /// towards its back (or its front when the back is shut); past its end, across to the side their route lies on.
+    /// Every step runs along a face of the car, never at it: a step towards the car and a dodge back from it would
+    /// keep them on the road beside it for good, while a car waited for them to leave the road.
     /// </summary>
     private static void StepAroundCar(Pedestrian p, VehicleBox car, IReadOnlyList<VehicleBox> boxes, float dt)
     {
         var at = Walkway.Flat(Drawn(p));
-        var (across, _) = car.Local(Walkway.Flat(p.PathPoint));
-        var side = car.Right * (across >= 0f ? 1f : -1f);
-        for (int k = 0; k < 2; k++, side = -side)
+        var (_, along) = car.Local(at);
+        // A walk round, at the person's own pace: not the slow drift back onto the route.
+        float step = p.WalkSpeed * dt;
+        if (MathF.Abs(along) < car.HalfLength + Walkways.BODY_RADIUS)
         {
-            var next = at + side * (RECOVER_SPEED * dt);
-            bool free = true;
-            foreach (var other in boxes)
-                free &= !other.Covers(next, Walkways.BODY_RADIUS);
-            if (free)
+            // The way chosen is kept while it is open: turning back at each blocked step would go nowhere.
+            if (p.RoundSign == 0)
+                p.RoundSign = -1;
+            for (int k = 0; k < 2; k++, p.RoundSign = -p.RoundSign)
             {
-                p.Offset += side * (RECOVER_SPEED * dt);
-                return;
+                if (TryStep(p, at, car.Forward * (p.RoundSign * step), boxes))
+                    return;
             }
+            return;
         }
+        var (routeAcross, _) = car.Local(Walkway.Flat(p.PathPoint));
+        TryStep(p, at, car.Right * (routeAcross >= 0f ? step : -step), boxes);
+    }
+
+    /// <summary>Moves someone by <paramref name="move"/> when that leaves them clear of every car; false when it would not.</summary>
+    private static bool TryStep(Pedestrian p, Vector3 at, Vector3 move, IReadOnlyList<VehicleBox> boxes)
+    {
+        var next = at + move;
+        foreach (var other in boxes)
+        {
+            if (other.Covers(next, Walkways.BODY_RADIUS))
+                return false;
+        }
+        p.Offset += move;
+        return true;
     }
 
     /// <summary>Beyond the cars' watch nothing is in the way: someone pushed or stepped off their route goes back to it (off the road, where a car would wait for them).</summary>
@@ -235,12 +256,16 @@ public sealed partial class PedestrianController
         p.ArmsOut = 1f;
     }
 
-    /// <summary>Whether the person may stand at the level point: on a pavement, or on the crosswalk of the crossing they are on.</summary>
+    /// <summary>
+    /// Whether the person may stand at the level point: on a pavement, or, for someone already on the road of the
+    /// crossing they are on, on its crosswalk. Someone still on the kerb gets out of a car's way onto the pavement,
+    /// never onto the road in front of the traffic.
+    /// </summary>
     private bool StandsWell(Pedestrian p, Vector3 point)
     {
         if (_walkways!.OnPavement(point))
             return true;
-        if (p.Walkway is not { Kind: WalkwayKind.Crossing } w)
+        if (p.Walkway is not { Kind: WalkwayKind.Crossing } w || !(p.OnCarriageway || p.State == PedestrianState.Crossing))
             return false;
         float along = Vector3.Dot(point - Walkway.Flat(w.RoadEnd), w.RoadDirection);
         return along > 0.3f && along < Walkways.ZEBRA_FAR + 1.5f && w.OffCentre(point) < w.RoadWidth * 0.5f + 0.5f;

@@ -340,6 +340,7 @@ public sealed partial class PedestrianController : Component
         p.Shift = 0f;
         p.Calm = 10f;
         p.Diving = 0f;
+        p.RoundSign = 0;
         p.OnCarriageway = false;
     }
 

@@ -211,16 +211,31 @@ public static class FacadeAtlas
         t.Fill(8, 98, 112, 4, new Color(0.55f, 0.56f, 0.58f), FIXED);
     }
 
+    /// <summary>Tile rows above which a curtain wall's office shows its ceiling.</summary>
+    public const int CEILING = 22;
+
     private static void Curtain(Tile t, int variant, Color glass, Color spandrelColor, int spandrel)
     {
         // Glass floor to floor, with mullions; the band where the floor slab is shows as a spandrel.
         var g = Color.Lerp(glass, new Color(0.62f, 0.72f, 0.82f), variant * 0.12f);
-        t.Glass(0, 0, TILE, TILE - spandrel, g);
+        int sill = TILE - spandrel;
+        t.Glass(0, 0, TILE, sill, g);
         if (variant == 3)
-            t.Fill(0, 60, TILE, TILE - spandrel - 60, Room * 0.8f, FIXED, noise: 0.06f);
-        t.Fill(0, TILE - spandrel, TILE, spandrel, spandrelColor, TINT, noise: 0.02f);
+        {
+            // Offices seen through the glass: the room darkens it below a ceiling light, and desks stand along the
+            // sill. The room is still glass, so its window lights as a whole at night with the desks against it.
+            t.Glass(0, CEILING, TILE, sill - CEILING, Color.Lerp(g, Room, 0.35f) * 0.75f);
+            t.Fill(0, CEILING - 3, TILE, 3, new Color(0.82f, 0.84f, 0.86f), FIXED);
+            for (int x = 6; x < TILE; x += 32)
+            {
+                t.Fill(x, sill - 16, 20, 3, DarkFrame, FIXED);
+                t.Fill(x + 7, sill - 24, 6, 8, new Color(0.12f, 0.13f, 0.15f), FIXED);
+            }
+        }
+        t.Fill(0, sill, TILE, spandrel, spandrelColor, TINT, noise: 0.02f);
+        // Mullions wide enough to part the panes from across the street, so a lit floor reads as windows.
         for (int x = 0; x < TILE; x += 32)
-            t.Fill(x, 0, 3, TILE, new Color(0.55f, 0.58f, 0.62f), FIXED);
+            t.Fill(x, 0, 5, TILE, new Color(0.50f, 0.53f, 0.57f), FIXED);
     }
 
     private static void OfficeBand(Tile t, int variant)

@@ -36,6 +36,26 @@ public sealed class ShadowCasterTests
         Mesh? Expected(Caster c) => c switch { Caster.Detail => detail, Caster.Plain => plain, _ => null };
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Over_one_cycle_of_shares_every_caster_of_the_wide_map_is_drawn_once_and_what_moves_in_the_last(int count)
+    {
+        const int LARGE = 11;
+        for (int large = -1; large < LARGE; large++)
+        {
+            var takers = Enumerable.Range(0, count).Where(i => new ShadowMap.FarShare(i, count).Takes(large)).ToList();
+            Assert.Single(takers);
+            if (large < 0)
+                Assert.Equal(count - 1, takers[0]);
+        }
+        // The large casters are dealt evenly: no share takes more than one over another.
+        var sizes = Enumerable.Range(0, count).Select(i => Enumerable.Range(0, LARGE).Count(l => new ShadowMap.FarShare(i, count).Takes(l))).ToList();
+        Assert.True(sizes.Max() - sizes.Min() <= 1);
+        Assert.True(ShadowMap.FarShare.Whole.Takes(-1) && ShadowMap.FarShare.Whole.Takes(LARGE));
+    }
+
     private static Mesh Box(string name)
     {
         var mb = new MeshBuilder();

@@ -208,6 +208,50 @@ public sealed class PeopleInDriveTests
         Assert.All(crowd, p => Assert.True(Vector3.Distance(at[p.Id], p.Position) < 0.3f, $"person {p.Id} walks on by the siren"));
     }
 
+    /// <summary>
+    /// A car stands on a zebra against the kerb, and someone waiting there was pushed onto the road on its far side:
+    /// their way back to the kerb goes through the car. They walk round it and off the road; stepping to and fro at
+    /// its side, they would stand on the road for good while a car behind waited for them.
+    /// </summary>
+    [Fact]
+    public void Someone_on_the_road_with_a_standing_car_between_them_and_the_kerb_walks_round_it_off_the_road()
+    {
+        using var rig = new HandlingRig(0);
+        var host = rig.Host;
+        var people = PeopleOf(host);
+        host.RunFrames(2);
+        var centre = rig.Layout.Bounds.Center(rig.Layout.RoadY);
+        var zebra = people.Walkways!.All.Where(w => w.Kind == WalkwayKind.Crossing && !w.Signalled)
+            .MinBy(w => Vector3.Distance(Flat(w.RoadEnd), Flat(centre)))!;
+        var corner = people.Walkways.Corners[zebra.From];
+        var p = people.People[0];
+        people.WalkFrom(p, zebra, zebra.From);
+        p.Leg = 1;
+        p.State = PedestrianState.Waiting;
+        p.PathPoint = p.Route[1];
+        var kerbSide = Vector3.Normalize(Flat(corner.Kerb - zebra.RoadEnd) - zebra.RoadDirection * Vector3.Dot(Flat(corner.Kerb - zebra.RoadEnd), zebra.RoadDirection));
+        var middle = zebra.RoadEnd + zebra.RoadDirection * ((Walkways.ZEBRA_NEAR + Walkways.ZEBRA_FAR) * 0.5f);
+        rig.Place((middle + kerbSide * (zebra.RoadWidth * 0.5f - 1.3f)) with { Y = rig.Layout.RoadY }, zebra.RoadDirection);
+        var boxes = new List<VehicleBox>();
+        VehicleWatch.Find(host.Runtime.Physics, rig.Car.Transform.Position, 4f, boxes);
+        var car = boxes.Single();
+        // Level with the car's middle, just beyond its side away from the kerb: within a step of it.
+        var (across, _) = car.Local(Flat(p.PathPoint));
+        var beyond = Flat(car.Center) - car.Right * (MathF.Sign(across) * (car.HalfWidth + 0.35f));
+        p.Offset = beyond - Flat(p.PathPoint) with { Y = 0f };
+        host.RunFrame();
+        Assert.True(p.OnCarriageway, "the person does not start on the road");
+        float onRoad = 0f;
+        rig.Run(12f, () =>
+        {
+            var (a, l) = car.Local(Flat(p.Position));
+            Assert.True(MathF.Abs(a) > car.HalfWidth || MathF.Abs(l) > car.HalfLength, $"person {p.Id} walked through the car");
+            onRoad = p.OnCarriageway ? onRoad + 1f / 60f : onRoad;
+        });
+        Assert.False(p.OnCarriageway, $"person {p.Id} still stands on the road at {p.Position}, {p.State}, offset {p.Offset}");
+        Assert.True(onRoad < 8f, $"person {p.Id} stood {onRoad:0.0} s on the road");
+    }
+
     /// <summary>A long pavement near the middle of the city with nothing standing on it from 14 m to 48 m along.</summary>
     private static Walkway OpenPavement(Walkways walkways, CityLayout layout)
     {

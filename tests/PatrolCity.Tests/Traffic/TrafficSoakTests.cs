@@ -20,13 +20,22 @@ public sealed class TrafficSoakTests(ITestOutputHelper output)
     public const float RAM_EVERY = 45f;
 
     [Theory]
-    [InlineData(30)]
-    [InlineData(60)]
-    // The highest density is left out: about one run in seven a car stands over 100 s in a crossing
-    // for someone on the road ahead of it, a wait not yet explained.
-    public void Half_an_hour_of_traffic_with_a_driver_ramming_cars_keeps_every_car_moving_on_or_back_to_its_lane(int density)
+    [InlineData(30, 1)]
+    [InlineData(60, 1)]
+    [InlineData(100, 1)]
+    public void Half_an_hour_of_traffic_with_a_driver_ramming_cars_keeps_every_car_moving_on_or_back_to_its_lane(int density, int seed)
     {
-        using var drive = new DrivingHost(beforeDrive: g => g.Root.Settings.TrafficDensity = density);
+        Soak(density, seed);
+    }
+
+    /// <summary>The soak at one density, the scene's random choices (turns, rejoins) drawn from <paramref name="seed"/>.</summary>
+    internal void Soak(int density, int seed)
+    {
+        using var drive = new DrivingHost(beforeDrive: g =>
+        {
+            g.Root.Settings.TrafficDensity = density;
+            g.Host.Runtime.Random = new Random(seed);
+        });
         var host = drive.Game.Host;
         host.FrameStep = 1f / 60f;
         var runtime = host.Runtime;
@@ -80,6 +89,8 @@ public sealed class TrafficSoakTests(ITestOutputHelper output)
         Assert.True(rams >= 10, $"the driver rammed only {rams} cars");
         Assert.True(rejoins >= 3, $"only {rejoins} knocked cars drove back to their lanes");
         Assert.True(watch.WorstStuck <= STUCK_LIMIT, $"a car stood still for {watch.WorstStuck:F0} s, {watch.WorstWhere}");
+        // Someone on the road moves on within a light's cycle or so: a longer wait is a person and a car waiting on each other.
+        Assert.True(watch.LongestForPerson <= STUCK_LIMIT, $"a car waited {watch.LongestForPerson:F0} s for a person on the road");
         foreach (var c in manager.CarObjects)
         {
             var h = c.CarHandler!;

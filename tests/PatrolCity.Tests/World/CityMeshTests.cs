@@ -92,6 +92,31 @@ public sealed class CityMeshTests
         Assert.Contains(alphas, a => a > 0.8f * 255);
     }
 
+    [Theory]
+    [InlineData(FacadeAtlas.CURTAIN_BLUE)]
+    [InlineData(FacadeAtlas.CURTAIN_GREY)]
+    public void Every_variant_of_a_glass_wall_is_glass_from_floor_to_ceiling_so_its_windows_light_whole(int style)
+    {
+        // A room painted as a solid block over the glass showed as a brown slab by day and half a lit window at night.
+        var atlas = FacadeAtlas.Build();
+        const int ABOVE_EITHER_SPANDREL = FacadeAtlas.TILE - 34;
+        for (int variant = 0; variant < 4; variant++)
+        {
+            int tile = style + variant, ox = tile % FacadeAtlas.GRID * FacadeAtlas.TILE, oy = tile / FacadeAtlas.GRID * FacadeAtlas.TILE;
+            int glass = 0;
+            for (int y = 0; y < ABOVE_EITHER_SPANDREL; y++)
+            {
+                for (int x = 0; x < FacadeAtlas.TILE; x++)
+                {
+                    byte a = atlas.Pixels[((oy + y) * FacadeAtlas.SIZE + ox + x) * 4 + 3];
+                    if (a > 0.4f * 255 && a < 0.7f * 255)
+                        glass++;
+                }
+            }
+            Assert.True(glass > 0.7f * ABOVE_EITHER_SPANDREL * FacadeAtlas.TILE, $"tile {tile}: {glass} glass texels");
+        }
+    }
+
     [Fact]
     public void Every_face_of_a_building_points_away_from_its_middle()
     {
