@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using PatrolCity.Engine.Core;
 
 namespace PatrolCity.Engine.Physics;
@@ -20,6 +21,11 @@ public sealed partial class PhysicsWorld
     private readonly List<long> _keyScratch = [];
     private readonly List<PendingEvent> _events = [];
     private readonly List<IDynamicTreeProxy> _triggerScratch = [];
+    // Every trigger collider in the world, in the order its shapes were first made.
+    private readonly List<Collider> _triggers = [];
+
+    /// <summary>Up to this many trigger colliders, a body's shapes are tested against them directly instead of through the whole tree.</summary>
+    private const int DIRECT_TRIGGER_LIMIT = 64;
 
     private enum EventKind
     {
@@ -221,7 +227,12 @@ public sealed partial class PhysicsWorld
     {
         _triggerScratch.Clear();
         var box = shape.WorldBoundingBox;
-        _world.DynamicTree.Query(_triggerScratch, box);
+        // A collider that is no trigger can only overlap a trigger: with few of them, they are looked at
+        // directly, which spares each body a walk down the tree past the city's thousands of statics.
+        if (!c.IsTrigger && _triggers.Count <= DIRECT_TRIGGER_LIMIT)
+            GatherTriggerShapes(box);
+        else
+            _world.DynamicTree.Query(_triggerScratch, box);
         foreach (var proxy in _triggerScratch)
         {
             if (proxy is not RigidBodyShape other || other.RigidBody is null || other.RigidBody == body)
@@ -246,6 +257,32 @@ public sealed partial class PhysicsWorld
                 _events.Add(new PendingEvent(EventKind.TriggerEnter, c, co, null, null));
         }
         _triggerScratch.Clear();
+    }
+
+    private void GatherTriggerShapes(in JBoundingBox box)
+    {
+        foreach (var trigger in _triggers)
+        {
+            foreach (var s in trigger.Shapes)
+            {
+                var other = s.WorldBoundingBox;
+                if (!JBoundingBox.Disjoint(box, other))
+                    _triggerScratch.Add(s);
+            }
+        }
+    }
+
+    /// <summary>Keeps the list of trigger colliders up to date once <paramref name="c"/> has its shapes made, or has lost them for good.</summary>
+    private void ListTrigger(Collider c, bool present)
+    {
+        bool listed = present && c.IsTrigger;
+        if (listed == c.ListedAsTrigger)
+            return;
+        c.ListedAsTrigger = listed;
+        if (listed)
+            _triggers.Add(c);
+        else
+            _triggers.Remove(c);
     }
 
     private void ForgetPairs(Collider c)

@@ -233,8 +233,7 @@ public sealed partial class PhysicsWorld
                 PlaceBody(rb);
                 continue;
             }
-            t.Position = Vector3.Lerp(rb.PrevPosition, rb.CurrPosition, alpha);
-            t.Rotation = Quaternion.Slerp(rb.PrevRotation, rb.CurrRotation, alpha);
+            t.SetPositionAndRotation(Vector3.Lerp(rb.PrevPosition, rb.CurrPosition, alpha), Quaternion.Slerp(rb.PrevRotation, rb.CurrRotation, alpha));
             rb.WrittenVersion = t.Version;
         }
     }
@@ -318,6 +317,7 @@ public sealed partial class PhysicsWorld
             return;
         ForgetPairs(c);
         DetachCollider(c);
+        ListTrigger(c, false);
         c.Registered = false;
     }
 
@@ -433,6 +433,7 @@ public sealed partial class PhysicsWorld
         c.Shapes = [.. _shapeScratch];
         if (c.Shapes.Count > 0)
             body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        ListTrigger(c, true);
         c.StaticBody = body;
         c.StaticVersion = t.Version;
     }
@@ -460,6 +461,7 @@ public sealed partial class PhysicsWorld
                 body.AddShape(s, MassInertiaUpdateMode.Preserve);
                 link.Add(s, c);
             }
+            ListTrigger(c, true);
             friction = Math.Max(friction, c.Friction);
             restitution = Math.Max(restitution, c.Bounciness);
         }
@@ -512,8 +514,13 @@ public sealed partial class PhysicsWorld
             {
                 if (c.StaticBody is null || t.Version == c.StaticVersion)
                     continue;
-                c.StaticBody.Position = t.Position.ToJ();
-                c.StaticBody.Orientation = t.Rotation.ToJ();
+                // Each of the two moves the body in the broad phase: a static that only turns (a spinning pick-up) is turned only.
+                var position = t.Position.ToJ();
+                var orientation = t.Rotation.ToJ();
+                if (!position.Equals(c.StaticBody.Position))
+                    c.StaticBody.Position = position;
+                if (!orientation.Equals(c.StaticBody.Orientation))
+                    c.StaticBody.Orientation = orientation;
                 c.StaticVersion = t.Version;
             }
         }
@@ -590,8 +597,7 @@ public sealed partial class PhysicsWorld
             // same pose again would only mark the object and all its parts changed, every step.
             if (t.Version != rb.StepWrittenVersion || position != rb.StepWrittenPosition || rotation != rb.StepWrittenRotation)
             {
-                t.Position = position;
-                t.Rotation = rotation;
+                t.SetPositionAndRotation(position, rotation);
                 rb.StepWrittenPosition = position;
                 rb.StepWrittenRotation = rotation;
                 rb.StepWrittenVersion = t.Version;
