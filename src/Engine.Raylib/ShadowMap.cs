@@ -54,6 +54,8 @@ internal sealed class ShadowMap : IDisposable
     private int _slice = -1;
     private Vector3 _nextCenter;
     private Vector3 _nextLightDir;
+    /// <summary>The wide map's casters dealt into shares when a build starts, so a frame walks only its own.</summary>
+    private readonly List<List<MeshRenderer>> _shares = [];
 
     public ShadowMap(RlShader depthShader) => _depthShader = depthShader;
 
@@ -68,12 +70,12 @@ internal sealed class ShadowMap : IDisposable
         var forward = MathUtil.Flat(camera.Transform.Forward);
         forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.Zero;
         var eye = camera.Transform.Position;
-        Draw(renderer, settings, _near, lightDir, eye + forward * (NEAR_COVERAGE * LEAD_SHARE), eye);
+        Draw(renderer, settings.Renderers, false, _near, lightDir, eye + forward * (NEAR_COVERAGE * LEAD_SHARE), eye);
         var farCenter = eye + forward * (COVERAGE * LEAD_SHARE);
         int slices = Math.Max(1, farInterval);
         if (slices == 1 || FarIsStale(farCenter, lightDir))
         {
-            Draw(renderer, settings, _far, lightDir, farCenter, eye, FarShare.Whole);
+            Draw(renderer, settings.Renderers, true, _far, lightDir, farCenter, eye);
             _farCenter = farCenter;
             _farLightDir = lightDir;
             _slice = -1;
@@ -84,8 +86,9 @@ internal sealed class ShadowMap : IDisposable
             _slice = 0;
             _nextCenter = farCenter;
             _nextLightDir = lightDir;
+            Deal(settings.Renderers, slices);
         }
-        Draw(renderer, settings, _farNext, _nextLightDir, _nextCenter, eye, new FarShare(_slice, slices));
+        Draw(renderer, _shares[_slice], true, _farNext, _nextLightDir, _nextCenter, eye, clear: _slice == 0);
         if (++_slice < slices)
             return;
         (_far, _farNext) = (_farNext, _far);
@@ -133,8 +136,33 @@ internal sealed class ShadowMap : IDisposable
         _size = 0;
     }
 
-    /// <summary>Draws the casters of <paramref name="share"/> (the near map's when null) into <paramref name="cascade"/>; only a first share clears it.</summary>
-    private void Draw(SceneRenderer renderer, RenderSettings settings, Cascade cascade, Vector3 lightDir, Vector3 center, Vector3 eye, FarShare? share = null)
+    /// <summary>Deals the wide map's casters into <paramref name="count"/> shares (see <see cref="FarShare"/>).</summary>
+    private void Deal(IReadOnlyList<MeshRenderer> renderers, int count)
+    {
+        while (_shares.Count < count)
+            _shares.Add([]);
+        for (int i = 0; i < count; i++)
+            _shares[i].Clear();
+        int large = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (CasterMesh(r, wide: true) is null)
+                continue;
+            int index = r.WorldBounds().radius > SMALL_CASTER_RADIUS ? large++ : -1;
+            for (int k = 0; k < count; k++)
+            {
+                if (new FarShare(k, count).Takes(index))
+                {
+                    _shares[k].Add(r);
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>Draws <paramref name="casters"/> into <paramref name="cascade"/> (the <paramref name="wide"/> one's meshes there), cleared first when <paramref name="clear"/>.</summary>
+    private void Draw(SceneRenderer renderer, IReadOnlyList<MeshRenderer> casters, bool wide, Cascade cascade, Vector3 lightDir, Vector3 center, Vector3 eye, bool clear = true)
     {
         var view = LightView(lightDir, center, cascade.Coverage / cascade.Size);
         var projection = ViewMath.Orthographic(cascade.Coverage, cascade.Coverage, 0f, DEPTH_RANGE);
@@ -146,24 +174,19 @@ internal sealed class ShadowMap : IDisposable
             Id = cascade.Framebuffer,
             Texture = new RlTexture { Id = 0, Width = cascade.Size, Height = cascade.Size, Mipmaps = 1 },
         });
-        if (share is not { Index: > 0 })
+        if (clear)
             Rlgl.ClearScreenBuffers();
         SceneRenderer.BeginView(view, projection);
         // Both faces write depth so open shapes (crowns, single quads) cast; the normal offset handles acne.
         Rlgl.DisableBackfaceCulling();
         float half = cascade.Coverage * 0.5f;
-        bool wide = share is not null;
-        var renderers = settings.Renderers;
-        // Counted before any culling, so each large caster keeps its share while the camera moves.
-        int large = 0;
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = 0; i < casters.Count; i++)
         {
-            var r = renderers[i];
+            var r = casters[i];
+            // A caster dealt at the start of a build may have gone since.
             if (CasterMesh(r, wide) is not { } mesh)
                 continue;
             var (c, radius) = r.WorldBounds();
-            if (share is { } s && !s.Takes(radius > SMALL_CASTER_RADIUS ? large++ : -1))
-                continue;
             // What the camera does not draw (small props, trees beyond their distance) casts nothing either.
             float distance = Vector3.Distance(c, eye) - radius;
             if ((r.CullDistance > 0f && distance > r.CullDistance) || (r.MinDistance > 0f && distance <= r.MinDistance))
@@ -225,8 +248,6 @@ internal sealed class ShadowMap : IDisposable
     /// </summary>
     internal readonly record struct FarShare(int Index, int Count)
     {
-        public static readonly FarShare Whole = new(0, 1);
-
         /// <summary>Whether the share takes the large caster numbered <paramref name="largeIndex"/>, or a small one when it is negative.</summary>
         public bool Takes(int largeIndex) => largeIndex < 0 ? Index == Count - 1 : largeIndex % Count == Index;
     }

@@ -23,6 +23,7 @@ public abstract class Collider : Component
     internal Jitter2.Dynamics.RigidBody? StaticBody;
     internal int StaticVersion = -1;
     internal List<RigidBodyShape> Shapes = [];
+    internal bool ListedAsTrigger;
 
     /// <summary>A trigger reports overlaps (enter/exit) and never pushes anything.</summary>
     public bool IsTrigger
@@ -59,6 +60,7 @@ public abstract class Collider : Component
         StaticBody = null;
         StaticVersion = -1;
         Shapes = [];
+        ListedAsTrigger = false;
         AttachedRigidbody = null;
     }
 

@@ -26,4 +26,7 @@ public sealed class Collision
 
     /// <summary>Sum of the normal impulses of the contact points, in newton-seconds.</summary>
     public float ImpulseMagnitude { get; init; }
+
+    /// <summary>Whether every contact point is on what this side stands on (a landing, the road), so no hit.</summary>
+    public bool IsFloor => Contacts.Length > 0 && Array.TrueForAll(Contacts, static c => c.IsFloor);
 }

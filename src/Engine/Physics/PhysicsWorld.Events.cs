@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using PatrolCity.Engine.Core;
 
 namespace PatrolCity.Engine.Physics;
@@ -20,6 +21,11 @@ public sealed partial class PhysicsWorld
     private readonly List<long> _keyScratch = [];
     private readonly List<PendingEvent> _events = [];
     private readonly List<IDynamicTreeProxy> _triggerScratch = [];
+    // Every trigger collider in the world, in the order its shapes were first made.
+    private readonly List<Collider> _triggers = [];
+
+    /// <summary>Up to this many trigger colliders, a body's shapes are tested against them directly instead of through the whole tree.</summary>
+    private const int DIRECT_TRIGGER_LIMIT = 64;
 
     private enum EventKind
     {
@@ -38,6 +44,10 @@ public sealed partial class PhysicsWorld
         public int Missed;
         public bool Seen;
         public Vector3 LastRelativeVelocity;
+        // The latest step's first contact, its normal facing A, and the pair's normal impulse.
+        public Vector3 Point;
+        public Vector3 NormalForA;
+        public float Impulse;
     }
 
     private static long PairKey(Collider a, Collider b) =>
@@ -94,8 +104,9 @@ public sealed partial class PhysicsWorld
         Span<ContactPoint> points = stackalloc ContactPoint[4];
         int count = 0;
         float impulse = 0f;
-        var p1Body = body1.Position.ToV();
-        var p2Body = body2.Position.ToV();
+        // Contact offsets are still those of the narrow phase, from where the bodies were before they moved.
+        var p1Body = PositionBefore(body1);
+        var p2Body = PositionBefore(body2);
         for (int i = 0; i < 4; i++)
         {
             uint bit = i switch { 0 => ContactData.MaskContact0, 1 => ContactData.MaskContact1, 2 => ContactData.MaskContact2, _ => ContactData.MaskContact3 };
@@ -118,11 +129,15 @@ public sealed partial class PhysicsWorld
         var relative = PointVelocityBefore(body1, point) - PointVelocityBefore(body2, point);
         if (known)
         {
-            touch!.Seen = true;
-            touch.LastRelativeVelocity = touch.A == c1 ? relative : -relative;
+            bool same = touch!.A == c1;
+            touch.Seen = true;
+            touch.LastRelativeVelocity = same ? relative : -relative;
+            touch.Point = point;
+            touch.NormalForA = same ? -points[0].Normal : points[0].Normal;
+            touch.Impulse = impulse;
             return;
         }
-        touch = new Touch(c1, c2) { Seen = true, LastRelativeVelocity = relative };
+        touch = new Touch(c1, c2) { Seen = true, LastRelativeVelocity = relative, Point = point, NormalForA = -points[0].Normal, Impulse = impulse };
         _touching[key] = touch;
         var forOne = new ContactPoint[count];
         var forTwo = new ContactPoint[count];
@@ -159,7 +174,26 @@ public sealed partial class PhysicsWorld
     {
         if (body.Tag is not BodyLink { Rigidbody: { } rb })
             return Vector3.Zero;
-        return rb.PreStepVelocity + Vector3.Cross(rb.PreStepAngularVelocity, point - body.Position.ToV());
+        return rb.PreStepVelocity + Vector3.Cross(rb.PreStepAngularVelocity, point - rb.PreStepPosition);
+    }
+
+    private static Vector3 PositionBefore(RigidBody body) =>
+        body.Tag is BodyLink { Rigidbody: { } rb } ? rb.PreStepPosition : body.Position.ToV();
+
+    /// <summary>
+    /// Adds to <paramref name="into"/> what the colliders of <paramref name="body"/> touch now (between the
+    /// touch's enter and exit), one entry a touching pair, seen from the body's side, as of the last step it
+    /// was seen in: for effects that last while a touch does (a scrape).
+    /// </summary>
+    public void GetTouches(Rigidbody body, List<Touching> into)
+    {
+        foreach (var t in _touching.Values)
+        {
+            if (t.A.AttachedRigidbody == body)
+                into.Add(new Touching(t.B, t.A, t.Point, t.NormalForA, t.LastRelativeVelocity, t.Impulse));
+            else if (t.B.AttachedRigidbody == body)
+                into.Add(new Touching(t.A, t.B, t.Point, -t.NormalForA, -t.LastRelativeVelocity, t.Impulse));
+        }
     }
 
     private void DetectTriggers()
@@ -193,7 +227,12 @@ public sealed partial class PhysicsWorld
     {
         _triggerScratch.Clear();
         var box = shape.WorldBoundingBox;
-        _world.DynamicTree.Query(_triggerScratch, box);
+        // A collider that is no trigger can only overlap a trigger: with few of them, they are looked at
+        // directly, which spares each body a walk down the tree past the city's thousands of statics.
+        if (!c.IsTrigger && _triggers.Count <= DIRECT_TRIGGER_LIMIT)
+            GatherTriggerShapes(box);
+        else
+            _world.DynamicTree.Query(_triggerScratch, box);
         foreach (var proxy in _triggerScratch)
         {
             if (proxy is not RigidBodyShape other || other.RigidBody is null || other.RigidBody == body)
@@ -218,6 +257,32 @@ public sealed partial class PhysicsWorld
                 _events.Add(new PendingEvent(EventKind.TriggerEnter, c, co, null, null));
         }
         _triggerScratch.Clear();
+    }
+
+    private void GatherTriggerShapes(in JBoundingBox box)
+    {
+        foreach (var trigger in _triggers)
+        {
+            foreach (var s in trigger.Shapes)
+            {
+                var other = s.WorldBoundingBox;
+                if (!JBoundingBox.Disjoint(box, other))
+                    _triggerScratch.Add(s);
+            }
+        }
+    }
+
+    /// <summary>Keeps the list of trigger colliders up to date once <paramref name="c"/> has its shapes made, or has lost them for good.</summary>
+    private void ListTrigger(Collider c, bool present)
+    {
+        bool listed = present && c.IsTrigger;
+        if (listed == c.ListedAsTrigger)
+            return;
+        c.ListedAsTrigger = listed;
+        if (listed)
+            _triggers.Add(c);
+        else
+            _triggers.Remove(c);
     }
 
     private void ForgetPairs(Collider c)

@@ -34,6 +34,8 @@ public sealed partial class PhysicsWorld
     private readonly List<RigidBodyShape> _shapeScratch = [];
     private int _nextColliderId = 1;
     private long _handlerSequence;
+    private int _substepsLeft;
+    private bool _contactsRead;
 
     internal PhysicsWorld(Runtime runtime)
     {
@@ -51,6 +53,7 @@ public sealed partial class PhysicsWorld
             ThreadModel = World.ThreadModelType.Regular,
         };
         world.BroadPhaseFilter = new LayerFilter(this);
+        world.PostSubStep += OnPostSubStep;
         return world;
     }
 
@@ -185,14 +188,28 @@ public sealed partial class PhysicsWorld
             PrepareKinematicMove(rb, dt);
             rb.PreStepVelocity = rb.Body!.Velocity.ToV();
             rb.PreStepAngularVelocity = rb.Body.AngularVelocity.ToV();
+            rb.PreStepPosition = rb.Body.Position.ToV();
         }
+        _substepsLeft = _world.SubstepCount;
+        _contactsRead = false;
         _world.Step(dt, false);
         StepCount++;
         foreach (var rb in _bodies)
             AfterStep(rb);
-        DetectContacts();
+        if (!_contactsRead)
+            DetectContacts();
         DetectTriggers();
         SendEvents();
+    }
+
+    // Contacts are read once the last substep is solved, before the world drops the ones that came apart
+    // in it: a glance or a scrape makes and breaks its contacts within one step and is seen only here.
+    private void OnPostSubStep(TimeStep step)
+    {
+        if (--_substepsLeft > 0 || _contactsRead)
+            return;
+        _contactsRead = true;
+        DetectContacts();
     }
 
     /// <summary>Frees the Jitter2 world's unmanaged memory; the world is unusable afterwards.</summary>
@@ -216,8 +233,7 @@ public sealed partial class PhysicsWorld
                 PlaceBody(rb);
                 continue;
             }
-            t.Position = Vector3.Lerp(rb.PrevPosition, rb.CurrPosition, alpha);
-            t.Rotation = Quaternion.Slerp(rb.PrevRotation, rb.CurrRotation, alpha);
+            t.SetPositionAndRotation(Vector3.Lerp(rb.PrevPosition, rb.CurrPosition, alpha), Quaternion.Slerp(rb.PrevRotation, rb.CurrRotation, alpha));
             rb.WrittenVersion = t.Version;
         }
     }
@@ -301,6 +317,7 @@ public sealed partial class PhysicsWorld
             return;
         ForgetPairs(c);
         DetachCollider(c);
+        ListTrigger(c, false);
         c.Registered = false;
     }
 
@@ -416,6 +433,7 @@ public sealed partial class PhysicsWorld
         c.Shapes = [.. _shapeScratch];
         if (c.Shapes.Count > 0)
             body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        ListTrigger(c, true);
         c.StaticBody = body;
         c.StaticVersion = t.Version;
     }
@@ -443,6 +461,7 @@ public sealed partial class PhysicsWorld
                 body.AddShape(s, MassInertiaUpdateMode.Preserve);
                 link.Add(s, c);
             }
+            ListTrigger(c, true);
             friction = Math.Max(friction, c.Friction);
             restitution = Math.Max(restitution, c.Bounciness);
         }
@@ -495,8 +514,13 @@ public sealed partial class PhysicsWorld
             {
                 if (c.StaticBody is null || t.Version == c.StaticVersion)
                     continue;
-                c.StaticBody.Position = t.Position.ToJ();
-                c.StaticBody.Orientation = t.Rotation.ToJ();
+                // Each of the two moves the body in the broad phase: a static that only turns (a spinning pick-up) is turned only.
+                var position = t.Position.ToJ();
+                var orientation = t.Rotation.ToJ();
+                if (!position.Equals(c.StaticBody.Position))
+                    c.StaticBody.Position = position;
+                if (!orientation.Equals(c.StaticBody.Orientation))
+                    c.StaticBody.Orientation = orientation;
                 c.StaticVersion = t.Version;
             }
         }
@@ -573,8 +597,7 @@ public sealed partial class PhysicsWorld
             // same pose again would only mark the object and all its parts changed, every step.
             if (t.Version != rb.StepWrittenVersion || position != rb.StepWrittenPosition || rotation != rb.StepWrittenRotation)
             {
-                t.Position = position;
-                t.Rotation = rotation;
+                t.SetPositionAndRotation(position, rotation);
                 rb.StepWrittenPosition = position;
                 rb.StepWrittenRotation = rotation;
                 rb.StepWrittenVersion = t.Version;

@@ -39,7 +39,7 @@ public sealed class Rigidbody : Component
     internal List<Collider> Colliders = [];
     internal Vector3 PrevPosition, CurrPosition;
     internal Quaternion PrevRotation = Quaternion.Identity, CurrRotation = Quaternion.Identity;
-    internal Vector3 PreStepVelocity, PreStepAngularVelocity;
+    internal Vector3 PreStepVelocity, PreStepAngularVelocity, PreStepPosition;
     internal Vector3? MoveTarget;
     internal Quaternion? RotateTarget;
 

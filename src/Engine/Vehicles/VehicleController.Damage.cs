@@ -19,8 +19,6 @@ public sealed partial class VehicleController
     private const float DENT_DEPTH_PER_MS = 0.012f;
     private const float MAX_DENT_DEPTH = 0.18f;
     private const float DENT_RADIUS = 0.7f;
-    // Contacts whose normal is this close to straight up are the ground, not a crash.
-    private const float GROUND_NORMAL_Y = 0.7f;
 
     private sealed class BodyMesh(MeshRenderer renderer, Mesh copy, Vector3[] original)
     {
@@ -88,7 +86,8 @@ public sealed partial class VehicleController
         if (!UseDamage || collision.Contacts.Length == 0)
             return;
         var contact = collision.Contacts[0];
-        if (contact.Normal.Y > GROUND_NORMAL_Y)
+        // The ground is no crash, however fast the car lands or slides on it.
+        if (contact.IsFloor)
             return;
         float impact = MathF.Abs(Vector3.Dot(collision.RelativeVelocity, contact.Normal));
         ApplyDamage(contact.Point, contact.Normal, impact);

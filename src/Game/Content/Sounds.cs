@@ -23,6 +23,7 @@ public static class Sounds
     private static readonly Lazy<AudioClip> EngineClip = new(MakeEngine);
     private static readonly Lazy<AudioClip> SquealClip = new(MakeSqueal);
     private static readonly Lazy<AudioClip> WindClip = new(MakeWind);
+    private static readonly Lazy<AudioClip> ScrapeClip = new(MakeScrape);
     private static readonly Lazy<AudioClip[]> HitClips = new(() => [MakeThump(), MakeCrunch(), MakeCrash()]);
     private static readonly Lazy<AudioClip> PickupClip = new(MakePickup);
     private static readonly Lazy<AudioClip> ClickClip = new(MakeClick);
@@ -45,6 +46,9 @@ public static class Sounds
     /// <summary>Air rushing past the car at speed, with slow gusts; loops.</summary>
     public static AudioClip Wind => WindClip.Value;
 
+    /// <summary>Metal grinding along metal or stone: a car scraping a wall or another car; loops.</summary>
+    public static AudioClip Scrape => ScrapeClip.Value;
+
     /// <summary>Impacts from light to heavy: a thump, a metal crunch, a crash with breaking glass.</summary>
     public static IReadOnlyList<AudioClip> Hits => HitClips.Value;
 
@@ -64,7 +68,7 @@ public static class Sounds
     public static AudioClip CountdownGo => CountdownGoClip.Value;
 
     /// <summary>The clips meant to loop.</summary>
-    public static IReadOnlyList<AudioClip> Loops => [Siren, Horn, Engine, TyreSqueal, Wind];
+    public static IReadOnlyList<AudioClip> Loops => [Siren, Horn, Engine, TyreSqueal, Wind, Scrape];
 
     /// <summary>The clips played once.</summary>
     public static IReadOnlyList<AudioClip> OneShots => [.. Hits, Pickup, Click, Reward, Countdown, CountdownGo];
@@ -209,6 +213,27 @@ public static class Sounds
             x[n] = roar[n] * gust + 0.22f * whistle[n] * whistleGust;
         }
         return Loop("Wind", x);
+    }
+
+    private static AudioClip MakeScrape()
+    {
+        // A hiss of grinding over a low rumble of panels, chattering as the surfaces catch and let go, with two
+        // ringing tones of the bodywork; every rate makes whole cycles in the loop, so it repeats without a seam.
+        const float LENGTH = 1f, CHATTER = 23f, CATCH = 7f, RING = 2350f, RING_HIGH = 3720f, WOBBLE = 3f;
+        var x = Synth.Buffer(LENGTH);
+        var grind = Synth.LoopNoise(x.Length, 1800f, 6500f, 500, 71);
+        var rumble = Synth.LoopNoise(x.Length, 80f, 420f, 200, 73);
+        Synth.Normalize(grind, 1f);
+        Synth.Normalize(rumble, 1f);
+        for (int n = 0; n < x.Length; n++)
+        {
+            float t = Synth.Time(n);
+            float chatter = 0.6f + 0.25f * MathF.Sin(MathF.Tau * CHATTER * t) + 0.15f * MathF.Sin(MathF.Tau * CATCH * t + 0.7f);
+            float wobble = 1f + 0.004f * MathF.Sin(MathF.Tau * WOBBLE * t);
+            float ring = 0.22f * MathF.Sin(MathF.Tau * RING * t * wobble) + 0.12f * MathF.Sin(MathF.Tau * RING_HIGH * t);
+            x[n] = Synth.Drive((grind[n] * 0.7f + ring) * chatter + rumble[n] * 0.45f, 1.6f);
+        }
+        return Loop("Scrape", x);
     }
 
     /// <summary>A falling low sine: the body of every impact.</summary>

@@ -32,6 +32,33 @@ public static class TrafficEffects
         return o;
     }
 
+    /// <summary>
+    /// Sparks ground off while a car scrapes along a wall or another car: a steady stream while it plays,
+    /// short-lived and thrown back along the slide (<see cref="ParticleSystem.EmitDirection"/>), so a moving
+    /// emitter leaves a trail.
+    /// </summary>
+    public static SceneObject ScrapeSparks(SceneObject parent)
+    {
+        var o = new SceneObject("Scrape Sparks", parent);
+        var p = o.AddComponent<ParticleSystem>();
+        p.MaxParticles = 140;
+        p.Looping = true;
+        p.EmissionRate = 240f;
+        p.LifetimeMin = 0.25f;
+        p.LifetimeMax = 0.55f;
+        p.SpeedMin = 3f;
+        p.SpeedMax = 9f;
+        p.SizeMin = 0.1f;
+        p.SizeMax = 0.22f;
+        p.SizeOverLife = 0.3f;
+        p.StartColor = new Color(1f, 0.93f, 0.6f, 1f);
+        p.EndColor = new Color(1f, 0.4f, 0.05f, 0f);
+        p.ConeAngle = 35f;
+        p.Acceleration = new Vector3(0f, -14f, 0f);
+        p.Blend = ParticleBlend.Additive;
+        return o;
+    }
+
     /// <summary>Bits of glass and plastic knocked off in a hard hit, thrown up and falling; plays once.</summary>
     public static SceneObject Bits(SceneObject parent)
     {

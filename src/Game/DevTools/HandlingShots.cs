@@ -12,7 +12,7 @@ namespace PatrolCity.DevTools;
 /// somewhere, drives it through the on-screen pedals as a player would and writes a numbered sequence of
 /// screenshots beside the <c>--screenshot</c> file. "start": flat out from a standstill on the longest
 /// straight; "wall": into a building at 50 km/h at 30 degrees; "scrape": a glance along a building at 45 km/h
-/// and 12 degrees; "cruise": 160 km/h on the longest straight.
+/// and 12 degrees, then steered to keep its side pressed to the wall; "cruise": 160 km/h on the longest straight.
 /// </summary>
 public sealed class HandlingShots : Component
 {
@@ -26,6 +26,8 @@ public sealed class HandlingShots : Component
     private const float SCRAPE_ANGLE_DEGREES = 12f;
     private const float CRUISE_KMH = 160f;
     private const float PLACE_LIFT = 0.6f;
+    // While scraping, the wheel turns into the wall when the car points less than this far into it.
+    private const float SCRAPE_PRESS_DEGREES = 3f;
 
     // Seconds after the car is placed (and has settled) at which each kind takes its shots.
     private static readonly Dictionary<string, float[]> ShotTimes = new(StringComparer.Ordinal)
@@ -42,6 +44,7 @@ public sealed class HandlingShots : Component
     private float _placedAt = float.NaN;
     private int _shot;
     private DrivingControls? _controls;
+    private Vector3 _wallNormal;
 
     /// <summary>How many cars <c>--car</c> chooses from.</summary>
     public static int CarCount => PatrolCity.Progression.PoliceCarCatalogue.Cars.Count;
@@ -89,6 +92,8 @@ public sealed class HandlingShots : Component
         {
             _shot++;
             Runtime.Rendering.RequestScreenCapture($"{_prefix}-{_shot:00}.png");
+            if (car.GetComponent<CrashFeel>() is { } feel)
+                Runtime.Log.Info($"Handling shot {_shot}: {car.Speed:0} km/h, scraping {feel.IsScraping}.");
         }
     }
 
@@ -99,6 +104,7 @@ public sealed class HandlingShots : Component
         if (_kind is "wall" or "scrape")
         {
             var (face, normal) = DrivingSpots.BuildingByRoad(layout);
+            _wallNormal = normal;
             var along = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, normal));
             float a = (_kind == "wall" ? WALL_ANGLE_DEGREES : SCRAPE_ANGLE_DEGREES) * MathUtil.DEG_TO_RAD;
             heading = Vector3.Normalize(-normal * MathF.Sin(a) + along * MathF.Cos(a));
@@ -134,5 +140,14 @@ public sealed class HandlingShots : Component
             _ => true,
         };
         _controls.TouchBrake = false;
+        if (_kind == "scrape")
+        {
+            // Nose a little into the wall, so the side stays pressed to it.
+            var forward = Vector3.Normalize(MathUtil.Flat(car.Transform.Forward));
+            bool pressed = Vector3.Dot(forward, -_wallNormal) >= MathF.Sin(SCRAPE_PRESS_DEGREES * MathUtil.DEG_TO_RAD);
+            bool wallOnRight = Vector3.Dot(car.Transform.Right, -_wallNormal) > 0f;
+            _controls.TouchRight = !pressed && wallOnRight;
+            _controls.TouchLeft = !pressed && !wallOnRight;
+        }
     }
 }

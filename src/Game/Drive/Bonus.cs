@@ -21,6 +21,9 @@ public sealed class Bonus : Component
 
     public int Id => _id;
 
+    /// <summary>What turns: the star with its light, or the whole collectible when it has no such part.</summary>
+    public Transform Turning => Transform.Find(World.CityBuilder.COLLECTIBLE_TURNING) ?? Transform;
+
     public Bonus Configure(int id)
     {
         _id = id;
@@ -35,7 +38,7 @@ public sealed class Bonus : Component
             return;
         }
         // One turn about the vertical axis every 5 seconds, clockwise seen from above, forever.
-        _spin = Runtime.Tweens.SpinForever(Transform, -Vector3.UnitY, SPIN_SECONDS);
+        _spin = Runtime.Tweens.SpinForever(Turning, -Vector3.UnitY, SPIN_SECONDS);
     }
 
     public void Remove()

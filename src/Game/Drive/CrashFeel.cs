@@ -1,5 +1,6 @@
 using System.Numerics;
 using PatrolCity.Content;
+using PatrolCity.Engine.Audio;
 using PatrolCity.Engine.Core;
 using PatrolCity.Engine.Physics;
 using PatrolCity.Engine.Rendering;
@@ -12,8 +13,8 @@ namespace PatrolCity.Drive;
 /// within a moment that no brake could make; the driving camera jolts by its size, and a hard one throws sparks and
 /// bits of glass and plastic from where the car touched (the contact, or the side of the car the knock came
 /// from). It reads the car's own speed, so a knock counts however the contact began (a car scraping a rail
-/// and then striking it). A glancing touch loses little speed but slides along what it touched: one pressed
-/// in firmly while sliding fast throws sparks from the contact too.
+/// and then striking it). A touch sliding fast along a wall or another car scrapes: a trail of sparks from
+/// where they touch and a grinding sound, for as long as it lasts.
 /// </summary>
 public sealed class CrashFeel : Component
 {
@@ -33,22 +34,27 @@ public sealed class CrashFeel : Component
     private const float CONTACT_FRESH_SECONDS = 0.25f;
     /// <summary>Sliding speed along the surface at a contact, m/s, from which a touch scrapes sparks.</summary>
     public const float SCRAPE_SLIDE_SPEED = 7f;
-    /// <summary>A knock's change of speed, m/s, below which a sliding touch is a brush, not a scrape.</summary>
-    public const float SCRAPE_DELTA_V = 2f;
-    // Contacts whose normal is this steep are the car settling on the ground, not a scrape.
-    private const float GROUND_NORMAL_Y = 0.7f;
-    // How far past the body's side a scraped surface is looked for, m.
-    private const float SCRAPE_REACH = 1f;
-    // Where along the body (shares of its half length) the scraped surface is looked for.
-    private static readonly float[] ScrapeProbes = [0f, 0.7f, -0.7f];
+    /// <summary>Sliding speed, m/s, at which the scrape sounds at full loudness.</summary>
+    public const float LOUD_SCRAPE_SPEED = 25f;
+    /// <summary>A scrape goes on this long, seconds, after its touch was last seen (contacts come and go while sliding).</summary>
+    public const float SCRAPE_HOLD_SECONDS = 0.15f;
+    private const float QUIET_SCRAPE = 0.3f;
+    private const float LOW_SCRAPE_PITCH = 0.85f;
+    private const float HIGH_SCRAPE_PITCH = 1.2f;
+    // The scrape's sparks fly along the slide, off the surface and up.
+    private const float SPARK_LIFT = 0.8f;
 
     private SceneObject? _holder;
-    private ParticleSystem? _sparks, _bits;
+    private ParticleSystem? _sparks, _bits, _scrapeSparks;
+    private AudioSource? _scrapeSource;
+    private readonly List<Touching> _touches = [];
     private Vector3 _lastVelocity, _lastPosition;
-    private bool _hasVelocity, _thrown, _scraped;
+    private bool _hasVelocity, _thrown;
     private float _knock;
     private Vector3 _contact;
     private double _contactTime = double.NegativeInfinity;
+    private Vector3 _scrapeAt, _scrapeSlide, _scrapeNormal;
+    private double _scrapeTime = double.NegativeInfinity;
 
     /// <summary>The camera that jolts; the drive's camera when none is set.</summary>
     public CarChaseCamera? Camera { get; set; }
@@ -59,12 +65,25 @@ public sealed class CrashFeel : Component
     /// <summary>The bits of glass and plastic of the last hard hit.</summary>
     public ParticleSystem? Bits => _bits;
 
+    /// <summary>The stream of sparks of a scrape (playing while the car scrapes).</summary>
+    public ParticleSystem? ScrapeSparks => _scrapeSparks;
+
+    /// <summary>The grinding sound of a scrape (playing while the car scrapes).</summary>
+    public AudioSource? ScrapeSound => _scrapeSource;
+
+    /// <summary>Whether the car is scraping along something now.</summary>
+    public bool IsScraping => Time.Time - _scrapeTime <= SCRAPE_HOLD_SECONDS;
+
     protected override void Awake()
     {
         // In the world, not on the car: what a hit throws stays where the car touched.
         _holder = new SceneObject(Runtime, "Crash Bits", null);
         _sparks = TrafficEffects.Sparks(_holder).GetComponent<ParticleSystem>();
         _bits = TrafficEffects.Bits(_holder).GetComponent<ParticleSystem>();
+        _scrapeSparks = TrafficEffects.ScrapeSparks(_holder).GetComponent<ParticleSystem>();
+        _scrapeSource = AddComponent<AudioSource>();
+        _scrapeSource.Clip = Sounds.Scrape;
+        _scrapeSource.Loop = true;
     }
 
     protected override void OnDestroy()
@@ -75,10 +94,15 @@ public sealed class CrashFeel : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (collision.Contacts.Length == 0)
+        // Landing on the road is no hit.
+        if (collision.Contacts.Length == 0 || collision.IsFloor)
             return;
-        _contact = collision.Contacts[0].Point;
+        var contact = collision.Contacts[0];
+        _contact = contact.Point;
         _contactTime = Time.Time;
+        // A glance may touch for a single step: it scrapes from where it began.
+        if (IsScrape(collision.RelativeVelocity, contact.Normal))
+            NoteScrape(contact.Point, contact.Normal, collision.RelativeVelocity);
     }
 
     /// <summary>Whether a touch sliding at <paramref name="relativeVelocity"/> over a surface facing <paramref name="normal"/> scrapes: fast enough along it, and no floor.</summary>
@@ -87,7 +111,7 @@ public sealed class CrashFeel : Component
         if (normal.LengthSquared() < 1e-6f)
             return false;
         var n = Vector3.Normalize(normal);
-        if (MathF.Abs(n.Y) > GROUND_NORMAL_Y)
+        if (MathF.Abs(n.Y) > ContactPoint.FLOOR_NORMAL_Y)
             return false;
         float press = Vector3.Dot(relativeVelocity, n);
         return (relativeVelocity - press * n).Length() >= SCRAPE_SLIDE_SPEED;
@@ -99,8 +123,7 @@ public sealed class CrashFeel : Component
         if (body is null)
             return;
         var v = body.Velocity;
-        var before = _lastVelocity;
-        var change = v - before;
+        var change = v - _lastVelocity;
         float moved = Vector3.Distance(body.Position, _lastPosition);
         bool jumped = !_hasVelocity || moved > (v.Length() + _lastVelocity.Length()) * Time.DeltaTime + JUMP_METRES;
         _lastVelocity = v;
@@ -110,20 +133,13 @@ public sealed class CrashFeel : Component
         // A respawn or a placed car jumps to its place: that is not a knock.
         float beyondDriving = jumped ? 0f : Math.Max(0f, change.Length() - DRIVING_DECELERATION * dt);
         _knock = _knock * MathF.Exp(-dt / KNOCK_SECONDS) + beyondDriving;
+        Scrape(body);
         if (_knock < KNOCK_DELTA_V)
         {
-            _thrown = _scraped = false;
+            _thrown = false;
             return;
         }
         (Camera ?? GameController.Instance?.VehicleCamera)?.Shake((_knock - KNOCK_DELTA_V) / (FULL_SHAKE_DELTA_V - KNOCK_DELTA_V));
-        // A glance loses little speed, but sliding fast along what it touched it scrapes sparks off.
-        if (!_thrown && !_scraped && beyondDriving > 0f && _knock >= SCRAPE_DELTA_V && _knock < HARD_DELTA_V
-            && FindScrape(body, before, change) is { } scraped && _sparks is { } sparks)
-        {
-            _scraped = true;
-            sparks.Transform.Position = scraped;
-            sparks.Play(true);
-        }
         if (_knock < HARD_DELTA_V || _thrown || beyondDriving <= 0f)
             return;
         _thrown = true;
@@ -137,48 +153,55 @@ public sealed class CrashFeel : Component
         }
     }
 
-    // The surface the knock came from: looked for across the body on the side the push came from, at the
-    // middle and towards both ends; a scrape when the car slid fast along it.
-    private Vector3? FindScrape(Rigidbody body, Vector3 before, Vector3 change)
+    // Keeps the scrape going while the car slides along what it touches, and its sparks and sound with it.
+    private void Scrape(Rigidbody body)
     {
-        var flat = new Vector3(change.X, 0f, change.Z);
-        if (flat.LengthSquared() < 1e-6f || Box() is not { } box)
-            return null;
-        var toward = -Vector3.Normalize(flat);
-        var centre = box.Transform.TransformPoint(box.Center);
-        var forward = new Vector3(Transform.Forward.X, 0f, Transform.Forward.Z);
-        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.Zero;
-        float reach = MathF.Max(box.Size.X, box.Size.Z) * 0.5f + SCRAPE_REACH;
-        Vector3? best = null;
-        float nearest = float.MaxValue;
-        foreach (float along in ScrapeProbes)
+        _touches.Clear();
+        Runtime.Physics.GetTouches(body, _touches);
+        float fastest = 0f;
+        foreach (var t in _touches)
         {
-            var origin = centre + forward * (along * box.Size.Z * 0.5f);
-            foreach (var hit in Runtime.Physics.RaycastAll(origin, toward, reach))
-            {
-                if (hit.Rigidbody == body)
-                    continue;
-                var relative = before - (hit.Rigidbody?.Velocity ?? Vector3.Zero);
-                if (hit.Distance < nearest && IsScrape(relative, hit.Normal))
-                {
-                    nearest = hit.Distance;
-                    best = hit.Point;
-                }
-                break;
-            }
+            if (t.IsFloor || !IsScrape(t.RelativeVelocity, t.Normal))
+                continue;
+            float slide = Slide(t.RelativeVelocity, t.Normal).Length();
+            if (slide <= fastest)
+                continue;
+            fastest = slide;
+            NoteScrape(t.Point, t.Normal, t.RelativeVelocity);
         }
-        return best;
+        if (_scrapeSparks is not { } sparks || _scrapeSource is not { } sound)
+            return;
+        if (!IsScraping)
+        {
+            if (sparks.IsPlaying)
+                sparks.Stop(false);
+            if (sound.IsPlaying)
+                sound.Stop();
+            return;
+        }
+        sparks.Transform.Position = _scrapeAt;
+        var along = _scrapeSlide.LengthSquared() > 1e-6f ? Vector3.Normalize(_scrapeSlide) : Vector3.Zero;
+        var fly = along + _scrapeNormal * SPARK_LIFT + Vector3.UnitY * SPARK_LIFT;
+        sparks.EmitDirection = fly.LengthSquared() > 1e-6f ? Vector3.Normalize(fly) : Vector3.UnitY;
+        if (!sparks.IsPlaying)
+            sparks.Play(false);
+        float share = Math.Clamp((_scrapeSlide.Length() - SCRAPE_SLIDE_SPEED) / (LOUD_SCRAPE_SPEED - SCRAPE_SLIDE_SPEED), 0f, 1f);
+        sound.Volume = QUIET_SCRAPE + (1f - QUIET_SCRAPE) * share;
+        sound.Pitch = LOW_SCRAPE_PITCH + (HIGH_SCRAPE_PITCH - LOW_SCRAPE_PITCH) * share;
+        if (!sound.IsPlaying)
+            sound.Play();
     }
 
-    private BoxCollider? Box()
+    private void NoteScrape(Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {
-        foreach (var box in Owner.GetComponentsInChildren<BoxCollider>())
-        {
-            if (!box.IsTrigger)
-                return box;
-        }
-        return null;
+        _scrapeAt = point;
+        _scrapeNormal = Vector3.Normalize(normal);
+        _scrapeSlide = Slide(relativeVelocity, _scrapeNormal);
+        _scrapeTime = Time.Time;
     }
+
+    private static Vector3 Slide(Vector3 relativeVelocity, Vector3 normal) =>
+        relativeVelocity - Vector3.Dot(relativeVelocity, normal) * normal;
 
     private float HalfLength()
     {

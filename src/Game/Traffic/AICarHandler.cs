@@ -1,4 +1,5 @@
 using System.Numerics;
+using PatrolCity.App;
 using PatrolCity.Content;
 using PatrolCity.Engine.Audio;
 using PatrolCity.Engine.Core;
@@ -231,6 +232,9 @@ public sealed partial class AICarHandler : Component, IBlastTarget
 
     protected override void OnCollisionEnter(Collision collision)
     {
+        // The road under a car is no hit, however fast it rolls over it or lands on it.
+        if (collision.IsFloor || collision.Other.Layer is GameLayers.ROAD or GameLayers.GROUND)
+            return;
         var contact = collision.Contacts.Length > 0 ? collision.Contacts[0].Point : collision.Other.Transform.Position;
         HandleContact(collision.Other.Layer, collision.RelativeVelocity.Length(), contact, hasContact: true);
     }

@@ -452,30 +452,60 @@ public sealed partial class TrafficLaneManager
             return BlockageType.None;
         for (int t = 0; t < TrafficMonitoredTransforms.Count; t++)
         {
-            if (InPlayerStrip(bezier, MinProgress, max, TrafficMonitoredTransforms[t].Position))
+            if (InPlayerStrip(SelectedLane, MinProgress, max, TrafficMonitoredTransforms[t].Position))
                 return BlockageType.Player;
         }
         return BlockageType.None;
     }
 
-    /// <summary>True when <paramref name="p"/> stands between the side lines drawn <see cref="LaneWidth"/> either side of the lane, at the window's start or end, and inside the window.</summary>
-    private bool InPlayerStrip(LaneBezierHandler bezier, float min, float max, Vector3 p)
+    /// <summary>Metres between the points the player's strip is followed along a lane by.</summary>
+    private const float STRIP_STEP = 2f;
+
+    /// <summary>
+    /// True when <paramref name="p"/> stands within <see cref="LaneWidth"/> of the lane's line inside the window,
+    /// the line followed round its bends; a window running past the lane's end goes on into its following lanes.
+    /// A player behind the car is never in it, though a turning lane's end may point back at them.
+    /// </summary>
+    private bool InPlayerStrip(TrafficLaneData lane, float min, float max, Vector3 p)
     {
-        var at = Flat(p);
-        var a = Flat(bezier.GetPosition(min, true));
-        var b = Flat(bezier.GetPosition(max, true));
-        var qa = bezier.GetDirection(min);
-        var qb = bezier.GetDirection(max);
-        var fA = Flat(Vector3.Transform(MathUtil.Forward, qa));
-        var rA = Flat(Vector3.Transform(Vector3.UnitX, qa));
-        var fB = Flat(Vector3.Transform(MathUtil.Forward, qb));
-        var rB = Flat(Vector3.Transform(Vector3.UnitX, qb));
-        float w = LaneWidth;
-        if (Vector3.Dot(fA, Norm(at - a)) < 0f || Vector3.Dot(-fB, Norm(at - b)) < 0f)
-            return false;
-        if (Vector3.Dot(rA, Norm(at - (a - rA * w))) >= 0f && Vector3.Dot(-rA, Norm(at - (a + rA * w))) >= 0f)
+        var bezier = lane.Bezier!;
+        float length = bezier.GetLength(LENGTH_ACCURACY, false);
+        float from = Math.Clamp(min, 0f, 1f), to = Math.Clamp(max, 0f, 1f);
+        if (AlongStrip(bezier, from, to, length, Flat(p)))
             return true;
-        return Vector3.Dot(rB, Norm(at - (b - rB * w))) >= 0f && Vector3.Dot(-rB, Norm(at - (b + rB * w))) >= 0f;
+        float beyond = (max - 1f) * length;
+        if (beyond <= 0f)
+            return false;
+        for (int j = 0; j < lane.JointLanes.Count; j++)
+        {
+            var next = GetLane(lane.JointLanes[j]).Bezier!;
+            float nextLength = next.GetLength(LENGTH_ACCURACY, false);
+            if (nextLength > 0f && AlongStrip(next, 0f, Math.Min(1f, beyond / nextLength), nextLength, Flat(p)))
+                return true;
+        }
+        return false;
+    }
+
+    private bool AlongStrip(LaneBezierHandler bezier, float from, float to, float length, Vector3 at)
+    {
+        int steps = Math.Max(1, (int)MathF.Ceiling((to - from) * length / STRIP_STEP));
+        var start = Flat(bezier.GetPosition(from, true));
+        for (int i = 1; i <= steps; i++)
+        {
+            var end = Flat(bezier.GetPosition(from + (to - from) * i / steps, true));
+            var along = end - start;
+            float span = along.Length();
+            if (span > 0f)
+            {
+                var d = along / span;
+                float t = Vector3.Dot(at - start, d);
+                // A little past each point, so the outside of a bend leaves no gap between its pieces.
+                if (t >= -0.5f && t <= span + 0.5f && (at - start - d * t).Length() <= LaneWidth)
+                    return true;
+            }
+            start = end;
+        }
+        return false;
     }
 
     /// <summary>The first vehicle on the lane strictly inside (min, max) decides: Player when it is queued behind the player, AI otherwise.</summary>

@@ -261,10 +261,14 @@ public sealed partial class TrafficLaneManager
         return false;
     }
 
-    /// <summary>True when someone stands on the road just ahead of a near car (every car stops for people).</summary>
+    /// <summary>
+    /// True when someone stands on the road just ahead of a near car (every car stops for people). The place a
+    /// knocked car keeps on its lane while it drives back is no car: it does not stop for people, who may be held
+    /// on the road by that very car standing beside them.
+    /// </summary>
     private bool PersonAhead(TrafficLaneData lane, AIVehicleLaneData e, float length)
     {
-        if (e.CalculationMode > DetailLevel.Near || Walkers is not { Count: > 0 } walkers || lane.Bezier is null)
+        if (e.CalculationMode > DetailLevel.Near || !CarObjects[e.VehicleID].IsOnRoad || Walkers is not { Count: > 0 } walkers || lane.Bezier is null)
             return false;
         float near = MathF.Min(1f, e.VehicleProgress + (CAR_HALF_LENGTH + PERSON_AHEAD_NEAR) / length);
         float far = MathF.Min(1f, e.VehicleProgress + (CAR_HALF_LENGTH + PERSON_AHEAD_FAR) / length);
@@ -272,10 +276,10 @@ public sealed partial class TrafficLaneManager
             || walkers.AnyoneWithin(lane.Bezier.GetPosition(far, true), PERSON_AHEAD_RADIUS);
     }
 
-    /// <summary>On a turn, the car waits before the crossing it turns onto while someone is on it.</summary>
+    /// <summary>On a turn, the car (one on its lane) waits before the crossing it turns onto while someone is on it.</summary>
     private bool TurnWaitsForPeople(TrafficLaneData lane, AIVehicleLaneData e, float length)
     {
-        if (lane.Turn == LaneTurn.Straight || e.VehicleProgress < 1f - (CROSSWALK_RADIUS + CAR_HALF_LENGTH) / length)
+        if (lane.Turn == LaneTurn.Straight || !CarObjects[e.VehicleID].IsOnRoad || e.VehicleProgress < 1f - (CROSSWALK_RADIUS + CAR_HALF_LENGTH) / length)
             return false;
         return PersonOnCrosswalkAfter(lane);
     }

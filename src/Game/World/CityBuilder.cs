@@ -45,6 +45,8 @@ public sealed partial class CityBuilder
     private const float BARRIER_COLLIDER_HEIGHT = 1f;
     private const float BARRIER_COLLIDER_THICKNESS = 0.35f;
     private const float COLLECTIBLE_TRIGGER_SIZE = 2.6f;
+    /// <summary>The part of a collectible that turns: the star with its glow, beam and pool.</summary>
+    public const string COLLECTIBLE_TURNING = "Star";
     /// <summary>Metres above the ground the pool of light under a collectible floats, so it never sinks into it.</summary>
     private const float COLLECTIBLE_POOL_LIFT = 0.05f;
 
@@ -506,15 +508,17 @@ public sealed partial class CityBuilder
         {
             var o = new SceneObject(runtime, $"Collectible {c.Id}", container) { Layer = GameLayers.BONUS };
             o.Transform.Position = c.Position;
-            var r = o.AddComponent<MeshRenderer>();
+            // What is seen turns, the trigger stands still: a trigger that turns is moved in the physics every step.
+            var turning = new SceneObject(runtime, COLLECTIBLE_TURNING, o) { Layer = GameLayers.BONUS };
+            var r = turning.AddComponent<MeshRenderer>();
             r.Mesh = star;
             r.Material = _gold;
             r.CullDistance = COLLECTIBLE_CULL_DISTANCE;
             var ground = new Vector3(0f, -CityGenerator.COLLECTIBLE_HEIGHT, 0f);
-            var glow = CollectiblePart(runtime, o, "Glow", glowQuad, _collectibleGlow, Vector3.Zero, COLLECTIBLE_BEAM_CULL_DISTANCE);
+            var glow = CollectiblePart(runtime, turning, "Glow", glowQuad, _collectibleGlow, Vector3.Zero, COLLECTIBLE_BEAM_CULL_DISTANCE);
             glow.AddComponent<Billboard>();
-            CollectiblePart(runtime, o, "Beam", beam, _collectibleBeam, new Vector3(0f, CollectibleModel.STAR_RADIUS, 0f), COLLECTIBLE_BEAM_CULL_DISTANCE);
-            CollectiblePart(runtime, o, "Pool", pool, _collectiblePool, ground + new Vector3(0f, COLLECTIBLE_POOL_LIFT, 0f), COLLECTIBLE_CULL_DISTANCE);
+            CollectiblePart(runtime, turning, "Beam", beam, _collectibleBeam, new Vector3(0f, CollectibleModel.STAR_RADIUS, 0f), COLLECTIBLE_BEAM_CULL_DISTANCE);
+            CollectiblePart(runtime, turning, "Pool", pool, _collectiblePool, ground + new Vector3(0f, COLLECTIBLE_POOL_LIFT, 0f), COLLECTIBLE_CULL_DISTANCE);
             CityColliders.AddBox(o, Vector3.Zero, new Vector3(COLLECTIBLE_TRIGGER_SIZE), trigger: true);
             _collectibles.Add(o);
         }

@@ -306,7 +306,27 @@ public sealed partial class CityGenerator
             var p = new Vector3(Range(ground.MinX, ground.MaxX), GroundY, Range(ground.MinZ, ground.MaxZ));
             float d = DistanceOutside(p);
             if (d > 12f && d < 260f)
+            {
                 AddTree(p, small: false);
+                AddGrove(_trees[^1], ground, t);
+            }
+        }
+        // More groves in the band the ring road and the outer streets look out over.
+        var near = new Random(unchecked(_seed * 6151 + 3));
+        int groves = (int)((_bounds.Width + _bounds.Depth) * 2f / NEAR_GROVE_SPACING);
+        for (int g = 0; g < groves; g++)
+        {
+            var ground = _outerGround[g % 3];
+            var p = new Vector3(ground.MinX + (float)near.NextDouble() * ground.Width, GroundY, ground.MinZ + (float)near.NextDouble() * ground.Depth);
+            float d = DistanceOutside(p);
+            if (d <= 14f || d >= NEAR_GROVE_BAND || !ground.Contains(p, -3f))
+                continue;
+            bool conifer = near.NextDouble() < 0.4;
+            float height = 6f + (float)near.NextDouble() * 5f;
+            var first = new TreePlan(p, height, conifer ? height * 0.26f : 2.2f + (float)near.NextDouble() * 1.4f,
+                conifer ? TreeKind.Conifer : TreeKind.Broadleaf, VaryWith(near, conifer ? PineGreen : LeafGreen, 0.07f), VaryWith(near, Bark, 0.04f), near.Next());
+            _trees.Add(first);
+            AddGrove(first, ground, count + g);
         }
         var farBank = _outerGround[3];
         for (float x = farBank.MinX + 20f; x < farBank.MaxX - 20f; x += Range(10f, 26f))
@@ -317,6 +337,49 @@ public sealed partial class CityGenerator
             AddRock(new Vector3(x, GroundY, water.EdgeZ - Range(3f, 12f)), Range(1.2f, 2.8f));
         }
     }
+
+    /// <summary>
+    /// Most trees of the outer ground stand in a small grove of their kind, so the meadow round the city reads
+    /// as country and not as a bare lawn with a tree here and there. The grove draws from its own random
+    /// source, so the rest of the city is laid out as without it.
+    /// </summary>
+    private void AddGrove(TreePlan first, GroundRect ground, int index)
+    {
+        var random = new Random(unchecked(_seed * 7919 + index * 104729 + 17));
+        if (random.NextDouble() > GROVE_SHARE)
+            return;
+        int count = random.Next(GROVE_MIN, GROVE_MAX + 1);
+        float turn = (float)random.NextDouble() * MathF.Tau;
+        for (int k = 0; k < count; k++)
+        {
+            // Spread round the first tree, a crown apart, a little out of a ring.
+            float angle = turn + k * MathF.Tau / count + ((float)random.NextDouble() - 0.5f) * 0.6f;
+            float distance = GROVE_NEAR + (float)random.NextDouble() * (GROVE_FAR - GROVE_NEAR);
+            var p = first.Position + new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * distance;
+            float d = DistanceOutside(p);
+            if (d <= 12f || d >= 260f || !ground.Contains(p, -3f))
+                continue;
+            float height = first.Height * (0.7f + 0.45f * (float)random.NextDouble());
+            float crown = first.Kind == TreeKind.Conifer ? height * (0.22f + 0.08f * (float)random.NextDouble()) : first.CrownRadius * (0.8f + 0.35f * (float)random.NextDouble());
+            _trees.Add(first with
+            {
+                Position = p,
+                Height = height,
+                CrownRadius = crown,
+                Crown = VaryWith(random, first.Kind == TreeKind.Conifer ? PineGreen : LeafGreen, 0.07f),
+                Detail = random.Next(),
+            });
+        }
+    }
+
+    private const double GROVE_SHARE = 0.65;
+    /// <summary>Metres of the city's edge per grove in the band within <see cref="NEAR_GROVE_BAND"/> of it.</summary>
+    private const float NEAR_GROVE_SPACING = 40f;
+    private const float NEAR_GROVE_BAND = 140f;
+    private const int GROVE_MIN = 2;
+    private const int GROVE_MAX = 4;
+    private const float GROVE_NEAR = 5.5f;
+    private const float GROVE_FAR = 10f;
 
     /// <summary>How far a ground point lies outside the city's outer sidewalks (0 inside).</summary>
     private float DistanceOutside(Vector3 p)

@@ -120,6 +120,10 @@ public static class FacadeAtlas
         Clock(p.At(CLOCK));
         Cornice(p.At(CORNICE));
         Stone(p.At(STONE));
+        // The spare tiles are plain wall: left unpainted they would read as glow, and the coarse mipmaps would
+        // blend their neighbours' edges (roofs, cornices) through glass, lit at night in a dotted line.
+        for (int spare = STONE + 1; spare < GRID * GRID; spare++)
+            p.At(spare).Fill(0, 0, TILE, TILE, Color.White, TINT, noise: 0.03f);
         t.Apply();
         return t;
     }

@@ -72,6 +72,7 @@ public sealed class SoundTests
     [InlineData("Horn", 0.3f, 2f)]
     [InlineData("Engine", 0.5f, 3f)]
     [InlineData("Tyre Squeal", 0.5f, 3f)]
+    [InlineData("Scrape", 0.5f, 2f)]
     [InlineData("Hit Thump", 0.1f, 1f)]
     [InlineData("Hit Crunch", 0.3f, 1.5f)]
     [InlineData("Hit Crash", 0.5f, 2f)]

@@ -40,9 +40,12 @@ public sealed class CollectibleTests
         Assert.Equal(GraphicsQualityTable.For(quality).EngineLevel, rendering.QualityLevelIndex);
         var bonus = Collectible(drive, 2);
 
-        var before = bonus.Transform.Rotation;
+        var before = bonus.Turning.Rotation;
+        var trigger = bonus.Transform.Rotation;
         host.RunSeconds(1f);
-        float turned = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(before, bonus.Transform.Rotation)), 0f, 1f)) * MathUtil.RAD_TO_DEG;
+        // The star turns; the trigger it is found by stands still.
+        Assert.Equal(trigger, bonus.Transform.Rotation);
+        float turned = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(before, bonus.Turning.Rotation)), 0f, 1f)) * MathUtil.RAD_TO_DEG;
         Assert.InRange(turned, 360f / Bonus.SPIN_SECONDS - TURN_TOLERANCE_DEGREES, 360f / Bonus.SPIN_SECONDS + TURN_TOLERANCE_DEGREES);
 
         var parts = bonus.Owner.GetComponentsInChildren<MeshRenderer>().ToDictionary(r => r.Owner.Name);

@@ -49,8 +49,9 @@ public sealed class CrashFeelTests
             shake = MathF.Max(shake, camera.ShakeStrength);
             if (!float.IsNaN(hitAt) && t > hitAt + 1f)
                 late = MathF.Max(late, camera.ShakeStrength);
-            if (float.IsNaN(fromWall) && feel.Sparks!.IsAlive)
-                fromWall = MathF.Abs(Vector3.Dot(feel.Sparks.Transform.Position - wall.Transform.Position, across)) - 0.5f;
+            var thrown = feel.Sparks!.IsAlive ? feel.Sparks : feel.ScrapeSparks!.IsAlive ? feel.ScrapeSparks : null;
+            if (float.IsNaN(fromWall) && thrown is not null)
+                fromWall = MathF.Abs(Vector3.Dot(thrown.Transform.Position - wall.Transform.Position, across)) - 0.5f;
         }
         Assert.True(!float.IsNaN(hitAt), $"the car never reached the wall at {kmh} km/h");
         return new Knock(shake, late, !float.IsNaN(fromWall), fromWall);
@@ -85,5 +86,48 @@ public sealed class CrashFeelTests
         Assert.Equal(sparks, knock.Thrown);
         if (sparks)
             Assert.InRange(knock.ThrownFromWall, -0.3f, 1f);
+    }
+
+    [Fact]
+    public void A_car_steered_along_a_wall_scrapes_a_trail_of_sparks_and_grinds_while_it_lasts_and_the_road_never_scrapes()
+    {
+        const float WALL_X = 3f;
+        using var host = PhysicsScenes.NewHost();
+        PhysicsScenes.MeshGround(size: 600f, cells: 30);
+        var wall = PhysicsScenes.StaticBox(new Vector3(WALL_X + 0.5f, 1.5f, -150f), new Vector3(1f, 3f, 300f), "Wall");
+        var car = TestCars.Build(new Vector3(WALL_X - 1.3f, 0.6f, 0f));
+        var feel = car.Owner.AddComponent<CrashFeel>();
+        car.StartEngine();
+        host.RunSeconds(1f);
+        car.Body!.Velocity = MathUtil.Forward * (70f / 3.6f);
+
+        // On the road, fast, and nothing beside it: no scrape.
+        TestCars.Drive(host, 0.3f, () => Assert.False(feel.IsScraping, "the road scrapes"));
+        var trail = new List<Vector3>();
+        int grinding = 0, frames = 0;
+        // Steered into the wall and held there.
+        car.Throttle = 0.6f;
+        car.Steer = 0.35f;
+        TestCars.Drive(host, 1.5f, () =>
+        {
+            frames++;
+            if (feel.ScrapeSparks!.IsPlaying)
+                trail.Add(feel.ScrapeSparks.Transform.Position);
+            if (feel.ScrapeSound!.IsPlaying)
+                grinding++;
+        });
+        // Steered away: the scrape ends.
+        car.Steer = -1f;
+        TestCars.Drive(host, 0.6f);
+
+        Assert.True(trail.Count > frames / 2, $"sparks in {trail.Count} of {frames} frames against the wall");
+        Assert.True(grinding > frames / 2, $"the grinding sounds in {grinding} of {frames} frames");
+        Assert.All(trail, p => Assert.InRange(p.X, WALL_X - 0.3f, WALL_X + 0.3f));
+        float length = trail.Max(p => p.Z) - trail.Min(p => p.Z);
+        Assert.True(length > 10f, $"the sparks stay at one place ({length:0.0} m along the wall)");
+        Assert.True(car.Transform.Position.X < WALL_X - 1.5f, $"the car left the wall (at {car.Transform.Position})");
+        Assert.False(feel.IsScraping);
+        Assert.False(feel.ScrapeSparks!.IsPlaying);
+        Assert.False(feel.ScrapeSound!.IsPlaying);
     }
 }

@@ -53,7 +53,6 @@ public sealed class ShadowCasterTests
         // The large casters are dealt evenly: no share takes more than one over another.
         var sizes = Enumerable.Range(0, count).Select(i => Enumerable.Range(0, LARGE).Count(l => new ShadowMap.FarShare(i, count).Takes(l))).ToList();
         Assert.True(sizes.Max() - sizes.Min() <= 1);
-        Assert.True(ShadowMap.FarShare.Whole.Takes(-1) && ShadowMap.FarShare.Whole.Takes(LARGE));
     }
 
     private static Mesh Box(string name)

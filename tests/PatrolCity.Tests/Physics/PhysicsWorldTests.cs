@@ -126,12 +126,21 @@ public sealed class PhysicsWorldTests
         Assert.Equal(["Touching"], found.Select(c => c.Name));
     }
 
-    [Fact]
-    public void A_trigger_reports_one_enter_and_one_exit_on_both_sides()
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(0, true)]
+    [InlineData(70, false)]
+    [InlineData(70, true)]
+    public void A_trigger_reports_one_enter_and_one_exit_on_both_sides(int otherTriggers, bool turning)
     {
         using var host = PhysicsScenes.NewHost();
+        // Other triggers elsewhere: few are looked at one by one, many through the tree.
+        for (int i = 0; i < otherTriggers; i++)
+            PhysicsScenes.StaticBox(new Vector3(30f + i * 6f, 0f, 30f), Vector3.One, $"Other {i}").IsTrigger = true;
         var zone = PhysicsScenes.StaticBox(new Vector3(0, 0, -10), new Vector3(4, 4, 4), "Zone");
         zone.IsTrigger = true;
+        if (turning)
+            host.Runtime.Tweens.SpinForever(zone.Transform, Vector3.UnitY, 2f);
         var zoneEvents = zone.Owner.AddComponent<ContactRecorder>();
         var mover = new SceneObject("Mover");
         mover.AddComponent<SphereCollider>().Radius = 0.5f;

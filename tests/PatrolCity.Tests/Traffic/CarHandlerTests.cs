@@ -54,6 +54,28 @@ public sealed class CarHandlerTests : IDisposable
     }
 
     [Fact]
+    public void A_car_off_its_lane_landing_and_sliding_on_the_road_at_speed_takes_no_hit_from_it()
+    {
+        _f.Manager.TrafficActionWhenHit = TrafficLaneManager.ActionWhenHit.StopBecomePhysical;
+        var (_, car, handler) = Car();
+        PlayerHit(handler, 12f);
+        _f.Seconds(1f);
+        int spark = _f.Manager.SparkID;
+        float health = handler.VehicleHealth;
+        var body = car.VehicleRigidbody!;
+        Assert.False(body.IsKinematic);
+
+        // Dropped onto the road sliding at 15 m/s, as a car thrown off its lane lands.
+        body.Position += new Vector3(0f, 0.4f, 0f);
+        body.Velocity = new Vector3(0f, -3f, -15f);
+        _f.Seconds(1.5f);
+
+        Assert.True(body.Position.Z < -215f, $"the car slid along the road (at {body.Position})");
+        Assert.Equal(spark, _f.Manager.SparkID);
+        Assert.Equal(health, handler.VehicleHealth);
+    }
+
+    [Fact]
     public void A_car_knocked_off_under_the_driving_back_policy_starts_planning_two_seconds_after_the_hit()
     {
         _f.Manager.TrafficActionWhenHit = TrafficLaneManager.ActionWhenHit.SmartAIDynamicallyRejoin;

@@ -65,4 +65,33 @@ public sealed class HitSparkTests : IDisposable
             _f.Seconds(0.5f);
         }
     }
+
+    [Theory]
+    [InlineData(14f, 0.8f)]
+    [InlineData(20f, 1.5f)]
+    public void A_glancing_hit_along_a_cars_side_throws_its_sparks_where_they_touch(float along, float across)
+    {
+        var lane = _f.Lane(_f.Road(), new Vector3(40f, 0f, 0f), new Vector3(40f, 0f, -800f));
+        var entry = _f.Car(lane, 0.2f, speed: 0f);
+        _f.Player.Transform.Position = lane.Bezier!.GetPosition(entry.VehicleProgress, true) + new Vector3(8f, 0f, 0f);
+        _f.Host.RunUntil("the car is near enough to be hit", () => { entry.VehicleSpeed = 0f; return entry.CalculationMode <= PatrolCity.Traffic.DetailLevel.Near; }, 600);
+        var car = _f.CarData(entry).VehicleObj.Transform;
+        var rammer = new SceneObject("Rammer") { Layer = GameLayers.PLAYER };
+        rammer.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.2f, 4f);
+        var body = rammer.AddComponent<Rigidbody>();
+        body.Mass = 1500f;
+        body.UseGravity = false;
+        var contacts = rammer.AddComponent<FirstContacts>();
+        // Beside the car, 0.2 m off its side, overtaking it and drifting in.
+        rammer.Transform.Position = car.Position + new Vector3(2f, 0.8f, 8f);
+        body.Velocity = new Vector3(-across, 0f, -along);
+        int spark = _f.Manager.SparkID;
+
+        for (int i = 0; i < 90 && _f.Manager.SparkID == spark; i++) { entry.VehicleSpeed = 0f; _f.Host.RunFrame(); }
+
+        Assert.True(_f.Manager.SparkID != spark, $"no spark: contacts {contacts.Points.Count}, rammer at {rammer.Transform.Position}");
+        var contact = contacts.Points[^1];
+        Assert.InRange(contact.X, car.Position.X + 0.6f, car.Position.X + 1.2f);
+        Assert.InRange(Vector3.Distance(_f.Manager.SparkPool[spark].Obj.Transform.Position, contact), 0f, 1f);
+    }
 }

@@ -76,6 +76,27 @@ public sealed class LaneMovementTests : IDisposable
         Assert.Equal(expected, _f.Manager.IsVehicleInProgress(lane, 0.5f, 0, 1f));
     }
 
+    /// <summary>
+    /// A car at the start of a short turn from +X onto a road along -Z: the player is in its way on the road
+    /// ahead of the turn, but not on that road behind it, where the turn's end points back at them.
+    /// </summary>
+    [Theory]
+    [InlineData(2f, -6f, BlockageType.Player)]
+    [InlineData(1f, -1f, BlockageType.Player)]
+    [InlineData(2f, 10f, BlockageType.None)]
+    [InlineData(2f, 30f, BlockageType.None)]
+    [InlineData(7f, -6f, BlockageType.None)]
+    public void The_player_s_strip_follows_a_turn_into_the_road_ahead_and_never_reaches_behind(float x, float z, BlockageType expected)
+    {
+        int crossing = _f.Road();
+        var turn = _f.Lane(crossing, Vector3.Zero, new Vector3(2f, 0f, -2f), facing: Vector3.UnitX, endFacing: -Vector3.UnitZ);
+        var road = Straight(100f, x: 2f, z: -2f);
+        LaneFixture.Join(turn, road);
+        _f.Start();
+        _f.Player.Transform.Position = new Vector3(x, 0f, z);
+        Assert.Equal(expected, _f.Manager.IsVehicleInProgress(turn, 0f, 0, 1f));
+    }
+
     [Theory]
     [InlineData(0, BlockageType.AI)]
     [InlineData(1, BlockageType.AI)]

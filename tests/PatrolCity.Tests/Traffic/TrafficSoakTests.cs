@@ -80,7 +80,7 @@ public sealed class TrafficSoakTests(ITestOutputHelper output)
         int rejoins = manager.CarObjects.Sum(c => c.CarHandler!.Rejoins);
         output.WriteLine($"rams {rams}, damaged or rejoined cars {hits}, drives back {rejoins}, horns {manager.HornsSounded}, lane changes {manager.LaneChanges}");
         output.WriteLine($"{density} cars: entries at lit crossings {lights.Entries}, on red {lights.OnRed}, brought back round the player {manager.CarsBroughtBack}");
-        output.WriteLine($"longest wait for a person on the road {watch.LongestForPerson:F0} s");
+        output.WriteLine($"longest wait for a person on the road {watch.LongestForPerson:F0} s {watch.LongestForPersonWhere}");
         output.WriteLine($"worst stuck {watch.WorstStuck:F0} s {watch.WorstWhere}");
         output.WriteLine($"traffic objects {baselineObjects} -> worst {worstObjects}, routines {baselineRoutines} -> {runtime.Routines.Count}");
 
@@ -90,7 +90,7 @@ public sealed class TrafficSoakTests(ITestOutputHelper output)
         Assert.True(rejoins >= 3, $"only {rejoins} knocked cars drove back to their lanes");
         Assert.True(watch.WorstStuck <= STUCK_LIMIT, $"a car stood still for {watch.WorstStuck:F0} s, {watch.WorstWhere}");
         // Someone on the road moves on within a light's cycle or so: a longer wait is a person and a car waiting on each other.
-        Assert.True(watch.LongestForPerson <= STUCK_LIMIT, $"a car waited {watch.LongestForPerson:F0} s for a person on the road");
+        Assert.True(watch.LongestForPerson <= STUCK_LIMIT, $"a car waited {watch.LongestForPerson:F0} s for a person on the road, {watch.LongestForPersonWhere}");
         foreach (var c in manager.CarObjects)
         {
             var h = c.CarHandler!;
@@ -136,6 +136,7 @@ public sealed class TrafficSoakTests(ITestOutputHelper output)
         public float WorstStuck { get; private set; }
         public string WorstWhere { get; private set; } = "";
         public float LongestForPerson { get; private set; }
+        public string LongestForPersonWhere { get; private set; } = "";
 
         public void Update(float dt)
         {
@@ -145,8 +146,13 @@ public sealed class TrafficSoakTests(ITestOutputHelper output)
             {
                 var c = manager.CarObjects[e.VehicleID];
                 var at = c.IsOnRoad ? lane.Bezier!.GetPosition(e.VehicleProgress, true) : c.VehicleObj.Transform.Position;
-                if (e.LastBlockageReason == BlockageType.Person)
-                    LongestForPerson = MathF.Max(LongestForPerson, e.StillSeconds);
+                if (e.LastBlockageReason == BlockageType.Person && e.StillSeconds > LongestForPerson)
+                {
+                    // Who stands in the way, told when the wait passes each ten seconds beyond the limit's half.
+                    if (e.StillSeconds > STUCK_LIMIT * 0.5f && (int)(e.StillSeconds / 10f) != (int)(LongestForPerson / 10f))
+                        LongestForPersonWhere = $"at {runtime.Clock.Time:F0} s: " + Chain(all ??= Index(), e.VehicleID) + PeopleNear(lane.Bezier!.GetPosition(e.VehicleProgress, true));
+                    LongestForPerson = e.StillSeconds;
+                }
                 var (last, still) = _cars.TryGetValue(e.VehicleID, out var s) ? s : (at, 0f);
                 if (Vector3.Distance(at, last) > 1f || Excused(lane, e))
                 {
@@ -165,6 +171,20 @@ public sealed class TrafficSoakTests(ITestOutputHelper output)
                     WorstStuck = still;
                 }
             }
+        }
+
+        /// <summary>The people on the road within a few car lengths of a point: what each does and how far off their route.</summary>
+        private string PeopleNear(Vector3 at)
+        {
+            var sb = new System.Text.StringBuilder();
+            if (runtime.Instances.Get<PatrolCity.People.PedestrianController>() is not { } people)
+                return "";
+            foreach (var p in people.People)
+            {
+                if (p.OnCarriageway && Vector3.Distance(p.Position with { Y = 0f }, at with { Y = 0f }) < 12f)
+                    sb.Append($"\n  person {p.Id} at {p.Position:F1}, {p.State} on {p.Walkway?.Kind} {p.Walkway?.Id}, leg {p.Leg}, off route {p.Offset.Length():F1} m, calm {p.Calm:F1}, diving {p.Diving:F1}, {p.LastDistance:F0} m from the player");
+            }
+            return sb.ToString();
         }
 
         private Dictionary<int, (TrafficLaneData Lane, AIVehicleLaneData Entry)> Index() =>

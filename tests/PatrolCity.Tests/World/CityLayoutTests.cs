@@ -337,6 +337,20 @@ public sealed class CityLayoutTests
         Assert.All(city.Trees.Where(t => city.Bounds.Contains(t.Position)), t => Assert.False(city.IsOnRoad(t.Position), $"tree on the road at {t.Position}"));
     }
 
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void The_trees_round_the_city_stand_mostly_in_groves_on_the_outer_ground_within_the_wall(int seed)
+    {
+        var city = Cities.Of(seed);
+        var outline = WorldEdge.Outline(city);
+        var outer = city.Trees.Where(t => !city.Bounds.Contains(t.Position, 12f) && t.Position.Z < city.Water.Area.MinZ).ToList();
+        Assert.NotEmpty(outer);
+        Assert.All(outer, t => Assert.True(outline.Contains(t.Position) && !city.Water.Area.Contains(t.Position), $"tree at {t.Position}"));
+        // A lone tree every few tens of metres left the meadow bare; in a grove a tree has a neighbour a crown or two away.
+        int inGroves = outer.Count(t => outer.Any(o => o != t && Flat(o.Position - t.Position).Length() is > 3f and < 12f));
+        Assert.True(inGroves > outer.Count / 2, $"{inGroves} of {outer.Count} outer trees stand in a grove");
+    }
+
     internal static (LanePlan Lane, float T, float Distance) NearestLane(CityLayout city, Vector3 p, Vector3 heading)
     {
         LanePlan? best = null;

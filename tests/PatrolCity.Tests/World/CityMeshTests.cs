@@ -85,11 +85,15 @@ public sealed class CityMeshTests
         var alphas = new HashSet<byte>();
         for (int i = 3; i < atlas.Pixels.Length; i += 4)
             alphas.Add(atlas.Pixels[i]);
-        // Fixed colours, glass, glowing signs and tinted wall: the four kinds the shader tells apart.
-        Assert.Contains(alphas, a => a < 0.15f * 255);
-        Assert.Contains(alphas, a => a > 0.15f * 255 && a < 0.4f * 255);
-        Assert.Contains(alphas, a => a > 0.4f * 255 && a < 0.7f * 255);
-        Assert.Contains(alphas, a => a > 0.8f * 255);
+        // Glowing signs, glass, fixed colours and tinted wall: the four kinds the shader tells apart, each
+        // between the shader's cuts.
+        Assert.Contains(alphas, a => a > 0 && a < 0.25f * 255);
+        Assert.Contains(alphas, a => a > 0.33f * 255 && a < 0.53f * 255);
+        Assert.Contains(alphas, a => a > 0.61f * 255 && a < 0.8f * 255);
+        Assert.Contains(alphas, a => a > 0.9f * 255);
+        Assert.All(alphas, a => Assert.True(a is < (byte)(0.25f * 255) or (> (byte)(0.33f * 255) and < (byte)(0.53f * 255)) or (> (byte)(0.61f * 255) and < (byte)(0.8f * 255)) or > (byte)(0.9f * 255), $"alpha {a}"));
+        // No texel is left unpainted: alpha 0 reads as glow, and mipmaps blend it through glass into the tiles beside.
+        Assert.DoesNotContain((byte)0, alphas);
     }
 
     [Theory]
