@@ -18,6 +18,9 @@ const int WARM_FRAMES = 120;
 // At least this long warming up as well: the runtime compiles a method's fast form only after it has run for a
 // while, and 600 frames of 30 cars take well under that, so the first count would time the first, slow form.
 const double WARM_SECONDS = 2.0;
+// Then frames until nothing new is compiled for this long, for at most the second figure in all.
+const double JIT_QUIET_SECONDS = 1.0;
+const double WARM_MAX_SECONDS = 30.0;
 const int FRAMES = 600;
 const float FRAME = 1f / 60f;
 const float LOOKOUT_SPACING = 250f;
@@ -103,12 +106,26 @@ foreach (int n in counts)
 
 Sumo.Run(counts);
 
-// Whole frames for at least the given count and time.
+// Whole frames for at least the given count and time, and then until the runtime has compiled nothing new for
+// a while: the moving cars run code the parked ones never reach, and on a loaded machine its instrumented first
+// forms can still be running seconds later, which would time the compiler rather than the traffic.
 static void Warm(HeadlessHost host, int frames, double seconds)
 {
     var watch = Stopwatch.StartNew();
     for (int f = 0; f < frames || watch.Elapsed.TotalSeconds < seconds; f++)
         host.RunFrame();
+    long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+    var quiet = Stopwatch.StartNew();
+    while (quiet.Elapsed.TotalSeconds < JIT_QUIET_SECONDS && watch.Elapsed.TotalSeconds < WARM_MAX_SECONDS)
+    {
+        host.RunFrame();
+        long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+        if (now != compiled)
+        {
+            compiled = now;
+            quiet.Restart();
+        }
+    }
 }
 
 // Milliseconds of whole headless frames; the vehicle-steps are the cars on their lanes each frame.

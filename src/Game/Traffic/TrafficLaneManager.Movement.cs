@@ -488,6 +488,8 @@ public sealed partial class TrafficLaneManager
 
     private bool AlongStrip(LaneBezierHandler bezier, float from, float to, float length, Vector3 at)
     {
+        if (!NearCurve(bezier, at))
+            return false;
         int steps = Math.Max(1, (int)MathF.Ceiling((to - from) * length / STRIP_STEP));
         var start = Flat(bezier.GetPosition(from, true));
         for (int i = 1; i <= steps; i++)
@@ -506,6 +508,29 @@ public sealed partial class TrafficLaneManager
             start = end;
         }
         return false;
+    }
+
+    /// <summary>
+    /// False when <paramref name="at"/> (flat) stands further than the strip reaches from the box round the lane's
+    /// start, control and end points: the curve lies inside them, so no piece of it can hold the point. Most
+    /// watched transforms are far from most lanes, and this spares following the curve for them.
+    /// </summary>
+    private bool NearCurve(LaneBezierHandler bezier, Vector3 at)
+    {
+        var p = bezier.CachedPoints;
+        int controls = bezier.BezierPoints.Length;
+        float minX = MathF.Min(p[0].X, p[3].X), maxX = MathF.Max(p[0].X, p[3].X);
+        float minZ = MathF.Min(p[0].Z, p[3].Z), maxZ = MathF.Max(p[0].Z, p[3].Z);
+        for (int i = 1; i <= Math.Min(controls, 2); i++)
+        {
+            minX = MathF.Min(minX, p[i].X);
+            maxX = MathF.Max(maxX, p[i].X);
+            minZ = MathF.Min(minZ, p[i].Z);
+            maxZ = MathF.Max(maxZ, p[i].Z);
+        }
+        // The strip's half width and the half metre it reaches past each piece's ends, with room for rounding.
+        float reach = LaneWidth + 0.5f + 0.01f;
+        return at.X >= minX - reach && at.X <= maxX + reach && at.Z >= minZ - reach && at.Z <= maxZ + reach;
     }
 
     /// <summary>The first vehicle on the lane strictly inside (min, max) decides: Player when it is queued behind the player, AI otherwise.</summary>
