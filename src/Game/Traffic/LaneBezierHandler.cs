@@ -41,6 +41,26 @@ public sealed class LaneBezierHandler : Component
     /// <summary>Authoring flag, copied into the lane record.</summary>
     public bool DontWaitForThisLane;
 
+    /// <summary>
+    /// Whether flat <paramref name="at"/> stands within <paramref name="reach"/> of the box round the curve's start,
+    /// controls and end: the curve lies inside its points, so outside that no point of it is that near.
+    /// </summary>
+    public bool HullBoxNear(Vector3 at, float reach)
+    {
+        var p = CachedPoints;
+        float minX = MathF.Min(p[START_INDEX].X, p[END_INDEX].X), maxX = MathF.Max(p[START_INDEX].X, p[END_INDEX].X);
+        float minZ = MathF.Min(p[START_INDEX].Z, p[END_INDEX].Z), maxZ = MathF.Max(p[START_INDEX].Z, p[END_INDEX].Z);
+        int controls = Math.Min(BezierPoints.Length, SECOND_CONTROL_INDEX);
+        for (int i = FIRST_CONTROL_INDEX; i <= controls; i++)
+        {
+            minX = MathF.Min(minX, p[i].X);
+            maxX = MathF.Max(maxX, p[i].X);
+            minZ = MathF.Min(minZ, p[i].Z);
+            maxZ = MathF.Max(maxZ, p[i].Z);
+        }
+        return at.X >= minX - reach && at.X <= maxX + reach && at.Z >= minZ - reach && at.Z <= maxZ + reach;
+    }
+
     /// <summary>Lane length in metres; 0 or less is not yet computed.</summary>
     public float CachedLength;
 

@@ -460,6 +460,8 @@ public sealed partial class TrafficLaneManager
 
     /// <summary>Metres between the points the player's strip is followed along a lane by.</summary>
     private const float STRIP_STEP = 2f;
+    /// <summary>Metres the strip reaches past each piece's ends, so the outside of a bend leaves no gap.</summary>
+    private const float STRIP_OVERRUN = 0.5f;
 
     /// <summary>
     /// True when <paramref name="p"/> stands within <see cref="LaneWidth"/> of the lane's line inside the window,
@@ -488,7 +490,8 @@ public sealed partial class TrafficLaneManager
 
     private bool AlongStrip(LaneBezierHandler bezier, float from, float to, float length, Vector3 at)
     {
-        if (!NearCurve(bezier, at))
+        // Most watched transforms are far from most lanes: the box round the curve's points spares following it.
+        if (!bezier.HullBoxNear(at, LaneWidth + STRIP_OVERRUN + 0.01f))
             return false;
         int steps = Math.Max(1, (int)MathF.Ceiling((to - from) * length / STRIP_STEP));
         var start = Flat(bezier.GetPosition(from, true));
@@ -501,36 +504,12 @@ public sealed partial class TrafficLaneManager
             {
                 var d = along / span;
                 float t = Vector3.Dot(at - start, d);
-                // A little past each point, so the outside of a bend leaves no gap between its pieces.
-                if (t >= -0.5f && t <= span + 0.5f && (at - start - d * t).Length() <= LaneWidth)
+                if (t >= -STRIP_OVERRUN && t <= span + STRIP_OVERRUN && (at - start - d * t).Length() <= LaneWidth)
                     return true;
             }
             start = end;
         }
         return false;
-    }
-
-    /// <summary>
-    /// False when <paramref name="at"/> (flat) stands further than the strip reaches from the box round the lane's
-    /// start, control and end points: the curve lies inside them, so no piece of it can hold the point. Most
-    /// watched transforms are far from most lanes, and this spares following the curve for them.
-    /// </summary>
-    private bool NearCurve(LaneBezierHandler bezier, Vector3 at)
-    {
-        var p = bezier.CachedPoints;
-        int controls = bezier.BezierPoints.Length;
-        float minX = MathF.Min(p[0].X, p[3].X), maxX = MathF.Max(p[0].X, p[3].X);
-        float minZ = MathF.Min(p[0].Z, p[3].Z), maxZ = MathF.Max(p[0].Z, p[3].Z);
-        for (int i = 1; i <= Math.Min(controls, 2); i++)
-        {
-            minX = MathF.Min(minX, p[i].X);
-            maxX = MathF.Max(maxX, p[i].X);
-            minZ = MathF.Min(minZ, p[i].Z);
-            maxZ = MathF.Max(maxZ, p[i].Z);
-        }
-        // The strip's half width and the half metre it reaches past each piece's ends, with room for rounding.
-        float reach = LaneWidth + 0.5f + 0.01f;
-        return at.X >= minX - reach && at.X <= maxX + reach && at.Z >= minZ - reach && at.Z <= maxZ + reach;
     }
 
     /// <summary>The first vehicle on the lane strictly inside (min, max) decides: Player when it is queued behind the player, AI otherwise.</summary>

@@ -33,19 +33,14 @@ public sealed class HitSparkTests : IDisposable
         var first = _f.Car(lane, 0.2f, speed: 0f);
         var second = _f.Car(lane, 0.7f, speed: 0f);
         _f.Frames(10);
-        var rammer = new SceneObject("Rammer") { Layer = GameLayers.PLAYER };
-        rammer.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.2f, 4f);
-        var body = rammer.AddComponent<Rigidbody>();
-        body.Mass = 1500f;
-        body.UseGravity = false;
-        var contacts = rammer.AddComponent<FirstContacts>();
+        var (rammer, body, contacts) = Rammer();
 
         foreach (var entry in new[] { first, second })
         {
             var car = _f.CarData(entry).VehicleObj.Transform;
             // The player stands by, so the car is near enough to be solid.
             _f.Player.Transform.Position = lane.Bezier!.GetPosition(entry.VehicleProgress, true) + new Vector3(8f, 0f, 0f);
-            _f.Host.RunUntil("the car is near enough to be hit", () => { entry.VehicleSpeed = 0f; return entry.CalculationMode <= PatrolCity.Traffic.DetailLevel.Near; }, 600);
+            UntilSolid(entry);
             rammer.Transform.Position = car.Position + new Vector3(0f, 0.8f, 9f);
             body.Velocity = new Vector3(0f, 0f, -RAM_SPEED);
             int spark = _f.Manager.SparkID;
@@ -74,14 +69,9 @@ public sealed class HitSparkTests : IDisposable
         var lane = _f.Lane(_f.Road(), new Vector3(40f, 0f, 0f), new Vector3(40f, 0f, -800f));
         var entry = _f.Car(lane, 0.2f, speed: 0f);
         _f.Player.Transform.Position = lane.Bezier!.GetPosition(entry.VehicleProgress, true) + new Vector3(8f, 0f, 0f);
-        _f.Host.RunUntil("the car is near enough to be hit", () => { entry.VehicleSpeed = 0f; return entry.CalculationMode <= PatrolCity.Traffic.DetailLevel.Near; }, 600);
+        UntilSolid(entry);
         var car = _f.CarData(entry).VehicleObj.Transform;
-        var rammer = new SceneObject("Rammer") { Layer = GameLayers.PLAYER };
-        rammer.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.2f, 4f);
-        var body = rammer.AddComponent<Rigidbody>();
-        body.Mass = 1500f;
-        body.UseGravity = false;
-        var contacts = rammer.AddComponent<FirstContacts>();
+        var (rammer, body, contacts) = Rammer();
         // Beside the car, 0.2 m off its side, overtaking it and drifting in.
         rammer.Transform.Position = car.Position + new Vector3(2f, 0.8f, 8f);
         body.Velocity = new Vector3(-across, 0f, -along);
@@ -94,4 +84,19 @@ public sealed class HitSparkTests : IDisposable
         Assert.InRange(contact.X, car.Position.X + 0.6f, car.Position.X + 1.2f);
         Assert.InRange(Vector3.Distance(_f.Manager.SparkPool[spark].Obj.Transform.Position, contact), 0f, 1f);
     }
+
+    /// <summary>A car-sized box on the player's layer, weightless, that records where it first touches.</summary>
+    private static (SceneObject Rammer, Rigidbody Body, FirstContacts Contacts) Rammer()
+    {
+        var rammer = new SceneObject("Rammer") { Layer = GameLayers.PLAYER };
+        rammer.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.2f, 4f);
+        var body = rammer.AddComponent<Rigidbody>();
+        body.Mass = 1500f;
+        body.UseGravity = false;
+        return (rammer, body, rammer.AddComponent<FirstContacts>());
+    }
+
+    /// <summary>Runs until the standing car is near enough to the player to be solid.</summary>
+    private void UntilSolid(PatrolCity.Traffic.AIVehicleLaneData entry) =>
+        _f.Host.RunUntil("the car is near enough to be hit", () => { entry.VehicleSpeed = 0f; return entry.CalculationMode <= PatrolCity.Traffic.DetailLevel.Near; }, 600);
 }
